@@ -1,0 +1,138 @@
+using System.Numerics;
+
+namespace Island.Engine.Platform;
+
+public enum ScreenOrientation
+{
+    Landscape,
+    Portrait,
+}
+
+/// <summary>A rectangle in screen pixels, origin top-left, y down.</summary>
+public readonly record struct ScreenRect(float X, float Y, float Width, float Height)
+{
+    public float XMax => X + Width;
+    public float YMax => Y + Height;
+    public Vector2 Position => new(X, Y);
+    public Vector2 Size => new(Width, Height);
+    public bool Contains(Vector2 p) => p.X >= X && p.X < XMax && p.Y >= Y && p.Y < YMax;
+}
+
+/// <summary>Where the platform services keep their files; every member can be overridden for tests.</summary>
+public sealed class PlatformOptions
+{
+    /// <summary>Application folder name under the user's data and config homes.</summary>
+    public string ApplicationName { get; init; } = "island-game";
+
+    /// <summary>Overrides the persistent data folder (default: $XDG_DATA_HOME/ApplicationName).</summary>
+    public string? PersistentDataPath { get; init; }
+
+    /// <summary>Overrides the read-only data folder shipped with the game (default: StreamingData next to the executable).</summary>
+    public string? StreamingDataPath { get; init; }
+
+    /// <summary>Overrides the folder of the credential store (default: $XDG_CONFIG_HOME/ApplicationName/credentials).</summary>
+    public string? CredentialStorePath { get; init; }
+
+    /// <summary>Makes the game behave as on a phone: touch, on-screen controls, larger screens.</summary>
+    public bool EmulatePhone { get; init; }
+
+    public int ScreenWidth { get; init; } = 1280;
+    public int ScreenHeight { get; init; } = 720;
+
+    /// <summary>Safe area inset in pixels (left, top, right, bottom); with phone emulation only.</summary>
+    public Vector4 SafeAreaInsets { get; init; }
+}
+
+/// <summary>
+/// The platform as the game sees it: data folders, credential store, screen, sleep, quit.
+/// The window backend keeps the screen values current; headless runs keep what the options say.
+/// </summary>
+public sealed class PlatformServices
+{
+    public PlatformServices(PlatformOptions? options = null)
+    {
+        Options = options ?? new PlatformOptions();
+        PersistentDataPath = Options.PersistentDataPath ?? Path.Combine(XdgHome("XDG_DATA_HOME", ".local/share"), Options.ApplicationName);
+        StreamingDataPath = Options.StreamingDataPath ?? Path.Combine(AppContext.BaseDirectory, "StreamingData");
+        Credentials = new CredentialStore(Options.CredentialStorePath
+            ?? Path.Combine(XdgHome("XDG_CONFIG_HOME", ".config"), Options.ApplicationName, "credentials"));
+        IsMobilePlatform = Options.EmulatePhone;
+        SetScreen(Options.ScreenWidth, Options.ScreenHeight);
+    }
+
+    public PlatformOptions Options { get; }
+
+    /// <summary>Per-user, private folder for files the game writes; created (mode 0700) on first use.</summary>
+    public string PersistentDataPath
+    {
+        get
+        {
+            EnsurePrivateDirectory(persistentDataPath);
+            return persistentDataPath;
+        }
+        private init => persistentDataPath = value;
+    }
+
+    private readonly string persistentDataPath = string.Empty;
+
+    /// <summary>Read-only folder of data shipped with the game.</summary>
+    public string StreamingDataPath { get; }
+
+    public CredentialStore Credentials { get; }
+
+    /// <summary>False on desktop; true when a phone is emulated.</summary>
+    public bool IsMobilePlatform { get; set; }
+
+    public int ScreenWidth { get; private set; }
+
+    public int ScreenHeight { get; private set; }
+
+    /// <summary>The part of the screen clear of notches and rounded corners.</summary>
+    public ScreenRect SafeArea { get; private set; }
+
+    public ScreenOrientation Orientation => ScreenWidth >= ScreenHeight ? ScreenOrientation.Landscape : ScreenOrientation.Portrait;
+
+    /// <summary>When true the display is kept awake while the game runs.</summary>
+    public bool NeverSleep { get; set; }
+
+    /// <summary>True once something asked the application to quit.</summary>
+    public bool QuitRequested { get; private set; }
+
+    public event Action? Quitting;
+
+    /// <summary>Asks the application to quit at the end of the current frame.</summary>
+    public void Quit()
+    {
+        if (QuitRequested)
+            return;
+        QuitRequested = true;
+        Quitting?.Invoke();
+    }
+
+    /// <summary>Updates the screen size (the backend calls this when the window changes) and the safe area.</summary>
+    public void SetScreen(int width, int height)
+    {
+        ScreenWidth = width;
+        ScreenHeight = height;
+        var i = IsMobilePlatform ? Options.SafeAreaInsets : Vector4.Zero;
+        SafeArea = new ScreenRect(i.X, i.Y, MathF.Max(0, width - i.X - i.Z), MathF.Max(0, height - i.Y - i.W));
+    }
+
+    internal static void EnsurePrivateDirectory(string path)
+    {
+        if (Directory.Exists(path))
+            return;
+        if (OperatingSystem.IsWindows())
+            Directory.CreateDirectory(path);
+        else
+            Directory.CreateDirectory(path, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+    }
+
+    private static string XdgHome(string variable, string fallback)
+    {
+        var value = Environment.GetEnvironmentVariable(variable);
+        if (!string.IsNullOrWhiteSpace(value) && Path.IsPathRooted(value))
+            return value;
+        return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), fallback);
+    }
+}
