@@ -10,6 +10,7 @@ namespace Island.Client;
 public abstract class AddressableInstance<T> : Component where T : AddressableInstance<T>
 {
     [ThreadStatic] private static Task<T>? loadTask;
+    [ThreadStatic] private static EngineContext? loadContext;
     [ThreadStatic] private static T? instance;
 
     protected AddressableInstance()
@@ -19,7 +20,7 @@ public abstract class AddressableInstance<T> : Component where T : AddressableIn
     /// <summary>The one present instance, or null (a destroyed instance counts as absent).</summary>
     public static T? Instance
     {
-        get => instance.IsAlive() ? instance : null;
+        get => instance.IsAlive() && instance!.SceneObject.Scene == EngineContext.CurrentOrNull?.Scene ? instance : null;
         protected set => instance = value;
     }
 
@@ -40,12 +41,15 @@ public abstract class AddressableInstance<T> : Component where T : AddressableIn
         var present = Instance;
         if (present is not null)
             return Task.FromResult(present);
-        if (loadTask is not null)
+        if (loadTask is not null && loadContext == EngineContext.CurrentOrNull)
             return loadTask;
         var task = LoadCoreAsync();
         // A load that finished synchronously has already cleared the slot; keep it clear.
         if (!task.IsCompleted)
+        {
             loadTask = task;
+            loadContext = EngineContext.CurrentOrNull;
+        }
         return task;
     }
 
@@ -71,6 +75,7 @@ public abstract class AddressableInstance<T> : Component where T : AddressableIn
         finally
         {
             loadTask = null;
+            loadContext = null;
         }
     }
 
