@@ -9,18 +9,18 @@ internal sealed class Recorder : Component
     public string Tag = "r";
     public Action<Recorder>? OnUpdateAction;
 
-    protected internal override void Awake() => Journal.Add($"{Tag}:Awake");
-    protected internal override void OnEnable() => Journal.Add($"{Tag}:OnEnable");
-    protected internal override void Start() => Journal.Add($"{Tag}:Start@{Time.FrameCount}");
+    protected override void Awake() => Journal.Add($"{Tag}:Awake");
+    protected override void OnEnable() => Journal.Add($"{Tag}:OnEnable");
+    protected override void Start() => Journal.Add($"{Tag}:Start@{Time.FrameCount}");
 
-    protected internal override void Update()
+    protected override void Update()
     {
         Journal.Add($"{Tag}:Update@{Time.FrameCount}");
         OnUpdateAction?.Invoke(this);
     }
 
-    protected internal override void LateUpdate() => Journal.Add($"{Tag}:LateUpdate@{Time.FrameCount}");
-    protected internal override void OnDisable() => Journal.Add($"{Tag}:OnDisable");
-    protected internal override void OnDestroy() => Journal.Add($"{Tag}:OnDestroy");
-    protected internal override void OnApplicationPause(bool paused) => Journal.Add($"{Tag}:Pause={paused}");
+    protected override void LateUpdate() => Journal.Add($"{Tag}:LateUpdate@{Time.FrameCount}");
+    protected override void OnDisable() => Journal.Add($"{Tag}:OnDisable");
+    protected override void OnDestroy() => Journal.Add($"{Tag}:OnDestroy");
+    protected override void OnApplicationPause(bool paused) => Journal.Add($"{Tag}:Pause={paused}");
 }
