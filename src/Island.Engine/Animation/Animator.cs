@@ -11,8 +11,8 @@ namespace Island.Engine.Animation;
 /// The controller binds on first use: the bones its clips name are looked up by path below this
 /// object and their local placement at that moment becomes the rest pose, which bones no layer
 /// covers return to. Only channels some clip animates are ever written, so code may move the
-/// others. The animator's own object moves only with <see cref="ApplyRootMotion"/>; by default
-/// the character is moved by code.
+/// others. Clips never move the animator's own object (there is no root motion): the character
+/// is placed by its movement code.
 /// </para>
 /// All members are main-thread only. Steady-state evaluation allocates nothing.
 /// </summary>
@@ -20,7 +20,6 @@ public sealed class Animator : Component
 {
     [SerializeField] private AnimatorController? controller;
     [SerializeField] private Avatar? avatar;
-    [SerializeField] private bool applyRootMotion;
     [SerializeField] private AnimatorUpdateMode updateMode;
     [SerializeField] private float speed = 1f;
 
@@ -30,7 +29,6 @@ public sealed class Animator : Component
     private bool[] animatesPosition = [];
     private bool[] animatesRotation = [];
     private bool[] animatesScale = [];
-    private int rootBone = -1;
     private PoseBuffer rest = new(0);
     private PoseBuffer final = new(0);
     private PoseBuffer layerPose = new(0);
@@ -66,16 +64,6 @@ public sealed class Animator : Component
 
     /// <summary>Whether the animator has a valid humanoid avatar.</summary>
     public bool IsHuman => avatar is { IsValid: true, IsHuman: true };
-
-    /// <summary>
-    /// Whether clips may move the animator's own object (curves on the empty path). Off by
-    /// default: the character's placement belongs to its movement code.
-    /// </summary>
-    public bool ApplyRootMotion
-    {
-        get => applyRootMotion;
-        set => applyRootMotion = value;
-    }
 
     public AnimatorUpdateMode UpdateMode
     {
@@ -389,8 +377,6 @@ public sealed class Animator : Component
         }
         for (var b = 0; b < bones.Length; b++)
         {
-            if (b == rootBone && !applyRootMotion)
-                continue;
             var bone = bones[b];
             if (animatesPosition[b])
                 bone.LocalPosition = final.Positions[b];
@@ -476,7 +462,7 @@ public sealed class Animator : Component
             return;
         for (var b = 0; b < bones.Length; b++)
         {
-            if (b == rootBone || !bones[b].IsAlive())
+            if (!bones[b].IsAlive())
                 continue;
             if (animatesPosition[b])
                 bones[b].LocalPosition = rest.Positions[b];
@@ -496,7 +482,7 @@ public sealed class Animator : Component
     }
 
     /// <summary>Receives the result of <see cref="AnimatorBinder"/>.</summary>
-    internal void Install(Transform[] boundBones, string[] paths, bool[] position, bool[] rotation, bool[] scale, int root,
+    internal void Install(Transform[] boundBones, string[] paths, bool[] position, bool[] rotation, bool[] scale,
         LayerRuntime[] boundLayers, ParameterStore store)
     {
         bones = boundBones;
@@ -504,7 +490,6 @@ public sealed class Animator : Component
         animatesPosition = position;
         animatesRotation = rotation;
         animatesScale = scale;
-        rootBone = root;
         layers = boundLayers;
         parameters = store;
         var n = bones.Length;

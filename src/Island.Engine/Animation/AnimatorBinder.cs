@@ -22,7 +22,7 @@ internal sealed class AnimatorBinder
     {
         if (controller is null)
         {
-            animator.Install([], [], [], [], [], -1, [], new ParameterStore([]));
+            animator.Install([], [], [], [], [], [], new ParameterStore([]));
             return;
         }
         var store = new ParameterStore(controller.Parameters);
@@ -54,8 +54,7 @@ internal sealed class AnimatorBinder
             layers[l] = new LayerRuntime(layer.Name, states, any, defaultState, mask, layer.DefaultWeight, boneCount);
         }
 
-        animator.Install(bones.ToArray(), paths.ToArray(), position.ToArray(), rotation.ToArray(), scale.ToArray(),
-            boneOfPath.TryGetValue("", out var root) ? root : -1, layers, store);
+        animator.Install(bones.ToArray(), paths.ToArray(), position.ToArray(), rotation.ToArray(), scale.ToArray(), layers, store);
     }
 
     private void BindMotion(Motion? motion)
@@ -98,8 +97,13 @@ internal sealed class AnimatorBinder
     {
         if (boneOfPath.TryGetValue(path, out var index))
             return index;
-        var root = animator.Transform;
-        var bone = path.Length == 0 ? root : root.Find(path);
+        if (path.Length == 0)
+        {
+            animator.Warn("bone:", $"Animator '{animator.Name}': clip '{clip.Name}' animates the animator's own object; clips never move it, the character is placed by code.");
+            boneOfPath[path] = -1;
+            return -1;
+        }
+        var bone = animator.Transform.Find(path);
         if (bone is null)
         {
             animator.Warn("bone:" + path, $"Animator '{animator.Name}': clip '{clip.Name}' animates '{path}', which is not below the animator.");

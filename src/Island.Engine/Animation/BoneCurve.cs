@@ -5,7 +5,8 @@ namespace Island.Engine.Animation;
 /// <summary>
 /// The keyed channels of one bone in an <see cref="AnimationClip"/>: local rotation, and optionally
 /// local position and scale. The bone is named by its path below the animator's object
-/// ("Hips/Spine/Chest"); the empty path is the animator's own object (moved only with root motion).
+/// ("Hips/Spine/Chest"). <see cref="AnimationClip.SampleOnto"/> takes the empty path as the root
+/// itself; an animator never moves its own object.
 /// Immutable; built by <see cref="ClipBuilder"/>. Sampling is allocation-free and may run on any thread.
 /// </summary>
 public sealed class BoneCurve
