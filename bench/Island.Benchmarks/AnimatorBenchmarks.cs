@@ -98,9 +98,9 @@ public class AnimatorBenchmarks
 
         public int Phase { get; set; }
 
-        protected internal override void Start() => animator = GetComponent<Animator>()!;
+        protected override void Start() => animator = GetComponent<Animator>()!;
 
-        protected internal override void Update()
+        protected override void Update()
         {
             var frame = Time.FrameCount + Phase;
             var target = (frame / 90 % 3) * 2.5f;

@@ -106,13 +106,13 @@ public sealed class Animator : Component
         }
     }
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         system = AnimatorSystem.For(EngineContext.Current);
         system.Add(this);
     }
 
-    protected internal override void OnDestroy() => system?.Remove(this);
+    protected override void OnDestroy() => system?.Remove(this);
 
     // ---- parameters ----
 

@@ -490,6 +490,6 @@ public sealed class AnimatorTests
     {
         public bool Grounded { get; set; } = true;
 
-        protected internal override void Update() => GetComponent<Animator>()!.SetBool("Grounded", Grounded);
+        protected override void Update() => GetComponent<Animator>()!.SetBool("Grounded", Grounded);
     }
 }
