@@ -70,7 +70,7 @@ public static class TextLayout
             {
                 if (breakAt > lineStart)
                 {
-                    lines.Add(new TextLine(lineStart, breakAt - lineStart, widthAtBreak));
+                    lines.Add(new TextLine(lineStart, TrimmedEnd(text, lineStart, breakAt) - lineStart, widthAtBreak));
                     lineStart = breakAt;
                 }
                 else
@@ -95,7 +95,14 @@ public static class TextLayout
             previous = cp;
             i += length;
         }
-        lines.Add(new TextLine(lineStart, end - lineStart, TrimmedWidth(measurer, text, lineStart, end, width, fontSize)));
+        lines.Add(new TextLine(lineStart, TrimmedEnd(text, lineStart, end) - lineStart, TrimmedWidth(measurer, text, lineStart, end, width, fontSize)));
+    }
+
+    private static int TrimmedEnd(string text, int start, int end)
+    {
+        while (end > start && text[end - 1] == ' ')
+            end--;
+        return end;
     }
 
     private static float TrimmedWidth(ITextMeasurer measurer, string text, int start, int end, float width, float fontSize)

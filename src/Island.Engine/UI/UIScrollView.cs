@@ -5,7 +5,7 @@ namespace Island.Engine.UI;
 /// <summary>
 /// Scrolls a content rectangle inside a clipping viewport by dragging and by the wheel, with a
 /// little inertia after a drag. The content is expected to hang from the viewport's top-left corner
-/// (<see cref="Setup"/> arranges that); its anchored position runs from 0 (top) to the content
+/// (<see cref="Setup"/> arranges that) and follows the pointer from where it went down; its anchored position runs from 0 (top) to the content
 /// height minus the viewport height. Main thread only.
 /// </summary>
 public sealed class UIScrollView : Component, IBeginDragHandler, IDragHandler, IEndDragHandler, IScrollHandler
@@ -67,9 +67,12 @@ public sealed class UIScrollView : Component, IBeginDragHandler, IDragHandler, I
     public void Setup(UIRect contentRect)
     {
         content = contentRect;
+        var stretch = vertical && !horizontal;
         contentRect.AnchorMin = new Vector2(0f, 1f);
-        contentRect.AnchorMax = new Vector2(vertical && !horizontal ? 1f : 0f, 1f);
+        contentRect.AnchorMax = new Vector2(stretch ? 1f : 0f, 1f);
         contentRect.Pivot = new Vector2(0f, 1f);
+        if (stretch)
+            contentRect.SizeDelta = new Vector2(0f, contentRect.SizeDelta.Y);
         contentRect.AnchoredPosition = Vector2.Zero;
     }
 
@@ -88,7 +91,7 @@ public sealed class UIScrollView : Component, IBeginDragHandler, IDragHandler, I
 
     public void OnBeginDrag(PointerEventData eventData)
     {
-        if (content is null || !ToLocal(eventData.Position, out dragStartPointer))
+        if (content is null || !ToLocal(eventData.PressPosition, out dragStartPointer))
             return;
         dragging = true;
         velocity = Vector2.Zero;
