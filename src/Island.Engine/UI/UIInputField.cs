@@ -18,7 +18,7 @@ public sealed class UIInputField : UISelectable, IPointerClickHandler
     [SerializeField] private string text = string.Empty;
     [SerializeField] private int characterLimit;
     [SerializeField] private InputContentType contentType = InputContentType.Standard;
-    [SerializeField] private char maskCharacter = '●';
+    [SerializeField] private char maskCharacter = '•';
     [SerializeField] private Color caretColor = new(0.15f, 0.18f, 0.25f);
     [SerializeField] private Color selectionColor = new(0.55f, 0.7f, 1f, 0.45f);
     [SerializeField] private UIEvent<string> onValueChanged = new();

@@ -115,7 +115,7 @@ public class InputFieldTests
         ui.Click(new Vector2(150, 120));
         ui.Type("密码abc12345");
         Assert.Equal("密码abc1", field.Text);
-        Assert.Equal("●●●●●●", field.TextComponent!.Text);
+        Assert.Equal("••••••", field.TextComponent!.Text);
         Assert.False(placeholder.SceneObject.ActiveSelf);
 
         // Select all and type over it.
