@@ -256,14 +256,16 @@ public sealed class CharacterController : Collider
         var fall = MathF.Max(-motion.Y, 0f) + liftUsed;
         if (fall > 0f)
         {
-            Slide(ref position, new Vector3(0f, -fall, 0f), PassDown, true, ref flags, out var landedSteep);
+            // The highest edge the capsule may stand on: one step above its lowest point before the move.
+            var stepTopLimit = startY + center.Y - MathF.Max(height * 0.5f, radius) + EffectiveStepOffset + 1e-3f;
+            Slide(ref position, new Vector3(0f, -fall, 0f), PassDown, true, ref flags, out var landedSteep, stepTopLimit);
             climbedSteep = liftUsed > 0f && landedSteep && position.Y > startY + 1e-4f;
         }
         return position;
     }
 
     /// <summary>Collide-and-slide along one pass's motion, a few planes at most.</summary>
-    private void Slide(ref Vector3 position, Vector3 motion, int pass, bool reportCeiling, ref CollisionFlags flags, out bool landedSteep)
+    private void Slide(ref Vector3 position, Vector3 motion, int pass, bool reportCeiling, ref CollisionFlags flags, out bool landedSteep, float stepTopLimit = 0f)
     {
         landedSteep = false;
         Span<Vector3> planes = stackalloc Vector3[MaxSlideIterations];
@@ -280,7 +282,8 @@ public sealed class CharacterController : Collider
             }
             position += remaining * fraction;
 
-            var walkable = normal.Y >= minGroundNormalY - 1e-4f;
+            // What the contact is: ground to walk on, or a wall (steep slopes and step edges count as walls).
+            var ground = false;
             switch (pass)
             {
                 case PassUp:
@@ -288,19 +291,25 @@ public sealed class CharacterController : Collider
                         flags |= CollisionFlags.Above;
                     return;
                 case PassSide:
-                    flags |= normal.Y < -FacingUp ? CollisionFlags.Above : walkable ? CollisionFlags.Below : CollisionFlags.Sides;
+                    // A walkable-looking tilt may be a step's edge; only a real slope face is walked up.
+                    ground = normal.Y >= minGroundNormalY && ProbeSurface(hitCollider, point, normal, out var face) && Vector3.Dot(face, normal) > 0.99f;
+                    flags |= normal.Y < -FacingUp ? CollisionFlags.Above : ground ? CollisionFlags.Below : CollisionFlags.Sides;
                     break;
                 default:
-                    flags |= normal.Y > FacingUp ? CollisionFlags.Below : CollisionFlags.Sides;
-                    if (walkable || IsOnStepTop(hitCollider, point, position))
+                    // Resting on a step's edge is standing on the step when the edge is no higher than a
+                    // step and the top beyond it is walkable.
+                    ground = normal.Y >= minGroundNormalY ||
+                        (normal.Y > FacingUp && point.Y <= stepTopLimit && ProbeSurface(hitCollider, point, normal, out var top) && top.Y >= minGroundNormalY && Vector3.Dot(top, normal) < 0.99f);
+                    flags |= ground ? CollisionFlags.Below : CollisionFlags.Sides;
+                    if (ground)
                         return;
                     landedSteep = true;
                     break;
             }
 
-            // Too steep to walk: slide along it as along a vertical wall, never up it.
+            // A wall is slid along as a vertical plane, never climbed.
             var plane = normal;
-            if (pass == PassSide && !walkable)
+            if (!ground && normal.Y > -FacingUp)
             {
                 var flat = new Vector3(normal.X, 0f, normal.Z);
                 if (flat.LengthSquared() > 1e-8f)
@@ -325,17 +334,16 @@ public sealed class CharacterController : Collider
     }
 
     /// <summary>
-    /// A capsule resting on a step's edge touches it with a tilted normal; the surface just inside
-    /// the edge, towards the capsule, tells a walkable step top from a steep slope.
+    /// The surface normal just beyond a contact, seen from above: a ray dropped a little past the
+    /// contact point, away from the capsule. On a slope face it matches the contact normal; on a
+    /// step's edge it is the step's top.
     /// </summary>
-    private bool IsOnStepTop(Collider hit, Vector3 point, Vector3 position)
+    private static bool ProbeSurface(Collider hit, Vector3 point, Vector3 normal, out Vector3 surface)
     {
-        Core(position, out var bottom, out _);
-        var inward = new Vector3(bottom.X - point.X, 0f, bottom.Z - point.Z);
-        if (inward.LengthSquared() < 1e-8f)
-            return false;
-        var probe = point + Vector3.Normalize(inward) * 0.02f + Vector3.UnitY * 0.05f;
-        return hit.Sweep(probe, probe, 0f, new Vector3(0f, -0.1f, 0f), 0f, out _, out var surface, out _) && surface.Y >= minGroundNormalY - 1e-4f;
+        var flat = new Vector3(normal.X, 0f, normal.Z);
+        var beyond = flat.LengthSquared() > 1e-8f ? -Vector3.Normalize(flat) * 0.01f : Vector3.Zero;
+        var probe = point + beyond + Vector3.UnitY * 0.05f;
+        return hit.Sweep(probe, probe, 0f, new Vector3(0f, -0.1f, 0f), 0f, out _, out surface, out _);
     }
 
     private bool SweepCandidates(Vector3 position, Vector3 motion, out float fraction, out Vector3 normal, out Vector3 point, out Collider hitCollider)
