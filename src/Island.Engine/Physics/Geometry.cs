@@ -69,8 +69,12 @@ internal static class Geometry
     }
 
     /// <summary>The point of triangle a, b, c nearest to <paramref name="p"/> (by Voronoi regions).</summary>
-    public static Vector3 ClosestOnTriangle(Vector3 p, Vector3 a, Vector3 b, Vector3 c)
+    public static Vector3 ClosestOnTriangle(Vector3 p, Vector3 a, Vector3 b, Vector3 c) => ClosestOnTriangle(p, a, b, c, out _);
+
+    /// <summary>As <see cref="ClosestOnTriangle(Vector3, Vector3, Vector3, Vector3)"/>; <paramref name="inside"/> tells whether the point lies inside the face rather than on an edge or corner.</summary>
+    public static Vector3 ClosestOnTriangle(Vector3 p, Vector3 a, Vector3 b, Vector3 c, out bool inside)
     {
+        inside = false;
         var ab = b - a;
         var ac = c - a;
         var ap = p - a;
@@ -103,6 +107,7 @@ internal static class Geometry
         if (va <= 0f && d4 - d3 >= 0f && d5 - d6 >= 0f)
             return b + (c - b) * ((d4 - d3) / (d4 - d3 + (d5 - d6)));
 
+        inside = true;
         var denominator = 1f / (va + vb + vc);
         return a + ab * (vb * denominator) + ac * (vc * denominator);
     }

@@ -43,7 +43,8 @@ internal static class Sweeps
             }
             if (closing <= closingThreshold)
                 return false;
-            t += gap / closing;
+            // Aim a little inside the tolerance so the contact normal comes from points not quite touching.
+            t += (gap - 0.5f * Tolerance) / closing;
             if (t > 1f)
                 return false;
         }

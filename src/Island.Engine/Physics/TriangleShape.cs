@@ -41,21 +41,29 @@ internal readonly struct TriangleShape : IConvexShape
         }
 
         var bestOnCore = a;
-        var bestOnTriangle = Geometry.ClosestOnTriangle(a, V0, V1, V2);
+        var bestOnTriangle = Geometry.ClosestOnTriangle(a, V0, V1, V2, out var inFace);
         var best = Vector3.DistanceSquared(bestOnCore, bestOnTriangle);
         if (Vector3.DistanceSquared(a, b) > 1e-12f)
         {
-            Consider(b, Geometry.ClosestOnTriangle(b, V0, V1, V2), ref best, ref bestOnCore, ref bestOnTriangle);
+            var onTriangle = Geometry.ClosestOnTriangle(b, V0, V1, V2, out var bInFace);
+            if (Consider(b, onTriangle, ref best, ref bestOnCore, ref bestOnTriangle))
+                inFace = bInFace;
             Geometry.ClosestSegmentSegment(a, b, V0, V1, out var c1, out var c2);
-            Consider(c1, c2, ref best, ref bestOnCore, ref bestOnTriangle);
+            inFace &= !Consider(c1, c2, ref best, ref bestOnCore, ref bestOnTriangle);
             Geometry.ClosestSegmentSegment(a, b, V1, V2, out c1, out c2);
-            Consider(c1, c2, ref best, ref bestOnCore, ref bestOnTriangle);
+            inFace &= !Consider(c1, c2, ref best, ref bestOnCore, ref bestOnTriangle);
             Geometry.ClosestSegmentSegment(a, b, V2, V0, out c1, out c2);
-            Consider(c1, c2, ref best, ref bestOnCore, ref bestOnTriangle);
+            inFace &= !Consider(c1, c2, ref best, ref bestOnCore, ref bestOnTriangle);
         }
 
         var length = MathF.Sqrt(best);
-        if (length > 1e-7f)
+        if (inFace)
+        {
+            // Over the face the normal is the face's own; taking it from two nearby points would be noise.
+            var n = FaceNormal;
+            normal = Vector3.Dot(bestOnCore - V0, n) >= 0f ? n : -n;
+        }
+        else if (length > 1e-7f)
         {
             normal = (bestOnCore - bestOnTriangle) / length;
         }
@@ -68,15 +76,15 @@ internal readonly struct TriangleShape : IConvexShape
         return length - radius;
     }
 
-    private static void Consider(Vector3 onCore, Vector3 onTriangle, ref float best, ref Vector3 bestOnCore, ref Vector3 bestOnTriangle)
+    private static bool Consider(Vector3 onCore, Vector3 onTriangle, ref float best, ref Vector3 bestOnCore, ref Vector3 bestOnTriangle)
     {
         var d = Vector3.DistanceSquared(onCore, onTriangle);
-        if (d < best)
-        {
-            best = d;
-            bestOnCore = onCore;
-            bestOnTriangle = onTriangle;
-        }
+        if (d >= best)
+            return false;
+        best = d;
+        bestOnCore = onCore;
+        bestOnTriangle = onTriangle;
+        return true;
     }
 
     public Bounds Bounds => new(Vector3.Min(V0, Vector3.Min(V1, V2)), Vector3.Max(V0, Vector3.Max(V1, V2)));
