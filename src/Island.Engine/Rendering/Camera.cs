@@ -133,11 +133,11 @@ public sealed class Camera : Component
         return (a, Vector3.Normalize(b - a));
     }
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         world = EngineContext.CurrentOrNull?.Rendering;
         world?.Add(this);
     }
 
-    protected internal override void OnDestroy() => world?.Remove(this);
+    protected override void OnDestroy() => world?.Remove(this);
 }

@@ -35,11 +35,11 @@ public sealed class Light : Component
     /// <summary>Whether the light casts shadows (kept for content; the toon shading draws none).</summary>
     public LightShadows Shadows { get => shadows; set => shadows = value; }
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         world = EngineContext.CurrentOrNull?.Rendering;
         world?.Add(this);
     }
 
-    protected internal override void OnDestroy() => world?.Remove(this);
+    protected override void OnDestroy() => world?.Remove(this);
 }

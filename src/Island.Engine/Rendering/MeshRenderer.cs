@@ -74,11 +74,11 @@ public sealed class MeshRenderer : Component
     public Material? MaterialForSubMesh(int index) =>
         sharedMaterials.Length == 0 ? null : sharedMaterials[Math.Min(index, sharedMaterials.Length - 1)];
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         world = EngineContext.CurrentOrNull?.Rendering;
         world?.Add(this);
     }
 
-    protected internal override void OnDisable() => world?.Remove(this);
+    protected override void OnDisable() => world?.Remove(this);
 }

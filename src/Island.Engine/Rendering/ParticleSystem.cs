@@ -243,13 +243,13 @@ public sealed class ParticleSystem : Component
                 action(p);
     }
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         rng = randomSeed == 0 ? 1u : randomSeed;
         EnsureBuffer();
     }
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         world = EngineContext.CurrentOrNull?.Rendering;
         world?.Add(this);
@@ -257,7 +257,7 @@ public sealed class ParticleSystem : Component
             Play(withChildren: false);
     }
 
-    protected internal override void OnDisable() => world?.Remove(this);
+    protected override void OnDisable() => world?.Remove(this);
 
-    protected internal override void Update() => Simulate(Time.DeltaTime);
+    protected override void Update() => Simulate(Time.DeltaTime);
 }
