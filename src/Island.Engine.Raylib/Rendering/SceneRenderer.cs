@@ -363,11 +363,10 @@ public sealed class SceneRenderer : IDisposable
         var eye = cameraState.Position;
 
         RL.Rlgl.DrawRenderBatchActive();
-        RL.Rlgl.MatrixMode(RL.MatrixMode.Projection);
-        RL.Rlgl.PushMatrix();
+        // Saved and restored by value: rlgl's matrix stack redirects model-view pushes to its vertex transform.
+        var savedProjection = RL.Rlgl.GetMatrixProjection();
+        var savedModelView = RL.Rlgl.GetMatrixModelview();
         RL.Rlgl.SetMatrixProjection(Matrix4x4.Transpose(cameraState.Projection));
-        RL.Rlgl.MatrixMode(RL.MatrixMode.ModelView);
-        RL.Rlgl.PushMatrix();
         RL.Rlgl.SetMatrixModelView(Matrix4x4.Transpose(cameraState.View));
         RL.Rlgl.DisableBackfaceCulling();
         RL.Rlgl.DisableDepthMask();
@@ -415,10 +414,8 @@ public sealed class SceneRenderer : IDisposable
         RL.Rlgl.SetTexture(0);
         RL.Raylib.EndShaderMode();
         RL.Rlgl.EnableDepthMask();
-        RL.Rlgl.MatrixMode(RL.MatrixMode.Projection);
-        RL.Rlgl.PopMatrix();
-        RL.Rlgl.MatrixMode(RL.MatrixMode.ModelView);
-        RL.Rlgl.PopMatrix();
+        RL.Rlgl.SetMatrixProjection(savedProjection);
+        RL.Rlgl.SetMatrixModelView(savedModelView);
         program.CurrentMaterial = null;
     }
 
