@@ -53,13 +53,13 @@ public abstract class Collider : Component
     /// <summary>Whether this collider currently takes part in queries of a world (enabled, active, alive).</summary>
     internal bool IsQueryable => world is not null && !IsDestroyed;
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         world = PhysicsWorld.Of(EngineContext.Current);
         world.Register(this);
     }
 
-    protected internal override void OnDisable()
+    protected override void OnDisable()
     {
         world?.Unregister(this);
         world = null;

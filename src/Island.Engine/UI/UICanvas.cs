@@ -57,19 +57,19 @@ public sealed class UICanvas : Component
     /// <summary>Maps canvas space to screen pixels for a screen-space canvas (from the last layout).</summary>
     public Matrix3x2 CanvasToScreen => canvasToScreen;
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         if (GetComponent<UIRect>() is null)
             SceneObject.AddComponent<UIRect>();
     }
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         registeredWith = UIContext.Current;
         registeredWith.Register(this);
     }
 
-    protected internal override void OnDisable()
+    protected override void OnDisable()
     {
         registeredWith?.Unregister(this);
         registeredWith = null;

@@ -41,7 +41,7 @@ public abstract class UIGraphic : Component
     /// <summary>The element's rectangle from the last layout (own space, pivot at the origin).</summary>
     public LayoutRect Rect => GetComponent<UIRect>()?.Rect ?? default;
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         if (GetComponent<UIRect>() is null)
             SceneObject.AddComponent<UIRect>();

@@ -76,14 +76,14 @@ public sealed class UIScrollView : Component, IBeginDragHandler, IDragHandler, I
         contentRect.AnchoredPosition = Vector2.Zero;
     }
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         var view = ViewRect();
         if (view is not null)
             view.ClipsChildren = true;
     }
 
-    protected internal override void OnDisable()
+    protected override void OnDisable()
     {
         dragging = false;
         velocity = Vector2.Zero;
@@ -124,7 +124,7 @@ public sealed class UIScrollView : Component, IBeginDragHandler, IDragHandler, I
         content.AnchoredPosition = Clamp(p);
     }
 
-    protected internal override void LateUpdate()
+    protected override void LateUpdate()
     {
         if (content is null)
             return;

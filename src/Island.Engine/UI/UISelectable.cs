@@ -79,14 +79,14 @@ public abstract class UISelectable : Component, IPointerDownHandler, IPointerUpH
         _ => normalColor,
     };
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         targetGraphic ??= GetComponent<UIGraphic>();
     }
 
-    protected internal override void OnEnable() => ApplyState();
+    protected override void OnEnable() => ApplyState();
 
-    protected internal override void OnDisable()
+    protected override void OnDisable()
     {
         hovered = false;
         pressed = false;

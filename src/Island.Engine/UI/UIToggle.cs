@@ -46,7 +46,7 @@ public sealed class UIToggle : UISelectable, IPointerClickHandler
         ShowCheckmark();
     }
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         base.OnEnable();
         ShowCheckmark();
