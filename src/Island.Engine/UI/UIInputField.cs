@@ -169,13 +169,13 @@ public sealed class UIInputField : UISelectable, IPointerClickHandler
             OnDeselect();
     }
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         base.Awake();
         RefreshDisplay();
     }
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         base.OnEnable();
         RefreshDisplay();
