@@ -109,6 +109,12 @@ public sealed class UIRect : Component
     /// <summary>Axis-aligned bounds on the screen in pixels (origin top-left) from the last layout; screen-space canvases only.</summary>
     public ScreenRect ScreenBounds => screenBounds;
 
+    /// <summary>Whether a clipping ancestor limits where this element is drawn and hit (last layout).</summary>
+    public bool HasClip => hasClip;
+
+    /// <summary>The clipping area on the screen in pixels when <see cref="HasClip"/> (last layout).</summary>
+    public ScreenRect ClipRect => clipRect;
+
     /// <summary>Maps a point of the element's own space to canvas space (canvas units, y up).</summary>
     public Matrix3x2 LocalToCanvas => localToCanvas;
 
