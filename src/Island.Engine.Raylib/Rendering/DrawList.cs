@@ -14,8 +14,18 @@ public sealed class DrawList
 {
     private DrawItem[] opaque = new DrawItem[256];
     private DrawItem[] transparent = new DrawItem[64];
-    private static readonly OpaqueOrder OpaqueComparer = new();
-    private static readonly BackToFront TransparentComparer = new();
+    private DrawItem[] scratch = new DrawItem[256];
+    private int[] order = new int[256];
+    private readonly Comparison<int> opaqueOrder;
+    private readonly Comparison<int> transparentOrder;
+
+    public DrawList()
+    {
+        // Sorting small indices and gathering once beats moving the large items around; the
+        // delegates are made once so a frame allocates nothing.
+        opaqueOrder = (a, b) => CompareOpaque(opaque[a], opaque[b]);
+        transparentOrder = (a, b) => CompareBackToFront(transparent[a], transparent[b]);
+    }
 
     public int OpaqueCount { get; private set; }
     public int TransparentCount { get; private set; }
@@ -76,8 +86,24 @@ public sealed class DrawList
                     Add(ref opaque, OpaqueCount++, item);
             }
         }
-        Array.Sort(opaque, 0, OpaqueCount, OpaqueComparer);
-        Array.Sort(transparent, 0, TransparentCount, TransparentComparer);
+        SortInPlace(ref opaque, OpaqueCount, opaqueOrder);
+        SortInPlace(ref transparent, TransparentCount, transparentOrder);
+    }
+
+    private void SortInPlace(ref DrawItem[] items, int count, Comparison<int> comparison)
+    {
+        if (count < 2)
+            return;
+        if (order.Length < count)
+            order = new int[items.Length];
+        if (scratch.Length < items.Length)
+            scratch = new DrawItem[items.Length];
+        for (var i = 0; i < count; i++)
+            order[i] = i;
+        order.AsSpan(0, count).Sort(comparison);
+        for (var i = 0; i < count; i++)
+            scratch[i] = items[order[i]];
+        (items, scratch) = (scratch, items);
     }
 
     private static void Add(ref DrawItem[] buffer, int index, in DrawItem item)
@@ -87,21 +113,15 @@ public sealed class DrawList
         buffer[index] = item;
     }
 
-    private sealed class OpaqueOrder : IComparer<DrawItem>
+    private static int CompareOpaque(in DrawItem a, in DrawItem b)
     {
-        public int Compare(DrawItem a, DrawItem b)
-        {
-            var byQueue = a.Material.RenderQueue.CompareTo(b.Material.RenderQueue);
-            return byQueue != 0 ? byQueue : a.SortKey.CompareTo(b.SortKey);
-        }
+        var byQueue = a.Material.RenderQueue.CompareTo(b.Material.RenderQueue);
+        return byQueue != 0 ? byQueue : a.SortKey.CompareTo(b.SortKey);
     }
 
-    private sealed class BackToFront : IComparer<DrawItem>
+    private static int CompareBackToFront(in DrawItem a, in DrawItem b)
     {
-        public int Compare(DrawItem a, DrawItem b)
-        {
-            var byQueue = a.Material.RenderQueue.CompareTo(b.Material.RenderQueue);
-            return byQueue != 0 ? byQueue : b.DistanceSquared.CompareTo(a.DistanceSquared);
-        }
+        var byQueue = a.Material.RenderQueue.CompareTo(b.Material.RenderQueue);
+        return byQueue != 0 ? byQueue : b.DistanceSquared.CompareTo(a.DistanceSquared);
     }
 }
