@@ -74,7 +74,7 @@ public sealed class UILogin : Component
         loginInput?.SetTextWithoutNotify(login ?? string.Empty);
         passwordInput?.SetTextWithoutNotify(string.Empty);
         ShowAuthenticatedPanel(false);
-        SetStatus(message);
+        SetStatus(message, StatusTone.Success);
     }
 
     public void ClearStatus() => SetStatus(string.Empty);
@@ -95,11 +95,11 @@ public sealed class UILogin : Component
                 if (result.StatusCode == 401)
                 {
                     _storedSessionRejected?.Invoke();
-                    SetStatus("登录状态已失效，请重新登录");
+                    SetStatus("登录状态已失效，请重新登录", StatusTone.Error);
                 }
                 else
                 {
-                    SetStatus("自动登录失败，请检查网络后重试");
+                    SetStatus("自动登录失败，请检查网络后重试", StatusTone.Error);
                 }
             }
             else
@@ -119,7 +119,7 @@ public sealed class UILogin : Component
         catch (Exception e)
         {
             ShowAuthenticatedPanel(false);
-            SetStatus("自动登录失败，请稍后重试");
+            SetStatus("自动登录失败，请稍后重试", StatusTone.Error);
             Log.Exception(e, this);
         }
         finally
@@ -136,13 +136,13 @@ public sealed class UILogin : Component
         {
             var result = await _api!.LoginAsync(loginInput?.Text ?? string.Empty, passwordInput?.Text ?? string.Empty);
             if (!result.Success)
-                SetStatus(result.Error);
+                SetStatus(result.Error, StatusTone.Error);
             else
                 _loginSucceeded?.Invoke(result);
         }
         catch (Exception e)
         {
-            SetStatus("登录失败，请稍后重试");
+            SetStatus("登录失败，请稍后重试", StatusTone.Error);
             Log.Exception(e, this);
         }
         finally
@@ -160,13 +160,13 @@ public sealed class UILogin : Component
             var result = _logoutAsync is null ? null : await _logoutAsync();
             ShowAuthenticatedPanel(false);
             passwordInput?.SetTextWithoutNotify(string.Empty);
-            SetStatus(result is null || result.Success || result.StatusCode == 401 ? string.Empty : "服务端退出失败，本地登录状态已清除");
+            SetStatus(result is null || result.Success || result.StatusCode == 401 ? string.Empty : "服务端退出失败，本地登录状态已清除", StatusTone.Error);
         }
         catch (Exception e)
         {
             ShowAuthenticatedPanel(false);
             passwordInput?.SetTextWithoutNotify(string.Empty);
-            SetStatus("退出登录失败，本地登录状态已清除");
+            SetStatus("退出登录失败，本地登录状态已清除", StatusTone.Error);
             Log.Exception(e, this);
         }
         finally
@@ -193,7 +193,7 @@ public sealed class UILogin : Component
             return false;
         _busy = true;
         SetButtonsInteractable(false);
-        SetStatus(message);
+        SetStatus(message, StatusTone.Progress);
         return true;
     }
 
@@ -220,9 +220,5 @@ public sealed class UILogin : Component
         sessionPanel?.SetActive(authenticated);
     }
 
-    private void SetStatus(string? text)
-    {
-        if (statusText is not null)
-            statusText.Text = text ?? string.Empty;
-    }
+    private void SetStatus(string? text, StatusTone tone = StatusTone.Neutral) => StatusLine.Set(statusText, text, tone);
 }

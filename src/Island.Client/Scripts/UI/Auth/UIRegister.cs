@@ -64,19 +64,20 @@ public sealed class UIRegister : Component
             usernameValidity?.Hide();
             return;
         }
-        SetStatus("正在检查用户名…");
+        SetStatus("正在检查用户名…", StatusTone.Progress);
         try
         {
             var result = await _api!.GetUsernameAvailabilityAsync(name);
             if (_busy || version != _usernameCheckVersion || (usernameInput?.Text ?? string.Empty).Trim() != name)
                 return;
-            SetStatus(result.Success ? result.Value?.message : result.Error);
-            usernameValidity?.Show(result.Success && result.Value is { available: true });
+            var available = result.Success && result.Value is { available: true };
+            SetStatus(result.Success ? result.Value?.message : result.Error, available ? StatusTone.Success : StatusTone.Error);
+            usernameValidity?.Show(available);
         }
         catch (Exception e)
         {
             if (version == _usernameCheckVersion)
-                SetStatus("用户名检查失败，请稍后重试。");
+                SetStatus("用户名检查失败，请稍后重试。", StatusTone.Error);
             Log.Exception(e, this);
         }
     }
@@ -88,11 +89,11 @@ public sealed class UIRegister : Component
         try
         {
             var result = await _api!.SendRegisterCodeAsync(emailInput?.Text ?? string.Empty);
-            SetStatus(result.Success ? result.Value?.message : result.Error);
+            SetStatus(result.Success ? result.Value?.message : result.Error, result.Success ? StatusTone.Success : StatusTone.Error);
         }
         catch (Exception e)
         {
-            SetStatus("验证码发送失败，请稍后重试。");
+            SetStatus("验证码发送失败，请稍后重试。", StatusTone.Error);
             Log.Exception(e, this);
         }
         finally
@@ -106,12 +107,12 @@ public sealed class UIRegister : Component
         var password = passwordInput?.Text ?? string.Empty;
         if (!AuthFormValidator.IsValidPassword(password))
         {
-            SetStatus(AuthFormValidator.PasswordRequirements);
+            SetStatus(AuthFormValidator.PasswordRequirements, StatusTone.Error);
             return;
         }
         if (password != (confirmPasswordInput?.Text ?? string.Empty))
         {
-            SetStatus("两次输入的密码不一致。");
+            SetStatus("两次输入的密码不一致。", StatusTone.Error);
             return;
         }
         if (!BeginRequest("正在创建账号…"))
@@ -121,13 +122,13 @@ public sealed class UIRegister : Component
             var result = await _api!.RegisterAsync(usernameInput?.Text ?? string.Empty, password, emailInput?.Text ?? string.Empty,
                 nicknameInput?.Text ?? string.Empty, codeInput?.Text ?? string.Empty);
             if (!result.Success)
-                SetStatus(result.Error);
+                SetStatus(result.Error, StatusTone.Error);
             else
                 _registerSucceeded?.Invoke(result);
         }
         catch (Exception e)
         {
-            SetStatus("账号创建失败，请稍后重试。");
+            SetStatus("账号创建失败，请稍后重试。", StatusTone.Error);
             Log.Exception(e, this);
         }
         finally
@@ -143,7 +144,7 @@ public sealed class UIRegister : Component
         _busy = true;
         _usernameCheckVersion++;
         SetButtonsInteractable(false);
-        SetStatus(message);
+        SetStatus(message, StatusTone.Progress);
         return true;
     }
 
@@ -175,9 +176,5 @@ public sealed class UIRegister : Component
     private void RefreshConfirmPasswordValidity() =>
         PasswordMarkers.RefreshConfirm(passwordInput, confirmPasswordInput, confirmPasswordValidity);
 
-    private void SetStatus(string? text)
-    {
-        if (statusText is not null)
-            statusText.Text = text ?? string.Empty;
-    }
+    private void SetStatus(string? text, StatusTone tone = StatusTone.Neutral) => StatusLine.Set(statusText, text, tone);
 }

@@ -50,11 +50,11 @@ public sealed class UIResetPassword : Component
         try
         {
             var result = await _api!.SendResetCodeAsync(emailInput?.Text ?? string.Empty);
-            SetStatus(result.Success ? result.Value?.message : result.Error);
+            SetStatus(result.Success ? result.Value?.message : result.Error, result.Success ? StatusTone.Success : StatusTone.Error);
         }
         catch (Exception e)
         {
-            SetStatus("验证码发送失败，请稍后重试");
+            SetStatus("验证码发送失败，请稍后重试", StatusTone.Error);
             Log.Exception(e, this);
         }
         finally
@@ -68,12 +68,12 @@ public sealed class UIResetPassword : Component
         var password = passwordInput?.Text ?? string.Empty;
         if (!AuthFormValidator.IsValidPassword(password))
         {
-            SetStatus(AuthFormValidator.PasswordRequirements);
+            SetStatus(AuthFormValidator.PasswordRequirements, StatusTone.Error);
             return;
         }
         if (password != (confirmPasswordInput?.Text ?? string.Empty))
         {
-            SetStatus("两次输入的密码不一致");
+            SetStatus("两次输入的密码不一致", StatusTone.Error);
             return;
         }
         if (!BeginRequest("正在重置密码…"))
@@ -83,13 +83,13 @@ public sealed class UIResetPassword : Component
             var email = emailInput?.Text ?? string.Empty;
             var result = await _api!.ResetPasswordAsync(email, codeInput?.Text ?? string.Empty, password);
             if (!result.Success)
-                SetStatus(result.Error);
+                SetStatus(result.Error, StatusTone.Error);
             else
                 _passwordResetSucceeded?.Invoke(email);
         }
         catch (Exception e)
         {
-            SetStatus("密码重置失败，请稍后重试");
+            SetStatus("密码重置失败，请稍后重试", StatusTone.Error);
             Log.Exception(e, this);
         }
         finally
@@ -104,7 +104,7 @@ public sealed class UIResetPassword : Component
             return false;
         _busy = true;
         SetButtonsInteractable(false);
-        SetStatus(message);
+        SetStatus(message, StatusTone.Progress);
         return true;
     }
 
@@ -135,9 +135,5 @@ public sealed class UIResetPassword : Component
     private void RefreshConfirmPasswordValidity() =>
         PasswordMarkers.RefreshConfirm(passwordInput, confirmPasswordInput, confirmPasswordValidity);
 
-    private void SetStatus(string? text)
-    {
-        if (statusText is not null)
-            statusText.Text = text ?? string.Empty;
-    }
+    private void SetStatus(string? text, StatusTone tone = StatusTone.Neutral) => StatusLine.Set(statusText, text, tone);
 }
