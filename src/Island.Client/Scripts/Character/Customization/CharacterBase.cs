@@ -24,7 +24,8 @@ public sealed class CharacterBase : Component
     public void Init()
     {
         partsList.Clear();
-        partsList.AddRange(GetComponentsInChildren<Parts>(includeInactive: false));
+        if (SceneObject.ActiveInHierarchy)
+            SceneObject.GetComponentsInChildren(partsList, includeInactive: false);
     }
 
     /// <summary>Shows item <paramref name="idx"/> on every known group of <paramref name="partsType"/>, without clamping.</summary>

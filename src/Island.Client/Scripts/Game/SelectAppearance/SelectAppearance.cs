@@ -24,6 +24,8 @@ public sealed class SelectAppearance : AddressableInstance<SelectAppearance>
     private readonly int[] selectedIndices = new int[PartTypeCount];
     private CharacterBase? character;
 
+    [ThreadStatic] private static List<Parts>? applyScratch;
+
     protected override Transform? Parent => GameEntry.Instance.IsAlive() ? GameEntry.Instance!.sceneContainer : null;
 
     /// <summary>The preview's first group of each type, in the order the preview found them.</summary>
@@ -139,12 +141,26 @@ public sealed class SelectAppearance : AddressableInstance<SelectAppearance>
 
     private static void ApplyToCharacter(SceneObject root, string? appearance)
     {
-        var values = ParseAppearance(appearance);
-        foreach (var group in root.GetComponentsInChildren<Parts>(includeInactive: true))
+        Span<int> values = stackalloc int[PartTypeCount];
+        ParseAppearance(appearance, values);
+        // Every remote player's look change lands here; reuse one list instead of allocating per call.
+        // It is taken out while in use, so a nested call (from an item's enable hook) gets its own.
+        var groups = applyScratch ?? new List<Parts>();
+        applyScratch = null;
+        root.GetComponentsInChildren(groups, includeInactive: true);
+        try
         {
-            var type = (int)group.PartsType;
-            if (type >= 0 && type < PartTypeCount)
-                group.SetParts(values[type]);
+            foreach (var group in groups)
+            {
+                var type = (int)group.PartsType;
+                if (type >= 0 && type < PartTypeCount)
+                    group.SetParts(values[type]);
+            }
+        }
+        finally
+        {
+            groups.Clear();
+            applyScratch = groups;
         }
     }
 
@@ -155,20 +171,25 @@ public sealed class SelectAppearance : AddressableInstance<SelectAppearance>
     internal static int[] ParseAppearance(string? appearance)
     {
         var values = new int[PartTypeCount];
-        Array.Fill(values, -1);
+        ParseAppearance(appearance, values);
+        return values;
+    }
+
+    private static void ParseAppearance(string? appearance, Span<int> values)
+    {
+        values.Fill(-1);
         if (string.IsNullOrWhiteSpace(appearance))
-            return values;
+            return;
         var text = appearance.AsSpan();
         var i = 0;
         foreach (var range in text.Split(','))
         {
-            if (i >= PartTypeCount)
+            if (i >= values.Length)
                 break;
             if (int.TryParse(text[range], NumberStyles.Integer, CultureInfo.InvariantCulture, out var value))
                 values[i] = value;
             i++;
         }
-        return values;
     }
 
     internal static string FormatAppearance(ReadOnlySpan<int> indices)
