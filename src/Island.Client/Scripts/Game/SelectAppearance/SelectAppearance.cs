@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Island.Engine;
+using Island.Engine.Animation;
 
 namespace Island.Client;
 
@@ -19,6 +20,9 @@ public sealed class SelectAppearance : AddressableInstance<SelectAppearance>
 
     /// <summary>Where the preview is placed; the component's own transform when unset.</summary>
     public Transform? previewMount;
+
+    /// <summary>The stored poses for random poses.</summary>
+    public HumanoidPoseLibrary? poseLibrary;
 
     private readonly OrderedDictionary<PartsType, Parts> partsByType = new();
     private readonly int[] selectedIndices = new int[PartTypeCount];
@@ -116,6 +120,31 @@ public sealed class SelectAppearance : AddressableInstance<SelectAppearance>
             return;
         var t = character!.Transform;
         t.Rotation = Quaternion.Normalize(Rotations.AngleAxis(degrees, Vector3.UnitY) * t.Rotation);
+    }
+
+    /// <summary>Cross-fades the preview to the state named like <paramref name="clip"/>.</summary>
+    public void PlayAnimation(AnimationClip? clip)
+    {
+        if (character.IsAlive() && clip is not null)
+            character!.PlayAnimation(clip);
+    }
+
+    /// <summary>Puts the preview into a random stored pose; the reason in <paramref name="error"/> when it cannot.</summary>
+    public bool ApplyRandomPose(out string? poseName, out string? error)
+    {
+        poseName = null;
+        error = null;
+        if (!character.IsAlive())
+        {
+            error = "The appearance preview character has not been created.";
+            return false;
+        }
+        if (poseLibrary is null)
+        {
+            error = "SelectAppearance requires a HumanoidPoseLibrary reference.";
+            return false;
+        }
+        return character!.ApplyRandomPose(poseLibrary, out poseName, out error);
     }
 
     private void SetSelection(PartsType type, int index)
