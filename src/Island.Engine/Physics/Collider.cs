@@ -19,7 +19,8 @@ public abstract class Collider : Component
     internal int worldIndex = -1;
     internal int movingIndex = -1;
     internal int syncedVersion = int.MinValue;
-    internal long joinedFrame;
+    internal long placementFrame = -1;
+    internal bool changeQueued;
     internal Bounds bounds;
 
     /// <summary>A trigger is ignored by casts, overlaps and moves.</summary>
@@ -69,7 +70,7 @@ public abstract class Collider : Component
     protected void ShapeChanged()
     {
         syncedVersion = int.MinValue;
-        world?.MarkMoving(this);
+        world?.MarkChanged(this);
     }
 
     /// <summary>
