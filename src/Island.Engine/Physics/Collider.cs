@@ -47,7 +47,7 @@ public abstract class Collider : Component
     public Vector3 ClosestPoint(Vector3 position)
     {
         Refresh();
-        var gap = Distance(position, position, 0f, out _, out var point);
+        var gap = DistanceAnywhere(position, out var point);
         return gap <= 0f ? position : point;
     }
 
@@ -93,6 +93,10 @@ public abstract class Collider : Component
 
     /// <summary>Signed gap to the capsule a–b of <paramref name="radius"/> (see <see cref="IConvexShape"/>).</summary>
     internal abstract float Distance(Vector3 a, Vector3 b, float radius, out Vector3 normal, out Vector3 point);
+
+    /// <summary>Gap from a point to the shape, however far away (meshes only search near the query in <see cref="Distance"/>).</summary>
+    private protected virtual float DistanceAnywhere(Vector3 position, out Vector3 point) =>
+        Distance(position, position, 0f, out _, out point);
 
     /// <summary>Sweeps the capsule along <paramref name="motion"/> to <paramref name="targetGap"/> (see <see cref="Sweeps"/>).</summary>
     internal abstract bool Sweep(Vector3 a, Vector3 b, float radius, Vector3 motion, float targetGap,

@@ -54,9 +54,9 @@ public sealed class MeshCollider : Collider
         return box;
     }
 
+    /// <summary>Exact within half a unit of the capsule, where overlap and contact tests look; farther triangles are not searched.</summary>
     internal override float Distance(Vector3 a, Vector3 b, float radius, out Vector3 normal, out Vector3 point)
     {
-        // Only triangles near the capsule matter to overlap and contact tests.
         const float reach = 0.5f;
         normal = Vector3.UnitY;
         point = a;
@@ -70,6 +70,22 @@ public sealed class MeshCollider : Collider
             {
                 best = gap;
                 normal = n;
+                point = p;
+            }
+        }
+        return best;
+    }
+
+    private protected override float DistanceAnywhere(Vector3 position, out Vector3 point)
+    {
+        point = position;
+        var best = float.MaxValue;
+        foreach (var triangle in triangles)
+        {
+            var gap = triangle.Distance(position, position, 0f, out _, out var p);
+            if (gap < best)
+            {
+                best = gap;
                 point = p;
             }
         }

@@ -231,6 +231,8 @@ public sealed class QueryTests
         Assert.IsType<MeshCollider>(hit.Collider);
         Assert.Equal(10f - 1.7f, hit.Distance, 3);
         Assert.Equal(Vector3.Normalize(new Vector3(-0.2f, 1f, 0f)), hit.Normal, new Vector3Comparer(1e-4f));
+        var heightField = (MeshCollider)hit.Collider!;
+        Assert.Equal(new Vector3(12.5f, 2f, 0f), heightField.ClosestPoint(new Vector3(30f, 2f, 0f)), new Vector3Comparer(1e-4f));
         Assert.True(PhysicsQueries.Raycast(new Vector3(10f, 0.8f, 1.9f), -Vector3.UnitY, out hit, 20f));
         Assert.IsType<BoxCollider>(hit.Collider);
         Assert.Equal(0.3f, hit.Distance, 3);
