@@ -1,4 +1,5 @@
-var builder = WebApplication.CreateBuilder(args);
-var app = builder.Build();
-app.MapGet("/health", () => Results.Ok(new { status = "ok" }));
-app.Run();
+using Island.Server;
+using Island.Server.Hosting;
+
+await using var host = await ServerHost.StartAsync(ServerConfiguration.Load(args));
+await host.WaitForShutdownAsync();

@@ -1,5 +1,6 @@
 using Island.Engine.Assets;
 using Island.Engine.Platform;
+using Island.Engine.Rendering;
 
 namespace Island.Engine;
 
@@ -27,6 +28,7 @@ public sealed class EngineContext
         Scene = new Scene(this);
         Content = new ContentRegistry();
         Assets = new AssetSystem(this, Content);
+        Rendering = new RenderWorld();
     }
 
     /// <summary>The context of the calling thread, or null when the thread runs no engine.</summary>
@@ -45,6 +47,9 @@ public sealed class EngineContext
     public PlatformServices Platform { get; }
     public ContentRegistry Content { get; }
     public AssetSystem Assets { get; }
+
+    /// <summary>Render settings, global shader properties and what the backend draws.</summary>
+    public RenderWorld Rendering { get; }
 
     /// <summary>Engine systems with per-frame work of their own (UI events, animators), in registration order.</summary>
     public IReadOnlyList<IFrameSystem> Systems => systems;

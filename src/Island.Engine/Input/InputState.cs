@@ -81,7 +81,7 @@ public sealed class InputState
             Horizontal => KeyAxis(Key.D, Key.Right, Key.A, Key.Left),
             Vertical => KeyAxis(Key.W, Key.Up, Key.S, Key.Down),
             MouseX => mouseDelta.X * MouseAxisScale,
-            MouseY => -mouseDelta.Y * MouseAxisScale,
+            MouseY => (0f - mouseDelta.Y) * MouseAxisScale,
             _ => 0f,
         };
     }

@@ -92,6 +92,9 @@ public sealed class PlatformServices
 
     public ScreenOrientation Orientation => ScreenWidth >= ScreenHeight ? ScreenOrientation.Landscape : ScreenOrientation.Portrait;
 
+    /// <summary>When true the game keeps running while its window is in the background.</summary>
+    public bool RunInBackground { get; set; }
+
     /// <summary>When true the display is kept awake while the game runs.</summary>
     public bool NeverSleep { get; set; }
 

@@ -147,25 +147,25 @@ public sealed class Scene
             if (!c.awoken)
             {
                 c.awoken = true;
-                Invoke(c, static x => x.Awake());
+                Invoke(c, static x => x.InvokeAwake());
                 if (c.IsDestroyed || !c.SceneObject.ActiveInHierarchy)
                     return;
             }
             if (c.Enabled && !c.enabledCalled)
             {
                 c.enabledCalled = true;
-                Invoke(c, static x => x.OnEnable());
+                Invoke(c, static x => x.InvokeOnEnable());
             }
             else if (!c.Enabled && c.enabledCalled)
             {
                 c.enabledCalled = false;
-                Invoke(c, static x => x.OnDisable());
+                Invoke(c, static x => x.InvokeOnDisable());
             }
         }
         else if (c.enabledCalled)
         {
             c.enabledCalled = false;
-            Invoke(c, static x => x.OnDisable());
+            Invoke(c, static x => x.InvokeOnDisable());
         }
     }
 
@@ -202,14 +202,14 @@ public sealed class Scene
             if (!c.started && c.enabledCalled && !c.IsDestroyed)
             {
                 c.started = true;
-                Invoke(c, static x => x.Start());
+                Invoke(c, static x => x.InvokeStart());
             }
         }
         for (var i = 0; i < updateSnapshot; i++)
         {
             var c = registry[i];
             if (c.started && c.enabledCalled && !c.IsDestroyed)
-                Invoke(c, static x => x.Update());
+                Invoke(c, static x => x.InvokeUpdate());
         }
     }
 
@@ -220,7 +220,7 @@ public sealed class Scene
         {
             var c = registry[i];
             if (c.started && c.enabledCalled && !c.IsDestroyed)
-                Invoke(c, static x => x.LateUpdate());
+                Invoke(c, static x => x.InvokeLateUpdate());
         }
     }
 
@@ -232,7 +232,7 @@ public sealed class Scene
         {
             var c = registry[i];
             if (c.awoken && !c.IsDestroyed)
-                Invoke(c, x => x.OnApplicationPause(paused));
+                Invoke(c, x => x.InvokeOnApplicationPause(paused));
         }
     }
 
@@ -284,12 +284,12 @@ public sealed class Scene
         if (c.enabledCalled)
         {
             c.enabledCalled = false;
-            Invoke(c, static x => x.OnDisable());
+            Invoke(c, static x => x.InvokeOnDisable());
         }
         if (c.awoken)
         {
             c.awoken = false;
-            Invoke(c, static x => x.OnDestroy());
+            Invoke(c, static x => x.InvokeOnDestroy());
         }
     }
 

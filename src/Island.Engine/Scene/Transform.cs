@@ -31,8 +31,13 @@ public sealed class Transform
 
     public Transform GetChild(int index) => children[index];
 
-    /// <summary>Incremented whenever this transform's world placement may have changed.</summary>
-    public int Version { get; private set; }
+    private int localVersion;
+
+    /// <summary>
+    /// Grows whenever this transform's world placement may have changed (its own values, an
+    /// ancestor's, or its parent). Costs one step per ancestor.
+    /// </summary>
+    public int Version => localVersion + (Parent?.Version ?? 0);
 
     public Vector3 LocalPosition
     {
@@ -217,12 +222,14 @@ public sealed class Transform
         var worldRotation = Rotation;
         var worldScale = LossyScale;
 
+        var versionBefore = Version;
         if (Parent is not null)
             Parent.children.Remove(this);
         else
             SceneObject.Scene.RemoveRoot(this);
 
         Parent = parent;
+        localVersion = versionBefore + 1 - (parent?.Version ?? 0);
         if (parent is not null)
             parent.children.Add(this);
         else
@@ -250,9 +257,12 @@ public sealed class Transform
 
     internal void AttachUnchecked(Transform parent)
     {
+        var versionBefore = Version;
         Parent = parent;
         parent.children.Add(this);
-        MarkDirty();
+        localVersion = versionBefore + 1 - parent.Version;
+        worldDirty = false;
+        MarkWorldDirty();
     }
 
     internal void DetachForRemoval()
@@ -268,10 +278,19 @@ public sealed class Transform
 
     private void MarkDirty()
     {
-        Version++;
+        localVersion++;
+        MarkWorldDirty();
+    }
+
+    // A dirty transform's descendants are dirty too (a clean one was computed after its
+    // ancestors), so the walk can stop at the first dirty one.
+    private void MarkWorldDirty()
+    {
+        if (worldDirty)
+            return;
         worldDirty = true;
         foreach (var child in children)
-            child.MarkDirty();
+            child.MarkWorldDirty();
     }
 
     private void UpdateWorld()

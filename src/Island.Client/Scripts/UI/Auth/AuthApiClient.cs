@@ -1,0 +1,119 @@
+using System.Net;
+using System.Net.Http.Headers;
+using System.Text;
+
+namespace Island.Client;
+
+/// <summary>
+/// Client of the account service under "/auth". Every answer becomes an <see cref="ApiResponse{T}"/>;
+/// transport failures, time-outs and error statuses are values, never exceptions. Only a body
+/// that is not JSON throws. Holds no state besides the base address; one client can serve all pages.
+/// </summary>
+public sealed class AuthApiClient
+{
+    private const string GenericError = "网络请求失败，请稍后重试。";
+    private static readonly TimeSpan RequestTimeout = TimeSpan.FromSeconds(20);
+
+    private readonly string baseUrl;
+
+    public AuthApiClient(string serverDomain) =>
+        baseUrl = "https://" + (serverDomain ?? string.Empty).Trim().TrimEnd('/');
+
+    public Task<ApiResponse<MessageResponse>> SendRegisterCodeAsync(string email) =>
+        PostAsync<MessageResponse>("/auth/register/code", WireJson.Serialize(new EmailRequest { email = email }), null);
+
+    public Task<ApiResponse<UsernameAvailabilityResponse>> GetUsernameAvailabilityAsync(string username) =>
+        GetAsync<UsernameAvailabilityResponse>("/auth/username-availability?username=" + Uri.EscapeDataString(username ?? string.Empty), null);
+
+    public Task<ApiResponse<LoginResponse>> RegisterAsync(string username, string password, string email, string nickname, string code) =>
+        PostAsync<LoginResponse>("/auth/register", WireJson.Serialize(new RegisterRequest
+        {
+            username = username,
+            password = password,
+            email = email,
+            nickname = nickname,
+            code = code,
+        }), null);
+
+    public Task<ApiResponse<LoginResponse>> LoginAsync(string login, string password) =>
+        PostAsync<LoginResponse>("/auth/login", WireJson.Serialize(new LoginRequest { login = login, password = password }), null);
+
+    public Task<ApiResponse<UserProfileResponse>> GetCurrentUserAsync(string token) =>
+        GetAsync<UserProfileResponse>("/auth/me", token);
+
+    public Task<ApiResponse<MessageResponse>> LogoutAsync(string token) =>
+        PostAsync<MessageResponse>("/auth/logout", "{}", token);
+
+    public Task<ApiResponse<MessageResponse>> SendResetCodeAsync(string email) =>
+        PostAsync<MessageResponse>("/auth/password-reset/code", WireJson.Serialize(new EmailRequest { email = email }), null);
+
+    public Task<ApiResponse<MessageResponse>> ResetPasswordAsync(string email, string code, string newPassword) =>
+        PostAsync<MessageResponse>("/auth/password-reset", WireJson.Serialize(new ResetPasswordRequest
+        {
+            email = email,
+            code = code,
+            newPassword = newPassword,
+        }), null);
+
+    private async Task<ApiResponse<T>> GetAsync<T>(string path, string? bearerToken) where T : class
+    {
+        using var request = new HttpRequestMessage(HttpMethod.Get, baseUrl + path);
+        AddBearer(request, bearerToken);
+        return await SendAsync<T>(request);
+    }
+
+    private async Task<ApiResponse<T>> PostAsync<T>(string path, string json, string? bearerToken) where T : class
+    {
+        using var request = new HttpRequestMessage(HttpMethod.Post, baseUrl + path);
+        request.Content = new ByteArrayContent(Encoding.UTF8.GetBytes(json));
+        request.Content.Headers.ContentType = new MediaTypeHeaderValue("application/json");
+        AddBearer(request, bearerToken);
+        return await SendAsync<T>(request);
+    }
+
+    private static void AddBearer(HttpRequestMessage request, string? bearerToken)
+    {
+        if (!string.IsNullOrWhiteSpace(bearerToken))
+            request.Headers.TryAddWithoutValidation("Authorization", "Bearer " + bearerToken);
+    }
+
+    private static async Task<ApiResponse<T>> SendAsync<T>(HttpRequestMessage request) where T : class
+    {
+        string body;
+        long status;
+        string? transportError = null;
+        using var timeout = new CancellationTokenSource(RequestTimeout);
+        try
+        {
+            using var response = await ClientNetwork.Http.SendAsync(request, HttpCompletionOption.ResponseContentRead, timeout.Token);
+            status = (long)response.StatusCode;
+            body = await response.Content.ReadAsStringAsync(timeout.Token);
+            if (status < 400)
+                return ApiResponse<T>.Ok(WireJson.Deserialize<T>(body));
+            transportError = DescribeStatus(response.StatusCode);
+        }
+        catch (OperationCanceledException) when (timeout.IsCancellationRequested)
+        {
+            return ApiResponse<T>.Fail("请求超时，请稍后重试。", 0);
+        }
+        catch (HttpRequestException e)
+        {
+            return ApiResponse<T>.Fail(DescribeTransport(e), e.StatusCode is { } code ? (long)code : 0);
+        }
+
+        if (string.IsNullOrWhiteSpace(body))
+            return ApiResponse<T>.Fail(string.IsNullOrWhiteSpace(transportError) ? GenericError : transportError, status);
+        var error = WireJson.Deserialize<ErrorResponse>(body);
+        return ApiResponse<T>.Fail(string.IsNullOrWhiteSpace(error?.error) ? GenericError : error!.error!, status);
+    }
+
+    private static string DescribeStatus(HttpStatusCode code) => $"服务器返回错误（{(int)code}）。";
+
+    private static string DescribeTransport(HttpRequestException e) => e.HttpRequestError switch
+    {
+        HttpRequestError.NameResolutionError => "无法解析服务器地址，请检查网络。",
+        HttpRequestError.ConnectionError => "无法连接到服务器，请检查网络。",
+        HttpRequestError.SecureConnectionError => "无法建立安全连接：服务器证书不受信任。",
+        _ => "网络连接失败，请检查网络。",
+    };
+}

@@ -1,0 +1,119 @@
+using System.Numerics;
+using System.Text;
+using Raylib_cs;
+
+namespace Island.Engine.Raylib.UI;
+
+/// <summary>
+/// Feeds the engine's input model from the Raylib window once before each frame: keys (held state
+/// kept in step, a press and release between two frames becomes a tap), typed characters of any
+/// script, the mouse position, buttons and wheel. With a phone emulated the left mouse button is
+/// one finger (id 0) instead: Began, Moved or Stationary while held, Ended on release.
+/// Text-field key repeat is done by the UI toolkit from the held keys. Main thread only.
+/// </summary>
+public sealed class RaylibInputSource : IInputSource
+{
+    private static readonly (KeyboardKey From, Key To)[] Keys = BuildKeyMap();
+
+    private readonly StringBuilder typed = new();
+    private bool touching;
+    private Vector2 lastTouch;
+
+    public void Poll(EngineContext context)
+    {
+        var input = context.Input;
+        foreach (var (from, to) in Keys)
+        {
+            var down = Raylib_cs.Raylib.IsKeyDown(from);
+            var pressed = Raylib_cs.Raylib.IsKeyPressed(from);
+            if (down && !input.GetKey(to))
+                input.PressKey(to);
+            else if (!down && input.GetKey(to))
+                input.ReleaseKey(to);
+            else if (!down && pressed)
+                input.TapKey(to);
+        }
+
+        typed.Clear();
+        for (var c = Raylib_cs.Raylib.GetCharPressed(); c != 0; c = Raylib_cs.Raylib.GetCharPressed())
+        {
+            if (Rune.IsValid(c))
+                typed.Append(new Rune(c).ToString());
+        }
+        if (typed.Length > 0)
+            input.TypeText(typed.ToString());
+
+        var position = Raylib_cs.Raylib.GetMousePosition();
+        input.SetMousePosition(position);
+        var wheel = Raylib_cs.Raylib.GetMouseWheelMove();
+        if (wheel != 0f)
+            input.AddScroll(wheel);
+
+        if (context.Platform.IsMobilePlatform)
+            PollTouch(input, position);
+        else
+            PollMouseButtons(input);
+    }
+
+    private static void PollMouseButtons(InputState input)
+    {
+        Sync(input, MouseButton.Left, Raylib_cs.MouseButton.Left);
+        Sync(input, MouseButton.Right, Raylib_cs.MouseButton.Right);
+        Sync(input, MouseButton.Middle, Raylib_cs.MouseButton.Middle);
+    }
+
+    private static void Sync(InputState input, int button, Raylib_cs.MouseButton raylibButton)
+    {
+        var down = Raylib_cs.Raylib.IsMouseButtonDown(raylibButton) || Raylib_cs.Raylib.IsMouseButtonPressed(raylibButton);
+        if (down)
+            input.PressMouseButton(button);
+        if (!Raylib_cs.Raylib.IsMouseButtonDown(raylibButton) && input.GetMouseButton(button))
+            input.ReleaseMouseButton(button);
+    }
+
+    private void PollTouch(InputState input, Vector2 position)
+    {
+        var down = Raylib_cs.Raylib.IsMouseButtonDown(Raylib_cs.MouseButton.Left);
+        var pressed = Raylib_cs.Raylib.IsMouseButtonPressed(Raylib_cs.MouseButton.Left);
+        if (!touching && (down || pressed))
+        {
+            touching = true;
+            lastTouch = position;
+            input.SetTouches([new Touch(0, position, Vector2.Zero, TouchPhase.Began)]);
+        }
+        else if (touching && down)
+        {
+            var phase = position == lastTouch ? TouchPhase.Stationary : TouchPhase.Moved;
+            input.SetTouches([new Touch(0, position, position - lastTouch, phase)]);
+            lastTouch = position;
+        }
+        else if (touching)
+        {
+            touching = false;
+            input.SetTouches([new Touch(0, position, position - lastTouch, TouchPhase.Ended)]);
+        }
+    }
+
+    private static (KeyboardKey, Key)[] BuildKeyMap()
+    {
+        var map = new List<(KeyboardKey, Key)>();
+        for (var i = 0; i < 26; i++)
+            map.Add((KeyboardKey.A + i, Key.A + i));
+        for (var i = 0; i < 10; i++)
+            map.Add((KeyboardKey.Zero + i, Key.Digit0 + i));
+        for (var i = 0; i < 12; i++)
+            map.Add((KeyboardKey.F1 + i, Key.F1 + i));
+        map.AddRange(
+        [
+            (KeyboardKey.Space, Key.Space), (KeyboardKey.Enter, Key.Enter), (KeyboardKey.KpEnter, Key.KeypadEnter),
+            (KeyboardKey.Tab, Key.Tab), (KeyboardKey.Backspace, Key.Backspace), (KeyboardKey.Delete, Key.Delete),
+            (KeyboardKey.Escape, Key.Escape), (KeyboardKey.Insert, Key.Insert),
+            (KeyboardKey.Left, Key.Left), (KeyboardKey.Right, Key.Right), (KeyboardKey.Up, Key.Up), (KeyboardKey.Down, Key.Down),
+            (KeyboardKey.Home, Key.Home), (KeyboardKey.End, Key.End), (KeyboardKey.PageUp, Key.PageUp), (KeyboardKey.PageDown, Key.PageDown),
+            (KeyboardKey.LeftShift, Key.LeftShift), (KeyboardKey.RightShift, Key.RightShift),
+            (KeyboardKey.LeftControl, Key.LeftControl), (KeyboardKey.RightControl, Key.RightControl),
+            (KeyboardKey.LeftAlt, Key.LeftAlt), (KeyboardKey.RightAlt, Key.RightAlt),
+        ]);
+        return map.ToArray();
+    }
+}

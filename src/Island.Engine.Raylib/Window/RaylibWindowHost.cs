@@ -1,0 +1,114 @@
+using System.Diagnostics;
+using Island.Engine.Rendering;
+
+namespace Island.Engine.Raylib.Window;
+
+/// <summary>
+/// Runs an engine in a window in real time: each frame polls the input source, steps the
+/// engine host, draws the scene and the overlays, and keeps the platform's screen size current.
+/// Ends when the window is closed, the platform is asked to quit, or after
+/// <see cref="WindowOptions.Frames"/> frames (saving <see cref="WindowOptions.ScreenshotPath"/>).
+/// Create and run it on one thread; that thread becomes the engine's main thread.
+/// </summary>
+public sealed class RaylibWindowHost : IDisposable
+{
+    private readonly bool ownsHost;
+    private readonly List<IFrameOverlay> overlays = new();
+
+    public RaylibWindowHost(WindowOptions? options = null, EngineHost? host = null)
+    {
+        Options = options ?? new WindowOptions();
+        ownsHost = host is null;
+        Host = host ?? new EngineHost(new EngineHostOptions { FixedFrameTime = null });
+        Window = new RaylibWindow(Options, Host.Log);
+        UpdateScreen();
+    }
+
+    public WindowOptions Options { get; }
+
+    public EngineHost Host { get; }
+
+    public EngineContext Context => Host.Context;
+
+    public RaylibWindow Window { get; }
+
+    /// <summary>Drawn after the scene in this order (world passes first, then screen passes).</summary>
+    public IList<IFrameOverlay> Overlays => overlays;
+
+    /// <summary>Polled before each frame.</summary>
+    public IInputSource? InputSource { get; set; }
+
+    public long FramesRun { get; private set; }
+
+    /// <summary>Mean milliseconds of engine frame work (input, update) over the run.</summary>
+    public double MeanUpdateMilliseconds => FramesRun == 0 ? 0 : updateTicks * 1000.0 / Stopwatch.Frequency / FramesRun;
+
+    /// <summary>Mean milliseconds of CPU time in the draw call, GL driver work included.</summary>
+    public double MeanDrawMilliseconds => FramesRun == 0 ? 0 : drawTicks * 1000.0 / Stopwatch.Frequency / FramesRun;
+
+    private long updateTicks;
+    private long drawTicks;
+
+    /// <summary>Runs until the window closes, the game quits or the frame budget is spent; returns the exit code.</summary>
+    public int Run()
+    {
+        var frames = Options.Frames;
+        while (true)
+        {
+            if (Window.CloseRequested || Context.Platform.QuitRequested)
+                break;
+            var last = frames is { } n && FramesRun + 1 >= n;
+            var picture = RunFrame(capture: last && Options.ScreenshotPath is not null);
+            if (picture is not null)
+            {
+                RaylibWindow.SavePng(picture, Options.ScreenshotPath!);
+                Context.Log.Info($"Screenshot saved to {Path.GetFullPath(Options.ScreenshotPath!)}.");
+            }
+            if (last)
+                break;
+        }
+        Context.Log.Info($"Ran {FramesRun} frames; engine update {MeanUpdateMilliseconds:F2} ms, draw {MeanDrawMilliseconds:F2} ms per frame on average.");
+        return 0;
+    }
+
+    /// <summary>One frame: input, engine step, drawing; returns the picture when asked to capture it.</summary>
+    public Texture? RunFrame(bool capture = false)
+    {
+        UpdateScreen();
+        var start = Stopwatch.GetTimestamp();
+        if (InputSource is { } input)
+        {
+            try
+            {
+                input.Poll(Context);
+            }
+            catch (Exception e)
+            {
+                Context.Log.Exception(e, input);
+            }
+        }
+        Host.Step();
+        var drawStart = Stopwatch.GetTimestamp();
+        var picture = Window.DrawFrame(Context, overlays, capture);
+        var end = Stopwatch.GetTimestamp();
+        updateTicks += drawStart - start;
+        drawTicks += end - drawStart;
+        FramesRun++;
+        return picture;
+    }
+
+    private void UpdateScreen()
+    {
+        var p = Context.Platform;
+        int w = Window.Width, h = Window.Height;
+        if (p.ScreenWidth != w || p.ScreenHeight != h)
+            p.SetScreen(w, h);
+    }
+
+    public void Dispose()
+    {
+        Window.Dispose();
+        if (ownsHost)
+            Host.Dispose();
+    }
+}

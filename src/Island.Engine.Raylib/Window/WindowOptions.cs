@@ -1,0 +1,24 @@
+namespace Island.Engine.Raylib.Window;
+
+/// <summary>How the window opens and how long an automated run lasts.</summary>
+public sealed class WindowOptions
+{
+    public int Width { get; init; } = 1280;
+    public int Height { get; init; } = 720;
+    public string Title { get; init; } = "岛屿";
+    public bool Resizable { get; init; } = true;
+    public bool HighDpi { get; init; } = true;
+    public bool VSync { get; init; } = true;
+
+    /// <summary>Frames per second to aim for without vsync (0: as fast as possible).</summary>
+    public int TargetFps { get; init; }
+
+    /// <summary>Stop after this many frames (null: run until closed or quit).</summary>
+    public int? Frames { get; init; }
+
+    /// <summary>Save the last frame as a PNG here before exiting.</summary>
+    public string? ScreenshotPath { get; init; }
+
+    /// <summary>Extra shader folders, searched before the shipped one.</summary>
+    public IReadOnlyList<string> ShaderFolders { get; init; } = Array.Empty<string>();
+}

@@ -1,0 +1,90 @@
+namespace Island.Engine.Rendering;
+
+/// <summary>
+/// The render state of one engine: its render settings, global shader properties and the
+/// cameras, lights, renderers and particle systems the backend draws. Components register
+/// themselves; the backend reads. Main thread only.
+/// </summary>
+public sealed class RenderWorld
+{
+    private readonly List<Camera> cameras = new();
+    private readonly List<Light> lights = new();
+    private readonly List<MeshRenderer> renderers = new();
+    private readonly List<ParticleSystem> particleSystems = new();
+
+    public RenderSettingsState Settings { get; } = new();
+
+    public ShaderGlobals Globals { get; } = new();
+
+    /// <summary>Every awoken camera, enabled or not, in creation order.</summary>
+    public IReadOnlyList<Camera> Cameras => cameras;
+
+    /// <summary>Every awoken light, enabled or not.</summary>
+    public IReadOnlyList<Light> Lights => lights;
+
+    /// <summary>Mesh renderers that are enabled and active.</summary>
+    public IReadOnlyList<MeshRenderer> Renderers => renderers;
+
+    /// <summary>Particle systems that are enabled and active.</summary>
+    public IReadOnlyList<ParticleSystem> ParticleSystems => particleSystems;
+
+    /// <summary>The first enabled, active camera marked as main, or null.</summary>
+    public Camera? MainCamera
+    {
+        get
+        {
+            foreach (var c in cameras)
+                if (c.IsMainCamera && c.IsActiveAndEnabled)
+                    return c;
+            return null;
+        }
+    }
+
+    internal void Add(Camera camera)
+    {
+        if (!cameras.Contains(camera))
+            cameras.Add(camera);
+    }
+
+    internal void Remove(Camera camera) => cameras.Remove(camera);
+
+    internal void Add(Light light)
+    {
+        if (!lights.Contains(light))
+            lights.Add(light);
+    }
+
+    internal void Remove(Light light) => lights.Remove(light);
+
+    internal void Add(MeshRenderer renderer)
+    {
+        if (renderer.registryIndex >= 0)
+            return;
+        renderer.registryIndex = renderers.Count;
+        renderers.Add(renderer);
+    }
+
+    internal void Remove(MeshRenderer renderer)
+    {
+        var i = renderer.registryIndex;
+        if (i < 0)
+            return;
+        // Swap-remove keeps unregistering O(1) with thousands of static meshes.
+        var last = renderers.Count - 1;
+        if (i != last)
+        {
+            renderers[i] = renderers[last];
+            renderers[i].registryIndex = i;
+        }
+        renderers.RemoveAt(last);
+        renderer.registryIndex = -1;
+    }
+
+    internal void Add(ParticleSystem system)
+    {
+        if (!particleSystems.Contains(system))
+            particleSystems.Add(system);
+    }
+
+    internal void Remove(ParticleSystem system) => particleSystems.Remove(system);
+}

@@ -1,0 +1,116 @@
+using System.Threading.RateLimiting;
+using Island.Server.Accounts;
+using Island.Server.Contracts;
+using Island.Server.Game;
+using Island.Server.Mail;
+using Island.Server.Storage;
+using Island.Server.Tls;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.RateLimiting;
+using Microsoft.AspNetCore.Server.Kestrel.Https;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Hosting;
+using Microsoft.Extensions.Logging;
+
+namespace Island.Server.Hosting;
+
+/// <summary>Wires services, Kestrel, middleware and endpoints of one server instance.</summary>
+internal static class ServerComposition
+{
+    public static WebApplication Build(ServerSettings settings, string dataFolder, out string certificatePemPath)
+    {
+        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
+        {
+            Args = [],
+            ApplicationName = typeof(ServerHost).Assembly.GetName().Name,
+            ContentRootPath = AppContext.BaseDirectory,
+        });
+        builder.Configuration.Sources.Clear();
+        builder.Logging.ClearProviders();
+        builder.Logging.SetMinimumLevel(settings.MinimumLogLevel);
+        builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
+        if (settings.ConsoleLogging)
+            builder.Logging.AddSimpleConsole(o => o.SingleLine = true);
+        if (settings.LoggerProvider is not null)
+            builder.Logging.AddProvider(settings.LoggerProvider);
+        if (!settings.HandleShutdownSignals)
+            builder.Services.AddSingleton<IHostLifetime, InProcessLifetime>();
+        builder.Services.Configure<HostOptions>(o => o.ShutdownTimeout = TimeSpan.FromSeconds(10));
+
+        var database = new Database(dataFolder);
+        var schemaVersion = database.Migrate();
+        builder.Services.AddSingleton(settings);
+        builder.Services.AddSingleton(database);
+        builder.Services.AddSingleton<AccountStore>();
+        builder.Services.AddSingleton<WorldStore>();
+        builder.Services.AddSingleton(new PasswordHasher(settings.PasswordIterations));
+        if (settings.Smtp is { IsConfigured: true } smtp)
+            builder.Services.AddSingleton<ICodeMailer>(new SmtpCodeMailer(smtp));
+        else
+            builder.Services.AddSingleton<ICodeMailer>(s => new DevMailbox(dataFolder, s.GetRequiredService<ILogger<DevMailbox>>()));
+        builder.Services.AddSingleton<AccountService>();
+        builder.Services.AddSingleton<GameWorld>();
+        builder.Services.AddRateLimiter(o => ConfigureRateLimits(o, settings));
+
+        var certificate = new CertificateSlot();
+        builder.WebHost.UseKestrelHttpsConfiguration();
+        builder.WebHost.ConfigureKestrel(kestrel =>
+        {
+            kestrel.AddServerHeader = false;
+            kestrel.Limits.MaxRequestBodySize = settings.MaxRequestBodyBytes;
+            kestrel.Listen(ServerSettings.ParseListenAddress(settings.ListenAddress)!, settings.Port, listen =>
+                listen.UseHttps(new HttpsConnectionAdapterOptions { ServerCertificateSelector = (_, _) => certificate.Value }));
+        });
+
+        var app = builder.Build();
+        var logger = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Island.Server");
+        (certificate.Value, certificatePemPath) = ServerCertificate.Load(settings, logger);
+        logger.LogInformation("Data folder {Folder}; database schema version {Version}", dataFolder, schemaVersion);
+        logger.LogInformation("Mail delivery: {Delivery}", app.Services.GetRequiredService<ICodeMailer>().Description);
+        logger.LogInformation("Clients pin the certificate in {PemPath}", certificatePemPath);
+        if (settings.PasswordIterations < ServerSettings.MinimumPasswordIterations)
+            logger.LogWarning("Password hashing uses {Iterations} iterations, below the production floor (test setting)", settings.PasswordIterations);
+
+        var world = app.Services.GetRequiredService<GameWorld>();
+        app.Lifetime.ApplicationStopping.Register(world.BeginShutdown);
+        app.UseExceptionHandler(handler => handler.Run(context =>
+            ApiResults.Error(StatusCodes.Status500InternalServerError, AccountTexts.ServerError).ExecuteAsync(context)));
+        app.UseWebSockets(new WebSocketOptions { KeepAliveInterval = TimeSpan.FromSeconds(20) });
+        app.UseRateLimiter();
+        app.MapHealthApi();
+        app.MapAuthApi();
+        app.MapAppearanceApi();
+        app.MapGameApi();
+        return app;
+    }
+
+    private static void ConfigureRateLimits(RateLimiterOptions options, ServerSettings settings)
+    {
+        options.RejectionStatusCode = StatusCodes.Status429TooManyRequests;
+        options.OnRejected = (context, _) => new ValueTask(
+            ApiResults.Error(StatusCodes.Status429TooManyRequests, AccountTexts.TooManyRequests).ExecuteAsync(context.HttpContext));
+        AddPerAddress(options, AuthApi.LoginLimit, settings.LoginRequestsPerMinute);
+        AddPerAddress(options, AuthApi.RegisterLimit, settings.RegisterRequestsPerMinute);
+        AddPerAddress(options, AuthApi.CodeLimit, settings.CodeRequestsPerMinute);
+    }
+
+    private static void AddPerAddress(RateLimiterOptions options, string policy, int perMinute) =>
+        options.AddPolicy(policy, context => RateLimitPartition.GetFixedWindowLimiter(
+            context.Connection.RemoteIpAddress?.ToString() ?? "unknown",
+            _ => new FixedWindowRateLimiterOptions { PermitLimit = perMinute, Window = TimeSpan.FromMinutes(1), QueueLimit = 0 }));
+
+    private sealed class CertificateSlot
+    {
+        public System.Security.Cryptography.X509Certificates.X509Certificate2? Value { get; set; }
+    }
+
+    /// <summary>An in-process server stops when its owner says so, not on Ctrl+C.</summary>
+    private sealed class InProcessLifetime : IHostLifetime
+    {
+        public Task WaitForStartAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+
+        public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+    }
+}

@@ -1,0 +1,119 @@
+using System.Net;
+using Island.Server.Game;
+using Island.Server.Hosting;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.Data.Sqlite;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Hosting;
+
+namespace Island.Server;
+
+/// <summary>A running server: account service, appearance store and game server on one HTTPS port.
+/// Start it with <see cref="StartAsync"/>; any thread may call its members.</summary>
+public sealed class ServerHost : IAsyncDisposable
+{
+    private readonly WebApplication app;
+    private readonly GameWorld world;
+    private readonly Lock stopGate = new();
+    private Task? stopping;
+
+    private ServerHost(WebApplication app, GameWorld world, string host, int port, string dataFolder, string pemPath)
+    {
+        this.app = app;
+        this.world = world;
+        Host = host;
+        Port = port;
+        DataFolder = dataFolder;
+        CertificatePemPath = pemPath;
+        BaseAddress = new UriBuilder(Uri.UriSchemeHttps, host, port, "/").Uri;
+    }
+
+    /// <summary>The port the server listens on (the chosen one when the settings said 0).</summary>
+    public int Port { get; }
+
+    /// <summary>The address clients should use: "127.0.0.1" for a loopback or wildcard listen address.</summary>
+    public string Host { get; }
+
+    /// <summary>https://Host:Port/</summary>
+    public Uri BaseAddress { get; }
+
+    /// <summary>Full path of the data folder.</summary>
+    public string DataFolder { get; }
+
+    /// <summary>PEM file of the server certificate's public part, for clients to pin.</summary>
+    public string CertificatePemPath { get; }
+
+    /// <summary>Validates the settings, prepares the data folder, database and certificate, and starts listening.</summary>
+    public static async Task<ServerHost> StartAsync(ServerSettings settings, CancellationToken cancellationToken = default)
+    {
+        ArgumentNullException.ThrowIfNull(settings);
+        settings.Validate();
+        var dataFolder = settings.FullDataFolder;
+        if (OperatingSystem.IsWindows())
+            Directory.CreateDirectory(dataFolder);
+        else
+            Directory.CreateDirectory(dataFolder, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+
+        var app = ServerComposition.Build(settings, dataFolder, out var pemPath);
+        var world = app.Services.GetRequiredService<GameWorld>();
+        try
+        {
+            await app.StartAsync(cancellationToken);
+            world.Start();
+        }
+        catch
+        {
+            await world.StopAsync();
+            await app.DisposeAsync();
+            throw;
+        }
+
+        var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
+        var port = new Uri(address.Replace("[::]", "localhost", StringComparison.Ordinal).Replace("0.0.0.0", "localhost", StringComparison.Ordinal)).Port;
+        var listen = ServerSettings.ParseListenAddress(settings.ListenAddress)!;
+        var host = listen.Equals(IPAddress.Any) || IPAddress.IsLoopback(listen) && listen.AddressFamily == System.Net.Sockets.AddressFamily.InterNetwork
+            ? "127.0.0.1"
+            : listen.Equals(IPAddress.IPv6Any) ? "::1" : listen.ToString();
+        return new ServerHost(app, world, host, port, dataFolder, pemPath);
+    }
+
+    /// <summary>The game loop's recent tick times and the number of players.</summary>
+    public GameTickStatistics GetTickStatistics() => world.ReadStatistics();
+
+    /// <summary>Forgets the recorded tick times (for a measurement window).</summary>
+    public void ResetTickStatistics() => world.ResetStatistics();
+
+    /// <summary>Completes when something (Ctrl+C, SIGTERM, <see cref="StopAsync"/>) asked the server to stop, after it has stopped.</summary>
+    public async Task WaitForShutdownAsync()
+    {
+        var stoppingToken = app.Lifetime.ApplicationStopping;
+        if (!stoppingToken.IsCancellationRequested)
+        {
+            var signalled = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+            using (stoppingToken.Register(() => signalled.TrySetResult()))
+                await signalled.Task;
+        }
+
+        await StopAsync();
+    }
+
+    /// <summary>Closes game connections with status 1001, stops listening, saves the world and releases the database.</summary>
+    public Task StopAsync()
+    {
+        lock (stopGate)
+            return stopping ??= StopCoreAsync();
+    }
+
+    public async ValueTask DisposeAsync() => await StopAsync();
+
+    private async Task StopCoreAsync()
+    {
+        await app.StopAsync();
+        await world.StopAsync();
+        await app.DisposeAsync();
+        SqliteConnection.ClearAllPools();
+    }
+}

@@ -1,0 +1,142 @@
+using System.Net;
+using Microsoft.Extensions.Logging;
+
+namespace Island.Server;
+
+/// <summary>Everything the server can be told at start. Bound from configuration section "Island" by the
+/// command-line host; built in code by callers that host the server in-process.</summary>
+public sealed class ServerSettings
+{
+    /// <summary>The production floor for the PBKDF2 iteration count.</summary>
+    public const int MinimumPasswordIterations = 600_000;
+
+    /// <summary>Folder of the database, the certificate, and the dev mailbox.</summary>
+    public string DataFolder { get; init; } = "island-data";
+
+    /// <summary>IP address to listen on ("127.0.0.1", "::1", "0.0.0.0", "localhost").</summary>
+    public string ListenAddress { get; init; } = "127.0.0.1";
+
+    /// <summary>TCP port; 0 picks a free one.</summary>
+    public int Port { get; init; }
+
+    /// <summary>PFX file of the server certificate; when unset a self-signed one is made in the data folder.</summary>
+    public string? CertificatePath { get; init; }
+
+    /// <summary>Password of <see cref="CertificatePath"/>; give it through the environment or a secret store.</summary>
+    public string? CertificatePassword { get; init; }
+
+    /// <summary>Outgoing mail; when unset or without a host, codes go to the dev mailbox.</summary>
+    public SmtpSettings? Smtp { get; init; }
+
+    /// <summary>World state messages per second.</summary>
+    public int TickRate { get; init; } = 15;
+
+    /// <summary>Clock for expiry of tokens and codes; the system clock when unset.</summary>
+    public TimeProvider? TimeProvider { get; init; }
+
+    /// <summary>PBKDF2-SHA256 iterations for new password hashes.</summary>
+    public int PasswordIterations { get; init; } = MinimumPasswordIterations;
+
+    /// <summary>Lets <see cref="PasswordIterations"/> go below the production floor. For automated tests and
+    /// local load runs only; never set it for a server that holds real accounts.</summary>
+    public bool AllowWeakPasswordHashingForTests { get; init; }
+
+    /// <summary>How long a sign-in token stays valid.</summary>
+    public TimeSpan TokenLifetime { get; init; } = TimeSpan.FromDays(30);
+
+    /// <summary>Login requests per minute and client address.</summary>
+    public int LoginRequestsPerMinute { get; init; } = 10;
+
+    /// <summary>Registration requests per minute and client address.</summary>
+    public int RegisterRequestsPerMinute { get; init; } = 5;
+
+    /// <summary>E-mail code requests per minute and client address.</summary>
+    public int CodeRequestsPerMinute { get; init; } = 5;
+
+    /// <summary>Largest HTTP request body in bytes.</summary>
+    public int MaxRequestBodyBytes { get; init; } = 16 * 1024;
+
+    /// <summary>Largest game message in bytes; bigger ones are dropped.</summary>
+    public int MaxGameMessageBytes { get; init; } = 4 * 1024;
+
+    /// <summary>Game messages per second a client may send on average (bursts up to twice that).</summary>
+    public int MaxGameMessagesPerSecond { get; init; } = 40;
+
+    /// <summary>Dropped messages within ten seconds after which a client is disconnected.</summary>
+    public int MaxGameViolations { get; init; } = 20;
+
+    /// <summary>A game client that sends nothing for this long is disconnected.</summary>
+    public TimeSpan GameIdleTimeout { get; init; } = TimeSpan.FromSeconds(15);
+
+    /// <summary>Largest absolute value of any reported coordinate.</summary>
+    public float WorldBound { get; init; } = 10_000f;
+
+    /// <summary>Where a player without a saved position appears.</summary>
+    public float SpawnX { get; init; }
+
+    /// <inheritdoc cref="SpawnX"/>
+    public float SpawnY { get; init; } = 2f;
+
+    /// <inheritdoc cref="SpawnX"/>
+    public float SpawnZ { get; init; }
+
+    /// <summary>Write log output to the console.</summary>
+    public bool ConsoleLogging { get; init; } = true;
+
+    /// <summary>Lowest log level written.</summary>
+    public LogLevel MinimumLogLevel { get; init; } = LogLevel.Information;
+
+    /// <summary>An extra log sink (tests capture the start-up log through it).</summary>
+    public ILoggerProvider? LoggerProvider { get; init; }
+
+    /// <summary>Stop on Ctrl+C / SIGTERM (the command-line host); in-process hosts leave it off.</summary>
+    public bool HandleShutdownSignals { get; init; }
+
+    internal TimeProvider Clock => TimeProvider ?? TimeProvider.System;
+
+    internal string FullDataFolder => Path.GetFullPath(DataFolder);
+
+    /// <summary>Throws <see cref="InvalidOperationException"/> when a setting is out of range.</summary>
+    public void Validate()
+    {
+        if (string.IsNullOrWhiteSpace(DataFolder))
+            throw new InvalidOperationException("Island:DataFolder must be set.");
+        if (ParseListenAddress(ListenAddress) is null)
+            throw new InvalidOperationException($"Island:ListenAddress '{ListenAddress}' is not an IP address or 'localhost'.");
+        if (Port is < 0 or > 65535)
+            throw new InvalidOperationException("Island:Port must be between 0 and 65535.");
+        if (TickRate is < 1 or > 120)
+            throw new InvalidOperationException("Island:TickRate must be between 1 and 120.");
+        if (PasswordIterations < 1)
+            throw new InvalidOperationException("Island:PasswordIterations must be positive.");
+        if (PasswordIterations < MinimumPasswordIterations && !AllowWeakPasswordHashingForTests)
+            throw new InvalidOperationException(
+                $"Island:PasswordIterations must be at least {MinimumPasswordIterations}; lower counts are allowed only with Island:AllowWeakPasswordHashingForTests.");
+        if (TokenLifetime <= TimeSpan.Zero)
+            throw new InvalidOperationException("Island:TokenLifetime must be positive.");
+        if (LoginRequestsPerMinute < 1 || RegisterRequestsPerMinute < 1 || CodeRequestsPerMinute < 1)
+            throw new InvalidOperationException("Island request limits must be positive.");
+        if (MaxRequestBodyBytes < 1024 || MaxGameMessageBytes < 512)
+            throw new InvalidOperationException("Island message size limits are too small.");
+        if (MaxGameMessagesPerSecond < 1 || MaxGameViolations < 1)
+            throw new InvalidOperationException("Island game message limits must be positive.");
+        if (GameIdleTimeout <= TimeSpan.Zero)
+            throw new InvalidOperationException("Island:GameIdleTimeout must be positive.");
+        if (!float.IsFinite(WorldBound) || WorldBound <= 0)
+            throw new InvalidOperationException("Island:WorldBound must be a positive number.");
+        if (!float.IsFinite(SpawnX) || !float.IsFinite(SpawnY) || !float.IsFinite(SpawnZ))
+            throw new InvalidOperationException("Island spawn point must be finite.");
+        if (CertificatePath is not null && !File.Exists(CertificatePath))
+            throw new InvalidOperationException($"Island:CertificatePath '{CertificatePath}' does not exist.");
+        Smtp?.Validate();
+    }
+
+    internal static IPAddress? ParseListenAddress(string? text)
+    {
+        if (string.Equals(text, "localhost", StringComparison.OrdinalIgnoreCase))
+            return IPAddress.Loopback;
+        if (text is "*")
+            return IPAddress.Any;
+        return IPAddress.TryParse(text, out var address) ? address : null;
+    }
+}

@@ -1,0 +1,75 @@
+namespace Island.Server.Storage;
+
+/// <summary>Saved world state: player poses per account and the snapshot sequence high-water mark.</summary>
+internal sealed class WorldStore(Database database)
+{
+    private const string SequenceKey = "snapshot_sequence_reserved";
+
+    public SavedPose? LoadPose(long accountId)
+    {
+        using var connection = database.Open();
+        using var query = connection.CreateCommand();
+        query.CommandText = """
+            SELECT x, y, z, has_camera, camera_x, camera_y, camera_z, forward_x, forward_y, forward_z
+            FROM player_poses WHERE account_id = $account;
+            """;
+        query.Parameters.AddWithValue("$account", accountId);
+        using var reader = query.ExecuteReader();
+        if (!reader.Read())
+            return null;
+        return new SavedPose(
+            reader.GetFloat(0), reader.GetFloat(1), reader.GetFloat(2),
+            reader.GetInt64(3) != 0,
+            reader.GetFloat(4), reader.GetFloat(5), reader.GetFloat(6),
+            reader.GetFloat(7), reader.GetFloat(8), reader.GetFloat(9));
+    }
+
+    public void SavePose(long accountId, SavedPose pose)
+    {
+        using var connection = database.Open();
+        using var upsert = connection.CreateCommand();
+        upsert.CommandText = """
+            INSERT INTO player_poses (account_id, x, y, z, has_camera, camera_x, camera_y, camera_z, forward_x, forward_y, forward_z)
+            VALUES ($account, $x, $y, $z, $hasCamera, $cx, $cy, $cz, $fx, $fy, $fz)
+            ON CONFLICT (account_id) DO UPDATE SET
+                x = excluded.x, y = excluded.y, z = excluded.z, has_camera = excluded.has_camera,
+                camera_x = excluded.camera_x, camera_y = excluded.camera_y, camera_z = excluded.camera_z,
+                forward_x = excluded.forward_x, forward_y = excluded.forward_y, forward_z = excluded.forward_z;
+            """;
+        upsert.Parameters.AddWithValue("$account", accountId);
+        upsert.Parameters.AddWithValue("$x", pose.X);
+        upsert.Parameters.AddWithValue("$y", pose.Y);
+        upsert.Parameters.AddWithValue("$z", pose.Z);
+        upsert.Parameters.AddWithValue("$hasCamera", pose.HasCamera ? 1 : 0);
+        upsert.Parameters.AddWithValue("$cx", pose.CameraX);
+        upsert.Parameters.AddWithValue("$cy", pose.CameraY);
+        upsert.Parameters.AddWithValue("$cz", pose.CameraZ);
+        upsert.Parameters.AddWithValue("$fx", pose.ForwardX);
+        upsert.Parameters.AddWithValue("$fy", pose.ForwardY);
+        upsert.Parameters.AddWithValue("$fz", pose.ForwardZ);
+        upsert.ExecuteNonQuery();
+    }
+
+    /// <summary>The highest snapshot sequence number reserved by any earlier run (0 on a new store).</summary>
+    public long LoadReservedSequence()
+    {
+        using var connection = database.Open();
+        using var query = connection.CreateCommand();
+        query.CommandText = "SELECT value FROM server_state WHERE key = $key;";
+        query.Parameters.AddWithValue("$key", SequenceKey);
+        return query.ExecuteScalar() is long value ? value : 0;
+    }
+
+    public void SaveReservedSequence(long value)
+    {
+        using var connection = database.Open();
+        using var upsert = connection.CreateCommand();
+        upsert.CommandText = """
+            INSERT INTO server_state (key, value) VALUES ($key, $value)
+            ON CONFLICT (key) DO UPDATE SET value = MAX(value, excluded.value);
+            """;
+        upsert.Parameters.AddWithValue("$key", SequenceKey);
+        upsert.Parameters.AddWithValue("$value", value);
+        upsert.ExecuteNonQuery();
+    }
+}

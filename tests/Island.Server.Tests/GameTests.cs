@@ -1,0 +1,210 @@
+using System.Net;
+using System.Net.WebSockets;
+using Island.Server.Tests.Support;
+using static Island.Server.Tests.Support.GameClient;
+
+namespace Island.Server.Tests;
+
+public sealed class GameTests(ServerFixture server) : IClassFixture<ServerFixture>
+{
+    private const string Look = "1,0,3,-1,-1,0,-1,-1,-1,0,-1,-1,0,0,-1,-1,-1,-1,2";
+
+    [Fact]
+    public async Task Upgrade_needs_a_valid_token()
+    {
+        Assert.Equal(HttpStatusCode.Unauthorized, await RefusedStatusAsync(server.Server, null, server.Pin));
+        Assert.Equal(HttpStatusCode.Unauthorized, await RefusedStatusAsync(server.Server, "forged", server.Pin));
+    }
+
+    [Fact]
+    public async Task Two_players_see_each_other_and_the_moves_flags_and_looks_of_the_other()
+    {
+        var alice = await server.RegisterAsync("爱丽丝");
+        var bob = await server.RegisterAsync();
+        var (a, welcomeA) = await JoinAsync(server.Server, alice.Token, server.Pin, "  Alice  ");
+        await using var _ = a;
+        Assert.NotEqual(0, welcomeA.PlayerId);
+        var ownA = welcomeA.Find(welcomeA.PlayerId)!;
+        Assert.Equal("Alice", ownA.Name);
+        Assert.False(ownA.HasSavedPose);
+
+        var (b, welcomeB) = await JoinAsync(server.Server, bob.Token, server.Pin, "");
+        await using var __ = b;
+        Assert.NotEqual(welcomeA.PlayerId, welcomeB.PlayerId);
+        Assert.NotNull(welcomeB.Find(welcomeA.PlayerId));
+        Assert.StartsWith("昵称", welcomeB.Find(welcomeB.PlayerId)!.Name);
+        await a.WaitForAsync(s => s.Find(b.PlayerId) is not null && s.Find(a.PlayerId) is not null);
+
+        await a.SendAsync(Message.Move(10, 1.5f, -5, sequence: 7, jump: 3));
+        await a.SendAsync(new Message { Type = "relax", Relax = 9 });
+        await a.SendAsync(new Message { Type = "appearance", Appearance = Look });
+        var seen = await b.WaitForAsync(s => s.Find(a.PlayerId) is { X: 10, Relax: 5, Appearance: Look });
+        var record = seen.Find(a.PlayerId)!;
+        Assert.Equal((1.5f, -5f, 1f, 2f, true, 3, 7), (record.Y, record.Z, record.Vx, record.Vz, record.Grounded, record.Jump, record.MoveSequence));
+        Assert.Equal((10f, 4.5f, -10f, 1f), (record.CameraX, record.CameraY, record.CameraZ, record.ForwardZ));
+        Assert.Equal(2, seen.Players!.Count);
+
+        await a.SendAsync(new Message { Type = "relax", Relax = -3 });
+        await b.WaitForAsync(s => s.Find(a.PlayerId) is { Relax: 0 });
+
+        await a.CloseAsync();
+        await b.WaitForAsync(s => s.Find(welcomeA.PlayerId) is null && s.Players is { Count: 1 });
+
+        AssertStrictlyIncreasing(a.Sequences);
+        AssertStrictlyIncreasing(b.Sequences);
+        Assert.True(b.Sequences.Count >= 3);
+    }
+
+    [Fact]
+    public async Task Rejoining_spawns_at_the_saved_position_with_the_saved_camera_pose()
+    {
+        var account = await server.RegisterAsync();
+        long lastSequence;
+        var (first, _) = await JoinAsync(server.Server, account.Token, server.Pin);
+        await using (first)
+        {
+            await first.SendAsync(Message.Move(12, 3, 4));
+            await first.SendAsync(new Message { Type = "pose", CameraX = 20, CameraY = 8, CameraZ = -6, ForwardX = 0.6f, ForwardZ = 0.8f });
+            await first.WaitForAsync(s => s.Find(first.PlayerId) is { X: 12, CameraX: 20 });
+            lastSequence = first.Sequences[^1];
+        }
+
+        var (second, welcome) = await JoinAsync(server.Server, account.Token, server.Pin);
+        await using var _ = second;
+        var own = welcome.Find(welcome.PlayerId)!;
+        Assert.Equal((12f, 3f, 4f), (own.X, own.Y, own.Z));
+        Assert.True(own.HasSavedPose);
+        Assert.Equal((20f, 8f, -6f, 0.6f, 0f, 0.8f), (own.CameraX, own.CameraY, own.CameraZ, own.ForwardX, own.ForwardY, own.ForwardZ));
+        Assert.True(welcome.SnapshotSequence > lastSequence);
+    }
+
+    [Fact]
+    public async Task A_second_connection_of_one_account_replaces_the_first()
+    {
+        var account = await server.RegisterAsync();
+        var (first, firstWelcome) = await JoinAsync(server.Server, account.Token, server.Pin);
+        await using var _ = first;
+        await first.SendAsync(Message.Move(5, 6, 7));
+        await first.WaitForAsync(s => s.Find(first.PlayerId) is { X: 5 });
+
+        var (second, welcome) = await JoinAsync(server.Server, account.Token, server.Pin);
+        await using var __ = second;
+        Assert.Equal((WebSocketCloseStatus)4000, await first.WaitForCloseAsync());
+        Assert.Null(welcome.Find(firstWelcome.PlayerId));
+        var own = welcome.Find(welcome.PlayerId)!;
+        Assert.Equal(5f, own.X);
+        var later = await second.WaitForAsync(s => s.Type != "welcome");
+        Assert.Single(later.Players!, p => p.Id == welcome.PlayerId);
+        Assert.Null(later.Find(firstWelcome.PlayerId));
+    }
+
+    public static TheoryData<string, string> BadMessages => new()
+    {
+        { "oversized", "{\"type\":\"move\",\"name\":\"" + new string('x', 6000) + "\"}" },
+        { "not JSON", "this is not json" },
+        { "NaN literal", "{\"type\":\"move\",\"x\":NaN,\"y\":0,\"z\":0}" },
+        { "NaN as text", "{\"type\":\"move\",\"x\":\"NaN\",\"y\":0,\"z\":0}" },
+        { "huge coordinate", "{\"type\":\"move\",\"x\":1e30,\"y\":0,\"z\":0}" },
+        { "float overflow", "{\"type\":\"move\",\"x\":1e60,\"y\":0,\"z\":0}" },
+        { "huge camera", "{\"type\":\"pose\",\"cameraX\":3e38,\"forwardZ\":1}" },
+        { "unknown type", "{\"type\":\"teleport\",\"x\":99,\"y\":99,\"z\":99}" },
+        { "30-entry appearance", "{\"type\":\"appearance\",\"appearance\":\"" + string.Join(',', Enumerable.Repeat("1", 30)) + "\"}" },
+        { "wrong field type", "{\"type\":\"relax\",\"relax\":\"5\"}" },
+        { "second join", "{\"type\":\"join\",\"name\":\"Intruder\"}" },
+        { "array", "[1,2,3]" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadMessages))]
+    public async Task Bad_messages_are_dropped_without_harm_to_anyone(string label, string text)
+    {
+        var attacker = await server.RegisterAsync();
+        var observer = await server.RegisterAsync();
+        var (a, _) = await JoinAsync(server.Server, attacker.Token, server.Pin, "Attacker");
+        await using var _a = a;
+        var (b, _) = await JoinAsync(server.Server, observer.Token, server.Pin, "Observer");
+        await using var _b = b;
+        await a.SendAsync(Message.Move(1, 2, 3));
+        await b.SendAsync(Message.Move(-4, 5, -6));
+        var before = await b.WaitForAsync(s => s.Find(a.PlayerId) is { X: 1 } && s.Find(b.PlayerId) is { X: -4 });
+
+        await a.SendTextAsync(text);
+        // A later good message is applied, so the bad one before it has been read and dropped by then.
+        await a.SendAsync(new Message { Type = "pose", CameraX = 42, ForwardZ = 1 });
+        var after = await b.WaitForAsync(s => s.Find(a.PlayerId) is { CameraX: 42 });
+
+        var attackerBefore = before.Find(a.PlayerId)!;
+        var attackerAfter = after.Find(a.PlayerId)!;
+        Assert.True(attackerBefore.Name == attackerAfter.Name && attackerBefore.Appearance == attackerAfter.Appearance
+            && attackerAfter.Relax == 0 && (attackerAfter.X, attackerAfter.Y, attackerAfter.Z) == (1f, 2f, 3f), label);
+        var observerAfter = after.Find(b.PlayerId)!;
+        Assert.Equal((-4f, 5f, -6f, "Observer"), (observerAfter.X, observerAfter.Y, observerAfter.Z, observerAfter.Name));
+        Assert.Equal(2, after.Players!.Count(p => p.Id == a.PlayerId || p.Id == b.PlayerId));
+        using var health = await server.GetAsync("/health");
+        Assert.Equal(HttpStatusCode.OK, health.StatusCode);
+    }
+
+    [Fact]
+    public async Task A_binary_message_is_dropped()
+    {
+        var account = await server.RegisterAsync();
+        var (client, _) = await JoinAsync(server.Server, account.Token, server.Pin);
+        await using var _ = client;
+        await client.SendBinaryAsync([1, 2, 3]);
+        await client.SendAsync(Message.Move(9, 0, 0));
+        await client.WaitForAsync(s => s.Find(client.PlayerId) is { X: 9 });
+    }
+
+    [Fact]
+    public async Task A_persistent_offender_is_disconnected_and_others_stay()
+    {
+        var offender = await server.RegisterAsync();
+        var bystander = await server.RegisterAsync();
+        var (a, _) = await JoinAsync(server.Server, offender.Token, server.Pin);
+        await using var _a = a;
+        var (b, _) = await JoinAsync(server.Server, bystander.Token, server.Pin);
+        await using var _b = b;
+
+        for (var i = 0; i < 40 && a.CloseStatus is null; i++)
+        {
+            try
+            {
+                await a.SendTextAsync("{broken");
+            }
+            catch (Exception exception) when (exception is WebSocketException or InvalidOperationException)
+            {
+                break;
+            }
+        }
+
+        Assert.Equal(WebSocketCloseStatus.PolicyViolation, await a.WaitForCloseAsync());
+        await b.WaitForAsync(s => s.Find(a.PlayerId) is null && s.Find(b.PlayerId) is not null);
+    }
+
+    [Fact]
+    public async Task A_flood_of_valid_messages_is_rate_limited()
+    {
+        var account = await server.RegisterAsync();
+        var (client, _) = await JoinAsync(server.Server, account.Token, server.Pin);
+        await using var _ = client;
+        for (var i = 0; i < 400 && client.CloseStatus is null; i++)
+        {
+            try
+            {
+                await client.SendAsync(new Message { Type = "pose", ForwardZ = 1 });
+            }
+            catch (Exception exception) when (exception is WebSocketException or InvalidOperationException)
+            {
+                break;
+            }
+        }
+
+        Assert.Equal(WebSocketCloseStatus.PolicyViolation, await client.WaitForCloseAsync());
+    }
+
+    internal static void AssertStrictlyIncreasing(IReadOnlyList<long> sequences)
+    {
+        for (var i = 1; i < sequences.Count; i++)
+            Assert.True(sequences[i] > sequences[i - 1], $"sequence {sequences[i]} after {sequences[i - 1]}");
+    }
+}

@@ -1,0 +1,209 @@
+using System.Net.WebSockets;
+using System.Text;
+using System.Text.Json;
+
+namespace Island.Server.Tests.Support;
+
+/// <summary>A test game client over WSS that pins the server certificate and records every server message.</summary>
+public sealed class GameClient : IAsyncDisposable
+{
+    private static readonly TimeSpan WaitLimit = TimeSpan.FromSeconds(10);
+    private readonly ClientWebSocket socket = new();
+    private readonly List<long> sequences = [];
+
+    private GameClient()
+    {
+    }
+
+    public int PlayerId { get; private set; }
+
+    public WebSocketCloseStatus? CloseStatus => socket.CloseStatus;
+
+    /// <summary>Every positive snapshotSequence received, in arrival order.</summary>
+    public IReadOnlyList<long> Sequences => sequences;
+
+    public static async Task<GameClient> ConnectAsync(ServerHost server, string? token, CertificatePin pin)
+    {
+        var client = new GameClient();
+        client.socket.Options.RemoteCertificateValidationCallback = pin.Validate;
+        client.socket.Options.CollectHttpResponseDetails = true;
+        if (token is not null)
+            client.socket.Options.SetRequestHeader("Authorization", "Bearer " + token);
+        var uri = new Uri($"wss://{server.Host}:{server.Port}/game");
+        using var timeout = new CancellationTokenSource(WaitLimit);
+        await client.socket.ConnectAsync(uri, timeout.Token);
+        return client;
+    }
+
+    /// <summary>The HTTP status of a refused upgrade.</summary>
+    public static async Task<System.Net.HttpStatusCode> RefusedStatusAsync(ServerHost server, string? token, CertificatePin pin)
+    {
+        using var socket = new ClientWebSocket();
+        socket.Options.RemoteCertificateValidationCallback = pin.Validate;
+        socket.Options.CollectHttpResponseDetails = true;
+        if (token is not null)
+            socket.Options.SetRequestHeader("Authorization", "Bearer " + token);
+        await Assert.ThrowsAsync<WebSocketException>(() => socket.ConnectAsync(new Uri($"wss://{server.Host}:{server.Port}/game"), CancellationToken.None));
+        return socket.HttpStatusCode;
+    }
+
+    /// <summary>Connects, sends "join" and waits for the "welcome".</summary>
+    public static async Task<(GameClient Client, Snapshot Welcome)> JoinAsync(ServerHost server, string token, CertificatePin pin, string name = "Player")
+    {
+        var client = await ConnectAsync(server, token, pin);
+        await client.SendAsync(Message.Join(name));
+        var welcome = await client.WaitForAsync(s => s.Type == "welcome");
+        client.PlayerId = welcome.PlayerId;
+        return (client, welcome);
+    }
+
+    public Task SendAsync(Message message) => SendTextAsync(JsonSerializer.Serialize(message, ServerFixture.Json));
+
+    public async Task SendTextAsync(string text)
+    {
+        using var timeout = new CancellationTokenSource(WaitLimit);
+        await socket.SendAsync(Encoding.UTF8.GetBytes(text), WebSocketMessageType.Text, true, timeout.Token);
+    }
+
+    public async Task SendBinaryAsync(byte[] data)
+    {
+        using var timeout = new CancellationTokenSource(WaitLimit);
+        await socket.SendAsync(data, WebSocketMessageType.Binary, true, timeout.Token);
+    }
+
+    /// <summary>Reads messages until one matches; fails after ten seconds or when the server closes.</summary>
+    public async Task<Snapshot> WaitForAsync(Func<Snapshot, bool> match)
+    {
+        using var timeout = new CancellationTokenSource(WaitLimit);
+        while (true)
+        {
+            var snapshot = await ReceiveAsync(timeout.Token) ?? throw new InvalidOperationException($"Server closed the connection ({socket.CloseStatus}).");
+            if (match(snapshot))
+                return snapshot;
+        }
+    }
+
+    /// <summary>Reads until the server closes the connection and returns its close status.</summary>
+    public async Task<WebSocketCloseStatus?> WaitForCloseAsync(TimeSpan? limit = null)
+    {
+        using var timeout = new CancellationTokenSource(limit ?? WaitLimit);
+        while (await ReceiveAsync(timeout.Token) is not null)
+        {
+        }
+
+        return socket.CloseStatus;
+    }
+
+    public async Task CloseAsync()
+    {
+        using var timeout = new CancellationTokenSource(WaitLimit);
+        await socket.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, "Client quit", timeout.Token);
+        while (await ReceiveAsync(timeout.Token) is not null)
+        {
+        }
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        if (socket.State == WebSocketState.Open)
+        {
+            try
+            {
+                await CloseAsync();
+            }
+            catch (Exception exception) when (exception is WebSocketException or OperationCanceledException or InvalidOperationException)
+            {
+            }
+        }
+
+        socket.Dispose();
+    }
+
+    private async Task<Snapshot?> ReceiveAsync(CancellationToken cancellationToken)
+    {
+        var buffer = new byte[8192];
+        using var assembled = new MemoryStream();
+        while (true)
+        {
+            if (socket.State is not (WebSocketState.Open or WebSocketState.CloseSent))
+                return null;
+            var result = await socket.ReceiveAsync(buffer, cancellationToken);
+            if (result.MessageType == WebSocketMessageType.Close)
+                return null;
+            assembled.Write(buffer, 0, result.Count);
+            if (!result.EndOfMessage)
+                continue;
+            var snapshot = JsonSerializer.Deserialize<Snapshot>(assembled.ToArray(), ServerFixture.Json)!;
+            if (snapshot.SnapshotSequence > 0)
+                sequences.Add(snapshot.SnapshotSequence);
+            return snapshot;
+        }
+    }
+
+    public sealed class Snapshot
+    {
+        public string Type { get; set; } = "";
+        public int PlayerId { get; set; }
+        public long SnapshotSequence { get; set; }
+        public List<Player>? Players { get; set; }
+
+        public Player? Find(int id) => Players?.Find(p => p.Id == id);
+    }
+
+    public sealed class Player
+    {
+        public int Id { get; set; }
+        public string Name { get; set; } = "";
+        public string Appearance { get; set; } = "";
+        public int MoveSequence { get; set; }
+        public float X { get; set; }
+        public float Y { get; set; }
+        public float Z { get; set; }
+        public float Vx { get; set; }
+        public float Vy { get; set; }
+        public float Vz { get; set; }
+        public bool Grounded { get; set; }
+        public int Jump { get; set; }
+        public int Relax { get; set; }
+        public bool HasSavedPose { get; set; }
+        public float CameraX { get; set; }
+        public float CameraY { get; set; }
+        public float CameraZ { get; set; }
+        public float ForwardX { get; set; }
+        public float ForwardY { get; set; }
+        public float ForwardZ { get; set; }
+    }
+
+    /// <summary>A client message with all twenty members, as the game client sends it.</summary>
+    public sealed class Message
+    {
+        public string Type { get; set; } = "";
+        public string Name { get; set; } = "";
+        public string Appearance { get; set; } = "";
+        public int MoveSequence { get; set; }
+        public float ClientTime { get; set; }
+        public float X { get; set; }
+        public float Y { get; set; }
+        public float Z { get; set; }
+        public float Vx { get; set; }
+        public float Vy { get; set; }
+        public float Vz { get; set; }
+        public bool Grounded { get; set; }
+        public int Jump { get; set; }
+        public int Relax { get; set; }
+        public float CameraX { get; set; }
+        public float CameraY { get; set; }
+        public float CameraZ { get; set; }
+        public float ForwardX { get; set; }
+        public float ForwardY { get; set; }
+        public float ForwardZ { get; set; }
+
+        public static Message Join(string name) => new() { Type = "join", Name = name };
+
+        public static Message Move(float x, float y, float z, int sequence = 1, int jump = 0) => new()
+        {
+            Type = "move", MoveSequence = sequence, X = x, Y = y, Z = z, Vx = 1, Vz = 2, Grounded = true, Jump = jump,
+            CameraX = x, CameraY = y + 3, CameraZ = z - 5, ForwardZ = 1,
+        };
+    }
+}

@@ -1,0 +1,112 @@
+using System.Net;
+using System.Net.Http.Json;
+using System.Text.Json;
+using Island.Server.Mail;
+
+namespace Island.Server.Tests.Support;
+
+/// <summary>One real server on 127.0.0.1 with real TLS and a SQLite file in a temporary folder.</summary>
+public class ServerFixture : IAsyncLifetime
+{
+    public static readonly JsonSerializerOptions Json = new(JsonSerializerDefaults.Web);
+    public const string Password = "secret123";
+
+    public TestClock Clock { get; } = new();
+
+    public string DataFolder { get; } = Path.Combine(Path.GetTempPath(), "island-server-tests-" + Guid.NewGuid().ToString("N"));
+
+    public ServerHost Server { get; private set; } = null!;
+
+    public HttpClient Http { get; private set; } = null!;
+
+    public CertificatePin Pin { get; private set; } = null!;
+
+    protected virtual ServerSettings CreateSettings() => TestSettings(DataFolder, Clock);
+
+    public static ServerSettings TestSettings(string dataFolder, TimeProvider? clock = null) => new()
+    {
+        DataFolder = dataFolder,
+        TimeProvider = clock,
+        PasswordIterations = 1_000,
+        AllowWeakPasswordHashingForTests = true,
+        LoginRequestsPerMinute = 10_000,
+        RegisterRequestsPerMinute = 10_000,
+        CodeRequestsPerMinute = 10_000,
+        ConsoleLogging = false,
+    };
+
+    public async Task InitializeAsync()
+    {
+        Server = await ServerHost.StartAsync(CreateSettings());
+        Pin = new CertificatePin(Server.CertificatePemPath);
+        Http = Pin.CreateHttpClient(Server.BaseAddress);
+    }
+
+    public async Task DisposeAsync()
+    {
+        Http.Dispose();
+        await Server.DisposeAsync();
+        TryDelete(DataFolder);
+    }
+
+    public static void TryDelete(string folder)
+    {
+        try
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+
+    public static string UniqueName(string prefix = "u") => prefix + Guid.NewGuid().ToString("N")[..12];
+
+    public Task<HttpResponseMessage> PostAsync(string path, object body, string? token = null) => SendAsync(HttpMethod.Post, path, body, token);
+
+    public Task<HttpResponseMessage> GetAsync(string path, string? token = null) => SendAsync(HttpMethod.Get, path, null, token);
+
+    public async Task<HttpResponseMessage> SendAsync(HttpMethod method, string path, object? body, string? token)
+    {
+        using var request = new HttpRequestMessage(method, path);
+        if (body is string text)
+            request.Content = new StringContent(text, System.Text.Encoding.UTF8, "application/json");
+        else if (body is not null)
+            request.Content = JsonContent.Create(body, options: Json);
+        if (token is not null)
+            request.Headers.Authorization = new System.Net.Http.Headers.AuthenticationHeaderValue("Bearer", token);
+        return await Http.SendAsync(request);
+    }
+
+    /// <summary>Asks for a registration code and reads it from the dev mailbox.</summary>
+    public async Task<string> RequestRegisterCodeAsync(string email)
+    {
+        using var response = await PostAsync("/auth/register/code", new { email });
+        Assert.Equal(HttpStatusCode.OK, response.StatusCode);
+        return DevMailbox.ReadLatestCode(Server.DataFolder, email) ?? throw new InvalidOperationException("No code in the mailbox.");
+    }
+
+    /// <summary>Registers a fresh account and returns its login answer as JSON.</summary>
+    public async Task<Account> RegisterAsync(string? nickname = null)
+    {
+        var username = UniqueName();
+        var email = username + "@example.com";
+        var code = await RequestRegisterCodeAsync(email);
+        using var response = await PostAsync("/auth/register",
+            new { username, password = Password, email, nickname = nickname ?? "昵称" + username[^4..], code });
+        Assert.Equal(HttpStatusCode.OK, response.StatusCode);
+        var body = await ReadJsonAsync(response);
+        return new Account(body.GetProperty("token").GetString()!, body.GetProperty("userId").GetInt64(), username, email);
+    }
+
+    public static async Task<JsonElement> ReadJsonAsync(HttpResponseMessage response)
+    {
+        var text = await response.Content.ReadAsStringAsync();
+        return JsonDocument.Parse(text).RootElement.Clone();
+    }
+
+    public static async Task<string> ReadErrorAsync(HttpResponseMessage response) =>
+        (await ReadJsonAsync(response)).GetProperty("error").GetString()!;
+
+    public sealed record Account(string Token, long UserId, string Username, string Email);
+}
