@@ -176,7 +176,7 @@ public sealed class CharacterController : Collider
 
     private float EffectiveStepOffset => MathF.Min(stepOffset, height);
 
-    private protected override Bounds RebuildShape()
+    private protected override AxisAlignedBox RebuildShape()
     {
         var c = Transform.Position + center;
         shape = new CapsuleShape(c - Vector3.UnitY * HalfCore, c + Vector3.UnitY * HalfCore, radius);
@@ -202,7 +202,7 @@ public sealed class CharacterController : Collider
         candidates.Clear();
         Core(start, out var bottom, out var top);
         var reach = motion.Length() + EffectiveStepOffset + skinWidth + 0.1f;
-        world!.GatherSolid(Bounds.FromCapsule(bottom, top, radius).Expanded(reach), collisionMask, candidates);
+        world!.GatherSolid(AxisAlignedBox.FromCapsule(bottom, top, radius).Expanded(reach), collisionMask, candidates);
         var own = Transform;
         var write = 0;
         for (var read = 0; read < candidates.Count; read++)
@@ -367,7 +367,7 @@ public sealed class CharacterController : Collider
     private bool SweepCandidates(Vector3 position, Vector3 motion, out float fraction, out Vector3 normal, out Vector3 point, out Collider hitCollider)
     {
         Core(position, out var bottom, out var top);
-        var sweptBox = Bounds.FromCapsule(bottom, top, radius + skinWidth + Sweeps.Tolerance).Swept(motion);
+        var sweptBox = AxisAlignedBox.FromCapsule(bottom, top, radius + skinWidth + Sweeps.Tolerance).Swept(motion);
         fraction = float.MaxValue;
         normal = default;
         point = default;

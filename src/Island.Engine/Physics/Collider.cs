@@ -21,7 +21,7 @@ public abstract class Collider : Component
     internal int syncedVersion = int.MinValue;
     internal long placementFrame = -1;
     internal bool changeQueued;
-    internal Bounds bounds;
+    internal AxisAlignedBox bounds;
 
     /// <summary>A trigger is ignored by casts, overlaps and moves.</summary>
     public bool IsTrigger
@@ -34,7 +34,7 @@ public abstract class Collider : Component
     public int Layer => SceneObject.Layer;
 
     /// <summary>The world-space box around the shape as it stands now.</summary>
-    public Bounds Bounds
+    public AxisAlignedBox Bounds
     {
         get
         {
@@ -54,13 +54,13 @@ public abstract class Collider : Component
     /// <summary>Whether this collider currently takes part in queries of a world (enabled, active, alive).</summary>
     internal bool IsQueryable => world is not null && !IsDestroyed;
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         world = PhysicsWorld.Of(EngineContext.Current);
         world.Register(this);
     }
 
-    protected internal override void OnDisable()
+    protected override void OnDisable()
     {
         world?.Unregister(this);
         world = null;
@@ -89,7 +89,7 @@ public abstract class Collider : Component
     }
 
     /// <summary>Builds the world-space shape from the transform and settings and returns its box.</summary>
-    private protected abstract Bounds RebuildShape();
+    private protected abstract AxisAlignedBox RebuildShape();
 
     /// <summary>Signed gap to the capsule a–b of <paramref name="radius"/> (see <see cref="IConvexShape"/>).</summary>
     internal abstract float Distance(Vector3 a, Vector3 b, float radius, out Vector3 normal, out Vector3 point);

@@ -25,7 +25,7 @@ public sealed class MeshCollider : Collider
         }
     }
 
-    private protected override Bounds RebuildShape()
+    private protected override AxisAlignedBox RebuildShape()
     {
         var count = mesh?.TriangleCount ?? 0;
         if (triangles.Length != count)
@@ -34,13 +34,13 @@ public sealed class MeshCollider : Collider
         {
             tree.Build([]);
             var p = Transform.Position;
-            return new Bounds(p, p);
+            return new AxisAlignedBox(p, p);
         }
 
         var matrix = Transform.LocalToWorldMatrix;
         var positions = mesh.Positions;
         var indices = mesh.Indices;
-        Bounds box = default;
+        AxisAlignedBox box = default;
         for (var i = 0; i < count; i++)
         {
             var triangle = new TriangleShape(
@@ -62,7 +62,7 @@ public sealed class MeshCollider : Collider
         point = a;
         var best = float.MaxValue;
         nearby.Clear();
-        tree.Query(Bounds.FromCapsule(a, b, radius + reach), nearby);
+        tree.Query(AxisAlignedBox.FromCapsule(a, b, radius + reach), nearby);
         foreach (var index in nearby)
         {
             var gap = triangles[index].Distance(a, b, radius, out var n, out var p);
@@ -99,7 +99,7 @@ public sealed class MeshCollider : Collider
         normal = default;
         point = default;
         nearby.Clear();
-        tree.Query(Bounds.FromCapsule(a, b, radius + targetGap + Sweeps.Tolerance).Swept(motion), nearby);
+        tree.Query(AxisAlignedBox.FromCapsule(a, b, radius + targetGap + Sweeps.Tolerance).Swept(motion), nearby);
         foreach (var index in nearby)
         {
             if (Sweeps.Sweep(triangles[index], a, b, radius, motion, targetGap, out var f, out var n, out var p) && f < fraction)

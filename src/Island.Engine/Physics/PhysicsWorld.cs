@@ -150,7 +150,7 @@ public sealed class PhysicsWorld : IFrameSystem
     }
 
     /// <summary>Adds the solid colliders in <paramref name="layerMask"/> whose boxes overlap <paramref name="box"/>.</summary>
-    internal void GatherSolid(Bounds box, int layerMask, List<Collider> results)
+    internal void GatherSolid(AxisAlignedBox box, int layerMask, List<Collider> results)
     {
         var start = results.Count;
         tree.Query(box, results);
@@ -240,7 +240,7 @@ public sealed class PhysicsWorld : IFrameSystem
         SyncForQuery();
         radius = MathF.Max(0f, radius);
         scratch.Clear();
-        GatherSolid(Bounds.FromCapsule(a, b, radius), layerMask, scratch);
+        GatherSolid(AxisAlignedBox.FromCapsule(a, b, radius), layerMask, scratch);
         var count = 0;
         foreach (var c in scratch)
         {
@@ -263,7 +263,7 @@ public sealed class PhysicsWorld : IFrameSystem
         SyncForQuery();
         radius = MathF.Max(0f, radius);
         scratch.Clear();
-        GatherSolid(Bounds.FromCapsule(a, b, radius), layerMask, scratch);
+        GatherSolid(AxisAlignedBox.FromCapsule(a, b, radius), layerMask, scratch);
         var any = false;
         foreach (var c in scratch)
         {
