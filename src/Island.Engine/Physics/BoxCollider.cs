@@ -34,7 +34,7 @@ public sealed class BoxCollider : Collider
         }
     }
 
-    private protected override Bounds RebuildShape()
+    private protected override AxisAlignedBox RebuildShape()
     {
         var t = Transform;
         shape = new BoxShape(t.TransformPoint(center), t.Rotation, size * 0.5f * t.LossyScale);

@@ -18,7 +18,7 @@ internal readonly struct BoxShape : IConvexShape
         inverseRotation = Quaternion.Conjugate(rotation);
     }
 
-    public Bounds Bounds
+    public AxisAlignedBox Bounds
     {
         get
         {
@@ -29,7 +29,7 @@ internal readonly struct BoxShape : IConvexShape
                 MathF.Abs(m.M11) * h.X + MathF.Abs(m.M21) * h.Y + MathF.Abs(m.M31) * h.Z,
                 MathF.Abs(m.M12) * h.X + MathF.Abs(m.M22) * h.Y + MathF.Abs(m.M32) * h.Z,
                 MathF.Abs(m.M13) * h.X + MathF.Abs(m.M23) * h.Y + MathF.Abs(m.M33) * h.Z);
-            return Bounds.FromCenterExtents(Center, extents);
+            return AxisAlignedBox.FromCenterExtents(Center, extents);
         }
     }
 

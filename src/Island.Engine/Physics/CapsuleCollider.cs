@@ -56,7 +56,7 @@ public sealed class CapsuleCollider : Collider
         }
     }
 
-    private protected override Bounds RebuildShape()
+    private protected override AxisAlignedBox RebuildShape()
     {
         var t = Transform;
         var s = t.LossyScale;

@@ -16,7 +16,7 @@ internal readonly struct CapsuleShape : IConvexShape
         Radius = radius;
     }
 
-    public Bounds Bounds => Bounds.FromCapsule(A, B, Radius);
+    public AxisAlignedBox Bounds => AxisAlignedBox.FromCapsule(A, B, Radius);
 
     public float Distance(Vector3 a, Vector3 b, float radius, out Vector3 normal, out Vector3 point)
     {

@@ -115,8 +115,9 @@ public sealed class CharacterController : Collider
     /// <summary>
     /// Moves the capsule by <paramref name="motion"/> (world units), colliding and sliding. A
     /// grounded, not rising move first lifts by the step offset, moves sideways and settles down
-    /// again, which climbs steps and keeps the capsule on the ground when walking down a slope; a
-    /// step that lands on ground steeper than the slope limit is taken back. A move shorter than
+    /// again, which climbs steps; a step that lands on ground steeper than the slope limit is taken
+    /// back. After such a move the capsule also follows the ground down by up to a step, so walking
+    /// down slopes and low steps stays grounded; from higher ledges it falls. A move shorter than
     /// <see cref="MinMoveDistance"/> does nothing and reports none. A disabled controller does not
     /// move and reports none. Returns the collision flags, also kept in <see cref="CollisionFlags"/>.
     /// </summary>
@@ -175,7 +176,7 @@ public sealed class CharacterController : Collider
 
     private float EffectiveStepOffset => MathF.Min(stepOffset, height);
 
-    private protected override Bounds RebuildShape()
+    private protected override AxisAlignedBox RebuildShape()
     {
         var c = Transform.Position + center;
         shape = new CapsuleShape(c - Vector3.UnitY * HalfCore, c + Vector3.UnitY * HalfCore, radius);
@@ -201,7 +202,7 @@ public sealed class CharacterController : Collider
         candidates.Clear();
         Core(start, out var bottom, out var top);
         var reach = motion.Length() + EffectiveStepOffset + skinWidth + 0.1f;
-        world!.GatherSolid(Bounds.FromCapsule(bottom, top, radius).Expanded(reach), collisionMask, candidates);
+        world!.GatherSolid(AxisAlignedBox.FromCapsule(bottom, top, radius).Expanded(reach), collisionMask, candidates);
         var own = Transform;
         var write = 0;
         for (var read = 0; read < candidates.Count; read++)
@@ -245,27 +246,37 @@ public sealed class CharacterController : Collider
         if (rise + lift > 0f)
         {
             var before = position.Y;
-            Slide(ref position, new Vector3(0f, rise + lift, 0f), PassUp, rise > 0f, ref flags, out _);
+            _ = Slide(ref position, new Vector3(0f, rise + lift, 0f), PassUp, rise > 0f, ref flags, out _);
             liftUsed = MathF.Min(lift, position.Y - before);
         }
 
         var horizontal = new Vector3(motion.X, 0f, motion.Z);
         if (horizontal.LengthSquared() > 0f)
-            Slide(ref position, horizontal, PassSide, true, ref flags, out _);
+            _ = Slide(ref position, horizontal, PassSide, true, ref flags, out _);
 
         var fall = MathF.Max(-motion.Y, 0f) + liftUsed;
+        // The highest edge the capsule may stand on: one step above its lowest point before the move.
+        var stepTopLimit = startY + center.Y - MathF.Max(height * 0.5f, radius) + EffectiveStepOffset + 1e-3f;
+        var grounded = false;
         if (fall > 0f)
         {
-            // The highest edge the capsule may stand on: one step above its lowest point before the move.
-            var stepTopLimit = startY + center.Y - MathF.Max(height * 0.5f, radius) + EffectiveStepOffset + 1e-3f;
-            Slide(ref position, new Vector3(0f, -fall, 0f), PassDown, true, ref flags, out var landedSteep, stepTopLimit);
+            grounded = Slide(ref position, new Vector3(0f, -fall, 0f), PassDown, true, ref flags, out var landedSteep, stepTopLimit);
             climbedSteep = liftUsed > 0f && landedSteep && position.Y > startY + 1e-4f;
+        }
+
+        // Walking down a slope or a step: stay on the ground if it is within a step below.
+        if (lift > 0f && !grounded && !climbedSteep &&
+            SweepCandidates(position, new Vector3(0f, -EffectiveStepOffset, 0f), out var fraction, out var normal, out var point, out var hit) &&
+            IsGround(hit, point, normal, stepTopLimit))
+        {
+            position.Y -= EffectiveStepOffset * fraction;
+            flags |= CollisionFlags.Below;
         }
         return position;
     }
 
-    /// <summary>Collide-and-slide along one pass's motion, a few planes at most.</summary>
-    private void Slide(ref Vector3 position, Vector3 motion, int pass, bool reportCeiling, ref CollisionFlags flags, out bool landedSteep, float stepTopLimit = 0f)
+    /// <summary>Collide-and-slide along one pass's motion, a few planes at most. Returns whether a down pass ended on ground.</summary>
+    private bool Slide(ref Vector3 position, Vector3 motion, int pass, bool reportCeiling, ref CollisionFlags flags, out bool landedSteep, float stepTopLimit = 0f)
     {
         landedSteep = false;
         Span<Vector3> planes = stackalloc Vector3[MaxSlideIterations];
@@ -274,11 +285,11 @@ public sealed class CharacterController : Collider
         for (var iteration = 0; iteration < MaxSlideIterations; iteration++)
         {
             if (remaining.LengthSquared() < 1e-12f)
-                return;
+                return false;
             if (!SweepCandidates(position, remaining, out var fraction, out var normal, out var point, out var hitCollider))
             {
                 position += remaining;
-                return;
+                return false;
             }
             position += remaining * fraction;
 
@@ -289,20 +300,17 @@ public sealed class CharacterController : Collider
                 case PassUp:
                     if (reportCeiling && normal.Y < -FacingUp)
                         flags |= CollisionFlags.Above;
-                    return;
+                    return false;
                 case PassSide:
                     // A walkable-looking tilt may be a step's edge; only a real slope face is walked up.
                     ground = normal.Y >= minGroundNormalY && ProbeSurface(hitCollider, point, normal, out var face) && Vector3.Dot(face, normal) > 0.99f;
                     flags |= normal.Y < -FacingUp ? CollisionFlags.Above : ground ? CollisionFlags.Below : CollisionFlags.Sides;
                     break;
                 default:
-                    // Resting on a step's edge is standing on the step when the edge is no higher than a
-                    // step and the top beyond it is walkable.
-                    ground = normal.Y >= minGroundNormalY ||
-                        (normal.Y > FacingUp && point.Y <= stepTopLimit && ProbeSurface(hitCollider, point, normal, out var top) && top.Y >= minGroundNormalY && Vector3.Dot(top, normal) < 0.99f);
+                    ground = IsGround(hitCollider, point, normal, stepTopLimit);
                     flags |= ground ? CollisionFlags.Below : CollisionFlags.Sides;
                     if (ground)
-                        return;
+                        return true;
                     landedSteep = true;
                     break;
             }
@@ -329,9 +337,19 @@ public sealed class CharacterController : Collider
             }
             planes[planeCount++] = plane;
             if (Vector3.Dot(remaining, motion) <= 0f)
-                return;
+                return false;
         }
+        return false;
     }
+
+    /// <summary>
+    /// Whether a contact below can be stood on: a walkable surface, or a step's edge no higher than
+    /// <paramref name="stepTopLimit"/> whose top beyond the edge is walkable.
+    /// </summary>
+    private bool IsGround(Collider hit, Vector3 point, Vector3 normal, float stepTopLimit) =>
+        normal.Y >= minGroundNormalY ||
+        (normal.Y > FacingUp && point.Y <= stepTopLimit && ProbeSurface(hit, point, normal, out var top) &&
+         top.Y >= minGroundNormalY && Vector3.Dot(top, normal) < 0.99f);
 
     /// <summary>
     /// The surface normal just beyond a contact, seen from above: a ray dropped a little past the
@@ -349,7 +367,7 @@ public sealed class CharacterController : Collider
     private bool SweepCandidates(Vector3 position, Vector3 motion, out float fraction, out Vector3 normal, out Vector3 point, out Collider hitCollider)
     {
         Core(position, out var bottom, out var top);
-        var sweptBox = Bounds.FromCapsule(bottom, top, radius + skinWidth + Sweeps.Tolerance).Swept(motion);
+        var sweptBox = AxisAlignedBox.FromCapsule(bottom, top, radius + skinWidth + Sweeps.Tolerance).Swept(motion);
         fraction = float.MaxValue;
         normal = default;
         point = default;

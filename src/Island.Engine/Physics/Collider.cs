@@ -19,8 +19,9 @@ public abstract class Collider : Component
     internal int worldIndex = -1;
     internal int movingIndex = -1;
     internal int syncedVersion = int.MinValue;
-    internal long joinedFrame;
-    internal Bounds bounds;
+    internal long placementFrame = -1;
+    internal bool changeQueued;
+    internal AxisAlignedBox bounds;
 
     /// <summary>A trigger is ignored by casts, overlaps and moves.</summary>
     public bool IsTrigger
@@ -33,7 +34,7 @@ public abstract class Collider : Component
     public int Layer => SceneObject.Layer;
 
     /// <summary>The world-space box around the shape as it stands now.</summary>
-    public Bounds Bounds
+    public AxisAlignedBox Bounds
     {
         get
         {
@@ -46,7 +47,7 @@ public abstract class Collider : Component
     public Vector3 ClosestPoint(Vector3 position)
     {
         Refresh();
-        var gap = Distance(position, position, 0f, out _, out var point);
+        var gap = DistanceAnywhere(position, out var point);
         return gap <= 0f ? position : point;
     }
 
@@ -69,7 +70,7 @@ public abstract class Collider : Component
     protected void ShapeChanged()
     {
         syncedVersion = int.MinValue;
-        world?.MarkMoving(this);
+        world?.MarkChanged(this);
     }
 
     /// <summary>
@@ -88,10 +89,14 @@ public abstract class Collider : Component
     }
 
     /// <summary>Builds the world-space shape from the transform and settings and returns its box.</summary>
-    private protected abstract Bounds RebuildShape();
+    private protected abstract AxisAlignedBox RebuildShape();
 
     /// <summary>Signed gap to the capsule a–b of <paramref name="radius"/> (see <see cref="IConvexShape"/>).</summary>
     internal abstract float Distance(Vector3 a, Vector3 b, float radius, out Vector3 normal, out Vector3 point);
+
+    /// <summary>Gap from a point to the shape, however far away (meshes only search near the query in <see cref="Distance"/>).</summary>
+    private protected virtual float DistanceAnywhere(Vector3 position, out Vector3 point) =>
+        Distance(position, position, 0f, out _, out point);
 
     /// <summary>Sweeps the capsule along <paramref name="motion"/> to <paramref name="targetGap"/> (see <see cref="Sweeps"/>).</summary>
     internal abstract bool Sweep(Vector3 a, Vector3 b, float radius, Vector3 motion, float targetGap,

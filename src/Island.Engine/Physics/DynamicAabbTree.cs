@@ -24,9 +24,9 @@ internal sealed class DynamicAabbTree
 
     public int LeafCount { get; private set; }
 
-    public Bounds FatBounds(int leaf) => nodes[leaf].Box;
+    public AxisAlignedBox FatBounds(int leaf) => nodes[leaf].Box;
 
-    public int Insert(Bounds fatBox, Collider item)
+    public int Insert(AxisAlignedBox fatBox, Collider item)
     {
         var leaf = AllocateNode();
         nodes[leaf].Box = fatBox;
@@ -45,7 +45,7 @@ internal sealed class DynamicAabbTree
     }
 
     /// <summary>Re-files a leaf whose tight box left its fat box. Returns whether the tree changed.</summary>
-    public bool Update(int leaf, Bounds tightBox, float margin)
+    public bool Update(int leaf, AxisAlignedBox tightBox, float margin)
     {
         if (nodes[leaf].Box.Contains(tightBox))
             return false;
@@ -56,7 +56,7 @@ internal sealed class DynamicAabbTree
     }
 
     /// <summary>Adds every collider whose fat box overlaps <paramref name="box"/> to <paramref name="results"/>.</summary>
-    public void Query(Bounds box, List<Collider> results)
+    public void Query(AxisAlignedBox box, List<Collider> results)
     {
         if (root == Null)
             return;
@@ -88,7 +88,7 @@ internal sealed class DynamicAabbTree
         if (root == Null)
             return;
         var inverse = new Vector3(1f / delta.X, 1f / delta.Y, 1f / delta.Z);
-        var segmentBox = new Bounds(Vector3.Min(origin, origin + delta), Vector3.Max(origin, origin + delta)).Expanded(inflate);
+        var segmentBox = new AxisAlignedBox(Vector3.Min(origin, origin + delta), Vector3.Max(origin, origin + delta)).Expanded(inflate);
         var top = 0;
         stack[top++] = root;
         while (top > 0)
@@ -193,7 +193,7 @@ internal sealed class DynamicAabbTree
         RefitFrom(nodes[leaf].Parent);
     }
 
-    private float DescendCost(int child, Bounds leafBox)
+    private float DescendCost(int child, AxisAlignedBox leafBox)
     {
         var union = nodes[child].Box.Union(leafBox).HalfArea;
         return nodes[child].IsLeaf ? union : union - nodes[child].Box.HalfArea;
@@ -291,7 +291,7 @@ internal sealed class DynamicAabbTree
 
     private struct Node
     {
-        public Bounds Box;
+        public AxisAlignedBox Box;
         public int Parent;
         public int Left;
         public int Right;

@@ -25,7 +25,7 @@ public sealed class MeshCollider : Collider
         }
     }
 
-    private protected override Bounds RebuildShape()
+    private protected override AxisAlignedBox RebuildShape()
     {
         var count = mesh?.TriangleCount ?? 0;
         if (triangles.Length != count)
@@ -34,13 +34,13 @@ public sealed class MeshCollider : Collider
         {
             tree.Build([]);
             var p = Transform.Position;
-            return new Bounds(p, p);
+            return new AxisAlignedBox(p, p);
         }
 
         var matrix = Transform.LocalToWorldMatrix;
         var positions = mesh.Positions;
         var indices = mesh.Indices;
-        Bounds box = default;
+        AxisAlignedBox box = default;
         for (var i = 0; i < count; i++)
         {
             var triangle = new TriangleShape(
@@ -54,15 +54,15 @@ public sealed class MeshCollider : Collider
         return box;
     }
 
+    /// <summary>Exact within half a unit of the capsule, where overlap and contact tests look; farther triangles are not searched.</summary>
     internal override float Distance(Vector3 a, Vector3 b, float radius, out Vector3 normal, out Vector3 point)
     {
-        // Only triangles near the capsule matter to overlap and contact tests.
         const float reach = 0.5f;
         normal = Vector3.UnitY;
         point = a;
         var best = float.MaxValue;
         nearby.Clear();
-        tree.Query(Bounds.FromCapsule(a, b, radius + reach), nearby);
+        tree.Query(AxisAlignedBox.FromCapsule(a, b, radius + reach), nearby);
         foreach (var index in nearby)
         {
             var gap = triangles[index].Distance(a, b, radius, out var n, out var p);
@@ -76,6 +76,22 @@ public sealed class MeshCollider : Collider
         return best;
     }
 
+    private protected override float DistanceAnywhere(Vector3 position, out Vector3 point)
+    {
+        point = position;
+        var best = float.MaxValue;
+        foreach (var triangle in triangles)
+        {
+            var gap = triangle.Distance(position, position, 0f, out _, out var p);
+            if (gap < best)
+            {
+                best = gap;
+                point = p;
+            }
+        }
+        return best;
+    }
+
     internal override bool Sweep(Vector3 a, Vector3 b, float radius, Vector3 motion, float targetGap,
         out float fraction, out Vector3 normal, out Vector3 point)
     {
@@ -83,7 +99,7 @@ public sealed class MeshCollider : Collider
         normal = default;
         point = default;
         nearby.Clear();
-        tree.Query(Bounds.FromCapsule(a, b, radius + targetGap + Sweeps.Tolerance).Swept(motion), nearby);
+        tree.Query(AxisAlignedBox.FromCapsule(a, b, radius + targetGap + Sweeps.Tolerance).Swept(motion), nearby);
         foreach (var index in nearby)
         {
             if (Sweeps.Sweep(triangles[index], a, b, radius, motion, targetGap, out var f, out var n, out var p) && f < fraction)

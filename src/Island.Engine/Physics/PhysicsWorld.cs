@@ -9,10 +9,12 @@ namespace Island.Engine.Physics;
 ///
 /// Keeping shapes current: a collider's world shape is rebuilt when its transform's
 /// <see cref="Transform.Version"/> changed. Every collider is checked at the first query of each
-/// frame (and after a registration); colliders that have moved before are checked at every query,
-/// as are colliders whose settings changed. A collider that never moved and is moved for the first
-/// time in the middle of a frame is therefore seen by queries from the next frame on, or at once
-/// after <see cref="SyncTransforms"/>. Character controllers refresh themselves after each move.
+/// frame (and after a registration), and one whose settings changed at the next query. A collider
+/// that changed in two different frames counts as moving from then on and is checked at every
+/// query. A static
+/// collider moved in the middle of a frame is therefore seen by queries from the next frame on, or
+/// at once after <see cref="SyncTransforms"/>. Character controllers refresh themselves after each
+/// move and count as moving once they have moved in two frames.
 ///
 /// Queries never allocate once their scratch lists have grown. Main thread only.
 /// </summary>
@@ -25,6 +27,7 @@ public sealed class PhysicsWorld : IFrameSystem
     private readonly DynamicAabbTree tree = new();
     private readonly List<Collider> colliders = new();
     private readonly List<Collider> moving = new();
+    private readonly List<Collider> changed = new();
     private readonly List<Collider> scratch = new();
     private long syncedFrame = -1;
     private bool fullSyncPending = true;
@@ -69,7 +72,7 @@ public sealed class PhysicsWorld : IFrameSystem
         c.worldIndex = colliders.Count;
         colliders.Add(c);
         c.syncedVersion = int.MinValue;
-        c.joinedFrame = context.Time.FrameCount;
+        c.placementFrame = -1;
         c.Refresh();
         c.proxy = tree.Insert(c.bounds.Expanded(StaticMargin), c);
         fullSyncPending = true;
@@ -86,6 +89,15 @@ public sealed class PhysicsWorld : IFrameSystem
             RemoveSwap(moving, c, ref c.movingIndex, static (x, i) => x.movingIndex = i);
     }
 
+    /// <summary>Queues a collider whose settings changed, so the next query rebuilds its shape.</summary>
+    internal void MarkChanged(Collider c)
+    {
+        if (c.changeQueued || c.worldIndex < 0)
+            return;
+        c.changeQueued = true;
+        changed.Add(c);
+    }
+
     /// <summary>Marks a collider to be checked at every query from now on.</summary>
     internal void MarkMoving(Collider c)
     {
@@ -96,22 +108,38 @@ public sealed class PhysicsWorld : IFrameSystem
     }
 
     /// <summary>
-    /// Called by a collider whose shape was rebuilt: re-files it in the tree. Placing a collider in
-    /// the frame it joined (a generated tile) keeps it static; moving it later marks it as moving.
+    /// Called by a collider whose shape was rebuilt: re-files it in the tree. The first placement
+    /// after joining (a generated tile positioned after creation, in one frame) keeps a collider
+    /// static; a change in a later frame marks it as moving.
     /// </summary>
     internal void ShapeMoved(Collider c)
     {
         if (c.proxy < 0)
             return;
-        var wasMoving = c.movingIndex >= 0;
-        if (c.joinedFrame != context.Time.FrameCount)
-            MarkMoving(c);
-        tree.Update(c.proxy, c.bounds, wasMoving ? MovingMargin : StaticMargin);
+        var frame = context.Time.FrameCount;
+        if (c.movingIndex < 0)
+        {
+            if (c.placementFrame < 0 || c.placementFrame == frame)
+                c.placementFrame = frame;
+            else
+                MarkMoving(c);
+        }
+        tree.Update(c.proxy, c.bounds, c.movingIndex >= 0 ? MovingMargin : StaticMargin);
     }
 
     /// <summary>Brings shapes up to date before a query (see the class remarks).</summary>
     internal void SyncForQuery()
     {
+        if (changed.Count > 0)
+        {
+            foreach (var c in changed)
+            {
+                c.changeQueued = false;
+                if (c.worldIndex >= 0)
+                    c.Refresh();
+            }
+            changed.Clear();
+        }
         if (fullSyncPending || syncedFrame != context.Time.FrameCount)
         {
             SyncTransforms();
@@ -122,7 +150,7 @@ public sealed class PhysicsWorld : IFrameSystem
     }
 
     /// <summary>Adds the solid colliders in <paramref name="layerMask"/> whose boxes overlap <paramref name="box"/>.</summary>
-    internal void GatherSolid(Bounds box, int layerMask, List<Collider> results)
+    internal void GatherSolid(AxisAlignedBox box, int layerMask, List<Collider> results)
     {
         var start = results.Count;
         tree.Query(box, results);
@@ -212,7 +240,7 @@ public sealed class PhysicsWorld : IFrameSystem
         SyncForQuery();
         radius = MathF.Max(0f, radius);
         scratch.Clear();
-        GatherSolid(Bounds.FromCapsule(a, b, radius), layerMask, scratch);
+        GatherSolid(AxisAlignedBox.FromCapsule(a, b, radius), layerMask, scratch);
         var count = 0;
         foreach (var c in scratch)
         {
@@ -235,7 +263,7 @@ public sealed class PhysicsWorld : IFrameSystem
         SyncForQuery();
         radius = MathF.Max(0f, radius);
         scratch.Clear();
-        GatherSolid(Bounds.FromCapsule(a, b, radius), layerMask, scratch);
+        GatherSolid(AxisAlignedBox.FromCapsule(a, b, radius), layerMask, scratch);
         var any = false;
         foreach (var c in scratch)
         {

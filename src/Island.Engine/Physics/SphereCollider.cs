@@ -30,7 +30,7 @@ public sealed class SphereCollider : Collider
         }
     }
 
-    private protected override Bounds RebuildShape()
+    private protected override AxisAlignedBox RebuildShape()
     {
         var t = Transform;
         var s = t.LossyScale;

@@ -87,5 +87,5 @@ internal readonly struct TriangleShape : IConvexShape
         return true;
     }
 
-    public Bounds Bounds => new(Vector3.Min(V0, Vector3.Min(V1, V2)), Vector3.Max(V0, Vector3.Max(V1, V2)));
+    public AxisAlignedBox Bounds => new(Vector3.Min(V0, Vector3.Min(V1, V2)), Vector3.Max(V0, Vector3.Max(V1, V2)));
 }

@@ -8,12 +8,12 @@ internal sealed class TriangleTree
 {
     private const int LeafSize = 4;
 
-    private Bounds[] nodeBounds = [];
+    private AxisAlignedBox[] nodeBounds = [];
     private int[] nodeFirst = [];
     private int[] nodeCount = [];
     private int[] nodeRight = [];
     private int[] order = [];
-    private Bounds[] triangleBounds = [];
+    private AxisAlignedBox[] triangleBounds = [];
     private float[] keys = [];
     private int[] stack = new int[64];
     private int nodesUsed;
@@ -24,9 +24,9 @@ internal sealed class TriangleTree
         if (order.Length != count)
         {
             order = new int[count];
-            triangleBounds = new Bounds[count];
+            triangleBounds = new AxisAlignedBox[count];
             keys = new float[count];
-            nodeBounds = new Bounds[Math.Max(1, 2 * count)];
+            nodeBounds = new AxisAlignedBox[Math.Max(1, 2 * count)];
             nodeFirst = new int[nodeBounds.Length];
             nodeCount = new int[nodeBounds.Length];
             nodeRight = new int[nodeBounds.Length];
@@ -42,7 +42,7 @@ internal sealed class TriangleTree
     }
 
     /// <summary>Adds the index of every triangle whose box overlaps <paramref name="box"/>.</summary>
-    public void Query(Bounds box, List<int> results)
+    public void Query(AxisAlignedBox box, List<int> results)
     {
         if (nodesUsed == 0)
             return;
@@ -74,12 +74,12 @@ internal sealed class TriangleTree
     {
         var node = nodesUsed++;
         var box = triangleBounds[order[first]];
-        var centroidBox = new Bounds(box.Center, box.Center);
+        var centroidBox = new AxisAlignedBox(box.Center, box.Center);
         for (var i = first + 1; i < first + count; i++)
         {
             var b = triangleBounds[order[i]];
             box = box.Union(b);
-            centroidBox = centroidBox.Union(new Bounds(b.Center, b.Center));
+            centroidBox = centroidBox.Union(new AxisAlignedBox(b.Center, b.Center));
         }
         nodeBounds[node] = box;
         var spread = centroidBox.Size;

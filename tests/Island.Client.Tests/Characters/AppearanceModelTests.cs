@@ -15,7 +15,7 @@ public sealed class AppearanceModelTests : IDisposable
         engine.Dispose();
     }
 
-    private SelectAppearance LoadPreview(params GroupSpec[] groups) => LoadPreview(Template(groups));
+    private SelectAppearance LoadPreview(params GroupShape[] groups) => LoadPreview(Template(groups));
 
     private SelectAppearance LoadPreview(CharacterBase? character)
     {
@@ -61,11 +61,11 @@ public sealed class AppearanceModelTests : IDisposable
     public void The_preview_starts_from_the_template_look_and_normalises_it()
     {
         var preview = LoadPreview(
-            new GroupSpec(PartsType.Hair, 4, UseEmpty: true, ActiveItem: 2),
-            new GroupSpec(PartsType.Top, 3, ActiveItem: -1),
-            new GroupSpec(PartsType.Bag, 3, UseEmpty: true, ActiveItem: -1),
-            new GroupSpec(PartsType.Body, 2, ActiveItem: 1),
-            new GroupSpec(PartsType.Body, 2, ActiveItem: 0));
+            new GroupShape(PartsType.Hair, 4, UseEmpty: true, ActiveItem: 2),
+            new GroupShape(PartsType.Top, 3, ActiveItem: -1),
+            new GroupShape(PartsType.Bag, 3, UseEmpty: true, ActiveItem: -1),
+            new GroupShape(PartsType.Body, 2, ActiveItem: 1),
+            new GroupShape(PartsType.Body, 2, ActiveItem: 0));
 
         var character = preview.Character!;
         Assert.Equal("CharacterPreview", character.Name);
@@ -108,7 +108,7 @@ public sealed class AppearanceModelTests : IDisposable
     [InlineData(true, 0, 5, -1)]
     public void Set_appearance_clamps_each_entry_into_its_group(bool useEmpty, int items, int requested, int stored)
     {
-        var preview = LoadPreview(new GroupSpec(PartsType.Shoes, items, useEmpty, ActiveItem: 1));
+        var preview = LoadPreview(new GroupShape(PartsType.Shoes, items, useEmpty, ActiveItem: 1));
         var entries = Values("");
         entries[(int)PartsType.Shoes] = requested;
         preview.SetAppearance(string.Join(",", entries));
@@ -130,7 +130,7 @@ public sealed class AppearanceModelTests : IDisposable
     [InlineData(false, 1, 0, 1, 0)]
     public void Change_selection_steps_by_the_sign_and_wraps_at_both_ends(bool useEmpty, int items, int start, int direction, int expected)
     {
-        var preview = LoadPreview(new GroupSpec(PartsType.Mask, items, useEmpty, ActiveItem: start));
+        var preview = LoadPreview(new GroupShape(PartsType.Mask, items, useEmpty, ActiveItem: start));
         Assert.Equal(start, preview.GetSelectedIndex(PartsType.Mask));
         var group = preview.PartsByType[PartsType.Mask];
         group.SetParts(-1);
@@ -143,7 +143,7 @@ public sealed class AppearanceModelTests : IDisposable
     [Fact]
     public void Change_selection_without_items_returns_minus_one_and_changes_nothing()
     {
-        var preview = LoadPreview(new GroupSpec(PartsType.Glove, 0), new GroupSpec(PartsType.Hair, 2));
+        var preview = LoadPreview(new GroupShape(PartsType.Glove, 0), new GroupShape(PartsType.Hair, 2));
         Assert.Equal(0, preview.GetSelectedIndex(PartsType.Glove));
         Assert.Equal(-1, preview.ChangeSelection(PartsType.Glove, 1));
         Assert.Equal(0, preview.GetSelectedIndex(PartsType.Glove));
@@ -200,10 +200,10 @@ public sealed class AppearanceModelTests : IDisposable
     public void Apply_appearance_sets_every_group_of_a_type_without_clamping()
     {
         var character = Live(
-            new GroupSpec(PartsType.Body, 3, ActiveItem: 2),
-            new GroupSpec(PartsType.Body, 3, ActiveItem: 1, GroupActive: false),
-            new GroupSpec(PartsType.Hair, 3, UseEmpty: true),
-            new GroupSpec(PartsType.Top, 3));
+            new GroupShape(PartsType.Body, 3, ActiveItem: 2),
+            new GroupShape(PartsType.Body, 3, ActiveItem: 1, GroupActive: false),
+            new GroupShape(PartsType.Hair, 3, UseEmpty: true),
+            new GroupShape(PartsType.Top, 3));
         var bodies = Groups(character, PartsType.Body);
 
         SelectAppearance.ApplyAppearance(character, "-1,-1,-1,-1,-1,-1,-1,-1,-1,2,-1,-1,1,-1,-1,-1,-1,-1,1");
@@ -226,7 +226,7 @@ public sealed class AppearanceModelTests : IDisposable
     [Fact]
     public void Set_appearance_shows_the_first_body_where_apply_appearance_hides_it()
     {
-        var preview = LoadPreview(new GroupSpec(PartsType.Body, 3, ActiveItem: 2));
+        var preview = LoadPreview(new GroupShape(PartsType.Body, 3, ActiveItem: 2));
         preview.SetAppearance(Preset1);
         Assert.Equal([0], Shown(preview.PartsByType[PartsType.Body]));
 
@@ -239,9 +239,9 @@ public sealed class AppearanceModelTests : IDisposable
     {
         engine.Context.Random.Seed(7);
         var preview = LoadPreview(
-            new GroupSpec(PartsType.Hair, 3, UseEmpty: true),
-            new GroupSpec(PartsType.Face, 2),
-            new GroupSpec(PartsType.Glove, 0));
+            new GroupShape(PartsType.Hair, 3, UseEmpty: true),
+            new GroupShape(PartsType.Face, 2),
+            new GroupShape(PartsType.Glove, 0));
         var hair = new HashSet<int>();
         var face = new HashSet<int>();
         for (var i = 0; i < 200; i++)
@@ -259,7 +259,7 @@ public sealed class AppearanceModelTests : IDisposable
     [Fact]
     public void Rotate_preview_turns_about_world_up_clockwise_for_positive_degrees()
     {
-        var preview = LoadPreview(new GroupSpec(PartsType.Hair, 1));
+        var preview = LoadPreview(new GroupShape(PartsType.Hair, 1));
         preview.Transform.Rotation = Rotations.Euler(0f, 0f, 30f);
         var character = preview.Character!.Transform;
 

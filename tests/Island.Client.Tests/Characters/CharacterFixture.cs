@@ -3,7 +3,7 @@ using Island.Engine;
 namespace Island.Client.Tests.Characters;
 
 /// <summary>One part group of a fixture character: its type, item count, empty choice and the item active in the template (-1: none).</summary>
-internal readonly record struct GroupSpec(PartsType Type, int Items, bool UseEmpty = false, int ActiveItem = 0, bool GroupActive = true);
+internal readonly record struct GroupShape(PartsType Type, int Items, bool UseEmpty = false, int ActiveItem = 0, bool GroupActive = true);
 
 /// <summary>Builds small character templates in code: a root with <see cref="CharacterBase"/>, one node per group, one child per item.</summary>
 internal static class CharacterFixture
@@ -11,12 +11,12 @@ internal static class CharacterFixture
     /// <summary>The item counts the shipped character has per group (Face and Body without an empty choice).</summary>
     public static readonly int[] ShippedCounts = [20, 12, 22, 4, 19, 11, 32, 4, 4, 28, 3, 68, 71, 54, 18, 50, 32, 18, 3];
 
-    public static GroupSpec[] Shipped() =>
+    public static GroupShape[] Shipped() =>
         Enumerable.Range(0, 19)
-            .Select(t => new GroupSpec((PartsType)t, ShippedCounts[t], UseEmpty: t is not (int)PartsType.Face and not (int)PartsType.Body, ActiveItem: 0))
+            .Select(t => new GroupShape((PartsType)t, ShippedCounts[t], UseEmpty: t is not (int)PartsType.Face and not (int)PartsType.Body, ActiveItem: 0))
             .ToArray();
 
-    public static CharacterBase Template(params GroupSpec[] groups)
+    public static CharacterBase Template(params GroupShape[] groups)
     {
         var root = SceneObject.CreateTemplate("Character");
         var character = root.AddComponent<CharacterBase>();
@@ -24,7 +24,7 @@ internal static class CharacterFixture
         return character;
     }
 
-    public static CharacterBase Live(params GroupSpec[] groups)
+    public static CharacterBase Live(params GroupShape[] groups)
     {
         var root = new SceneObject("Character");
         var character = root.AddComponent<CharacterBase>();
@@ -32,21 +32,21 @@ internal static class CharacterFixture
         return character;
     }
 
-    private static void Build(Transform root, GroupSpec[] groups)
+    private static void Build(Transform root, GroupShape[] groups)
     {
-        foreach (var spec in groups)
+        foreach (var shape in groups)
         {
-            var node = new SceneObject(spec.Type.ToString(), root);
+            var node = new SceneObject(shape.Type.ToString(), root);
             var group = node.AddComponent<Parts>();
-            group.PartsType = spec.Type;
-            group.UseEmpty = spec.UseEmpty;
-            for (var i = 0; i < spec.Items; i++)
+            group.PartsType = shape.Type;
+            group.UseEmpty = shape.UseEmpty;
+            for (var i = 0; i < shape.Items; i++)
             {
-                var item = new SceneObject($"{spec.Type}_{i}", node.Transform);
-                item.SetActive(i == spec.ActiveItem);
+                var item = new SceneObject($"{shape.Type}_{i}", node.Transform);
+                item.SetActive(i == shape.ActiveItem);
             }
             group.AddPartsItem();
-            node.SetActive(spec.GroupActive);
+            node.SetActive(shape.GroupActive);
         }
     }
 

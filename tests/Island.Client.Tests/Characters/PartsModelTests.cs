@@ -19,7 +19,7 @@ public sealed class PartsModelTests : IDisposable
     [InlineData(1, 1, new int[0])]
     public void SetParts_shows_exactly_the_item_at_the_index_and_hides_all_outside_the_list(int items, int index, int[] shown)
     {
-        var group = Live(new GroupSpec(PartsType.Hair, items, ActiveItem: items - 1)).GetComponentInChildren<Parts>()!;
+        var group = Live(new GroupShape(PartsType.Hair, items, ActiveItem: items - 1)).GetComponentInChildren<Parts>()!;
         group.SetParts(index);
         Assert.Equal(shown, Shown(group));
 
@@ -32,10 +32,10 @@ public sealed class PartsModelTests : IDisposable
     public void SetItem_dresses_every_known_group_of_the_type_and_ignores_groups_inactive_at_init()
     {
         var character = Live(
-            new GroupSpec(PartsType.Top, 3),
-            new GroupSpec(PartsType.Top, 3),
-            new GroupSpec(PartsType.Top, 3, GroupActive: false),
-            new GroupSpec(PartsType.Shoes, 3));
+            new GroupShape(PartsType.Top, 3),
+            new GroupShape(PartsType.Top, 3),
+            new GroupShape(PartsType.Top, 3, GroupActive: false),
+            new GroupShape(PartsType.Shoes, 3));
         var tops = Groups(character, PartsType.Top);
 
         character.Init();
@@ -83,7 +83,7 @@ public sealed class PartsModelTests : IDisposable
     [Fact]
     public void Instance_is_the_most_recently_created_character()
     {
-        var template = Template(new GroupSpec(PartsType.Eyes, 2));
+        var template = Template(new GroupShape(PartsType.Eyes, 2));
         Assert.NotSame(template, CharacterBase.Instance);
         var first = engine.Host.Scene.Instantiate(template);
         var second = engine.Host.Scene.Instantiate(template);

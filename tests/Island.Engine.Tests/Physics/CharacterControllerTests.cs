@@ -120,6 +120,36 @@ public sealed class CharacterControllerTests
         }
     }
 
+    [Theory]
+    [InlineData("slope")]
+    [InlineData("step")]
+    public void Walking_down_a_gentle_slope_or_a_low_step_keeps_the_ground(string descent)
+    {
+        using var f = new PhysicsFixture();
+        f.Ground();
+        float top;
+        if (descent == "slope")
+        {
+            f.Ramp(startX: 1f, 30f, length: 2f);
+            top = MathF.Tan(30f * Rotations.Deg2Rad) * 2f;
+        }
+        else
+        {
+            top = 0.25f;
+            f.Box(new Vector3(6f, top * 0.5f, 0f), new Vector3(8f, top, 10f), name: "Platform");
+        }
+        var walker = f.Walker(new Vector3(5f, top, 0f), new Vector3(-6f, 0f, 0f));
+        f.Host.Step(3);
+
+        for (var i = 0; i < 60; i++)
+        {
+            f.Host.Step();
+            Assert.True(walker.Controller.IsGrounded, $"airborne at frame {i}: {walker.Transform.Position}");
+        }
+        Assert.InRange(walker.Transform.Position.Y, 0f, 0.03f);
+        Assert.True(walker.Transform.Position.X < -1f);
+    }
+
     [Fact]
     public void A_jump_under_a_ceiling_reports_above_and_falls_back()
     {

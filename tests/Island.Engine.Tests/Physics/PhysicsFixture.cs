@@ -76,7 +76,7 @@ internal sealed class Walker : Component
 
     public CharacterController Controller => GetComponent<CharacterController>()!;
 
-    protected internal override void Update()
+    protected override void Update()
     {
         var dt = Time.DeltaTime;
         var controller = Controller;

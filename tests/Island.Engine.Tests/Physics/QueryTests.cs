@@ -177,17 +177,22 @@ public sealed class QueryTests
         Assert.True(PhysicsQueries.Raycast(new Vector3(0f, 5f, 0f), -Vector3.UnitY, out var hit, 10f));
         Assert.Equal(4.5f, hit.Distance, 3);
 
-        // A collider that has not moved before is seen where it was moved to from the next frame on,
-        // or at once after a sync; from then on it counts as moving and every query sees its moves.
+        // A static collider moved in the middle of a frame is seen from the next frame on, or at
+        // once after a sync.
         parent.Transform.Position = new Vector3(0f, 2f, 0f);
         Assert.True(PhysicsQueries.Raycast(new Vector3(0f, 5f, 0f), -Vector3.UnitY, out hit, 10f));
-        Assert.Equal(4.5f, hit.Distance, 3);
+        Assert.Equal(4.5f, hit.Distance, 1e-3f);
         PhysicsQueries.SyncTransforms();
         Assert.True(PhysicsQueries.Raycast(new Vector3(0f, 5f, 0f), -Vector3.UnitY, out hit, 10f));
-        Assert.Equal(2.5f, hit.Distance, 3);
+        Assert.Equal(2.5f, hit.Distance, 1e-3f);
+        f.Host.Step();
         parent.Transform.Position = new Vector3(10f, 2f, 0f);
         Assert.False(PhysicsQueries.Raycast(new Vector3(0f, 5f, 0f), -Vector3.UnitY, out _, 10f));
         Assert.True(PhysicsQueries.Raycast(new Vector3(10f, 5f, 0f), -Vector3.UnitY, out _, 10f));
+        // Moved in two frames, it now counts as moving: every query sees where it is.
+        parent.Transform.Position = new Vector3(20f, 2f, 0f);
+        Assert.True(PhysicsQueries.Raycast(new Vector3(20f, 5f, 0f), -Vector3.UnitY, out _, 10f));
+        parent.Transform.Position = new Vector3(10f, 2f, 0f);
 
         // A setting change is seen at once too.
         box.Size = new Vector3(1f, 3f, 1f);
@@ -226,6 +231,8 @@ public sealed class QueryTests
         Assert.IsType<MeshCollider>(hit.Collider);
         Assert.Equal(10f - 1.7f, hit.Distance, 3);
         Assert.Equal(Vector3.Normalize(new Vector3(-0.2f, 1f, 0f)), hit.Normal, new Vector3Comparer(1e-4f));
+        var heightField = (MeshCollider)hit.Collider!;
+        Assert.Equal(new Vector3(12.5f, 2f, 0f), heightField.ClosestPoint(new Vector3(30f, 2f, 0f)), new Vector3Comparer(1e-4f));
         Assert.True(PhysicsQueries.Raycast(new Vector3(10f, 0.8f, 1.9f), -Vector3.UnitY, out hit, 20f));
         Assert.IsType<BoxCollider>(hit.Collider);
         Assert.Equal(0.3f, hit.Distance, 3);

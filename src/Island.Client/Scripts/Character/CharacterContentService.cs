@@ -1,4 +1,5 @@
 using Island.Engine;
+using Island.Engine.Animation;
 using Island.Engine.Assets;
 
 namespace Island.Client;
@@ -13,6 +14,13 @@ public static class CharacterContentService
 {
     public static Task<AddressableAssetLease<CharacterContentCatalog>> LoadCatalogAsync() =>
         LoadAssetAsync<CharacterContentCatalog>(CharacterContentCatalog.Address);
+
+    /// <summary>Loads the clip an animation entry names; the caller owns the lease.</summary>
+    public static async Task<AddressableAssetLease<AnimationClip>> LoadAnimationAsync(CharacterAnimationEntry animation)
+    {
+        ArgumentNullException.ThrowIfNull(animation);
+        return await LoadAssetAsync<AnimationClip>(animation.Address);
+    }
 
     /// <summary>Instantiates the entry's template under <paramref name="parent"/>.</summary>
     public static async Task<SceneObject> InstantiateAsync(CharacterPrefabEntry entry, Transform? parent, bool instantiateInWorldSpace)

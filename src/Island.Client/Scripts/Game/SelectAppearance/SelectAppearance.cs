@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Island.Engine;
+using Island.Engine.Animation;
 
 namespace Island.Client;
 
@@ -20,9 +21,14 @@ public sealed class SelectAppearance : AddressableInstance<SelectAppearance>
     /// <summary>Where the preview is placed; the component's own transform when unset.</summary>
     public Transform? previewMount;
 
+    /// <summary>The stored poses for random poses.</summary>
+    public HumanoidPoseLibrary? poseLibrary;
+
     private readonly OrderedDictionary<PartsType, Parts> partsByType = new();
     private readonly int[] selectedIndices = new int[PartTypeCount];
     private CharacterBase? character;
+
+    [ThreadStatic] private static List<Parts>? applyScratch;
 
     protected override Transform? Parent => GameEntry.Instance.IsAlive() ? GameEntry.Instance!.sceneContainer : null;
 
@@ -116,6 +122,31 @@ public sealed class SelectAppearance : AddressableInstance<SelectAppearance>
         t.Rotation = Quaternion.Normalize(Rotations.AngleAxis(degrees, Vector3.UnitY) * t.Rotation);
     }
 
+    /// <summary>Cross-fades the preview to the state named like <paramref name="clip"/>.</summary>
+    public void PlayAnimation(AnimationClip? clip)
+    {
+        if (character.IsAlive() && clip is not null)
+            character!.PlayAnimation(clip);
+    }
+
+    /// <summary>Puts the preview into a random stored pose; the reason in <paramref name="error"/> when it cannot.</summary>
+    public bool ApplyRandomPose(out string? poseName, out string? error)
+    {
+        poseName = null;
+        error = null;
+        if (!character.IsAlive())
+        {
+            error = "The appearance preview character has not been created.";
+            return false;
+        }
+        if (poseLibrary is null)
+        {
+            error = "SelectAppearance requires a HumanoidPoseLibrary reference.";
+            return false;
+        }
+        return character!.ApplyRandomPose(poseLibrary, out poseName, out error);
+    }
+
     private void SetSelection(PartsType type, int index)
     {
         if (!partsByType.TryGetValue(type, out var group))
@@ -139,12 +170,26 @@ public sealed class SelectAppearance : AddressableInstance<SelectAppearance>
 
     private static void ApplyToCharacter(SceneObject root, string? appearance)
     {
-        var values = ParseAppearance(appearance);
-        foreach (var group in root.GetComponentsInChildren<Parts>(includeInactive: true))
+        Span<int> values = stackalloc int[PartTypeCount];
+        ParseAppearance(appearance, values);
+        // Every remote player's look change lands here; reuse one list instead of allocating per call.
+        // It is taken out while in use, so a nested call (from an item's enable hook) gets its own.
+        var groups = applyScratch ?? new List<Parts>();
+        applyScratch = null;
+        root.GetComponentsInChildren(groups, includeInactive: true);
+        try
         {
-            var type = (int)group.PartsType;
-            if (type >= 0 && type < PartTypeCount)
-                group.SetParts(values[type]);
+            foreach (var group in groups)
+            {
+                var type = (int)group.PartsType;
+                if (type >= 0 && type < PartTypeCount)
+                    group.SetParts(values[type]);
+            }
+        }
+        finally
+        {
+            groups.Clear();
+            applyScratch = groups;
         }
     }
 
@@ -155,20 +200,25 @@ public sealed class SelectAppearance : AddressableInstance<SelectAppearance>
     internal static int[] ParseAppearance(string? appearance)
     {
         var values = new int[PartTypeCount];
-        Array.Fill(values, -1);
+        ParseAppearance(appearance, values);
+        return values;
+    }
+
+    private static void ParseAppearance(string? appearance, Span<int> values)
+    {
+        values.Fill(-1);
         if (string.IsNullOrWhiteSpace(appearance))
-            return values;
+            return;
         var text = appearance.AsSpan();
         var i = 0;
         foreach (var range in text.Split(','))
         {
-            if (i >= PartTypeCount)
+            if (i >= values.Length)
                 break;
             if (int.TryParse(text[range], NumberStyles.Integer, CultureInfo.InvariantCulture, out var value))
                 values[i] = value;
             i++;
         }
-        return values;
     }
 
     internal static string FormatAppearance(ReadOnlySpan<int> indices)

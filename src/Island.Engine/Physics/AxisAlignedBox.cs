@@ -3,9 +3,9 @@ using System.Numerics;
 namespace Island.Engine.Physics;
 
 /// <summary>An axis-aligned box in world space, given by its corners. Plain value; any thread.</summary>
-public readonly struct Bounds
+public readonly struct AxisAlignedBox
 {
-    public Bounds(Vector3 min, Vector3 max)
+    public AxisAlignedBox(Vector3 min, Vector3 max)
     {
         Min = min;
         Max = max;
@@ -21,28 +21,28 @@ public readonly struct Bounds
 
     public Vector3 Extents => (Max - Min) * 0.5f;
 
-    public static Bounds FromCenterExtents(Vector3 center, Vector3 extents) => new(center - extents, center + extents);
+    public static AxisAlignedBox FromCenterExtents(Vector3 center, Vector3 extents) => new(center - extents, center + extents);
 
     /// <summary>The box around a capsule core (segment <paramref name="a"/>–<paramref name="b"/>) of the given radius.</summary>
-    public static Bounds FromCapsule(Vector3 a, Vector3 b, float radius)
+    public static AxisAlignedBox FromCapsule(Vector3 a, Vector3 b, float radius)
     {
         var r = new Vector3(radius);
-        return new Bounds(Vector3.Min(a, b) - r, Vector3.Max(a, b) + r);
+        return new AxisAlignedBox(Vector3.Min(a, b) - r, Vector3.Max(a, b) + r);
     }
 
-    public Bounds Expanded(float amount) => new(Min - new Vector3(amount), Max + new Vector3(amount));
+    public AxisAlignedBox Expanded(float amount) => new(Min - new Vector3(amount), Max + new Vector3(amount));
 
     /// <summary>This box stretched to also cover itself moved by <paramref name="motion"/>.</summary>
-    public Bounds Swept(Vector3 motion) => new(Vector3.Min(Min, Min + motion), Vector3.Max(Max, Max + motion));
+    public AxisAlignedBox Swept(Vector3 motion) => new(Vector3.Min(Min, Min + motion), Vector3.Max(Max, Max + motion));
 
-    public Bounds Union(Bounds other) => new(Vector3.Min(Min, other.Min), Vector3.Max(Max, other.Max));
+    public AxisAlignedBox Union(AxisAlignedBox other) => new(Vector3.Min(Min, other.Min), Vector3.Max(Max, other.Max));
 
-    public bool Intersects(Bounds other) =>
+    public bool Intersects(AxisAlignedBox other) =>
         Min.X <= other.Max.X && Max.X >= other.Min.X &&
         Min.Y <= other.Max.Y && Max.Y >= other.Min.Y &&
         Min.Z <= other.Max.Z && Max.Z >= other.Min.Z;
 
-    public bool Contains(Bounds other) =>
+    public bool Contains(AxisAlignedBox other) =>
         Min.X <= other.Min.X && Min.Y <= other.Min.Y && Min.Z <= other.Min.Z &&
         Max.X >= other.Max.X && Max.Y >= other.Max.Y && Max.Z >= other.Max.Z;
 
@@ -77,5 +77,5 @@ public readonly struct Bounds
 
     private static float Nan0(float value, float fallback) => float.IsNaN(value) ? fallback : value;
 
-    public override string ToString() => $"Bounds(min {Min}, max {Max})";
+    public override string ToString() => $"AxisAlignedBox(min {Min}, max {Max})";
 }
