@@ -85,7 +85,6 @@ public static class Program
     private static int RunWindow(AppSettings settings, EngineContext context)
     {
         using var host = new EngineHost(new EngineHostOptions { FixedFrameTime = null }, context);
-        using var ui = RaylibUiOverlay.CreateWithSystemFont();
         int exitCode;
         using (var window = new RaylibWindowHost(new WindowOptions
         {
@@ -97,6 +96,8 @@ public static class Program
             ScreenshotPath = settings.Screenshot,
         }, host))
         {
+            // GPU resources of the overlay must go before the window's GL context does.
+            using var ui = RaylibUiOverlay.CreateWithSystemFont();
             ui.Attach(context);
             window.Overlays.Add(ui);
             window.InputSource = new RaylibInputSource();

@@ -19,7 +19,7 @@ public static class AuthScreenTemplate
         var auth = root.AddComponent<UIAuth>();
 
         var backdrop = Fill(root.Transform, "Backdrop");
-        var picture = Picture(backdrop, IconPainter.IslandBackdrop(480, 270), preserveAspect: false);
+        var picture = Picture(backdrop, IconPainter.IslandBackdrop(960, 540), preserveAspect: false);
         picture.RaycastTarget = true;
 
         var tick = IconPainter.Tick(56, Palette.Success);

@@ -56,7 +56,7 @@ public static class IconPainter
     {
         var texture = new Texture(width, height, null, "island-backdrop");
         var horizon = height * 0.66f;
-        var sun = new Vector2(width * 0.22f, height * 0.36f);
+        var sun = new Vector2(width * 0.5f, height * 0.42f);
         for (var y = 0; y < height; y++)
         {
             for (var x = 0; x < width; x++)
@@ -96,7 +96,7 @@ public static class IconPainter
             var d = (u - centre) / width;
             return d * d >= 1f ? 0f : height * (1f - d * d) * (1f - d * d);
         }
-        return MathF.Max(Hump(u, 0.72f, 0.16f, 0.09f), Hump(u, 0.62f, 0.09f, 0.05f));
+        return MathF.Max(Hump(u, 0.26f, 0.14f, 0.08f), Hump(u, 0.36f, 0.08f, 0.045f));
     }
 
     private static Texture Paint(int size, string name, Func<Vector2, float, Color> shade)
