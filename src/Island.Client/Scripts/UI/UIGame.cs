@@ -29,12 +29,14 @@ public sealed class UIGame : AddressableInstance<UIGame>
     public Vector2 MoveInput =>
         joystick.IsAlive() && joystick!.SceneObject.ActiveInHierarchy ? joystick.Value : Vector2.Zero;
 
-    /// <summary>Shows the controls that fit the platform and binds the jump and view buttons (once each, however often called).</summary>
+    /// <summary>Shows the controls that fit the platform and binds the buttons (once each, however often called).</summary>
     public void Init()
     {
         InitMobile();
+        Bind(btnSelectAppearance, OpenAppearanceEditor);
         Bind(btnJump, PressJump);
         Bind(btnToggleCurvedView, ToggleCurvedView);
+        Bind(btnLogout, ReturnToLogin);
     }
 
     /// <summary>Whether the jump button was pressed since the last call; clears it.</summary>
@@ -47,6 +49,10 @@ public sealed class UIGame : AddressableInstance<UIGame>
 
     /// <summary>Toggles the curved view of the live camera controller, if there is one.</summary>
     public static void ToggleCurvedView() => CameraController.Instance?.ToggleCurvedView();
+
+    private static void ReturnToLogin() => GameEntry.Instance?.ReturnToLogin();
+
+    private static void OpenAppearanceEditor() => GameEntry.Instance?.OpenAppearanceEditor();
 
     private void PressJump() => jumpPressed = true;
 
