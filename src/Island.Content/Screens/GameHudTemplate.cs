@@ -1,15 +1,14 @@
 using System.Numerics;
 using Island.Client;
 using Island.Engine;
-using Island.Engine.Assets;
 using Island.Engine.UI;
 
-namespace Island.Content;
+namespace Island.Content.Screens;
 
 /// <summary>
 /// The in-game HUD's template: three round-cornered buttons at the top right (appearance, view,
 /// back to login), the stick at the bottom left and the jump button at the bottom right, all kept
-/// inside the screen's safe area as it is when the HUD loads. Main thread.
+/// inside the screen's safe area (followed while the game runs on a phone). Main thread.
 /// </summary>
 public static class GameHudTemplate
 {
@@ -22,8 +21,6 @@ public static class GameHudTemplate
     private static readonly Color StickRim = new(1f, 1f, 1f, 0.75f);
     private static readonly Color Knob = new(1f, 1f, 1f, 0.9f);
 
-    public static void Register(ContentRegistry registry) => registry.RegisterTemplate(Address, Build);
-
     public static SceneObject Build()
     {
         var root = SceneObject.CreateTemplate("UIGame");
@@ -33,7 +30,8 @@ public static class GameHudTemplate
         var hud = root.AddComponent<UIGame>();
 
         var safe = new SceneObject("SafeArea", root.Transform).AddComponent<UIRect>();
-        ApplySafeArea(safe);
+        safe.FillParent();
+        safe.SceneObject.AddComponent<SafeAreaFitter>();
 
         hud.btnSelectAppearance = TopButton(safe, "BtnSelectAppearance", "换装", 0, primary: true);
         hud.btnToggleCurvedView = TopButton(safe, "BtnToggleCurvedView", "切换视角", 1, primary: false);
@@ -72,19 +70,6 @@ public static class GameHudTemplate
         hud.btnJump = jumpButton;
 
         return root;
-    }
-
-    // Keeps the controls clear of notches and rounded corners (layout space has y up).
-    private static void ApplySafeArea(UIRect safe)
-    {
-        var platform = EngineContext.Current.Platform;
-        var area = platform.SafeArea;
-        float width = Math.Max(1, platform.ScreenWidth);
-        float height = Math.Max(1, platform.ScreenHeight);
-        safe.AnchorMin = new Vector2(area.X / width, 1f - area.YMax / height);
-        safe.AnchorMax = new Vector2(area.XMax / width, 1f - area.Y / height);
-        safe.OffsetMin = Vector2.Zero;
-        safe.OffsetMax = Vector2.Zero;
     }
 
     private static UIButton TopButton(UIRect parent, string name, string text, int slot, bool primary)

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Island.Content;
+using Island.Content.Screens;
 using Island.Engine;
 using Island.Engine.UI;
 
