@@ -9,8 +9,14 @@ public sealed class LocalServer : IAsyncDisposable
 
     public string DataFolder { get; }
     public ServerHost? Host { get; private set; }
-    public string Domain => $"{Host!.Host}:{Host.Port}";
-    public string CertificatePath => Host!.CertificatePemPath;
+
+    /// <summary>Where the server is, or was before it stopped (a stopped server refuses connections there).</summary>
+    public string Domain { get; private set; } = string.Empty;
+
+    public string CertificatePath { get; private set; } = string.Empty;
+
+    /// <summary>The server's clock: real time plus whatever the test moved it on.</summary>
+    public ShiftedClock Clock { get; } = new();
 
     public static LocalServer Start()
     {
@@ -32,7 +38,10 @@ public sealed class LocalServer : IAsyncDisposable
             RegisterRequestsPerMinute = 1000,
             CodeRequestsPerMinute = 1000,
             ConsoleLogging = false,
+            TimeProvider = Clock,
         }).GetAwaiter().GetResult();
+        Domain = $"{Host.Host}:{Host.Port}";
+        CertificatePath = Host.CertificatePemPath;
     }
 
     public void Stop()
@@ -61,6 +70,16 @@ public sealed class LocalServer : IAsyncDisposable
         {
         }
     }
+}
+
+/// <summary>Real time moved forward on request, so tests can pass the server's waiting periods.</summary>
+public sealed class ShiftedClock : TimeProvider
+{
+    private long offsetTicks;
+
+    public void Advance(TimeSpan by) => Interlocked.Add(ref offsetTicks, by.Ticks);
+
+    public override DateTimeOffset GetUtcNow() => base.GetUtcNow() + TimeSpan.FromTicks(Interlocked.Read(ref offsetTicks));
 }
 
 /// <summary>Tests that use the process-wide client network settings run one at a time.</summary>

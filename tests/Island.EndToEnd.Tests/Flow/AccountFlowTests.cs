@@ -155,6 +155,8 @@ public sealed class AccountFlowTests : IAsyncLifetime
         var reset = client.Reset;
         Assert.True(reset.SceneObject.ActiveSelf);
         Type(reset.emailInput, "sandy@example.com");
+        // One code per address per minute: let the registration code's minute pass.
+        server.Clock.Advance(TimeSpan.FromSeconds(61));
         reset.sendCodeButton!.OnClick.Invoke();
         // The registration code is the newest until the reset code arrives.
         var registrationCode = server.LatestCode("sandy@example.com");
