@@ -203,3 +203,78 @@ internal static class StatusLineColor
 {
     public static readonly Color Error = Color.FromHex("#D2553F");
 }
+
+[Collection(ServerCollection.Name)]
+public sealed class EntryFlowTests : IAsyncLifetime
+{
+    private readonly string root = Path.Combine(Path.GetTempPath(), "island-e2e-entry-" + Guid.NewGuid().ToString("N"));
+    private LocalServer server = null!;
+
+    public Task InitializeAsync()
+    {
+        server = LocalServer.Start();
+        return Task.CompletedTask;
+    }
+
+    public async Task DisposeAsync()
+    {
+        await server.DisposeAsync();
+        ClientNetwork.PinnedCertificate = null;
+        if (Directory.Exists(root))
+            Directory.Delete(root, recursive: true);
+    }
+
+    private static ApiResponse<LoginResponse> SignedIn(string appearance) => ApiResponse<LoginResponse>.Ok(new LoginResponse
+    {
+        token = "not-checked-here",
+        userId = 1,
+        username = "tester",
+        nickname = "测试员",
+        appearance = appearance,
+    });
+
+    [Fact]
+    public void A_first_entry_without_a_look_opens_the_editor_and_a_broken_editor_is_unloaded_again()
+    {
+        using var client = new GameClient(root, server);
+        client.WaitForLoginPage();
+        // A preview template without a character: its loaded hook fails.
+        client.Host.Context.Content.RegisterTemplate("game/select_appearance", () =>
+        {
+            var t = Island.Engine.SceneObject.CreateTemplate("SelectAppearance");
+            t.AddComponent<SelectAppearance>();
+            return t;
+        });
+        client.Entry.SetAuthenticatedSession(SignedIn("   "));
+        client.Entry.EnterGame(UIAuth.Unload);
+        client.WaitFor(() => client.Log.OfLevel(LogLevel.Exception).Any(), "the editor failure");
+        client.Host.Step(2);
+
+        Assert.Null(UIAuth.Instance);
+        Assert.Null(SelectAppearance.Instance);
+        Assert.Null(UISelectAppearance.Instance);
+        Assert.Null(GameManager.Instance);
+        // The flag is clear again: a second attempt is not dropped.
+        client.Entry.EnterGame();
+        client.WaitFor(() => client.Log.OfLevel(LogLevel.Exception).Count() >= 2, "the second attempt");
+    }
+
+    [Fact]
+    public void Entering_is_ignored_without_a_session_and_sign_out_without_a_token_sends_nothing()
+    {
+        using var client = new GameClient(root, server);
+        client.WaitForLoginPage();
+        var called = false;
+        client.Entry.EnterGame(() => called = true);
+        client.Host.Step(3);
+        Assert.False(called);
+        Assert.NotNull(UIAuth.Instance);
+
+        Directory.CreateDirectory(Path.GetDirectoryName(client.SessionPath)!);
+        File.WriteAllText(client.SessionPath, "{\"token\":\"x\"}");
+        var result = client.Entry.LogoutAsync();
+        Assert.True(result.IsCompleted);
+        Assert.Null(result.Result);
+        Assert.False(File.Exists(client.SessionPath));
+    }
+}
