@@ -4,26 +4,10 @@ using Island.Engine;
 namespace Island.EndToEnd.Tests.Flow;
 
 [Collection(ServerCollection.Name)]
-public sealed class AccountFlowTests : IAsyncLifetime
+public sealed class AccountFlowTests : ServerTest
 {
-    private readonly string root = Path.Combine(Path.GetTempPath(), "island-e2e-client-" + Guid.NewGuid().ToString("N"));
-    private LocalServer server = null!;
 
-    public Task InitializeAsync()
-    {
-        server = LocalServer.Start();
-        return Task.CompletedTask;
-    }
-
-    public async Task DisposeAsync()
-    {
-        await server.DisposeAsync();
-        ClientNetwork.PinnedCertificate = null;
-        if (Directory.Exists(root))
-            Directory.Delete(root, recursive: true);
-    }
-
-    private GameClient Start() => new(root, server);
+    private GameClient Start() => new(Root, Server);
 
     private static void Type(Island.Engine.UI.UIInputField? field, string text) => field!.Text = text;
 
@@ -40,8 +24,8 @@ public sealed class AccountFlowTests : IAsyncLifetime
         Type(page.nicknameInput, nickname);
         Type(page.emailInput, email);
         page.sendCodeButton!.OnClick.Invoke();
-        client.WaitFor(() => !page.IsBusy && server.LatestCode(email) is not null, "the e-mail code");
-        Type(page.codeInput, server.LatestCode(email)!);
+        client.WaitFor(() => !page.IsBusy && Server.LatestCode(email) is not null, "the e-mail code");
+        Type(page.codeInput, Server.LatestCode(email)!);
         Type(page.passwordInput, password);
         Type(page.confirmPasswordInput, password);
         Assert.True(page.passwordValidity!.ShowsValid);
@@ -120,7 +104,7 @@ public sealed class AccountFlowTests : IAsyncLifetime
         }
 
         // The server is down: the form says so and the stored session stays for the next try.
-        server.Stop();
+        Server.Stop();
         using (var client = Start())
         {
             client.WaitFor(() => UIAuth.Instance is not null && client.Login.statusText!.Text == "自动登录失败，请检查网络后重试", "the offline message");
@@ -129,8 +113,8 @@ public sealed class AccountFlowTests : IAsyncLifetime
         }
 
         // Back up, but the token was revoked meanwhile: the file goes and the form explains.
-        server.Restart();
-        var revoked = new AuthApiClient(server.Domain);
+        Server.Restart();
+        var revoked = new AuthApiClient(Server.Domain);
         using (var client = Start())
         {
             var logout = revoked.LogoutAsync(token);
@@ -156,12 +140,12 @@ public sealed class AccountFlowTests : IAsyncLifetime
         Assert.True(reset.SceneObject.ActiveSelf);
         Type(reset.emailInput, "sandy@example.com");
         // One code per address per minute: let the registration code's minute pass.
-        server.Clock.Advance(TimeSpan.FromSeconds(61));
+        Server.Clock.Advance(TimeSpan.FromSeconds(61));
         reset.sendCodeButton!.OnClick.Invoke();
         // The registration code is the newest until the reset code arrives.
-        var registrationCode = server.LatestCode("sandy@example.com");
-        client.WaitFor(() => !reset.IsBusy && server.LatestCode("sandy@example.com") != registrationCode, "the reset code");
-        Type(reset.codeInput, server.LatestCode("sandy@example.com")!);
+        var registrationCode = Server.LatestCode("sandy@example.com");
+        client.WaitFor(() => !reset.IsBusy && Server.LatestCode("sandy@example.com") != registrationCode, "the reset code");
+        Type(reset.codeInput, Server.LatestCode("sandy@example.com")!);
 
         Type(reset.passwordInput, "abc");
         Assert.False(reset.passwordValidity!.ShowsValid);
@@ -205,24 +189,8 @@ internal static class StatusLineColor
 }
 
 [Collection(ServerCollection.Name)]
-public sealed class EntryFlowTests : IAsyncLifetime
+public sealed class EntryFlowTests : ServerTest
 {
-    private readonly string root = Path.Combine(Path.GetTempPath(), "island-e2e-entry-" + Guid.NewGuid().ToString("N"));
-    private LocalServer server = null!;
-
-    public Task InitializeAsync()
-    {
-        server = LocalServer.Start();
-        return Task.CompletedTask;
-    }
-
-    public async Task DisposeAsync()
-    {
-        await server.DisposeAsync();
-        ClientNetwork.PinnedCertificate = null;
-        if (Directory.Exists(root))
-            Directory.Delete(root, recursive: true);
-    }
 
     private static ApiResponse<LoginResponse> SignedIn(string appearance) => ApiResponse<LoginResponse>.Ok(new LoginResponse
     {
@@ -236,7 +204,7 @@ public sealed class EntryFlowTests : IAsyncLifetime
     [Fact]
     public void A_first_entry_without_a_look_opens_the_editor_and_a_broken_editor_is_unloaded_again()
     {
-        using var client = new GameClient(root, server);
+        using var client = new GameClient(Root, Server);
         client.WaitForLoginPage();
         // A preview template without a character: its loaded hook fails.
         client.Host.Context.Content.RegisterTemplate("game/select_appearance", () =>
@@ -262,7 +230,7 @@ public sealed class EntryFlowTests : IAsyncLifetime
     [Fact]
     public void Entering_is_ignored_without_a_session_and_sign_out_without_a_token_sends_nothing()
     {
-        using var client = new GameClient(root, server);
+        using var client = new GameClient(Root, Server);
         client.WaitForLoginPage();
         var called = false;
         client.Entry.EnterGame(() => called = true);

@@ -4,29 +4,13 @@ namespace Island.EndToEnd.Tests.Window;
 
 /// <summary>The account screens in a real window: every stage drawn, text present where labels are, pictures kept.</summary>
 [Collection(ServerCollection.Name)]
-public sealed class AccountScreenshotTests : IAsyncLifetime
+public sealed class AccountScreenshotTests : ServerTest
 {
-    private readonly string root = Path.Combine(Path.GetTempPath(), "island-e2e-window-" + Guid.NewGuid().ToString("N"));
-    private LocalServer server = null!;
-
-    public Task InitializeAsync()
-    {
-        server = LocalServer.Start();
-        return Task.CompletedTask;
-    }
-
-    public async Task DisposeAsync()
-    {
-        await server.DisposeAsync();
-        ClientNetwork.PinnedCertificate = null;
-        if (Directory.Exists(root))
-            Directory.Delete(root, recursive: true);
-    }
 
     [Fact]
     public void Every_account_stage_draws_its_texts()
     {
-        using var client = new WindowedClient(root, server);
+        using var client = new WindowedClient(Root, Server);
         client.WaitFor(() => UIAuth.Instance is not null && UILoading.Instance is not null, "the account screens");
         var login = UIAuth.Instance!.uiLogin!;
 
@@ -53,8 +37,8 @@ public sealed class AccountScreenshotTests : IAsyncLifetime
         // Finish the registration: the signed-in panel greets.
         register.confirmPasswordInput.Text = "photo2026";
         register.sendCodeButton!.OnClick.Invoke();
-        client.WaitFor(() => !register.IsBusy && server.LatestCode("shots@example.com") is not null, "the code");
-        register.codeInput!.Text = server.LatestCode("shots@example.com")!;
+        client.WaitFor(() => !register.IsBusy && Server.LatestCode("shots@example.com") is not null, "the code");
+        register.codeInput!.Text = Server.LatestCode("shots@example.com")!;
         register.registerButton!.OnClick.Invoke();
         client.WaitFor(() => client.Entry.HasAuthenticatedSession, "the sign-in");
         var session = client.Capture("signed-in-panel");
@@ -83,7 +67,7 @@ public sealed class AccountScreenshotTests : IAsyncLifetime
     [Fact]
     public void The_login_form_on_an_emulated_phone_keeps_to_the_safe_area()
     {
-        using var client = new WindowedClient(root, server, 1920, 1080, phone: true);
+        using var client = new WindowedClient(Root, Server, 1920, 1080, phone: true);
         client.WaitFor(() => UIAuth.Instance is not null && UILoading.Instance is not null, "the account screens");
         var login = UIAuth.Instance!.uiLogin!;
         var shot = client.Capture("login-phone");
