@@ -9,7 +9,7 @@ public sealed partial class GameManager
     private readonly List<int> staleIds = new();
     private readonly List<PlayerController> tickList = new();
 
-    private void ApplyServerMessage(string json)
+    internal void ApplyServerMessage(string json)
     {
         var message = ParseServerMessage(json);
         if (!AcceptSnapshot(message.snapshotSequence, ref lastAppliedSnapshotSequence))
