@@ -1,3 +1,4 @@
+using Island.App.IslandView;
 using Island.App.Showcase;
 using Island.Engine;
 using Island.Engine.Platform;
@@ -11,8 +12,10 @@ public static class Program
     public static int Main(string[] args)
     {
         AppSettings settings;
+        IslandPreviewOptions? island;
         try
         {
+            island = IslandPreviewOptions.Extract(ref args);
             settings = AppSettings.Load(args);
         }
         catch (Exception e) when (e is ArgumentException or FormatException or InvalidOperationException)
@@ -35,7 +38,7 @@ public static class Program
 
         try
         {
-            using var host = new EngineHost(new EngineHostOptions { FixedFrameTime = null }, context);
+            using var host = new EngineHost(new EngineHostOptions { FixedFrameTime = island is not null && settings.Frames is not null ? IslandPreview.FixedFrameTime : null }, context);
             using var window = new RaylibWindowHost(new WindowOptions
             {
                 Width = settings.Width,
@@ -45,9 +48,16 @@ public static class Program
                 Frames = settings.Frames,
                 ScreenshotPath = settings.Screenshot,
             }, host);
-            context.Log.Info("Opening the render showcase (the application flow is not wired in yet).");
-            ShowcaseScene.Build();
-            window.Overlays.Add(new ShowcaseLabel());
+            if (island is not null)
+            {
+                IslandPreview.Build(host, island);
+            }
+            else
+            {
+                context.Log.Info("Opening the render showcase (the application flow is not wired in yet).");
+                ShowcaseScene.Build();
+                window.Overlays.Add(new ShowcaseLabel());
+            }
             return window.Run();
         }
         catch (Exception e)
