@@ -18,6 +18,21 @@ public sealed class AppSettings
     public int? Frames { get; init; }
     public string? Screenshot { get; init; }
 
+    /// <summary>Another back end to use instead of the embedded one, as host[:port].</summary>
+    public string? Server { get; init; }
+
+    /// <summary>The certificate (PEM or DER) to pin for <see cref="Server"/> when it is self-signed.</summary>
+    public string? ServerCertificate { get; init; }
+
+    /// <summary>Opens the render showcase instead of the game.</summary>
+    public bool Showcase { get; init; }
+
+    /// <summary>Opens the UI toolkit showcase instead of the game.</summary>
+    public bool UiShowcase { get; init; }
+
+    /// <summary>Safe-area insets in pixels (left, top, right, bottom) while a phone is emulated.</summary>
+    public System.Numerics.Vector4 SafeAreaInsets { get; init; }
+
     private static readonly Dictionary<string, string> Switches = new(StringComparer.OrdinalIgnoreCase)
     {
         ["--width"] = "Window:Width",
@@ -28,9 +43,14 @@ public sealed class AppSettings
         ["--log-level"] = "LogLevel",
         ["--frames"] = "Frames",
         ["--screenshot"] = "Screenshot",
+        ["--server"] = "Server",
+        ["--server-cert"] = "ServerCertificate",
+        ["--showcase"] = "Showcase",
+        ["--ui-showcase"] = "UiShowcase",
+        ["--safe-area"] = "SafeArea",
     };
 
-    private static readonly HashSet<string> Flags = new(StringComparer.OrdinalIgnoreCase) { "--emulate-phone", "--vsync" };
+    private static readonly HashSet<string> Flags = new(StringComparer.OrdinalIgnoreCase) { "--emulate-phone", "--vsync", "--showcase", "--ui-showcase" };
 
     public static AppSettings Load(string[] args, string? baseDirectory = null)
     {
@@ -48,8 +68,10 @@ public sealed class AppSettings
         var frames = c.GetValue<int?>("Frames");
         if (frames is <= 0)
             throw new ArgumentException("--frames must be a positive number of frames.");
-        var width = c.GetValue("Window:Width", 1280);
-        var height = c.GetValue("Window:Height", 720);
+        var phone = c.GetValue("EmulatePhone", false);
+        // A phone screen is larger in pixels; the 1.5× phone layout needs the room.
+        var width = c.GetValue("Window:Width", phone ? 1920 : 1280);
+        var height = c.GetValue("Window:Height", phone ? 1080 : 720);
         if (width < 320 || height < 240)
             throw new ArgumentException("The window must be at least 320 × 240.");
         var level = c.GetValue<string>("LogLevel");
@@ -59,13 +81,32 @@ public sealed class AppSettings
             Height = height,
             Title = c.GetValue("Window:Title", "岛屿")!,
             VSync = c.GetValue("Window:VSync", true),
-            EmulatePhone = c.GetValue("EmulatePhone", false),
+            EmulatePhone = phone,
             LogLevel = string.IsNullOrWhiteSpace(level) ? LogLevel.Information
                 : Enum.TryParse<LogLevel>(level, ignoreCase: true, out var l) ? l
                 : throw new ArgumentException($"Unknown log level '{level}' (Information, Warning, Error, Exception)."),
             Frames = frames,
             Screenshot = c.GetValue<string>("Screenshot"),
+            Server = NullIfBlank(c.GetValue<string>("Server")),
+            ServerCertificate = NullIfBlank(c.GetValue<string>("ServerCertificate")),
+            Showcase = c.GetValue("Showcase", false),
+            UiShowcase = c.GetValue("UiShowcase", false),
+            SafeAreaInsets = ParseInsets(c.GetValue<string>("SafeArea"), phone),
         };
+    }
+
+    private static string? NullIfBlank(string? value) => string.IsNullOrWhiteSpace(value) ? null : value.Trim();
+
+    private static System.Numerics.Vector4 ParseInsets(string? text, bool phone)
+    {
+        // A landscape phone with a notch on the left and a home bar at the bottom.
+        if (string.IsNullOrWhiteSpace(text))
+            return phone ? new System.Numerics.Vector4(96, 0, 48, 42) : default;
+        var parts = text.Split(',', StringSplitOptions.TrimEntries);
+        if (parts.Length != 4 || !parts.All(p => float.TryParse(p, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var v) && v >= 0))
+            throw new ArgumentException("--safe-area takes four non-negative numbers: left,top,right,bottom.");
+        var n = parts.Select(p => float.Parse(p, System.Globalization.CultureInfo.InvariantCulture)).ToArray();
+        return new System.Numerics.Vector4(n[0], n[1], n[2], n[3]);
     }
 
     /// <summary>Lets on/off switches stand alone ("--emulate-phone") as well as take a value.</summary>

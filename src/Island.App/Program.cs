@@ -2,13 +2,17 @@ using Island.App.IslandView;
 using Island.App.Showcase;
 using Island.Engine;
 using Island.Engine.Platform;
+using Island.Engine.Raylib.UI;
+using Island.Engine.UI;
 using Island.Engine.Raylib.Window;
+using Island.Server;
 
 namespace Island.App;
 
 public static class Program
 {
-    // dotnet run --project src/Island.App -- [--width W] [--height H] [--emulate-phone] [--log-level L] [--frames N --screenshot out.png]
+    // dotnet run --project src/Island.App -- [--server HOST[:PORT] --server-cert FILE] [--width W] [--height H]
+    //   [--emulate-phone] [--safe-area L,T,R,B] [--log-level L] [--frames N --screenshot out.png] [--showcase | --ui-showcase]
     public static int Main(string[] args)
     {
         AppSettings settings;
@@ -17,6 +21,8 @@ public static class Program
         {
             island = IslandPreviewOptions.Extract(ref args);
             settings = AppSettings.Load(args);
+            if (settings.ServerCertificate is not null && !File.Exists(settings.ServerCertificate))
+                throw new ArgumentException($"The server certificate '{settings.ServerCertificate}' does not exist.");
         }
         catch (Exception e) when (e is ArgumentException or FormatException or InvalidOperationException)
         {
@@ -29,6 +35,7 @@ public static class Program
             EmulatePhone = settings.EmulatePhone,
             ScreenWidth = settings.Width,
             ScreenHeight = settings.Height,
+            SafeAreaInsets = settings.SafeAreaInsets,
         });
         var context = new EngineContext(platform);
         context.Log.MinimumLevel = settings.LogLevel;
@@ -36,34 +43,94 @@ public static class Program
         using var file = new FileLogSink(Path.Combine(platform.PersistentDataPath, "logs", "island.log"));
         context.Log.AddSink(file);
 
+        ServerHost? server = null;
         try
         {
-            using var host = new EngineHost(new EngineHostOptions { FixedFrameTime = island is not null && settings.Frames is not null ? IslandPreview.FixedFrameTime : null }, context);
-            using var window = new RaylibWindowHost(new WindowOptions
-            {
-                Width = settings.Width,
-                Height = settings.Height,
-                Title = settings.Title + " — 渲染展示",
-                VSync = settings.VSync && settings.Frames is null,
-                Frames = settings.Frames,
-                ScreenshotPath = settings.Screenshot,
-            }, host);
-            if (island is not null)
-            {
-                IslandPreview.Build(host, island);
-            }
-            else
-            {
-                context.Log.Info("Opening the render showcase (the application flow is not wired in yet).");
-                ShowcaseScene.Build();
-                window.Overlays.Add(new ShowcaseLabel());
-            }
-            return window.Run();
+            if (!settings.Showcase && !settings.UiShowcase && island is null)
+                server = ConnectToServer(settings, platform, context.Log);
+            return RunWindow(settings, context, island);
         }
         catch (Exception e)
         {
             context.Log.Exception(e);
             return 1;
         }
+        finally
+        {
+            if (server is not null)
+            {
+                context.Log.Info("Stopping the embedded server.");
+                server.StopAsync().GetAwaiter().GetResult();
+                server.DisposeAsync().AsTask().GetAwaiter().GetResult();
+            }
+        }
+    }
+
+    private static ServerHost? ConnectToServer(AppSettings settings, PlatformServices platform, Logger log)
+    {
+        if (settings.Server is not null)
+        {
+            GameBootstrap.UseServer(settings.Server, settings.ServerCertificate);
+            log.Info($"Using the server at {settings.Server}.");
+            return null;
+        }
+        // The embedded server keeps its accounts and certificate beside the client's data.
+        var server = ServerHost.StartAsync(new ServerSettings
+        {
+            DataFolder = Path.Combine(platform.PersistentDataPath, "server"),
+            ListenAddress = "127.0.0.1",
+            Port = 0,
+        }).GetAwaiter().GetResult();
+        GameBootstrap.UseServer($"{server.Host}:{server.Port}", server.CertificatePemPath);
+        log.Info($"Embedded server at {server.BaseAddress}; e-mail codes go to {Path.Combine(server.DataFolder, "mailbox")}.");
+        return server;
+    }
+
+    private static int RunWindow(AppSettings settings, EngineContext context, IslandPreviewOptions? island)
+    {
+        var fixedFrameTime = island is not null && settings.Frames is not null ? IslandPreview.FixedFrameTime : (float?)null;
+        using var host = new EngineHost(new EngineHostOptions { FixedFrameTime = fixedFrameTime }, context);
+        int exitCode;
+        using (var window = new RaylibWindowHost(new WindowOptions
+        {
+            Width = settings.Width,
+            Height = settings.Height,
+            Title = settings.Title,
+            VSync = settings.VSync && settings.Frames is null,
+            Frames = settings.Frames,
+            ScreenshotPath = settings.Screenshot,
+        }, host))
+        {
+            // GPU resources of the overlay must go before the window's GL context does.
+            using var ui = RaylibUiOverlay.CreateWithSystemFont();
+            ui.Attach(context);
+            window.Overlays.Add(ui);
+            window.InputSource = new RaylibInputSource();
+            if (island is not null)
+            {
+                IslandPreview.Build(host, island);
+            }
+            else if (settings.Showcase)
+            {
+                ShowcaseScene.Build();
+                window.Overlays.Add(new ShowcaseLabel());
+            }
+            else if (settings.UiShowcase)
+            {
+                UIEventSystem.Install(context);
+                UiShowcase.Build();
+            }
+            else
+            {
+                GameBootstrap.CreateStartupScene(context);
+            }
+            exitCode = window.Run();
+        }
+
+        // Destroying the world lets the game connection close cleanly; give it a moment.
+        foreach (var root in host.Scene.RootObjects.ToArray())
+            root.Destroy();
+        host.RunUntil(() => false, TimeSpan.FromMilliseconds(300));
+        return exitCode;
     }
 }

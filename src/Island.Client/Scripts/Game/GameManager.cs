@@ -1,9 +1,96 @@
+using System.Collections.Concurrent;
+using System.Net.WebSockets;
+using System.Numerics;
 using Island.Engine;
 
 namespace Island.Client;
 
-/// <summary>The shared world: the game connection and every player character.</summary>
+/// <summary>
+/// The shared world: the game connection (with reconnects) and one <see cref="PlayerController"/>
+/// per player. Main thread only; the receive loop hands complete messages over through a
+/// thread-safe queue tagged with the connection generation.
+/// </summary>
 public sealed partial class GameManager : AddressableInstance<GameManager>
 {
+    public const float SendInterval = 0.066f;
+    public const float MaxReconnectDelay = 15f;
+
+    /// <summary>Host (and port) of the back end; a client setting (see <see cref="ClientNetwork"/>).</summary>
+    public static string ServerDomain => ClientNetwork.ServerDomain;
+
+    public SceneObject? playerPrefab;
+    public CameraController? gameCamera;
+
+    private readonly Dictionary<int, PlayerController> playerViews = new();
+    private readonly ConcurrentQueue<IncomingServerMessage> incomingMessages = new();
+    private readonly SemaphoreSlim sendLock = new(1, 1);
+    private ClientWebSocket? socket;
+    private CancellationTokenSource? lifetime;
+    private int localPlayerId;
+    private float nextMoveSend;
+    private float nextPingSend;
+    private Vector3 lastSentCameraPosition;
+    private Vector3 lastSentCameraForward;
+    private bool hasSentCameraPose;
+    private string playerName = string.Empty;
+    private string accessToken = string.Empty;
+    private bool connecting;
+    private bool connectionEnded;
+    private bool appearanceSelectionActive;
+    private bool applicationPaused;
+    private bool shuttingDown;
+    private int reconnectAttempt;
+    private float nextReconnectAt;
+    private bool lastSentMoving;
+    private int nextMoveSequence;
+    private int connectionGeneration;
+    private long lastAppliedSnapshotSequence;
+
     protected override Transform? Parent => GameEntry.Instance.IsAlive() ? GameEntry.Instance!.sceneContainer : null;
+
+    public bool IsConnected => localPlayerId != 0;
+
+    public bool IsConnecting => connecting;
+
+    public bool IsLocalPlayerReady =>
+        localPlayerId != 0 && playerViews.TryGetValue(localPlayerId, out var view) && view.IsAlive();
+
+    /// <summary>The name sent with "join".</summary>
+    public string PlayerName => playerName;
+
+    /// <summary>Number of player characters in the world.</summary>
+    public int PlayerViewCount => playerViews.Count;
+
+    public void SetAuthenticatedSession(string? token, string? nickname)
+    {
+        accessToken = token ?? string.Empty;
+        if (!string.IsNullOrWhiteSpace(nickname))
+            playerName = nickname.Trim();
+    }
+
+    public void ClearAuthenticatedSession()
+    {
+        accessToken = string.Empty;
+        localPlayerId = 0;
+        Volatile.Write(ref connectionEnded, false);
+        ClearPlayerViews();
+        DisposeConnection();
+    }
+
+    public void Connect() => _ = ConnectAsync();
+
+    protected override void Awake()
+    {
+        EngineContext.Current.Platform.RunInBackground = true;
+        playerName = "Player-" + SharedRandom.Range(1000, 9999).ToString(System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    protected override void Update()
+    {
+        PumpNetworkMessages();
+        TryReconnect();
+        UpdateLocalPlayer();
+    }
+
+    protected override void OnDestroy() => _ = ShutdownAsync();
 }

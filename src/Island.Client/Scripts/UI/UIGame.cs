@@ -1,9 +1,81 @@
+using System.Numerics;
 using Island.Engine;
+using Island.Engine.UI;
 
 namespace Island.Client;
 
-/// <summary>The in-game HUD.</summary>
+/// <summary>
+/// The in-game HUD: the on-screen stick and jump button for touch devices, and the buttons that
+/// open the appearance editor, toggle the curved view and return to the login screen. The game
+/// manager reads <see cref="MoveInput"/> and <see cref="ConsumeJumpPressed"/> once per frame.
+/// Main thread only.
+/// </summary>
 public sealed class UIGame : AddressableInstance<UIGame>
 {
+    /// <summary>Shows the touch controls on desktop platforms too.</summary>
+    public bool forceShowJoystick;
+
+    public MobileJoystick? joystick;
+    public UIButton? btnJump;
+    public UIButton? btnSelectAppearance;
+    public UIButton? btnToggleCurvedView;
+    public UIButton? btnLogout;
+
+    private bool jumpPressed;
+
     protected override Transform? Parent => UIManager.Instance?.mainContainer;
+
+    /// <summary>The stick's value while the stick is shown, otherwise zero.</summary>
+    public Vector2 MoveInput =>
+        joystick.IsAlive() && joystick!.SceneObject.ActiveInHierarchy ? joystick.Value : Vector2.Zero;
+
+    /// <summary>Shows the controls that fit the platform and binds the buttons (once each, however often called).</summary>
+    public void Init()
+    {
+        InitMobile();
+        Bind(btnSelectAppearance, OpenAppearanceEditor);
+        Bind(btnJump, PressJump);
+        Bind(btnToggleCurvedView, ToggleCurvedView);
+        Bind(btnLogout, ReturnToLogin);
+    }
+
+    /// <summary>Whether the jump button was pressed since the last call; clears it.</summary>
+    public bool ConsumeJumpPressed()
+    {
+        var pressed = jumpPressed;
+        jumpPressed = false;
+        return pressed;
+    }
+
+    /// <summary>Toggles the curved view of the live camera controller, if there is one.</summary>
+    public static void ToggleCurvedView() => CameraController.Instance?.ToggleCurvedView();
+
+    private static void ReturnToLogin() => GameEntry.Instance?.ReturnToLogin();
+
+    private static void OpenAppearanceEditor() => GameEntry.Instance?.OpenAppearanceEditor();
+
+    private void PressJump() => jumpPressed = true;
+
+    private static void Bind(UIButton? button, Action action)
+    {
+        if (!button.IsAlive())
+            return;
+        button!.OnClick.RemoveAllListeners();
+        button.OnClick.AddListener(action);
+    }
+
+    private void InitMobile()
+    {
+        var platform = EngineContext.Current.Platform;
+        var show = platform.IsMobilePlatform || forceShowJoystick;
+        if (joystick.IsAlive())
+            joystick!.SceneObject.SetActive(show);
+        if (btnJump.IsAlive())
+            btnJump!.SceneObject.SetActive(show);
+        if (platform.IsMobilePlatform)
+        {
+            // Touches always arrive with finger ids; the window is landscape by construction.
+            platform.NeverSleep = true;
+        }
+    }
 }

@@ -1,0 +1,32 @@
+using Island.Client;
+using Island.Content;
+using Island.Engine;
+using Island.Engine.UI;
+
+namespace Island.App;
+
+/// <summary>Puts the game into an engine: content at its addresses, the UI event system, the start-up scene.</summary>
+public static class GameBootstrap
+{
+    /// <summary>Builds the start-up scene: the entry object with <see cref="GameEntry"/> and the world's scene container.</summary>
+    public static GameEntry CreateStartupScene(EngineContext context)
+    {
+        GameContent.Register(context.Content);
+        UIEventSystem.Install(context);
+        var scene = new SceneObject("Scene");
+        var entryObject = new SceneObject("GameEntry");
+        var entry = entryObject.AddComponent<GameEntry>();
+        entry.sceneContainer = scene.Transform;
+        return entry;
+    }
+
+    /// <summary>Points the client at a back end, pinning its certificate when one is given.</summary>
+    public static void UseServer(string domain, string? certificatePath)
+    {
+        ClientNetwork.ServerDomain = domain;
+        if (certificatePath is null)
+            ClientNetwork.PinnedCertificate = null;
+        else
+            ClientNetwork.PinCertificateFile(certificatePath);
+    }
+}

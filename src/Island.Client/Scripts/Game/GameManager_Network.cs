@@ -1,0 +1,247 @@
+using System.Net.WebSockets;
+using System.Text;
+using Island.Engine;
+
+namespace Island.Client;
+
+public sealed partial class GameManager
+{
+    private const int ReceiveBufferSize = 8192;
+
+    private async Task ConnectAsync()
+    {
+        if (shuttingDown || applicationPaused)
+            return;
+        if (string.IsNullOrWhiteSpace(accessToken) || connecting || socket is { State: WebSocketState.Open })
+            return;
+
+        connecting = true;
+        var host = (ServerDomain ?? string.Empty).Trim();
+        try
+        {
+            Volatile.Write(ref connectionEnded, false);
+            if (string.IsNullOrWhiteSpace(host))
+                throw new InvalidOperationException("请先在 Inspector 中填写 HTTPS 服务器域名。");
+
+            DisposeConnection();
+            var generation = Volatile.Read(ref connectionGeneration);
+            var attemptLifetime = new CancellationTokenSource();
+            var attemptSocket = new ClientWebSocket();
+            lifetime = attemptLifetime;
+            socket = attemptSocket;
+
+            if (string.IsNullOrWhiteSpace(accessToken))
+                throw new InvalidOperationException("请先登录账号。");
+
+            attemptSocket.Options.SetRequestHeader("Authorization", "Bearer " + accessToken);
+            attemptSocket.Options.RemoteCertificateValidationCallback = ClientNetwork.ValidateServerCertificate;
+            await attemptSocket.ConnectAsync(new Uri("wss://" + host + "/game"), attemptLifetime.Token);
+
+            if (socket != attemptSocket || applicationPaused || shuttingDown)
+                return;
+
+            reconnectAttempt = 0;
+            nextReconnectAt = 0f;
+            await SendAsync(new ClientMessage { type = "join", name = playerName });
+            _ = ReceiveLoopAsync(attemptSocket, generation, attemptLifetime.Token);
+        }
+        catch (Exception e)
+        {
+            Log.Error("连接服务器失败，目标地址: wss://" + host + "/game", this);
+            Log.Exception(e, this);
+            DisposeConnection();
+            ScheduleReconnect();
+        }
+        finally
+        {
+            connecting = false;
+        }
+    }
+
+    private async Task ReceiveLoopAsync(ClientWebSocket activeSocket, int activeConnectionGeneration, CancellationToken cancellationToken)
+    {
+        var buffer = new byte[ReceiveBufferSize];
+        using var assembly = new MemoryStream();
+        try
+        {
+            while (activeSocket.State == WebSocketState.Open && !cancellationToken.IsCancellationRequested)
+            {
+                var result = await activeSocket.ReceiveAsync(new ArraySegment<byte>(buffer), cancellationToken);
+                if (result.MessageType == WebSocketMessageType.Close)
+                    break;
+                assembly.Write(buffer, 0, result.Count);
+                if (!result.EndOfMessage)
+                    continue;
+                var text = Encoding.UTF8.GetString(assembly.GetBuffer(), 0, (int)assembly.Length);
+                incomingMessages.Enqueue(new IncomingServerMessage(activeConnectionGeneration, text));
+                assembly.SetLength(0);
+            }
+        }
+        catch (OperationCanceledException)
+        {
+        }
+        catch (Exception e) when (!cancellationToken.IsCancellationRequested)
+        {
+            Log.Warning("服务器连接中断: " + e.Message, this);
+        }
+        catch
+        {
+            // Cancelled while the socket was being torn down: silent, like a cancellation.
+        }
+        finally
+        {
+            if (socket == activeSocket)
+                Volatile.Write(ref connectionEnded, true);
+        }
+    }
+
+    private Task SendAsync(ClientMessage message)
+    {
+        var activeSocket = socket;
+        var activeLifetime = lifetime;
+        if (activeSocket is null || activeLifetime is null || activeSocket.State != WebSocketState.Open)
+            return Task.CompletedTask;
+        // Serialised now, so the message reflects the state at the time of the call.
+        var bytes = SerializeMessage(message);
+        return SendBytesAsync(activeSocket, activeLifetime, bytes);
+    }
+
+    private async Task SendBytesAsync(ClientWebSocket activeSocket, CancellationTokenSource activeLifetime, byte[] bytes)
+    {
+        var acquired = false;
+        try
+        {
+            var token = activeLifetime.Token;
+            await sendLock.WaitAsync(token);
+            acquired = true;
+            await activeSocket.SendAsync(new ArraySegment<byte>(bytes), WebSocketMessageType.Text, true, token);
+        }
+        catch (OperationCanceledException)
+        {
+        }
+        catch (ObjectDisposedException)
+        {
+            // The connection was disposed under the send: the same as a cancellation.
+        }
+        catch (Exception e)
+        {
+            Log.Warning("发送消息失败: " + e.Message, this);
+        }
+        finally
+        {
+            if (acquired)
+                sendLock.Release();
+        }
+    }
+
+    private void PumpNetworkMessages()
+    {
+        var generation = Volatile.Read(ref connectionGeneration);
+        while (incomingMessages.TryDequeue(out var message))
+        {
+            if (message.ConnectionGeneration == generation)
+                ApplyServerMessage(message.Json);
+        }
+
+        if (Volatile.Read(ref connectionEnded))
+        {
+            Volatile.Write(ref connectionEnded, false);
+            localPlayerId = 0;
+            ClearPlayerViews();
+            DisposeConnection();
+            ScheduleReconnect();
+        }
+    }
+
+    private void TryReconnect()
+    {
+        if (shuttingDown || applicationPaused || connecting || string.IsNullOrWhiteSpace(accessToken))
+            return;
+        if (Time.RealtimeSinceStartup < nextReconnectAt)
+            return;
+        if (socket is null || socket.State != WebSocketState.Open)
+            _ = ConnectAsync();
+    }
+
+    private void ScheduleReconnect()
+    {
+        if (shuttingDown || applicationPaused || string.IsNullOrWhiteSpace(accessToken))
+            return;
+        var delay = MathF.Min(MathF.Pow(2f, reconnectAttempt), MaxReconnectDelay);
+        reconnectAttempt++;
+        nextReconnectAt = Time.RealtimeSinceStartup + delay;
+    }
+
+    private void DisposeConnection()
+    {
+        Interlocked.Increment(ref connectionGeneration);
+        lifetime?.Cancel();
+        socket?.Dispose();
+        socket = null;
+        lifetime?.Dispose();
+        lifetime = null;
+    }
+
+    protected override void OnApplicationPause(bool paused)
+    {
+        if (paused)
+        {
+            applicationPaused = true;
+            Volatile.Write(ref connectionEnded, false);
+            localPlayerId = 0;
+            ClearPlayerViews();
+            DisposeConnection();
+            return;
+        }
+        applicationPaused = false;
+        reconnectAttempt = 0;
+        nextReconnectAt = 0f;
+        _ = ConnectAsync();
+    }
+
+    /// <summary>
+    /// Closes an open connection with 1000 "Client quit". The close frame goes out before the
+    /// connection is cancelled: cancelling a pending receive aborts the socket, after which no
+    /// close could be sent at all.
+    /// </summary>
+    private async Task ShutdownAsync()
+    {
+        shuttingDown = true;
+        localPlayerId = 0;
+        ClearPlayerViews();
+        var activeLifetime = lifetime;
+        if (activeLifetime is null)
+            return;
+        var activeSocket = socket;
+        try
+        {
+            if (activeSocket is { State: WebSocketState.Open })
+            {
+                using var bound = new CancellationTokenSource(TimeSpan.FromSeconds(2));
+                if (await sendLock.WaitAsync(TimeSpan.FromSeconds(2)))
+                {
+                    try
+                    {
+                        await activeSocket.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, "Client quit", bound.Token);
+                    }
+                    finally
+                    {
+                        sendLock.Release();
+                    }
+                }
+            }
+        }
+        catch
+        {
+            // A failed close changes nothing: the connection is dropped below either way.
+        }
+        finally
+        {
+            if (lifetime == activeLifetime)
+            {
+                activeLifetime.Cancel();
+                DisposeConnection();
+            }
+        }
+    }
+}

@@ -1,0 +1,218 @@
+using Island.Engine;
+using Island.Engine.UI;
+
+namespace Island.Client;
+
+/// <summary>The login page: the login form and the signed-in panel, and the restoring of a stored session.</summary>
+public sealed class UILogin : Component
+{
+    public SceneObject? loginPanel;
+    public UIInputField? loginInput;
+    public UIInputField? passwordInput;
+    public UIButton? loginButton;
+    public UIButton? registerButton;
+    public UIButton? forgotPasswordButton;
+    public UIText? statusText;
+    public SceneObject? sessionPanel;
+    public UIText? nameText;
+    public UIButton? enterGameButton;
+    public UIButton? logoutButton;
+    public UIButton? exitButton;
+
+    private AuthApiClient? _api;
+    private Action<ApiResponse<LoginResponse>>? _loginSucceeded;
+    private Action? _registerRequested;
+    private Action? _forgotPasswordRequested;
+    private Action? _enterGameRequested;
+    private Func<Task<ApiResponse<MessageResponse>?>>? _logoutAsync;
+    private Action? _storedSessionRejected;
+    private bool _initialized;
+    private bool _busy;
+    private UIText? _loginButtonText;
+    private string _loginButtonDefaultText = string.Empty;
+
+    /// <summary>True while a request of this page runs.</summary>
+    public bool IsBusy => _busy;
+
+    public void Initialize(AuthApiClient api, Action<ApiResponse<LoginResponse>>? loginSucceeded, Action? registerRequested,
+        Action? forgotPasswordRequested, Action? enterGameRequested, Func<Task<ApiResponse<MessageResponse>?>>? logoutAsync,
+        Action? storedSessionRejected)
+    {
+        _api = api;
+        _loginSucceeded = loginSucceeded;
+        _registerRequested = registerRequested;
+        _forgotPasswordRequested = forgotPasswordRequested;
+        _enterGameRequested = enterGameRequested;
+        _logoutAsync = logoutAsync;
+        _storedSessionRejected = storedSessionRejected;
+        if (_initialized)
+            return;
+        _initialized = true;
+
+        _loginButtonText = loginButton?.SceneObject.GetComponentInChildren<UIText>();
+        _loginButtonDefaultText = _loginButtonText?.Text ?? string.Empty;
+
+        loginButton?.OnClick.AddListener(() => _ = Login());
+        registerButton?.OnClick.AddListener(() => _registerRequested?.Invoke());
+        forgotPasswordButton?.OnClick.AddListener(() => _forgotPasswordRequested?.Invoke());
+        enterGameButton?.OnClick.AddListener(() => _enterGameRequested?.Invoke());
+        logoutButton?.OnClick.AddListener(() => _ = Logout());
+        exitButton?.OnClick.AddListener(() => EngineContext.Current.Platform.Quit());
+        ShowAuthenticatedPanel(false);
+    }
+
+    public void ShowAuthenticated(string? nickname)
+    {
+        SetStatus(string.Empty);
+        if (nameText is not null)
+            nameText.Text = (nickname ?? string.Empty) + "，你好";
+        ShowAuthenticatedPanel(true);
+    }
+
+    public void PrepareLogin(string? login, string? message)
+    {
+        loginInput?.SetTextWithoutNotify(login ?? string.Empty);
+        passwordInput?.SetTextWithoutNotify(string.Empty);
+        ShowAuthenticatedPanel(false);
+        SetStatus(message, StatusTone.Success);
+    }
+
+    public void ClearStatus() => SetStatus(string.Empty);
+
+    public void RestoreSession(LoginResponse stored) => _ = RestoreSessionAsync(stored);
+
+    private async Task RestoreSessionAsync(LoginResponse stored)
+    {
+        ShowAuthenticatedPanel(true);
+        if (!BeginRequest("登录中…"))
+            return;
+        try
+        {
+            var result = await _api!.GetCurrentUserAsync(stored.token ?? string.Empty);
+            if (!result.Success)
+            {
+                ShowAuthenticatedPanel(false);
+                if (result.StatusCode == 401)
+                {
+                    _storedSessionRejected?.Invoke();
+                    SetStatus("登录状态已失效，请重新登录", StatusTone.Error);
+                }
+                else
+                {
+                    SetStatus("自动登录失败，请检查网络后重试", StatusTone.Error);
+                }
+            }
+            else
+            {
+                var profile = result.Value;
+                if (profile is not null)
+                {
+                    stored.userId = profile.userId;
+                    stored.username = profile.username;
+                    stored.email = profile.email;
+                    stored.nickname = profile.nickname;
+                    stored.appearance = profile.appearance;
+                }
+                _loginSucceeded?.Invoke(ApiResponse<LoginResponse>.Ok(stored));
+            }
+        }
+        catch (Exception e)
+        {
+            ShowAuthenticatedPanel(false);
+            SetStatus("自动登录失败，请稍后重试", StatusTone.Error);
+            Log.Exception(e, this);
+        }
+        finally
+        {
+            EndRequest();
+        }
+    }
+
+    private async Task Login()
+    {
+        if (!BeginLoginRequest())
+            return;
+        try
+        {
+            var result = await _api!.LoginAsync(loginInput?.Text ?? string.Empty, passwordInput?.Text ?? string.Empty);
+            if (!result.Success)
+                SetStatus(result.Error, StatusTone.Error);
+            else
+                _loginSucceeded?.Invoke(result);
+        }
+        catch (Exception e)
+        {
+            SetStatus("登录失败，请稍后重试", StatusTone.Error);
+            Log.Exception(e, this);
+        }
+        finally
+        {
+            EndRequest();
+        }
+    }
+
+    private async Task Logout()
+    {
+        if (!BeginRequest("退出中…"))
+            return;
+        try
+        {
+            var result = _logoutAsync is null ? null : await _logoutAsync();
+            ShowAuthenticatedPanel(false);
+            passwordInput?.SetTextWithoutNotify(string.Empty);
+            SetStatus(result is null || result.Success || result.StatusCode == 401 ? string.Empty : "服务端退出失败，本地登录状态已清除", StatusTone.Error);
+        }
+        catch (Exception e)
+        {
+            ShowAuthenticatedPanel(false);
+            passwordInput?.SetTextWithoutNotify(string.Empty);
+            SetStatus("退出登录失败，本地登录状态已清除", StatusTone.Error);
+            Log.Exception(e, this);
+        }
+        finally
+        {
+            EndRequest();
+        }
+    }
+
+    private bool BeginLoginRequest()
+    {
+        if (_busy)
+            return false;
+        _busy = true;
+        SetButtonsInteractable(false);
+        SetStatus(string.Empty);
+        if (_loginButtonText is not null)
+            _loginButtonText.Text = "登录中";
+        return true;
+    }
+
+    private bool BeginRequest(string message)
+    {
+        if (_busy)
+            return false;
+        _busy = true;
+        SetButtonsInteractable(false);
+        SetStatus(message, StatusTone.Progress);
+        return true;
+    }
+
+    private void EndRequest()
+    {
+        _busy = false;
+        SetButtonsInteractable(true);
+        if (_loginButtonText is not null)
+            _loginButtonText.Text = _loginButtonDefaultText;
+    }
+
+    private void SetButtonsInteractable(bool interactable) =>
+        PageButtons.SetInteractable(interactable, loginButton, registerButton, forgotPasswordButton, enterGameButton, logoutButton);
+
+    private void ShowAuthenticatedPanel(bool authenticated)
+    {
+        loginPanel?.SetActive(!authenticated);
+        sessionPanel?.SetActive(authenticated);
+    }
+
+    private void SetStatus(string? text, StatusTone tone = StatusTone.Neutral) => StatusLine.Set(statusText, text, tone);
+}

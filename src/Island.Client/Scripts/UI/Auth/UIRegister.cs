@@ -1,0 +1,174 @@
+using Island.Engine;
+using Island.Engine.UI;
+
+namespace Island.Client;
+
+/// <summary>The registration page: live user-name check, password markers, e-mail code and account creation.</summary>
+public sealed class UIRegister : Component
+{
+    public UIInputField? usernameInput;
+    public UIValidity? usernameValidity;
+    public UIInputField? nicknameInput;
+    public UIInputField? emailInput;
+    public UIInputField? codeInput;
+    public UIInputField? passwordInput;
+    public UIValidity? passwordValidity;
+    public UIInputField? confirmPasswordInput;
+    public UIValidity? confirmPasswordValidity;
+    public UIButton? sendCodeButton;
+    public UIButton? registerButton;
+    public UIButton? backButton;
+    public UIText? statusText;
+
+    private AuthApiClient? _api;
+    private Action<ApiResponse<LoginResponse>>? _registerSucceeded;
+    private Action? _backRequested;
+    private bool _initialized;
+    private bool _busy;
+    private int _usernameCheckVersion;
+
+    public bool IsBusy => _busy;
+
+    public void Initialize(AuthApiClient api, Action<ApiResponse<LoginResponse>>? registerSucceeded, Action? backRequested)
+    {
+        _api = api;
+        _registerSucceeded = registerSucceeded;
+        _backRequested = backRequested;
+        if (_initialized)
+            return;
+        _initialized = true;
+        sendCodeButton?.OnClick.AddListener(() => _ = SendCode());
+        registerButton?.OnClick.AddListener(() => _ = Register());
+        backButton?.OnClick.AddListener(() => _backRequested?.Invoke());
+        usernameInput?.OnValueChanged.AddListener(OnUsernameChanged);
+        usernameInput?.OnEndEdit.AddListener(text => _ = CheckUsernameAvailability(text));
+        passwordInput?.OnValueChanged.AddListener(_ => RefreshPasswordValidity());
+        confirmPasswordInput?.OnValueChanged.AddListener(_ => RefreshConfirmPasswordValidity());
+        RefreshValidity();
+    }
+
+    public void ClearStatus() => SetStatus(string.Empty);
+
+    private void OnUsernameChanged(string text)
+    {
+        _usernameCheckVersion++;
+        usernameValidity?.Hide();
+    }
+
+    private async Task CheckUsernameAvailability(string? text)
+    {
+        var name = (text ?? string.Empty).Trim();
+        var version = ++_usernameCheckVersion;
+        if (name.Length == 0 || _busy)
+        {
+            usernameValidity?.Hide();
+            return;
+        }
+        SetStatus("正在检查用户名…", StatusTone.Progress);
+        try
+        {
+            var result = await _api!.GetUsernameAvailabilityAsync(name);
+            if (_busy || version != _usernameCheckVersion || (usernameInput?.Text ?? string.Empty).Trim() != name)
+                return;
+            var available = result.Success && result.Value is { available: true };
+            SetStatus(result.Success ? result.Value?.message : result.Error, available ? StatusTone.Success : StatusTone.Error);
+            usernameValidity?.Show(available);
+        }
+        catch (Exception e)
+        {
+            if (version == _usernameCheckVersion)
+                SetStatus("用户名检查失败，请稍后重试。", StatusTone.Error);
+            Log.Exception(e, this);
+        }
+    }
+
+    private async Task SendCode()
+    {
+        if (!BeginRequest("正在发送验证码…"))
+            return;
+        try
+        {
+            var result = await _api!.SendRegisterCodeAsync(emailInput?.Text ?? string.Empty);
+            SetStatus(result.Success ? result.Value?.message : result.Error, result.Success ? StatusTone.Success : StatusTone.Error);
+        }
+        catch (Exception e)
+        {
+            SetStatus("验证码发送失败，请稍后重试。", StatusTone.Error);
+            Log.Exception(e, this);
+        }
+        finally
+        {
+            EndRequest();
+        }
+    }
+
+    private async Task Register()
+    {
+        var password = passwordInput?.Text ?? string.Empty;
+        if (!AuthFormValidator.IsValidPassword(password))
+        {
+            SetStatus(AuthFormValidator.PasswordRequirements, StatusTone.Error);
+            return;
+        }
+        if (password != (confirmPasswordInput?.Text ?? string.Empty))
+        {
+            SetStatus("两次输入的密码不一致。", StatusTone.Error);
+            return;
+        }
+        if (!BeginRequest("正在创建账号…"))
+            return;
+        try
+        {
+            var result = await _api!.RegisterAsync(usernameInput?.Text ?? string.Empty, password, emailInput?.Text ?? string.Empty,
+                nicknameInput?.Text ?? string.Empty, codeInput?.Text ?? string.Empty);
+            if (!result.Success)
+                SetStatus(result.Error, StatusTone.Error);
+            else
+                _registerSucceeded?.Invoke(result);
+        }
+        catch (Exception e)
+        {
+            SetStatus("账号创建失败，请稍后重试。", StatusTone.Error);
+            Log.Exception(e, this);
+        }
+        finally
+        {
+            EndRequest();
+        }
+    }
+
+    private bool BeginRequest(string message)
+    {
+        if (_busy)
+            return false;
+        _busy = true;
+        _usernameCheckVersion++;
+        SetButtonsInteractable(false);
+        SetStatus(message, StatusTone.Progress);
+        return true;
+    }
+
+    private void EndRequest()
+    {
+        _busy = false;
+        SetButtonsInteractable(true);
+    }
+
+    private void SetButtonsInteractable(bool interactable) =>
+        PageButtons.SetInteractable(interactable, sendCodeButton, registerButton, backButton);
+
+    private void RefreshValidity()
+    {
+        usernameValidity?.Hide();
+        RefreshPasswordValidity();
+        RefreshConfirmPasswordValidity();
+    }
+
+    private void RefreshPasswordValidity() =>
+        PasswordMarkers.RefreshPassword(passwordInput, passwordValidity, RefreshConfirmPasswordValidity);
+
+    private void RefreshConfirmPasswordValidity() =>
+        PasswordMarkers.RefreshConfirm(passwordInput, confirmPasswordInput, confirmPasswordValidity);
+
+    private void SetStatus(string? text, StatusTone tone = StatusTone.Neutral) => StatusLine.Set(statusText, text, tone);
+}

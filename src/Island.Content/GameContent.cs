@@ -1,0 +1,16 @@
+using Island.Content.Screens;
+using Island.Engine.Assets;
+
+namespace Island.Content;
+
+/// <summary>Registers every template and asset of the game at its address.</summary>
+public static class GameContent
+{
+    public static void Register(ContentRegistry registry)
+    {
+        registry.RegisterTemplate(UiRootTemplate.Address, UiRootTemplate.Build);
+        registry.RegisterTemplate(LoadingScreenTemplate.Address, LoadingScreenTemplate.Build);
+        registry.RegisterTemplate(AuthScreenTemplate.Address, AuthScreenTemplate.Build);
+        registry.RegisterTemplate(GameHudTemplate.Address, GameHudTemplate.Build);
+    }
+}
