@@ -1,3 +1,4 @@
+using Island.App.IslandView;
 using Island.App.Showcase;
 using Island.Engine;
 using Island.Engine.Platform;
@@ -15,8 +16,10 @@ public static class Program
     public static int Main(string[] args)
     {
         AppSettings settings;
+        IslandPreviewOptions? island;
         try
         {
+            island = IslandPreviewOptions.Extract(ref args);
             settings = AppSettings.Load(args);
             if (settings.ServerCertificate is not null && !File.Exists(settings.ServerCertificate))
                 throw new ArgumentException($"The server certificate '{settings.ServerCertificate}' does not exist.");
@@ -43,9 +46,9 @@ public static class Program
         ServerHost? server = null;
         try
         {
-            if (!settings.Showcase && !settings.UiShowcase)
+            if (!settings.Showcase && !settings.UiShowcase && island is null)
                 server = ConnectToServer(settings, platform, context.Log);
-            return RunWindow(settings, context);
+            return RunWindow(settings, context, island);
         }
         catch (Exception e)
         {
@@ -83,9 +86,10 @@ public static class Program
         return server;
     }
 
-    private static int RunWindow(AppSettings settings, EngineContext context)
+    private static int RunWindow(AppSettings settings, EngineContext context, IslandPreviewOptions? island)
     {
-        using var host = new EngineHost(new EngineHostOptions { FixedFrameTime = null }, context);
+        var fixedFrameTime = island is not null && settings.Frames is not null ? IslandPreview.FixedFrameTime : (float?)null;
+        using var host = new EngineHost(new EngineHostOptions { FixedFrameTime = fixedFrameTime }, context);
         int exitCode;
         using (var window = new RaylibWindowHost(new WindowOptions
         {
@@ -102,7 +106,11 @@ public static class Program
             ui.Attach(context);
             window.Overlays.Add(ui);
             window.InputSource = new RaylibInputSource();
-            if (settings.Showcase)
+            if (island is not null)
+            {
+                IslandPreview.Build(host, island);
+            }
+            else if (settings.Showcase)
             {
                 ShowcaseScene.Build();
                 window.Overlays.Add(new ShowcaseLabel());

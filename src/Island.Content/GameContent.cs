@@ -12,6 +12,7 @@ public static class GameContent
         registry.RegisterTemplate(LoadingScreenTemplate.Address, LoadingScreenTemplate.Build);
         registry.RegisterTemplate(AuthScreenTemplate.Address, AuthScreenTemplate.Build);
         registry.RegisterTemplate(GameHudTemplate.Address, GameHudTemplate.Build);
+        IslandWorld.IslandContent.Register(registry);
         World.WorldContent.Register(registry);
     }
 }

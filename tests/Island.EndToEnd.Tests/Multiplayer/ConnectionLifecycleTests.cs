@@ -141,6 +141,10 @@ public sealed class ConnectionLifecycleTests : IAsyncLifetime
         var connection = world.Join(1);
         // The frame that made the local character sent the first keep-alive.
         var joinedAt = world.Host.Context.Time.Time;
+        // The character drops onto the island first; what it reports while falling is not looked at.
+        world.StepTo(joinedAt + 1.5);
+        world.Settle();
+        var landed = connection.Received.Count;
         world.Host.Input.SetAxis("Vertical", 1f);
         world.Host.Step(60);
         world.Host.Input.ClearAxis("Vertical");
@@ -158,9 +162,9 @@ public sealed class ConnectionLifecycleTests : IAsyncLifetime
         world.Settle();
         Assert.Equal(3, Poses());
 
-        var messages = connection.Received.Skip(1).Select(Parse).ToList();
-        var moves = messages.Where(m => m.GetProperty("type").GetString() == "move").ToList();
-        Assert.Equal(Enumerable.Range(1, moves.Count), moves.Select(m => m.GetProperty("moveSequence").GetInt32()));
+        var all = connection.Received.Skip(1).Select(Parse).Where(m => m.GetProperty("type").GetString() == "move").ToList();
+        Assert.Equal(Enumerable.Range(1, all.Count), all.Select(m => m.GetProperty("moveSequence").GetInt32()));
+        var moves = connection.Received.Skip(landed).Select(Parse).Where(m => m.GetProperty("type").GetString() == "move").ToList();
         static float Speed(JsonElement m) => MathF.Sqrt(
             MathF.Pow(m.GetProperty("vx").GetSingle(), 2) + MathF.Pow(m.GetProperty("vy").GetSingle(), 2) + MathF.Pow(m.GetProperty("vz").GetSingle(), 2));
         static float At(JsonElement m) => m.GetProperty("clientTime").GetSingle();

@@ -24,6 +24,7 @@ internal sealed class ScriptedWorld : IDisposable
         Host = new EngineHost(new EngineHostOptions(), new EngineContext(new PlatformServices(new PlatformOptions
         {
             PersistentDataPath = Path.Combine(dataRoot, "data"),
+            StreamingDataPath = Path.Combine(AppContext.BaseDirectory, "StreamingData"),
             CredentialStorePath = Path.Combine(dataRoot, "credentials"),
         })));
         Host.Log.AddSink(Log);
@@ -64,8 +65,9 @@ internal sealed class ScriptedWorld : IDisposable
         return connection;
     }
 
-    public static object Player(int id, float x, float z, int jump = 0, int relax = 0, string appearance = "") =>
-        new { id, name = "P" + id, appearance, x, y = 0f, z, vx = 0f, vy = 0f, vz = 0f, grounded = true, jump, relax };
+    /// <summary>A player record; the island's ground is below y = 2 around the origin.</summary>
+    public static object Player(int id, float x, float z, int jump = 0, int relax = 0, string appearance = "", float y = 2f) =>
+        new { id, name = "P" + id, appearance, x, y, z, vx = 0f, vy = 0f, vz = 0f, grounded = true, jump, relax };
 
     public static string Message(string type, long snapshotSequence, int playerId, params object[] players) =>
         JsonSerializer.Serialize(new { type, playerId, snapshotSequence, players });
