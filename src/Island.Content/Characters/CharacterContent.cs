@@ -25,6 +25,12 @@ public static class CharacterContent
         }
     }
 
+    /// <summary>A clip of the character by name: a catalogue clip or one of the locomotion clips.</summary>
+    public static AnimationClip Clip(string name) => CharacterClips.Get(name);
+
+    /// <summary>The character's animator controller, shared by every character.</summary>
+    public static AnimatorController Controller => CharacterAnimatorController.Shared;
+
     private static readonly Lazy<HumanoidPoseLibrary> SharedPoses = new(CharacterPoseLibrary.Build);
 
     /// <summary>The stored poses, one shared instance (for templates that set it directly).</summary>

@@ -117,7 +117,7 @@ internal static class FaceItems
     {
         var k = new MeshKit();
         var shape = index % 6;
-        var colour = Hair(index / 6 switch { 0 => 0, 1 => 3, 2 => 1, _ => 2 });
+        var colour = Hair((index / 6) switch { 0 => 0, 1 => 3, 2 => 1, _ => 2 });
         foreach (var s in new[] { -1f, 1f })
         {
             var x = s * EyeX;
