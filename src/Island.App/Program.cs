@@ -1,7 +1,9 @@
+using Island.App.IslandView;
 using Island.App.Showcase;
 using Island.Engine;
 using Island.Engine.Platform;
 using Island.Engine.Raylib.UI;
+using Island.Engine.UI;
 using Island.Engine.Raylib.Window;
 using Island.Server;
 
@@ -10,14 +12,16 @@ namespace Island.App;
 public static class Program
 {
     // dotnet run --project src/Island.App -- [--server HOST[:PORT] --server-cert FILE] [--width W] [--height H]
-    //   [--emulate-phone] [--safe-area L,T,R,B] [--log-level L] [--frames N --screenshot out.png] [--showcase]
+    //   [--emulate-phone] [--safe-area L,T,R,B] [--log-level L] [--frames N --screenshot out.png] [--showcase | --ui-showcase]
     public static int Main(string[] args)
     {
         if (args.Contains(CharacterPreview.Switch, StringComparer.OrdinalIgnoreCase))
             return CharacterPreview.Run(args);
         AppSettings settings;
+        IslandPreviewOptions? island;
         try
         {
+            island = IslandPreviewOptions.Extract(ref args);
             settings = AppSettings.Load(args);
             if (settings.ServerCertificate is not null && !File.Exists(settings.ServerCertificate))
                 throw new ArgumentException($"The server certificate '{settings.ServerCertificate}' does not exist.");
@@ -44,9 +48,9 @@ public static class Program
         ServerHost? server = null;
         try
         {
-            if (!settings.Showcase)
+            if (!settings.Showcase && !settings.UiShowcase && island is null)
                 server = ConnectToServer(settings, platform, context.Log);
-            return RunWindow(settings, context);
+            return RunWindow(settings, context, island);
         }
         catch (Exception e)
         {
@@ -84,9 +88,10 @@ public static class Program
         return server;
     }
 
-    private static int RunWindow(AppSettings settings, EngineContext context)
+    private static int RunWindow(AppSettings settings, EngineContext context, IslandPreviewOptions? island)
     {
-        using var host = new EngineHost(new EngineHostOptions { FixedFrameTime = null }, context);
+        var fixedFrameTime = island is not null && settings.Frames is not null ? IslandPreview.FixedFrameTime : (float?)null;
+        using var host = new EngineHost(new EngineHostOptions { FixedFrameTime = fixedFrameTime }, context);
         int exitCode;
         using (var window = new RaylibWindowHost(new WindowOptions
         {
@@ -103,10 +108,19 @@ public static class Program
             ui.Attach(context);
             window.Overlays.Add(ui);
             window.InputSource = new RaylibInputSource();
-            if (settings.Showcase)
+            if (island is not null)
+            {
+                IslandPreview.Build(host, island);
+            }
+            else if (settings.Showcase)
             {
                 ShowcaseScene.Build();
                 window.Overlays.Add(new ShowcaseLabel());
+            }
+            else if (settings.UiShowcase)
+            {
+                UIEventSystem.Install(context);
+                UiShowcase.Build();
             }
             else
             {
