@@ -21,7 +21,8 @@ internal sealed class EditorHarness : IDisposable
 
     private readonly Dictionary<string, TaskCompletionSource> heldClips = new();
 
-    public EditorHarness(GroupShape[]? groups = null, IReadOnlyList<CharacterAnimationEntry>? animations = null, bool catalogFails = false)
+    public EditorHarness(GroupShape[]? groups = null, IReadOnlyList<CharacterAnimationEntry>? animations = null, bool catalogFails = false,
+        bool withEntry = false)
     {
         Engine = new TestEngine();
         UIEventSystem.Install(Engine.Context);
@@ -46,8 +47,22 @@ internal sealed class EditorHarness : IDisposable
                 return clip;
             });
         }
-        Wait(UIManager.LoadAsync());
+        if (withEntry)
+        {
+            // The whole start-up scene: the entry component loads the UI root and the account screens.
+            GameContent.Register(content);
+            var world = new SceneObject("Scene");
+            Entry = new SceneObject("GameEntry").AddComponent<GameEntry>();
+            Entry.sceneContainer = world.Transform;
+            Until(() => UIManager.Instance is not null && UIAuth.Instance is not null, "start-up screens");
+        }
+        else
+        {
+            Wait(UIManager.LoadAsync());
+        }
     }
+
+    public GameEntry? Entry { get; }
 
     public TestEngine Engine { get; }
     public CharacterBase Character { get; }
@@ -160,6 +175,8 @@ internal sealed class EditorHarness : IDisposable
     {
         UISelectAppearance.Unload();
         SelectAppearance.Unload();
+        UIAuth.Unload();
+        UILoading.Unload();
         UIManager.Unload();
         Engine.Dispose();
     }
