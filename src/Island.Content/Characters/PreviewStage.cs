@@ -26,12 +26,15 @@ public sealed class PreviewStage : Component
     /// <summary>Where across the screen (0 left, 1 right) the character stands: clear of the editor's side panels.</summary>
     public float screenAnchorX = 0.44f;
 
-    /// <summary>Share of the screen height the character fills.</summary>
-    public float fill = 0.74f;
+    /// <summary>Where down the screen (0 top, 1 bottom) the character's middle stands: between the title and the buttons.</summary>
+    public float screenAnchorY = 0.47f;
 
-    public Color studioAmbientSky = new(0.66f, 0.71f, 0.8f);
-    public Color studioAmbientEquator = new(0.55f, 0.55f, 0.57f);
-    public Color studioAmbientGround = new(0.36f, 0.33f, 0.31f);
+    /// <summary>Share of the screen height the character fills.</summary>
+    public float fill = 0.6f;
+
+    public Color studioAmbientSky = new(0.5f, 0.54f, 0.62f);
+    public Color studioAmbientEquator = new(0.44f, 0.44f, 0.47f);
+    public Color studioAmbientGround = new(0.32f, 0.3f, 0.29f);
     public Color studioFog = Color.FromHex("#CFE8F3");
 
     private SavedSettings? saved;
@@ -90,10 +93,10 @@ public sealed class PreviewStage : Component
         RenderSettings.Fog = true;
         RenderSettings.FogMode = FogMode.Linear;
         RenderSettings.FogColor = studioFog;
-        RenderSettings.FogStartDistance = 9f;
-        RenderSettings.FogEndDistance = 24f;
+        RenderSettings.FogStartDistance = 4f;
+        RenderSettings.FogEndDistance = 17f;
         Shader.SetGlobalFloat(ShadowsId, 0.55f);
-        Shader.SetGlobalFloat(RimId, 0.7f);
+        Shader.SetGlobalFloat(RimId, 0.45f);
     }
 
     private void LeaveStudio()
@@ -128,8 +131,10 @@ public sealed class PreviewStage : Component
         var height = FramedHeight;
         var halfFov = stageCamera.FieldOfView * MathF.PI / 360f;
         var distance = height * 0.5f / fill / MathF.Tan(halfFov) + 0.4f;
-        var target = mount.LocalPosition + new Vector3(0f, height * 0.5f, 0f);
-        var eye = target + new Vector3(0f, height * 0.1f, distance);
+        // Aiming below the character's middle lifts it on screen.
+        var lift = (0.5f - screenAnchorY) * 2f * distance * MathF.Tan(halfFov);
+        var target = mount.LocalPosition + new Vector3(0f, height * 0.5f - lift, 0f);
+        var eye = target + new Vector3(0f, height * 0.12f, distance);
         var camera = stageCamera.Transform;
         camera.LocalRotation = Rotations.LookRotation(target - eye);
         // Moving the camera right puts the character left of the screen's centre.

@@ -31,24 +31,23 @@ public static class PreviewStageTemplate
         var lit = Shader.Find(Shader.DefaultLitName);
         var platform = Place(root.Transform, "Platform",
             StageMeshes.Disc(0.95f, 0.06f, 64, Color.FromHex("#FFFDF7"), Color.FromHex("#F1E4C8"), "PreviewPlatform"),
-            new Material(lit, "PreviewPlatform"), new Vector3(0f, -0.06f, 0f));
+            new Material(lit, "PreviewPlatform") { Color = Color.FromHex("#FFF6E8") }, new Vector3(0f, -0.06f, 0f));
         Place(platform.Transform, "Ring",
             StageMeshes.Disc(1.12f, 0.03f, 64, Color.FromHex("#F7C873"), Color.FromHex("#EDB65E"), "PreviewRing"),
-            new Material(lit, "PreviewRing"), new Vector3(0f, -0.02f, 0f));
+            new Material(lit, "PreviewRing") { Color = Color.FromHex("#F2BE66") }, new Vector3(0f, -0.02f, 0f));
 
         // The studio: a wide pale floor that fades into the background, a few soft shrubs behind.
         var studio = new SceneObject("Studio", root.Transform);
         Place(studio.Transform, "Floor",
-            StageMeshes.Disc(26f, 0f, 96, Color.FromHex("#EAF2E4"), Background, "StudioFloor"),
-            new Material(lit, "StudioFloor"), new Vector3(0f, -0.07f, 0f));
+            StageMeshes.Disc(20f, 0f, 96, Color.FromHex("#D3E6CB"), Background, "StudioFloor"),
+            new Material(lit, "StudioFloor") { Color = Color.FromHex("#C9E2C0") }, new Vector3(0f, -0.07f, 0f));
         var sphere = MeshBuilder.Sphere(0.5f, 24, 16);
         var shrubs = new (Vector3 Position, float Size, string Colour)[]
         {
-            (new Vector3(-3.4f, 0.2f, -4.2f), 1.6f, "#9FD39A"),
-            (new Vector3(-2.5f, 0.05f, -4.8f), 1.1f, "#B7E0A8"),
-            (new Vector3(3.1f, 0.25f, -4.6f), 1.9f, "#94CC93"),
-            (new Vector3(4.2f, 0.05f, -3.6f), 1.0f, "#C2E6B0"),
-            (new Vector3(0.6f, 0.1f, -6.5f), 1.4f, "#A8D9A0"),
+            (new Vector3(-2.6f, 0f, -6.5f), 1.5f, "#A9D8A3"),
+            (new Vector3(-3.5f, 0f, -7.4f), 1.0f, "#BFE2B2"),
+            (new Vector3(3.0f, 0f, -7.2f), 1.8f, "#9FD29C"),
+            (new Vector3(1.2f, 0f, -9.5f), 1.2f, "#B5DDAA"),
         };
         for (var i = 0; i < shrubs.Length; i++)
         {
@@ -61,20 +60,20 @@ public static class PreviewStageTemplate
         key.Type = LightType.Directional;
         key.Transform.LocalRotation = Rotations.Euler(42f, 205f, 0f);
         key.Color = new Color(1f, 0.95f, 0.86f);
-        key.Intensity = 0.72f;
+        key.Intensity = 0.6f;
 
         var fill = new SceneObject("FillLight", root.Transform).AddComponent<Light>();
         fill.Type = LightType.Point;
         fill.Transform.LocalPosition = new Vector3(-2.2f, 1.6f, 2.4f);
         fill.Color = new Color(0.75f, 0.85f, 1f);
-        fill.Intensity = 0.35f;
+        fill.Intensity = 0.25f;
         fill.Range = 7f;
 
         var rim = new SceneObject("RimLight", root.Transform).AddComponent<Light>();
         rim.Type = LightType.Point;
         rim.Transform.LocalPosition = new Vector3(1.2f, 2.6f, -1.8f);
         rim.Color = new Color(1f, 0.88f, 0.7f);
-        rim.Intensity = 0.5f;
+        rim.Intensity = 0.35f;
         rim.Range = 5f;
 
         var camera = new SceneObject("PreviewCamera", root.Transform).AddComponent<Camera>();

@@ -7,7 +7,7 @@ namespace Island.Content.Characters;
 /// <summary>Meshes of the preview stage, built in code.</summary>
 internal static class StageMeshes
 {
-    /// <summary>A low round platform: a flat top shading from <paramref name="centre"/> to <paramref name="rim"/>, and a rounded side.</summary>
+    /// <summary>A low round platform: a flat top (vertex colours from <paramref name="centre"/> to <paramref name="rim"/>, for shaders that use them) and a short side.</summary>
     public static Mesh Disc(float radius, float height, int segments, Color centre, Color rim, string name)
     {
         var positions = new List<Vector3>();
