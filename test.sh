@@ -6,7 +6,7 @@ bash scripts/setup.sh
 dotnet restore Island.slnx --nologo -v q
 
 run=(dotnet test Island.slnx --no-restore --nologo "$@")
-[ -z "${DISPLAY:-}" ] && run=(xvfb-run -a -s "-screen 0 1280x720x24" "${run[@]}")
+[ -z "${DISPLAY:-}" ] && run=(xvfb-run -a -s "-screen 0 1920x1080x24" "${run[@]}")
 
 log=$(mktemp)
 trap 'rm -f "$log"' EXIT

@@ -24,8 +24,11 @@ public sealed class AppSettings
     /// <summary>The certificate (PEM or DER) to pin for <see cref="Server"/> when it is self-signed.</summary>
     public string? ServerCertificate { get; init; }
 
-    /// <summary>Opens the render and toolkit showcase instead of the game.</summary>
+    /// <summary>Opens the render showcase instead of the game.</summary>
     public bool Showcase { get; init; }
+
+    /// <summary>Opens the UI toolkit showcase instead of the game.</summary>
+    public bool UiShowcase { get; init; }
 
     /// <summary>Safe-area insets in pixels (left, top, right, bottom) while a phone is emulated.</summary>
     public System.Numerics.Vector4 SafeAreaInsets { get; init; }
@@ -43,10 +46,11 @@ public sealed class AppSettings
         ["--server"] = "Server",
         ["--server-cert"] = "ServerCertificate",
         ["--showcase"] = "Showcase",
+        ["--ui-showcase"] = "UiShowcase",
         ["--safe-area"] = "SafeArea",
     };
 
-    private static readonly HashSet<string> Flags = new(StringComparer.OrdinalIgnoreCase) { "--emulate-phone", "--vsync", "--showcase" };
+    private static readonly HashSet<string> Flags = new(StringComparer.OrdinalIgnoreCase) { "--emulate-phone", "--vsync", "--showcase", "--ui-showcase" };
 
     public static AppSettings Load(string[] args, string? baseDirectory = null)
     {
@@ -86,6 +90,7 @@ public sealed class AppSettings
             Server = NullIfBlank(c.GetValue<string>("Server")),
             ServerCertificate = NullIfBlank(c.GetValue<string>("ServerCertificate")),
             Showcase = c.GetValue("Showcase", false),
+            UiShowcase = c.GetValue("UiShowcase", false),
             SafeAreaInsets = ParseInsets(c.GetValue<string>("SafeArea"), phone),
         };
     }

@@ -2,6 +2,7 @@ using Island.App.Showcase;
 using Island.Engine;
 using Island.Engine.Platform;
 using Island.Engine.Raylib.UI;
+using Island.Engine.UI;
 using Island.Engine.Raylib.Window;
 using Island.Server;
 
@@ -10,7 +11,7 @@ namespace Island.App;
 public static class Program
 {
     // dotnet run --project src/Island.App -- [--server HOST[:PORT] --server-cert FILE] [--width W] [--height H]
-    //   [--emulate-phone] [--safe-area L,T,R,B] [--log-level L] [--frames N --screenshot out.png] [--showcase]
+    //   [--emulate-phone] [--safe-area L,T,R,B] [--log-level L] [--frames N --screenshot out.png] [--showcase | --ui-showcase]
     public static int Main(string[] args)
     {
         AppSettings settings;
@@ -42,7 +43,7 @@ public static class Program
         ServerHost? server = null;
         try
         {
-            if (!settings.Showcase)
+            if (!settings.Showcase && !settings.UiShowcase)
                 server = ConnectToServer(settings, platform, context.Log);
             return RunWindow(settings, context);
         }
@@ -105,6 +106,11 @@ public static class Program
             {
                 ShowcaseScene.Build();
                 window.Overlays.Add(new ShowcaseLabel());
+            }
+            else if (settings.UiShowcase)
+            {
+                UIEventSystem.Install(context);
+                UiShowcase.Build();
             }
             else
             {

@@ -11,5 +11,6 @@ public static class GameContent
         registry.RegisterTemplate(UiRootTemplate.Address, UiRootTemplate.Build);
         registry.RegisterTemplate(LoadingScreenTemplate.Address, LoadingScreenTemplate.Build);
         registry.RegisterTemplate(AuthScreenTemplate.Address, AuthScreenTemplate.Build);
+        registry.RegisterTemplate(GameHudTemplate.Address, GameHudTemplate.Build);
     }
 }

@@ -51,6 +51,7 @@ public static class AuthScreenTemplate
         var login = page.SceneObject.AddComponent<UILogin>();
 
         var title = Box(page.Transform, "Title", new Vector2(96, 150), new Vector2(520, 240));
+        title.SceneObject.AddComponent<UIAdaptation>();
         Label(title.Transform, "Name", "岛屿", 84, Color.White, TextAlignment.MiddleLeft, new Vector2(0, 0), new Vector2(520, 110));
         Label(title.Transform, "Tagline", "和朋友们一起，在小岛上散步、跳跃、发呆。", 24, Color.FromHex("#FFFFFFEE"), TextAlignment.MiddleLeft, new Vector2(4, 110), new Vector2(520, 40));
 
@@ -82,6 +83,7 @@ public static class AuthScreenTemplate
 
         var exit = Rect(page.Transform, "ExitButton");
         exit.Place(new Vector2(1, 1), new Vector2(-24, -20), new Vector2(132, 44));
+        exit.SceneObject.AddComponent<UIAdaptation>();
         var exitButton = exit.SceneObject.AddComponent<UIButton>();
         var exitImage = Paint(exit, Color.FromHex("#FFFFFF33"), 22f);
         exitButton.TargetGraphic = exitImage;

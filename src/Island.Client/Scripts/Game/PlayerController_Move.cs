@@ -16,6 +16,9 @@ public sealed partial class PlayerController
     // Pushes a grounded capsule into the floor so the ground report stays on.
     private const float GroundedVerticalVelocity = -2f;
 
+    // Frame times such as 1/60 do not add up to 0.1 exactly; the take-off must not slip a frame on rounding.
+    private const float TimerRoundingTolerance = 1e-5f;
+
     public float jumpHeight = 1.5f;
     public float gravity = -25f;
     public float coyoteTime = 0.1f;
@@ -179,7 +182,7 @@ public sealed partial class PlayerController
         if (IsJumpAnticipating)
         {
             jumpTakeoffRemaining -= dt;
-            if (jumpTakeoffRemaining <= 0f)
+            if (jumpTakeoffRemaining <= TimerRoundingTolerance)
             {
                 JumpStartedThisFrame = true;
                 jumpBufferRemaining = 0f;

@@ -205,14 +205,8 @@ public sealed class UILogin : Component
             _loginButtonText.Text = _loginButtonDefaultText;
     }
 
-    private void SetButtonsInteractable(bool interactable)
-    {
-        foreach (var button in new[] { loginButton, registerButton, forgotPasswordButton, enterGameButton, logoutButton })
-        {
-            if (button is not null)
-                button.Interactable = interactable;
-        }
-    }
+    private void SetButtonsInteractable(bool interactable) =>
+        PageButtons.SetInteractable(interactable, loginButton, registerButton, forgotPasswordButton, enterGameButton, logoutButton);
 
     private void ShowAuthenticatedPanel(bool authenticated)
     {

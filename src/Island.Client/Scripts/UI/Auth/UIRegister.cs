@@ -154,14 +154,8 @@ public sealed class UIRegister : Component
         SetButtonsInteractable(true);
     }
 
-    private void SetButtonsInteractable(bool interactable)
-    {
-        foreach (var button in new[] { sendCodeButton, registerButton, backButton })
-        {
-            if (button is not null)
-                button.Interactable = interactable;
-        }
-    }
+    private void SetButtonsInteractable(bool interactable) =>
+        PageButtons.SetInteractable(interactable, sendCodeButton, registerButton, backButton);
 
     private void RefreshValidity()
     {

@@ -114,14 +114,8 @@ public sealed class UIResetPassword : Component
         SetButtonsInteractable(true);
     }
 
-    private void SetButtonsInteractable(bool interactable)
-    {
-        foreach (var button in new[] { sendCodeButton, resetButton, backButton })
-        {
-            if (button is not null)
-                button.Interactable = interactable;
-        }
-    }
+    private void SetButtonsInteractable(bool interactable) =>
+        PageButtons.SetInteractable(interactable, sendCodeButton, resetButton, backButton);
 
     private void RefreshValidity()
     {

@@ -1,0 +1,103 @@
+using System.Numerics;
+using Island.Client;
+using Island.Engine;
+using Island.Engine.UI;
+
+namespace Island.Content.Screens;
+
+/// <summary>
+/// The in-game HUD's template: three round-cornered buttons at the top right (appearance, view,
+/// back to login), the stick at the bottom left and the jump button at the bottom right, all kept
+/// inside the screen's safe area (followed while the game runs on a phone). Main thread.
+/// </summary>
+public static class GameHudTemplate
+{
+    public const string Address = AddressablePrefabUtility.UIGamePath + "/ui_game";
+
+    private static readonly Color Primary = new(0.18f, 0.55f, 0.95f);
+    private static readonly Color Secondary = new(1f, 1f, 1f, 0.92f);
+    private static readonly Color SecondaryText = new(0.16f, 0.22f, 0.32f);
+    private static readonly Color StickBase = new(1f, 1f, 1f, 0.28f);
+    private static readonly Color StickRim = new(1f, 1f, 1f, 0.75f);
+    private static readonly Color Knob = new(1f, 1f, 1f, 0.9f);
+
+    public static SceneObject Build()
+    {
+        var root = SceneObject.CreateTemplate("UIGame");
+        var rootRect = root.AddComponent<UIRect>();
+        rootRect.FillParent();
+        root.AddComponent<UICanvas>();
+        var hud = root.AddComponent<UIGame>();
+
+        var safe = new SceneObject("SafeArea", root.Transform).AddComponent<UIRect>();
+        safe.FillParent();
+        safe.SceneObject.AddComponent<SafeAreaFitter>();
+
+        hud.btnSelectAppearance = TopButton(safe, "BtnSelectAppearance", "换装", 0, primary: true);
+        hud.btnToggleCurvedView = TopButton(safe, "BtnToggleCurvedView", "切换视角", 1, primary: false);
+        hud.btnLogout = TopButton(safe, "BtnLogout", "返回登录", 2, primary: false);
+
+        var stick = new SceneObject("Joystick", safe.Transform);
+        var stickRect = stick.AddComponent<UIRect>();
+        stickRect.Place(Vector2.Zero, new Vector2(48f, 48f), new Vector2(240f, 240f));
+        var stickImage = stick.AddComponent<UIImage>();
+        stickImage.Color = StickBase;
+        stickImage.CornerRadius = 120f;
+        stickImage.OutlineColor = StickRim;
+        stickImage.OutlineWidth = 3f;
+        var knob = new SceneObject("Handle", stick.Transform);
+        var knobRect = knob.AddComponent<UIRect>();
+        knobRect.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(104f, 104f));
+        var knobImage = knob.AddComponent<UIImage>();
+        knobImage.Color = Knob;
+        knobImage.CornerRadius = 52f;
+        knobImage.RaycastTarget = false;
+        var joystick = stick.AddComponent<MobileJoystick>();
+        joystick.handle = knobRect;
+        hud.joystick = joystick;
+
+        var jump = new SceneObject("BtnJump", safe.Transform);
+        var jumpRect = jump.AddComponent<UIRect>();
+        jumpRect.Place(new Vector2(1f, 0f), new Vector2(-64f, 72f), new Vector2(150f, 150f));
+        var jumpImage = jump.AddComponent<UIImage>();
+        jumpImage.Color = Primary;
+        jumpImage.CornerRadius = 75f;
+        jumpImage.OutlineColor = StickRim;
+        jumpImage.OutlineWidth = 3f;
+        var jumpButton = jump.AddComponent<UIButton>();
+        jumpButton.TargetGraphic = jumpImage;
+        Label(jump.Transform, "跳跃", 30f, Color.White);
+        hud.btnJump = jumpButton;
+
+        return root;
+    }
+
+    private static UIButton TopButton(UIRect parent, string name, string text, int slot, bool primary)
+    {
+        const float width = 152f;
+        const float gap = 12f;
+        var o = new SceneObject(name, parent.Transform);
+        var rect = o.AddComponent<UIRect>();
+        // Slot 0 is the leftmost of the three, so the row reads appearance, view, leave.
+        var x = -24f - (2 - slot) * (width + gap);
+        rect.Place(new Vector2(1f, 1f), new Vector2(x, -24f), new Vector2(width, 52f));
+        var image = o.AddComponent<UIImage>();
+        image.Color = primary ? Primary : Secondary;
+        image.CornerRadius = 16f;
+        var button = o.AddComponent<UIButton>();
+        button.TargetGraphic = image;
+        Label(o.Transform, text, 24f, primary ? Color.White : SecondaryText);
+        return button;
+    }
+
+    private static void Label(Transform parent, string text, float size, Color color)
+    {
+        var o = new SceneObject("Text", parent);
+        o.AddComponent<UIRect>().FillParent();
+        var label = o.AddComponent<UIText>();
+        label.Text = text;
+        label.FontSize = size;
+        label.Color = color;
+        label.Alignment = TextAlignment.MiddleCenter;
+    }
+}

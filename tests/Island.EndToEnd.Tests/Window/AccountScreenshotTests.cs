@@ -1,0 +1,82 @@
+using Island.Client;
+
+namespace Island.EndToEnd.Tests.Window;
+
+/// <summary>The account screens in a real window: every stage drawn, text present where labels are, pictures kept.</summary>
+[Collection(ServerCollection.Name)]
+public sealed class AccountScreenshotTests : ServerTest
+{
+
+    [Fact]
+    public void Every_account_stage_draws_its_texts()
+    {
+        using var client = new WindowedClient(Root, Server);
+        client.WaitFor(() => UIAuth.Instance is not null && UILoading.Instance is not null, "the account screens");
+        var login = UIAuth.Instance!.uiLogin!;
+
+        var form = client.Capture("login-form");
+        Assert.True(WindowedClient.InkPixels(form, login.loginButton!.Transform.SceneObject.GetComponent<Island.Engine.UI.UIRect>()!) > 150, "the login button shows its label");
+        Assert.True(WindowedClient.InkPixels(form, login.loginInput!.Placeholder!.RectTransform) > 80, "the field shows its hint");
+
+        // Registration with live markers: a valid password, a mismatching repeat.
+        login.registerButton!.OnClick.Invoke();
+        var register = UIAuth.Instance.uiRegister!;
+        register.usernameInput!.Text = "shot_taker";
+        register.nicknameInput!.Text = "小岛摄影师";
+        register.emailInput!.Text = "shots@example.com";
+        register.passwordInput!.Text = "photo2026";
+        register.confirmPasswordInput!.Text = "photo2025";
+        register.usernameInput.OnEndEdit.Invoke("shot_taker");
+        client.WaitFor(() => register.usernameValidity!.SceneObject.ActiveSelf && !string.IsNullOrEmpty(register.statusText!.Text), "the user name check");
+        var registration = client.Capture("register-markers");
+        Assert.True(register.passwordValidity!.ShowsValid);
+        Assert.False(register.confirmPasswordValidity!.ShowsValid);
+        Assert.True(WindowedClient.InkPixels(registration, register.passwordValidity.GetComponent<Island.Engine.UI.UIRect>()!) > 40, "the valid marker is drawn");
+        Assert.True(WindowedClient.InkPixels(registration, register.statusText!.RectTransform) > 40, "the status line shows the check's answer");
+
+        // Finish the registration: the signed-in panel greets.
+        register.confirmPasswordInput.Text = "photo2026";
+        register.sendCodeButton!.OnClick.Invoke();
+        client.WaitFor(() => !register.IsBusy && Server.LatestCode("shots@example.com") is not null, "the code");
+        register.codeInput!.Text = Server.LatestCode("shots@example.com")!;
+        register.registerButton!.OnClick.Invoke();
+        client.WaitFor(() => client.Entry.HasAuthenticatedSession, "the sign-in");
+        var session = client.Capture("signed-in-panel");
+        Assert.Equal("小岛摄影师，你好", login.nameText!.Text);
+        Assert.True(WindowedClient.InkPixels(session, login.nameText.RectTransform) > 150, "the greeting is drawn");
+
+        // The reset page.
+        login.logoutButton!.OnClick.Invoke();
+        client.WaitFor(() => !login.IsBusy, "the sign-out");
+        login.forgotPasswordButton!.OnClick.Invoke();
+        var reset = UIAuth.Instance.uiResetPassword!;
+        reset.emailInput!.Text = "shots@example.com";
+        reset.passwordInput!.Text = "abc";
+        var resetShot = client.Capture("reset-page");
+        Assert.False(reset.passwordValidity!.ShowsValid);
+        Assert.True(WindowedClient.InkPixels(resetShot, reset.resetButton!.GetComponent<Island.Engine.UI.UIRect>()!) > 150);
+
+        // The loading screen over the account screens.
+        var loading = UILoading.Instance!;
+        loading.Show("正在连接世界...");
+        var loadingShot = client.Capture("loading-screen");
+        Assert.True(WindowedClient.InkPixels(loadingShot, loading.messageText!.RectTransform) > 150, "the loading text is drawn");
+        loading.Hide();
+    }
+
+    [Fact]
+    public void The_login_form_on_an_emulated_phone_keeps_to_the_safe_area()
+    {
+        using var client = new WindowedClient(Root, Server, 1920, 1080, phone: true);
+        client.WaitFor(() => UIAuth.Instance is not null && UILoading.Instance is not null, "the account screens");
+        var login = UIAuth.Instance!.uiLogin!;
+        var shot = client.Capture("login-phone");
+        var page = login.GetComponent<Island.Engine.UI.UIRect>()!.ScreenBounds;
+        Assert.Equal(96, page.X, 1);
+        Assert.Equal(1920 - 48, page.XMax, 1);
+        Assert.Equal(1080 - 42, page.YMax, 1);
+        var button = login.loginButton!.GetComponent<Island.Engine.UI.UIRect>()!.ScreenBounds;
+        Assert.InRange(button.Width, 359 * 1.5f, 361 * 1.5f);
+        Assert.True(WindowedClient.InkPixels(shot, login.loginButton.GetComponent<Island.Engine.UI.UIRect>()!) > 200);
+    }
+}
