@@ -30,10 +30,10 @@ public static class PreviewStageTemplate
 
         var lit = Shader.Find(Shader.DefaultLitName);
         var platform = Place(root.Transform, "Platform",
-            StageMeshes.Disc(0.95f, 0.06f, 64, Color.FromHex("#FFFDF7"), Color.FromHex("#F1E4C8"), "PreviewPlatform"),
+            StageMeshes.Disc(0.62f, 0.06f, 64, Color.FromHex("#FFFDF7"), Color.FromHex("#F1E4C8"), "PreviewPlatform"),
             new Material(lit, "PreviewPlatform") { Color = Color.FromHex("#FFF6E8") }, new Vector3(0f, -0.06f, 0f));
         Place(platform.Transform, "Ring",
-            StageMeshes.Disc(1.12f, 0.03f, 64, Color.FromHex("#F7C873"), Color.FromHex("#EDB65E"), "PreviewRing"),
+            StageMeshes.Disc(0.74f, 0.03f, 64, Color.FromHex("#F7C873"), Color.FromHex("#EDB65E"), "PreviewRing"),
             new Material(lit, "PreviewRing") { Color = Color.FromHex("#F2BE66") }, new Vector3(0f, -0.02f, 0f));
 
         // The studio: a wide pale floor that fades into the background, a few soft shrubs behind.
