@@ -1,3 +1,4 @@
+using Island.App.IslandView;
 using Island.App.Showcase;
 using Island.Engine;
 using Island.Engine.Platform;
@@ -19,8 +20,10 @@ public static class Program
         if (EditorPreview.IsRequested(args))
             return EditorPreview.Run(args);
         AppSettings settings;
+        IslandPreviewOptions? island;
         try
         {
+            island = IslandPreviewOptions.Extract(ref args);
             settings = AppSettings.Load(args);
             if (settings.ServerCertificate is not null && !File.Exists(settings.ServerCertificate))
                 throw new ArgumentException($"The server certificate '{settings.ServerCertificate}' does not exist.");
@@ -47,9 +50,9 @@ public static class Program
         ServerHost? server = null;
         try
         {
-            if (!settings.Showcase && !settings.UiShowcase)
+            if (!settings.Showcase && !settings.UiShowcase && island is null)
                 server = ConnectToServer(settings, platform, context.Log);
-            return RunWindow(settings, context);
+            return RunWindow(settings, context, island);
         }
         catch (Exception e)
         {
@@ -87,9 +90,10 @@ public static class Program
         return server;
     }
 
-    private static int RunWindow(AppSettings settings, EngineContext context)
+    private static int RunWindow(AppSettings settings, EngineContext context, IslandPreviewOptions? island)
     {
-        using var host = new EngineHost(new EngineHostOptions { FixedFrameTime = null }, context);
+        var fixedFrameTime = island is not null && settings.Frames is not null ? IslandPreview.FixedFrameTime : (float?)null;
+        using var host = new EngineHost(new EngineHostOptions { FixedFrameTime = fixedFrameTime }, context);
         int exitCode;
         using (var window = new RaylibWindowHost(new WindowOptions
         {
@@ -106,7 +110,11 @@ public static class Program
             ui.Attach(context);
             window.Overlays.Add(ui);
             window.InputSource = new RaylibInputSource();
-            if (settings.Showcase)
+            if (island is not null)
+            {
+                IslandPreview.Build(host, island);
+            }
+            else if (settings.Showcase)
             {
                 ShowcaseScene.Build();
                 window.Overlays.Add(new ShowcaseLabel());
