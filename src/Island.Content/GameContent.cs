@@ -13,5 +13,6 @@ public static class GameContent
         registry.RegisterTemplate(AuthScreenTemplate.Address, AuthScreenTemplate.Build);
         registry.RegisterTemplate(GameHudTemplate.Address, GameHudTemplate.Build);
         IslandWorld.IslandContent.Register(registry);
+        Characters.CharacterContent.Register(registry);
     }
 }

@@ -271,7 +271,13 @@ internal static class CharacterClips
             (0.12f, P(p => { p.Hips = new(0f, 0f, -0.06f); p.Spine = new(-25f, 10f, 0f); p.Head = new(-25f, -10f, 0f); p.LeftArm = new(60f, -10f, 0f); p.RightArm = new(50f, 20f, 0f); p.LeftElbow = 40f; p.RightElbow = 50f; p.RightLeg = new(-15f, 5f, 0f); p.LeftLeg = new(15f, 5f, 0f); p.LeftKnee = 25f; })),
             (0.4f, P(p => { p.Hips = new(0f, 0f, -0.08f); p.Spine = new(10f, -5f, 0f); p.Head = new(15f, 5f, 0f); p.LeftArm = new(25f, 30f, 20f); p.RightArm = new(25f, 30f, 20f); p.LeftElbow = 80f; p.RightElbow = 80f; p.LeftKnee = 20f; p.RightKnee = 20f; p.LeftLeg = new(10f, 5f, 0f); })),
             (1.0f, Stand))),
-        ("stand-idle1", Idle),
+        ("stand-idle1", n =>
+        {
+            // Rocking on the heels with the arms swinging and the head following.
+            var forth = P(p => { p.LeftFoot = -12f; p.RightFoot = -12f; p.LeftArm = new(12f, 22f, 0f); p.RightArm = new(12f, 22f, 0f); p.Spine = new(4f, 0f, 0f); p.Head = new(8f, 0f, 6f); p.Hips = new(0f, 0.01f, 0.01f); });
+            var back = P(p => { p.LeftArm = new(12f, -18f, 0f); p.RightArm = new(12f, -18f, 0f); p.Spine = new(-4f, 0f, 0f); p.Head = new(-8f, 0f, -6f); p.Hips = new(0f, 0f, -0.01f); });
+            return Keys(n, 2.8f, true, (0f, Stand), (0.7f, forth), (1.4f, Stand), (2.1f, back));
+        }),
         ("stand-idle2", n =>
         {
             var left = P(p => { p.Head = new(-4f, -55f, 0f); p.Neck = new(0f, -10f, 0f); p.Spine = new(0f, -12f, 0f); p.LeftArm = new(12f, -5f, 0f); });
