@@ -1,5 +1,5 @@
 using Island.Content;
-using Island.Content.Characters;
+using ShippedCharacters = Island.Content.Characters.CharacterContent;
 using Island.Content.Screens;
 using Island.Engine.UI;
 
@@ -15,7 +15,7 @@ public sealed class ShippedEditorTests
         UIEventSystem.Install(engine.Context);
         var content = engine.Context.Content;
         content.RegisterTemplate(UiRootTemplate.Address, UiRootTemplate.Build);
-        CharacterContent.Register(content);
+        ShippedCharacters.Register(content);
         EditorContent.Register(content);
         try
         {
@@ -23,7 +23,7 @@ public sealed class ShippedEditorTests
             Assert.True(engine.Host.RunUntil(() => opened.IsCompleted, TimeSpan.FromSeconds(20)));
             opened.GetAwaiter().GetResult();
             var editor = UISelectAppearance.Instance!;
-            var catalogue = CharacterContent.BuildCatalog();
+            var catalogue = ShippedCharacters.BuildCatalog();
             Assert.True(engine.Host.RunUntil(() => Rows(editor, "Animation_") == catalogue.Animations.Count, TimeSpan.FromSeconds(10)));
             Assert.Equal(37, catalogue.Animations.Count);
             Assert.Equal(19, Rows(editor, "Appearance_") - 1);
