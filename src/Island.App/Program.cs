@@ -17,6 +17,8 @@ public static class Program
     {
         if (args.Contains(CharacterPreview.Switch, StringComparer.OrdinalIgnoreCase))
             return CharacterPreview.Run(args);
+        if (EditorPreview.IsRequested(args))
+            return EditorPreview.Run(args);
         AppSettings settings;
         IslandPreviewOptions? island;
         try
