@@ -14,5 +14,6 @@ public static class GameContent
         registry.RegisterTemplate(GameHudTemplate.Address, GameHudTemplate.Build);
         IslandWorld.IslandContent.Register(registry);
         Characters.CharacterContent.Register(registry);
+        EditorContent.Register(registry);
     }
 }
