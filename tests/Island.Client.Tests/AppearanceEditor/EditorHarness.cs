@@ -30,6 +30,9 @@ internal sealed class EditorHarness : IDisposable
         Character = BuildCharacter(groups ?? CharacterFixture.Shipped(), Animations);
 
         var content = Engine.Context.Content;
+        // The game's own content first, so the fixtures below take the editor's addresses.
+        if (withEntry)
+            GameContent.Register(content);
         content.RegisterTemplate(UiRootTemplate.Address, UiRootTemplate.Build);
         EditorContent.Register(content, () => Character, () => null);
         if (catalogFails)
@@ -50,7 +53,6 @@ internal sealed class EditorHarness : IDisposable
         if (withEntry)
         {
             // The whole start-up scene: the entry component loads the UI root and the account screens.
-            GameContent.Register(content);
             var world = new SceneObject("Scene");
             Entry = new SceneObject("GameEntry").AddComponent<GameEntry>();
             Entry.sceneContainer = world.Transform;
