@@ -15,6 +15,10 @@ public static class Program
     //   [--emulate-phone] [--safe-area L,T,R,B] [--log-level L] [--frames N --screenshot out.png] [--showcase | --ui-showcase]
     public static int Main(string[] args)
     {
+        if (args.Contains(CharacterPreview.Switch, StringComparer.OrdinalIgnoreCase))
+            return CharacterPreview.Run(args);
+        if (EditorPreview.IsRequested(args))
+            return EditorPreview.Run(args);
         AppSettings settings;
         IslandPreviewOptions? island;
         try

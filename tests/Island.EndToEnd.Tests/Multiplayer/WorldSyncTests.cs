@@ -82,12 +82,13 @@ public sealed class WorldSyncTests : ServerTest
         red.WaitFor(_ => Enumerable.Range(1, 5).Any(i => InState(Remote("阿蓝")!, "Stand_Relax" + i)), "the copy to idle", 10);
         blue.Invoke(_ => Local()!.relaxDelay = 1000f);
 
-        // A new look re-dresses the copy: hair item 3 of the new look shows, the old one does not.
+        // A new look re-dresses the copy: hair item 3 of the new look is the only one shown.
         blue.Invoke(_ => GameManager.Instance!.UpdateLocalAppearance(LookNew));
         red.WaitFor(_ => Remote("阿蓝")!.Appearance == LookNew, "the new look");
         var hair = red.Invoke(_ => Remote("阿蓝")!.GetComponentsInChildren<Parts>(includeInactive: true).Single(p => p.PartsType == PartsType.Hair)
             .parts.Select(item => item.SceneObject.ActiveSelf).ToArray());
-        Assert.Equal([false, false, false, true, false, false], hair);
+        Assert.True(hair[3]);
+        Assert.Single(hair, shown => shown);
 
         // Blue goes back to the login page: everything of the world is gone there, and blue is gone from red's world.
         blue.Invoke(g => g.Entry.ReturnToLogin());

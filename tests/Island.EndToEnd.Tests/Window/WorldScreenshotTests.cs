@@ -5,7 +5,8 @@ namespace Island.EndToEnd.Tests.Window;
 
 /// <summary>
 /// The world in a real window with a second client (its own engine on its own thread) in it:
-/// the loading screen, each player seen from the other's side, and the login page after leaving.
+/// the loading screen, each player seen from the other's side, the editor opened from the world
+/// and the login page after leaving.
 /// </summary>
 [Collection(ServerCollection.Name)]
 public sealed class WorldScreenshotTests : ServerTest
@@ -44,7 +45,7 @@ public sealed class WorldScreenshotTests : ServerTest
     }
 
     [Fact]
-    public void Loading_both_players_from_each_side_and_the_login_page_after_leaving()
+    public void Loading_both_players_from_each_side_the_editor_and_the_login_page_after_leaving()
     {
         TestAccounts.Create(Server, "coral", "珊瑚", CharacterAppearancePresets.GetAppearance(3));
         TestAccounts.Create(Server, "pearl", "珍珠", CharacterAppearancePresets.GetAppearance(6));
@@ -61,6 +62,16 @@ public sealed class WorldScreenshotTests : ServerTest
             coral.WaitFor(() => GameManager.Instance!.PlayerViewCount == 2, "the other player");
             coral.Capture("world-coral-sees-pearl");
             Assert.True(GameManager.Instance!.PlayerViewCount == 2);
+
+            // The editor opens over the world, its preview character where coral stands.
+            Assert.True(GameManager.Instance.TryGetLocalPlayerPosition(out var standing));
+            UIGame.Instance!.btnSelectAppearance!.OnClick.Invoke();
+            coral.WaitFor(() => UISelectAppearance.Instance is not null && SelectAppearance.Instance is not null, "the editor");
+            coral.Capture("world-editor");
+            Assert.Equal(standing, SelectAppearance.Instance!.Transform.Position);
+            Assert.False(UIGame.Instance.SceneObject.ActiveSelf);
+            coral.Entry.CompleteAppearanceSelection(coral.Entry.SelectedAppearance);
+            coral.WaitFor(() => UISelectAppearance.Instance is null && UIGame.Instance.SceneObject.ActiveSelf, "the world again");
 
             UIGame.Instance!.btnLogout!.OnClick.Invoke();
             coral.WaitFor(() => UIAuth.Instance is not null && GameManager.Instance is null, "the login page");
