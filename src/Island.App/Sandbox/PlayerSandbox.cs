@@ -14,7 +14,7 @@ namespace Island.App.Sandbox;
 public sealed class PlayerSandbox
 {
     /// <summary>Where the player starts: the sandy south path, facing the hill.</summary>
-    public static readonly Vector3 SpawnPoint = new(0f, 0.6f, -40f);
+    public static readonly Vector3 SpawnPoint = new(7.5f, 0.9f, -24f);
 
     private PlayerSandbox(PlayerController player, CameraController camera, SandboxDriver driver)
     {

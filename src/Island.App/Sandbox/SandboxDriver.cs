@@ -19,10 +19,14 @@ public sealed class SandboxDriver : Component
     /// <summary>A jump to hand over in the next frame.</summary>
     [NotCopied] public bool jumpNextFrame;
 
+    /// <summary>A scripted run: called first each frame with the game time.</summary>
+    [NotCopied] public Action<float>? script;
+
     protected override void Update()
     {
         if (!player.IsAlive())
             return;
+        script?.Invoke(Time.TimeSinceStart);
         var input = scriptedInput ?? new Vector2(Input.GetAxisRaw("Horizontal"), Input.GetAxisRaw("Vertical"));
         if (UIGame.Instance is { } hud)
             input += hud.MoveInput;
