@@ -25,8 +25,10 @@ public static class Program
         AppSettings settings;
         IslandPreviewOptions? island;
         SandboxOptions? sandbox;
+        string? autoPlay;
         try
         {
+            autoPlay = ExtractValue(ref args, "--auto-play");
             island = IslandPreviewOptions.Extract(ref args);
             sandbox = SandboxOptions.Extract(ref args);
             settings = AppSettings.Load(args);
@@ -57,7 +59,7 @@ public static class Program
         {
             if (!settings.Showcase && !settings.UiShowcase && island is null && sandbox is null)
                 server = ConnectToServer(settings, platform, context.Log);
-            return RunWindow(settings, context, island, sandbox);
+            return RunWindow(settings, context, island, sandbox, autoPlay);
         }
         catch (Exception e)
         {
@@ -106,7 +108,19 @@ public static class Program
         host.RunFor(SandboxScript.WarmUp(options.Scene));
     }
 
-    private static int RunWindow(AppSettings settings, EngineContext context, IslandPreviewOptions? island, SandboxOptions? sandbox)
+    private static string? ExtractValue(ref string[] args, string name)
+    {
+        var at = Array.FindIndex(args, a => string.Equals(a, name, StringComparison.OrdinalIgnoreCase));
+        if (at < 0)
+            return null;
+        if (at + 1 >= args.Length)
+            throw new ArgumentException($"{name} needs a value.");
+        var value = args[at + 1];
+        args = args.Take(at).Concat(args.Skip(at + 2)).ToArray();
+        return value;
+    }
+
+    private static int RunWindow(AppSettings settings, EngineContext context, IslandPreviewOptions? island, SandboxOptions? sandbox, string? autoPlay)
     {
         // Pictures of scripted moments must not depend on how fast this machine draws.
         var fixedFrameTime = (island is not null || sandbox is not null) && settings.Frames is not null ? IslandPreview.FixedFrameTime : (float?)null;
@@ -147,7 +161,9 @@ public static class Program
             }
             else
             {
-                GameBootstrap.CreateStartupScene(context);
+                var entry = GameBootstrap.CreateStartupScene(context);
+                if (autoPlay is not null)
+                    entry.SceneObject.AddComponent<Island.App.Automation.AutoPlay>().prefix = autoPlay;
             }
             exitCode = window.Run();
         }

@@ -58,11 +58,13 @@ public sealed class RaylibWindowHost : IDisposable
             if (Window.CloseRequested || Context.Platform.QuitRequested)
                 break;
             var last = frames is { } n && FramesRun + 1 >= n;
-            var picture = RunFrame(capture: last && Options.ScreenshotPath is not null);
+            var requested = Context.Platform.TryTakeScreenshotRequest(out var requestPath) ? requestPath : null;
+            var path = last && Options.ScreenshotPath is not null ? Options.ScreenshotPath : requested;
+            var picture = RunFrame(capture: path is not null);
             if (picture is not null)
             {
-                RaylibWindow.SavePng(picture, Options.ScreenshotPath!);
-                Context.Log.Info($"Screenshot saved to {Path.GetFullPath(Options.ScreenshotPath!)}.");
+                RaylibWindow.SavePng(picture, path!);
+                Context.Log.Info($"Screenshot saved to {Path.GetFullPath(path!)}.");
             }
             if (last)
                 break;

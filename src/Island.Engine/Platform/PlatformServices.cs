@@ -98,6 +98,14 @@ public sealed class PlatformServices
     /// <summary>When true the display is kept awake while the game runs.</summary>
     public bool NeverSleep { get; set; }
 
+    private readonly System.Collections.Concurrent.ConcurrentQueue<string> screenshotRequests = new();
+
+    /// <summary>Asks the window to save the next drawn frame as a PNG at <paramref name="path"/> (headless runs ignore it).</summary>
+    public void RequestScreenshot(string path) => screenshotRequests.Enqueue(path);
+
+    /// <summary>The oldest pending screenshot request, for the window backend.</summary>
+    public bool TryTakeScreenshotRequest(out string path) => screenshotRequests.TryDequeue(out path!);
+
     /// <summary>True once something asked the application to quit.</summary>
     public bool QuitRequested { get; private set; }
 
