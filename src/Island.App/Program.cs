@@ -1,3 +1,4 @@
+using Island.App.Bots;
 using Island.App.Showcase;
 using Island.Engine;
 using Island.Engine.Platform;
@@ -12,6 +13,7 @@ public static class Program
 {
     // dotnet run --project src/Island.App -- [--server HOST[:PORT] --server-cert FILE] [--width W] [--height H]
     //   [--emulate-phone] [--safe-area L,T,R,B] [--log-level L] [--frames N --screenshot out.png] [--showcase | --ui-showcase]
+    //   [--bots N [--bots-only [--bot-seconds S]] [--bot-fps F] [--bot-accounts FILE | --bot-mailbox SERVER_DATA_FOLDER]]
     public static int Main(string[] args)
     {
         AppSettings settings;
@@ -41,10 +43,16 @@ public static class Program
         context.Log.AddSink(file);
 
         ServerHost? server = null;
+        BotSwarm? bots = null;
         try
         {
             if (!settings.Showcase && !settings.UiShowcase)
+            {
                 server = ConnectToServer(settings, platform, context.Log);
+                bots = BotLaunch.Start(settings, server, context.Log);
+                if (bots is not null && settings.BotsOnly)
+                    return BotLaunch.RunWithoutWindow(bots, settings, context.Log);
+            }
             return RunWindow(settings, context);
         }
         catch (Exception e)
@@ -54,6 +62,7 @@ public static class Program
         }
         finally
         {
+            bots?.Dispose();
             if (server is not null)
             {
                 context.Log.Info("Stopping the embedded server.");
@@ -77,6 +86,8 @@ public static class Program
             DataFolder = Path.Combine(platform.PersistentDataPath, "server"),
             ListenAddress = "127.0.0.1",
             Port = 0,
+            RegisterRequestsPerMinute = BotLaunch.RequestsPerMinute(settings.Bots, 5),
+            CodeRequestsPerMinute = BotLaunch.RequestsPerMinute(settings.Bots, 5),
         }).GetAwaiter().GetResult();
         GameBootstrap.UseServer($"{server.Host}:{server.Port}", server.CertificatePemPath);
         log.Info($"Embedded server at {server.BaseAddress}; e-mail codes go to {Path.Combine(server.DataFolder, "mailbox")}.");
