@@ -1,4 +1,5 @@
 using Island.App.Bots;
+using Island.App.IslandView;
 using Island.App.Showcase;
 using Island.Engine;
 using Island.Engine.Platform;
@@ -16,9 +17,13 @@ public static class Program
     //   [--bots N [--bots-only [--bot-seconds S]] [--bot-fps F] [--bot-accounts FILE | --bot-mailbox SERVER_DATA_FOLDER]]
     public static int Main(string[] args)
     {
+        if (args.Contains(CharacterPreview.Switch, StringComparer.OrdinalIgnoreCase))
+            return CharacterPreview.Run(args);
         AppSettings settings;
+        IslandPreviewOptions? island;
         try
         {
+            island = IslandPreviewOptions.Extract(ref args);
             settings = AppSettings.Load(args);
             if (settings.ServerCertificate is not null && !File.Exists(settings.ServerCertificate))
                 throw new ArgumentException($"The server certificate '{settings.ServerCertificate}' does not exist.");
@@ -46,14 +51,14 @@ public static class Program
         BotSwarm? bots = null;
         try
         {
-            if (!settings.Showcase && !settings.UiShowcase)
+            if (!settings.Showcase && !settings.UiShowcase && island is null)
             {
                 server = ConnectToServer(settings, platform, context.Log);
                 bots = BotLaunch.Start(settings, server, context.Log);
                 if (bots is not null && settings.BotsOnly)
                     return BotLaunch.RunWithoutWindow(bots, settings, context.Log);
             }
-            return RunWindow(settings, context);
+            return RunWindow(settings, context, island);
         }
         catch (Exception e)
         {
@@ -94,9 +99,10 @@ public static class Program
         return server;
     }
 
-    private static int RunWindow(AppSettings settings, EngineContext context)
+    private static int RunWindow(AppSettings settings, EngineContext context, IslandPreviewOptions? island)
     {
-        using var host = new EngineHost(new EngineHostOptions { FixedFrameTime = null }, context);
+        var fixedFrameTime = island is not null && settings.Frames is not null ? IslandPreview.FixedFrameTime : (float?)null;
+        using var host = new EngineHost(new EngineHostOptions { FixedFrameTime = fixedFrameTime }, context);
         int exitCode;
         using (var window = new RaylibWindowHost(new WindowOptions
         {
@@ -113,7 +119,11 @@ public static class Program
             ui.Attach(context);
             window.Overlays.Add(ui);
             window.InputSource = new RaylibInputSource();
-            if (settings.Showcase)
+            if (island is not null)
+            {
+                IslandPreview.Build(host, island);
+            }
+            else if (settings.Showcase)
             {
                 ShowcaseScene.Build();
                 window.Overlays.Add(new ShowcaseLabel());

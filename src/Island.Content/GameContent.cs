@@ -12,5 +12,6 @@ public static class GameContent
         registry.RegisterTemplate(LoadingScreenTemplate.Address, LoadingScreenTemplate.Build);
         registry.RegisterTemplate(AuthScreenTemplate.Address, AuthScreenTemplate.Build);
         registry.RegisterTemplate(GameHudTemplate.Address, GameHudTemplate.Build);
+        IslandWorld.IslandContent.Register(registry);
     }
 }

@@ -37,4 +37,11 @@ public sealed class ShaderGlobals
         Vectors.TryGetValue(id, out var v) ? v : Floats.TryGetValue(id, out var f) ? new Vector4(f, 0, 0, 0) : Vector4.Zero;
 
     public bool Has(int id) => Floats.ContainsKey(id) || Vectors.ContainsKey(id);
+
+    /// <summary>Forgets a property, so shaders fall back to their material value or default again.</summary>
+    public void Remove(int id)
+    {
+        if (Floats.Remove(id) | Vectors.Remove(id))
+            Version++;
+    }
 }

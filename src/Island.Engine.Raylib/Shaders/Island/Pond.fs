@@ -1,0 +1,2 @@
+#version 330
+#include "water_surface.fs.glsl"
