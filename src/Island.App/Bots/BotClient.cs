@@ -113,6 +113,9 @@ public sealed class BotClient
         context.Log.AddSink(swarm.Log);
         using var host = new EngineHost(new EngineHostOptions { FixedFrameTime = null, MinimumRealFrameTime = frameTime }, context);
         input = host.Input;
+        // The host sleeps out the rest of the frame before this hook; work is timed from here.
+        long start = 0;
+        host.FrameStarting += () => start = Stopwatch.GetTimestamp();
         var entry = GameBootstrap.CreateStartupScene(context);
         _ = EnterWorldAsync(entry);
 
@@ -121,7 +124,6 @@ public sealed class BotClient
             var inWorld = Phase == BotPhase.InWorld;
             if (inWorld)
                 Play(entry, context.Time.DeltaTime);
-            var start = Stopwatch.GetTimestamp();
             host.Step();
             var end = Stopwatch.GetTimestamp();
             RecordFrame(Stopwatch.GetElapsedTime(start, end).TotalMilliseconds);
@@ -223,12 +225,15 @@ public sealed class BotClient
         var camera = manager!.gameCamera;
         if (camera.IsAlive())
         {
+            // The same thresholds the game manager uses to decide that the camera pose changed.
             var position = camera!.Transform.Position;
             var forward = camera.Transform.Forward;
-            if (position != lastCameraPosition || forward != lastCameraForward)
+            if (Vector3.DistanceSquared(position, lastCameraPosition) > 0.0001f || Vector3.DistanceSquared(forward, lastCameraForward) > 0.000001f)
+            {
                 lastCameraChange = now;
-            lastCameraPosition = position;
-            lastCameraForward = forward;
+                lastCameraPosition = position;
+                lastCameraForward = forward;
+            }
         }
 
         var jump = local!.JumpSequence;
