@@ -102,8 +102,8 @@ public sealed class BotBrain
         }
         activity = Activity.Pause;
         activityLeft = 0.8f + (float)random.NextDouble() * 3f;
-        // Most pauses end in a jump from standing after a second of rest.
-        jumpAt = activityLeft > 1.5f && random.NextDouble() < 0.6 ? activityLeft - 1.2f : -1f;
+        // Most longer pauses end in a jump from standing after a second of rest.
+        jumpAt = activityLeft > 1.5f && random.NextDouble() < 0.8 ? activityLeft - 1.2f : -1f;
     }
 
     /// <summary>-1 turn left, 1 turn right, 0 straight on.</summary>

@@ -222,6 +222,16 @@ public sealed class BotClient
         if (!FindLocal(manager))
             return;
 
+        var jump = local!.JumpSequence;
+        if (jump != lastLocalJump)
+        {
+            // Standing for a while with the camera still until this frame: nothing else went out lately, so
+            // this frame's move carried the jump (the camera itself moves with the take-off).
+            if (brain.StillFor > 1f && now - lastCameraChange > 0.15 && playerId != 0)
+                swarm.Probe.Sent(playerId, jump, frameStart);
+            lastLocalJump = jump;
+        }
+
         var camera = manager!.gameCamera;
         if (camera.IsAlive())
         {
@@ -234,15 +244,6 @@ public sealed class BotClient
                 lastCameraPosition = position;
                 lastCameraForward = forward;
             }
-        }
-
-        var jump = local!.JumpSequence;
-        if (jump != lastLocalJump)
-        {
-            // Standing for a while with a still camera: nothing else was sent lately, so this frame sent the jump.
-            if (brain.StillFor > 1f && now - lastCameraChange > 0.15 && playerId != 0)
-                swarm.Probe.Sent(playerId, jump, frameStart);
-            lastLocalJump = jump;
         }
 
         for (var i = 0; i < watched.Length; i++)

@@ -13,7 +13,7 @@ public sealed class BotSwarmOptions
     public int FramesPerSecond { get; init; } = 30;
 
     /// <summary>How many other bots each bot watches for the latency probe.</summary>
-    public int WatchCount { get; init; } = 4;
+    public int WatchCount { get; init; } = 8;
 
     /// <summary>Seeds the bots' wandering.</summary>
     public int Seed { get; init; } = Environment.TickCount;
