@@ -1,5 +1,7 @@
+using System.Buffers;
 using System.Net.WebSockets;
 using System.Text;
+using System.Text.Json;
 using Island.Engine;
 
 namespace Island.Client;
@@ -7,6 +9,10 @@ namespace Island.Client;
 public sealed partial class GameManager
 {
     private const int ReceiveBufferSize = 8192;
+    private readonly ArrayBufferWriter<byte> sendBuffer = new(1024);
+    private Utf8JsonWriter? sendWriter;
+
+    private Utf8JsonWriter SendWriter => sendWriter ??= new Utf8JsonWriter(sendBuffer, new JsonWriterOptions { Encoder = WireJson.Options.Encoder });
 
     private async Task ConnectAsync()
     {
@@ -101,12 +107,13 @@ public sealed partial class GameManager
         var activeLifetime = lifetime;
         if (activeSocket is null || activeLifetime is null || activeSocket.State != WebSocketState.Open)
             return Task.CompletedTask;
-        // Serialised now, so the message reflects the state at the time of the call.
-        var bytes = SerializeMessage(message);
-        return SendBytesAsync(activeSocket, activeLifetime, bytes);
+        // Serialised now, so the message reflects the state at the time of the call; the bytes wait
+        // for their turn in a pooled buffer that goes back when the send is over.
+        var (bytes, length) = SerializeMessagePooled(message);
+        return SendBytesAsync(activeSocket, activeLifetime, bytes, length);
     }
 
-    private async Task SendBytesAsync(ClientWebSocket activeSocket, CancellationTokenSource activeLifetime, byte[] bytes)
+    private async Task SendBytesAsync(ClientWebSocket activeSocket, CancellationTokenSource activeLifetime, byte[] bytes, int length)
     {
         var acquired = false;
         try
@@ -114,7 +121,7 @@ public sealed partial class GameManager
             var token = activeLifetime.Token;
             await sendLock.WaitAsync(token);
             acquired = true;
-            await activeSocket.SendAsync(new ArraySegment<byte>(bytes), WebSocketMessageType.Text, true, token);
+            await activeSocket.SendAsync(bytes.AsMemory(0, length), WebSocketMessageType.Text, true, token);
         }
         catch (OperationCanceledException)
         {
@@ -131,7 +138,20 @@ public sealed partial class GameManager
         {
             if (acquired)
                 sendLock.Release();
+            ArrayPool<byte>.Shared.Return(bytes);
         }
+    }
+
+    /// <summary>The message's JSON (the same bytes as <see cref="SerializeMessage"/>) in a buffer rented from the shared pool.</summary>
+    internal (byte[] Bytes, int Length) SerializeMessagePooled(ClientMessage message)
+    {
+        sendBuffer.ResetWrittenCount();
+        SendWriter.Reset(sendBuffer);
+        JsonSerializer.Serialize(SendWriter, message, WireJson.Options);
+        var written = sendBuffer.WrittenSpan;
+        var bytes = ArrayPool<byte>.Shared.Rent(written.Length);
+        written.CopyTo(bytes);
+        return (bytes, written.Length);
     }
 
     private void PumpNetworkMessages()
