@@ -39,6 +39,7 @@ public sealed class BotClient
     private Vector3 lastCameraForward;
     private double lastCameraChange;
     private int lastLocalJump;
+    private int probeJump;
     private readonly PlayerController?[] watched;
     private readonly int[] watchedIds;
     private readonly int[] watchedJumps;
@@ -225,11 +226,18 @@ public sealed class BotClient
         var jump = local!.JumpSequence;
         if (jump != lastLocalJump)
         {
-            // Standing for a while with the camera still until this frame: nothing else went out lately, so
-            // this frame's move carried the jump (the camera itself moves with the take-off).
+            // Standing for a while with the camera still until this frame: nothing else went out lately,
+            // so the first frame that reports the character moving sends the jump (the camera itself
+            // moves with the take-off).
             if (brain.StillFor > 1f && now - lastCameraChange > 0.15 && playerId != 0)
-                swarm.Probe.Sent(playerId, jump, frameStart);
+                probeJump = jump;
             lastLocalJump = jump;
+        }
+        if (probeJump != 0 && local.CurrentVelocity.LengthSquared() > 0.0025f)
+        {
+            if (probeJump == jump)
+                swarm.Probe.Sent(playerId, jump, frameStart);
+            probeJump = 0;
         }
 
         var camera = manager!.gameCamera;
