@@ -44,6 +44,9 @@ public sealed class AppSettings
 
     public int BotFramesPerSecond { get; init; } = 30;
 
+    /// <summary>The window's player signs in with a fresh account of the local server and enters the world.</summary>
+    public bool EnterWorld { get; init; }
+
     /// <summary>With <see cref="BotsOnly"/>: stop after this many seconds.</summary>
     public int? BotSeconds { get; init; }
 
@@ -71,9 +74,10 @@ public sealed class AppSettings
         ["--bot-mailbox"] = "Bots:Mailbox",
         ["--bot-fps"] = "Bots:FramesPerSecond",
         ["--bot-seconds"] = "Bots:Seconds",
+        ["--enter-world"] = "Bots:EnterWorld",
     };
 
-    private static readonly HashSet<string> Flags = new(StringComparer.OrdinalIgnoreCase) { "--emulate-phone", "--vsync", "--showcase", "--ui-showcase", "--bots-only" };
+    private static readonly HashSet<string> Flags = new(StringComparer.OrdinalIgnoreCase) { "--emulate-phone", "--vsync", "--showcase", "--ui-showcase", "--bots-only", "--enter-world" };
 
     public static AppSettings Load(string[] args, string? baseDirectory = null)
     {
@@ -124,6 +128,7 @@ public sealed class AppSettings
             BotMailbox = NullIfBlank(c.GetValue<string>("Bots:Mailbox")),
             BotFramesPerSecond = c.GetValue("Bots:FramesPerSecond", 30),
             BotSeconds = c.GetValue<int?>("Bots:Seconds"),
+            EnterWorld = c.GetValue("Bots:EnterWorld", false),
         };
     }
 

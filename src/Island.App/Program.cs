@@ -14,7 +14,7 @@ public static class Program
 {
     // dotnet run --project src/Island.App -- [--server HOST[:PORT] --server-cert FILE] [--width W] [--height H]
     //   [--emulate-phone] [--safe-area L,T,R,B] [--log-level L] [--frames N --screenshot out.png] [--showcase | --ui-showcase]
-    //   [--bots N [--bots-only [--bot-seconds S]] [--bot-fps F] [--bot-accounts FILE | --bot-mailbox SERVER_DATA_FOLDER]]
+    //   [--bots N [--bots-only [--bot-seconds S]] [--bot-fps F] [--bot-accounts FILE | --bot-mailbox SERVER_DATA_FOLDER]] [--enter-world]
     public static int Main(string[] args)
     {
         if (args.Contains(CharacterPreview.Switch, StringComparer.OrdinalIgnoreCase))
@@ -58,7 +58,8 @@ public static class Program
                 if (bots is not null && settings.BotsOnly)
                     return BotLaunch.RunWithoutWindow(bots, settings, context.Log);
             }
-            return RunWindow(settings, context, island);
+            var embedded = server;
+            return RunWindow(settings, context, island, entry => BotLaunch.EnterWindowWorld(settings, embedded, entry, context.Log));
         }
         catch (Exception e)
         {
@@ -99,7 +100,7 @@ public static class Program
         return server;
     }
 
-    private static int RunWindow(AppSettings settings, EngineContext context, IslandPreviewOptions? island)
+    private static int RunWindow(AppSettings settings, EngineContext context, IslandPreviewOptions? island, Action<Island.Client.GameEntry> gameStarted)
     {
         var fixedFrameTime = island is not null && settings.Frames is not null ? IslandPreview.FixedFrameTime : (float?)null;
         using var host = new EngineHost(new EngineHostOptions { FixedFrameTime = fixedFrameTime }, context);
@@ -135,7 +136,7 @@ public static class Program
             }
             else
             {
-                GameBootstrap.CreateStartupScene(context);
+                gameStarted(GameBootstrap.CreateStartupScene(context));
             }
             exitCode = window.Run();
         }

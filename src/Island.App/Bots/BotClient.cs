@@ -15,7 +15,6 @@ namespace Island.App.Bots;
 public sealed class BotClient
 {
     private const int FrameSampleCapacity = 1 << 16;
-    private static readonly TimeSpan EnterLimit = TimeSpan.FromSeconds(90);
 
     private readonly BotSwarm swarm;
     private readonly string dataRoot;
@@ -142,38 +141,9 @@ public sealed class BotClient
 
     private async Task EnterWorldAsync(GameEntry entry)
     {
-        var limit = Stopwatch.StartNew();
         try
         {
-            while (UIAuth.Instance is null)
-            {
-                if (limit.Elapsed > EnterLimit || stopRequested)
-                    throw new TimeoutException("The account screen did not appear.");
-                await MainThread.NextFrame();
-            }
-
-            phase = (int)BotPhase.SigningIn;
-            var response = await swarm.Accounts.SignInAsync(new AuthApiClient(ClientNetwork.ServerDomain), Index, CancellationToken.None);
-            if (!response.Success || response.Value is null)
-                throw new InvalidOperationException("Sign-in failed: " + response.Error);
-
-            entry.SetAuthenticatedSession(response);
-            // A fresh account has no look yet; entering with one skips the editor, and the look is
-            // sent once the character stands in the world, as the editor's confirmation would.
-            var firstLook = string.IsNullOrWhiteSpace(entry.SelectedAppearance) ? PickLook() : null;
-            if (firstLook is not null)
-                entry.SetSelectedAppearance(firstLook);
-
-            phase = (int)BotPhase.Entering;
-            UIAuth.Instance?.EnterGame();
-            while (GameManager.Instance is not { IsLocalPlayerReady: true })
-            {
-                if (limit.Elapsed > EnterLimit || stopRequested)
-                    throw new TimeoutException("The bot's character did not appear in the world within " + EnterLimit.TotalSeconds + " s.");
-                await MainThread.NextFrame();
-            }
-            if (firstLook is not null)
-                entry.CompleteAppearanceSelection(firstLook);
+            await BotEntry.EnterAsync(entry, swarm.Accounts, Index, p => phase = (int)p, () => stopRequested);
             phase = (int)BotPhase.InWorld;
         }
         catch (Exception e)
@@ -319,11 +289,7 @@ public sealed class BotClient
         return null;
     }
 
-    private string PickLook()
-    {
-        var looks = CharacterAppearancePresets.Appearances;
-        return looks[Random.Shared.Next(looks.Count)];
-    }
+    private static string PickLook() => BotEntry.PickLook();
 
     private void RecordFrame(double milliseconds)
     {

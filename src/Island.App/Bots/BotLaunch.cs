@@ -1,3 +1,4 @@
+using Island.Client;
 using Island.Engine;
 using Island.Server;
 
@@ -35,6 +36,32 @@ public static class BotLaunch
         swarm.Start();
         log.Info($"Started {settings.Bots} bots at {settings.BotFramesPerSecond} frames per second.");
         return swarm;
+    }
+
+    /// <summary>
+    /// With "--enter-world": the window's own client signs in with a fresh account of the local server
+    /// and enters the world at once (for looking at the bots, and for screenshots); the keyboard still plays it.
+    /// </summary>
+    public static void EnterWindowWorld(AppSettings settings, ServerHost? embedded, GameEntry entry, Logger log)
+    {
+        if (!settings.EnterWorld)
+            return;
+        var folder = embedded?.DataFolder ?? settings.BotMailbox
+            ?? throw new ArgumentException("--enter-world needs the embedded server or --bot-mailbox.");
+        _ = EnterAsync();
+
+        async Task EnterAsync()
+        {
+            try
+            {
+                await BotEntry.EnterAsync(entry, BotAccounts.FromMailbox(folder), 0, null, () => false);
+                log.Info("The window's player is in the world.");
+            }
+            catch (Exception e)
+            {
+                log.Exception(e);
+            }
+        }
     }
 
     /// <summary>Keeps the bots playing without a window until Ctrl+C or the "--bot-seconds" limit.</summary>
