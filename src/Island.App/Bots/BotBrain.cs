@@ -5,7 +5,7 @@ namespace Island.App.Bots;
 /// <summary>
 /// A wandering player: walks for a few seconds, weaving and turning, stops, sometimes stands long
 /// enough for the idle animation, jumps now and then and changes look every minute or so. Stays
-/// within <see cref="HomeRadius"/> of home by turning back towards it. Pure logic; the bot feeds its
+/// within <see cref="HomeRadius"/> of where it first stood by turning back towards it. Pure logic; the bot feeds its
 /// decisions to the engine as keys. One thread.
 /// </summary>
 public sealed class BotBrain
@@ -22,16 +22,16 @@ public sealed class BotBrain
     private float nextLookChange;
     private float now;
 
-    public BotBrain(int seed, Vector3 home = default, float homeRadius = 18f)
+    public BotBrain(int seed, float homeRadius = 8f)
     {
         random = new Random(seed);
-        Home = home;
         HomeRadius = homeRadius;
         activityLeft = 0.5f + (float)random.NextDouble() * 2f;
         nextLookChange = 30f + (float)random.NextDouble() * 60f;
     }
 
-    public Vector3 Home { get; }
+    /// <summary>Where the bot keeps close to: the first position it is told about (its spawn point, on solid ground).</summary>
+    public Vector3? Home { get; private set; }
 
     public float HomeRadius { get; }
 
@@ -51,6 +51,7 @@ public sealed class BotBrain
     /// <param name="cameraForward">The camera's forward direction (its yaw decides what "forward" means).</param>
     public BotIntent Think(float deltaTime, Vector3 position, Vector3 cameraForward)
     {
+        Home ??= position;
         now += deltaTime;
         activityLeft -= deltaTime;
         if (activityLeft <= 0f)
@@ -109,7 +110,8 @@ public sealed class BotBrain
     /// <summary>-1 turn left, 1 turn right, 0 straight on.</summary>
     private int Steer(float deltaTime, Vector3 position, Vector3 cameraForward)
     {
-        var offset = new Vector2(Home.X - position.X, Home.Z - position.Z);
+        var home = Home ?? position;
+        var offset = new Vector2(home.X - position.X, home.Z - position.Z);
         if (offset.LengthSquared() > HomeRadius * HomeRadius)
         {
             // Outside the home circle: turn towards home until roughly facing it.
