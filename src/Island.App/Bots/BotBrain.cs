@@ -74,12 +74,14 @@ public sealed class BotBrain
         if (activity != Activity.Walk)
         {
             StillFor += deltaTime;
-            return new BotIntent(false, false, false, jump, changeLook);
+            return new BotIntent(false, false, false, false, jump, changeLook);
         }
 
         StillFor = 0f;
-        var turn = Steer(deltaTime, position, cameraForward);
-        return new BotIntent(true, turn < 0, turn > 0, jump, changeLook);
+        if (TryHeadHome(position, cameraForward, out var forward, out var side))
+            return new BotIntent(forward > 0, forward < 0, side < 0, side > 0, jump, changeLook);
+        var turn = Weave(deltaTime);
+        return new BotIntent(true, false, turn < 0, turn > 0, jump, changeLook);
     }
 
     private void Choose()
@@ -107,25 +109,46 @@ public sealed class BotBrain
         jumpAt = activityLeft > 1.5f && random.NextDouble() < 0.8 ? activityLeft - 1.2f : -1f;
     }
 
-    /// <summary>-1 turn left, 1 turn right, 0 straight on.</summary>
-    private int Steer(float deltaTime, Vector3 position, Vector3 cameraForward)
+    /// <summary>
+    /// Outside the home circle: of the eight key combinations, the one whose direction (relative to
+    /// the camera's yaw, as the game reads keys) points most nearly home.
+    /// </summary>
+    private bool TryHeadHome(Vector3 position, Vector3 cameraForward, out int forward, out int side)
     {
+        forward = 1;
+        side = 0;
         var home = Home ?? position;
         var offset = new Vector2(home.X - position.X, home.Z - position.Z);
-        if (offset.LengthSquared() > HomeRadius * HomeRadius)
+        if (offset.LengthSquared() <= HomeRadius * HomeRadius)
+            return false;
+        var ahead = new Vector2(cameraForward.X, cameraForward.Z);
+        if (ahead.LengthSquared() < 1e-6f)
+            ahead = Vector2.UnitY;
+        ahead = Vector2.Normalize(ahead);
+        // +X right, +Z forward: the camera's right is its forward turned a quarter clockwise seen from above.
+        var right = new Vector2(ahead.Y, -ahead.X);
+        var best = float.MinValue;
+        for (var f = -1; f <= 1; f++)
         {
-            // Outside the home circle: turn towards home until roughly facing it.
-            var facing = new Vector2(cameraForward.X, cameraForward.Z);
-            if (facing.LengthSquared() < 1e-6f)
-                return 1;
-            var cross = facing.X * offset.Y - facing.Y * offset.X;
-            var dot = Vector2.Dot(Vector2.Normalize(facing), Vector2.Normalize(offset));
-            if (dot > 0.95f)
-                return 0;
-            // +X right, +Z forward: a positive cross product means home lies to the left.
-            return cross > 0 ? -1 : 1;
+            for (var s = -1; s <= 1; s++)
+            {
+                if (f == 0 && s == 0)
+                    continue;
+                var score = Vector2.Dot(Vector2.Normalize(ahead * f + right * s), Vector2.Normalize(offset));
+                if (score > best)
+                {
+                    best = score;
+                    forward = f;
+                    side = s;
+                }
+            }
         }
+        return true;
+    }
 
+    /// <summary>Inside the home circle: -1 turn left, 1 turn right, 0 straight on, changing every so often.</summary>
+    private int Weave(float deltaTime)
+    {
         weaveLeft -= deltaTime;
         if (weaveLeft <= 0f)
         {

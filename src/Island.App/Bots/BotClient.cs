@@ -172,6 +172,7 @@ public sealed class BotClient
     private void SetKeys(BotIntent intent)
     {
         Hold(Key.W, intent.Forward);
+        Hold(Key.S, intent.Back);
         Hold(Key.A, intent.Left);
         Hold(Key.D, intent.Right);
         if (intent.Jump)

@@ -6,8 +6,8 @@ namespace Island.EndToEnd.Tests.Bots;
 public sealed class BotBrainTests
 {
     /// <summary>
-    /// Ten minutes of a bot on a plain plane: W walks along the camera's yaw at running speed, A/D turn
-    /// the camera (and step sideways) the way the game camera turns with sideways input.
+    /// Ten minutes of a bot on a plain plane: W/S walk along the camera's yaw at running speed, A/D step
+    /// sideways and turn the camera slowly, the way the game camera turns with sideways input.
     /// </summary>
     [Theory]
     [InlineData(1)]
@@ -27,12 +27,13 @@ public sealed class BotBrainTests
             var forward = new Vector3(MathF.Sin(yaw), 0f, MathF.Cos(yaw));
             var intent = brain.Think(dt, position, forward);
             var side = (intent.Right ? 1f : 0f) - (intent.Left ? 1f : 0f);
-            yaw += side * 1.5f * dt;
+            yaw += side * 0.3f * dt;
             var right = new Vector3(forward.Z, 0f, -forward.X);
-            var move = (intent.Forward ? forward : Vector3.Zero) + right * side;
+            var ahead = (intent.Forward ? 1f : 0f) - (intent.Back ? 1f : 0f);
+            var move = forward * ahead + right * side;
             if (move.LengthSquared() > 0f)
                 position += Vector3.Normalize(move) * 6f * dt;
-            if (intent.Jump && intent.Forward)
+            if (intent.Jump && (intent.Forward || intent.Back))
                 runningJumps++;
             else if (intent.Jump)
                 standingJumps++;
@@ -43,7 +44,7 @@ public sealed class BotBrainTests
         }
 
         Assert.Equal(home, brain.Home);
-        Assert.InRange(farthest, brain.HomeRadius * 0.5f, brain.HomeRadius * 2.5f);
+        Assert.InRange(farthest, brain.HomeRadius * 0.5f, brain.HomeRadius * 1.5f);
         Assert.True(longestStill > BotBrain.RelaxDelay + 1f, $"longest rest {longestStill:F1} s");
         Assert.True(standingJumps >= 10, $"{standingJumps} jumps from standing");
         Assert.True(runningJumps >= 3, $"{runningJumps} running jumps");
