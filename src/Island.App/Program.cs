@@ -1,6 +1,9 @@
 using Island.App.Bots;
 using Island.App.IslandView;
+using Island.App.Sandbox;
 using Island.App.Showcase;
+using Island.Client;
+using Island.Content;
 using Island.Engine;
 using Island.Engine.Platform;
 using Island.Engine.Raylib.UI;
@@ -19,11 +22,15 @@ public static class Program
     {
         if (args.Contains(CharacterPreview.Switch, StringComparer.OrdinalIgnoreCase))
             return CharacterPreview.Run(args);
+        if (EditorPreview.IsRequested(args))
+            return EditorPreview.Run(args);
         AppSettings settings;
         IslandPreviewOptions? island;
+        SandboxOptions? sandbox;
         try
         {
             island = IslandPreviewOptions.Extract(ref args);
+            sandbox = SandboxOptions.Extract(ref args);
             settings = AppSettings.Load(args);
             if (settings.ServerCertificate is not null && !File.Exists(settings.ServerCertificate))
                 throw new ArgumentException($"The server certificate '{settings.ServerCertificate}' does not exist.");
@@ -51,7 +58,7 @@ public static class Program
         BotSwarm? bots = null;
         try
         {
-            if (!settings.Showcase && !settings.UiShowcase && island is null)
+            if (!settings.Showcase && !settings.UiShowcase && island is null && sandbox is null)
             {
                 server = ConnectToServer(settings, platform, context.Log);
                 bots = BotLaunch.Start(settings, server, context.Log);
@@ -59,7 +66,7 @@ public static class Program
                     return BotLaunch.RunWithoutWindow(bots, settings, context.Log);
             }
             var embedded = server;
-            return RunWindow(settings, context, island, entry => BotLaunch.EnterWindowWorld(settings, embedded, entry, context.Log));
+            return RunWindow(settings, context, island, sandbox, entry => BotLaunch.EnterWindowWorld(settings, embedded, entry, context.Log));
         }
         catch (Exception e)
         {
@@ -100,9 +107,21 @@ public static class Program
         return server;
     }
 
-    private static int RunWindow(AppSettings settings, EngineContext context, IslandPreviewOptions? island, Action<Island.Client.GameEntry> gameStarted)
+    private static void RunSandbox(EngineHost host, SandboxOptions options, bool scripted)
     {
-        var fixedFrameTime = island is not null && settings.Frames is not null ? IslandPreview.FixedFrameTime : (float?)null;
+        GameContent.Register(host.Context.Content);
+        UIEventSystem.Install(host.Context);
+        var sandbox = PlayerSandbox.Build(CharacterAppearancePresets.GetAppearance(options.Preset));
+        if (!scripted || options.Scene == SandboxScene.Free)
+            return;
+        sandbox.Driver.script = SandboxScript.Prepare(sandbox, options.Scene);
+        host.RunFor(SandboxScript.WarmUp(options.Scene));
+    }
+
+    private static int RunWindow(AppSettings settings, EngineContext context, IslandPreviewOptions? island, SandboxOptions? sandbox, Action<GameEntry> gameStarted)
+    {
+        // Pictures of scripted moments must not depend on how fast this machine draws.
+        var fixedFrameTime = (island is not null || sandbox is not null) && settings.Frames is not null ? IslandPreview.FixedFrameTime : (float?)null;
         using var host = new EngineHost(new EngineHostOptions { FixedFrameTime = fixedFrameTime }, context);
         int exitCode;
         using (var window = new RaylibWindowHost(new WindowOptions
@@ -123,6 +142,10 @@ public static class Program
             if (island is not null)
             {
                 IslandPreview.Build(host, island);
+            }
+            else if (sandbox is not null)
+            {
+                RunSandbox(host, sandbox, scripted: settings.Frames is not null);
             }
             else if (settings.Showcase)
             {

@@ -13,5 +13,8 @@ public static class GameContent
         registry.RegisterTemplate(AuthScreenTemplate.Address, AuthScreenTemplate.Build);
         registry.RegisterTemplate(GameHudTemplate.Address, GameHudTemplate.Build);
         IslandWorld.IslandContent.Register(registry);
+        Characters.CharacterContent.Register(registry);
+        EditorContent.Register(registry);
+        World.WorldContent.Register(registry);
     }
 }

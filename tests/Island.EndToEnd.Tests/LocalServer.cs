@@ -5,6 +5,8 @@ namespace Island.EndToEnd.Tests;
 /// <summary>The real back end on 127.0.0.1 with a temporary data folder; stoppable and restartable on the same folder.</summary>
 public sealed class LocalServer : IAsyncDisposable
 {
+    private int port;
+
     private LocalServer(string folder) => DataFolder = folder;
 
     public string DataFolder { get; }
@@ -25,13 +27,13 @@ public sealed class LocalServer : IAsyncDisposable
         return server;
     }
 
-    /// <summary>Starts (again) on the same data folder, on a new port.</summary>
-    public void Restart()
+    /// <summary>Starts (again) on the same data folder, on a new port or on the one it had.</summary>
+    public void Restart(bool samePort = false)
     {
         Host = ServerHost.StartAsync(new ServerSettings
         {
             DataFolder = DataFolder,
-            Port = 0,
+            Port = samePort && Host is null && port != 0 ? port : 0,
             AllowWeakPasswordHashingForTests = true,
             PasswordIterations = 1000,
             LoginRequestsPerMinute = 1000,
@@ -40,6 +42,7 @@ public sealed class LocalServer : IAsyncDisposable
             ConsoleLogging = false,
             TimeProvider = Clock,
         }).GetAwaiter().GetResult();
+        port = Host.Port;
         Domain = $"{Host.Host}:{Host.Port}";
         CertificatePath = Host.CertificatePemPath;
     }

@@ -12,8 +12,12 @@ public sealed partial class GameEntry : Component
 {
     [ThreadStatic] private static GameEntry? instance;
 
-    /// <summary>The one entry component; set when it is created and never cleared.</summary>
-    public static GameEntry? Instance => instance;
+    /// <summary>
+    /// The one entry component; set when it is created and never cleared. Only the calling thread's
+    /// engine's entry counts, like the singletons' instances.
+    /// </summary>
+    public static GameEntry? Instance =>
+        instance.IsAlive() && instance!.SceneObject.Scene == EngineContext.CurrentOrNull?.Scene ? instance : null;
 
     /// <summary>Host (and port) of the back end; a client setting (see <see cref="ClientNetwork"/>).</summary>
     public static string ServerDomain => ClientNetwork.ServerDomain;

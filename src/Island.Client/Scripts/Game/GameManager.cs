@@ -61,6 +61,9 @@ public sealed partial class GameManager : AddressableInstance<GameManager>
     /// <summary>Number of player characters in the world.</summary>
     public int PlayerViewCount => playerViews.Count;
 
+    /// <summary>Received messages waiting for the next frame's pump.</summary>
+    internal int QueuedMessageCount => incomingMessages.Count;
+
     public void SetAuthenticatedSession(string? token, string? nickname)
     {
         accessToken = token ?? string.Empty;

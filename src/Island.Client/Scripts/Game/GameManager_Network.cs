@@ -182,7 +182,10 @@ public sealed partial class GameManager
             return;
         if (Time.RealtimeSinceStartup < nextReconnectAt)
             return;
-        if (socket is null || socket.State != WebSocketState.Open)
+        // Only once the last connection is gone: a socket that is closing but whose receive loop has
+        // not yet reported the end would otherwise be replaced before the world is cleared, and the
+        // loop of a replaced socket never reports.
+        if (socket is null)
             _ = ConnectAsync();
     }
 

@@ -10,7 +10,7 @@ public sealed partial class GameManager
     private readonly List<PlayerController> tickList = new();
     private readonly ClientMessage outgoingMessage = new();
 
-    private void ApplyServerMessage(string json)
+    internal void ApplyServerMessage(string json)
     {
         var message = ParseServerMessage(json);
         if (!AcceptSnapshot(message.snapshotSequence, ref lastAppliedSnapshotSequence))
