@@ -15,6 +15,7 @@ public abstract class Component
     internal bool enabledCalled;
     internal bool destroyed;
     internal long registeredFrame;
+    internal int updateSlot = -1;
 
     /// <summary>The object this component is attached to.</summary>
     public SceneObject SceneObject { get; internal set; } = null!;

@@ -10,6 +10,10 @@ public sealed class Scene
 {
     private readonly EngineContext context;
     private readonly List<Component> registry = new();
+    // Only enabled components on active objects take per-frame calls; disabled ones leave a gap
+    // that is closed at the end of the frame, so the order of the rest never changes mid-frame.
+    private readonly List<Component?> updateList = new();
+    private int updateGaps;
     private readonly List<SceneObject> pendingObjects = new();
     private readonly List<Component> pendingComponents = new();
     private int updateSnapshot;
@@ -154,19 +158,72 @@ public sealed class Scene
             if (c.Enabled && !c.enabledCalled)
             {
                 c.enabledCalled = true;
+                JoinUpdates(c);
                 Invoke(c, static x => x.InvokeOnEnable());
             }
             else if (!c.Enabled && c.enabledCalled)
             {
                 c.enabledCalled = false;
+                LeaveUpdates(c);
                 Invoke(c, static x => x.InvokeOnDisable());
             }
         }
         else if (c.enabledCalled)
         {
             c.enabledCalled = false;
+            LeaveUpdates(c);
             Invoke(c, static x => x.InvokeOnDisable());
         }
+    }
+
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, bool> TakesFrameCalls = new();
+
+    // Most components (renderers, colliders, part items) have no per-frame hooks; leaving them out
+    // keeps the per-frame passes proportional to the components that do something.
+    private static bool HasFrameHooks(Type type) => TakesFrameCalls.GetOrAdd(type, static t =>
+    {
+        const System.Reflection.BindingFlags flags = System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Public;
+        foreach (var name in new[] { "Start", "Update", "LateUpdate" })
+        {
+            var method = t.GetMethod(name, flags, Type.EmptyTypes);
+            if (method is not null && method.DeclaringType != typeof(Component))
+                return true;
+        }
+        return false;
+    });
+
+    private void JoinUpdates(Component c)
+    {
+        if (c.updateSlot >= 0 || !HasFrameHooks(c.GetType()))
+            return;
+        c.updateSlot = updateList.Count;
+        updateList.Add(c);
+    }
+
+    private void LeaveUpdates(Component c)
+    {
+        if (c.updateSlot < 0)
+            return;
+        updateList[c.updateSlot] = null;
+        c.updateSlot = -1;
+        updateGaps++;
+    }
+
+    private void CloseUpdateGaps()
+    {
+        if (updateGaps == 0)
+            return;
+        var write = 0;
+        for (var read = 0; read < updateList.Count; read++)
+        {
+            var c = updateList[read];
+            if (c is null)
+                continue;
+            c.updateSlot = write;
+            updateList[write++] = c;
+        }
+        updateList.RemoveRange(write, updateList.Count - write);
+        updateGaps = 0;
     }
 
     internal void Destroy(SceneObject o)
@@ -195,11 +252,12 @@ public sealed class Scene
 
     internal void RunStartAndUpdate()
     {
-        updateSnapshot = registry.Count;
+        // Components that join during the passes sit past the snapshot: their turn is next frame.
+        updateSnapshot = updateList.Count;
         for (var i = 0; i < updateSnapshot; i++)
         {
-            var c = registry[i];
-            if (!c.started && c.enabledCalled && !c.IsDestroyed)
+            var c = updateList[i];
+            if (c is not null && !c.started && c.enabledCalled && !c.IsDestroyed && c.registeredFrame < context.Time.FrameCount)
             {
                 c.started = true;
                 Invoke(c, static x => x.InvokeStart());
@@ -207,19 +265,19 @@ public sealed class Scene
         }
         for (var i = 0; i < updateSnapshot; i++)
         {
-            var c = registry[i];
-            if (c.started && c.enabledCalled && !c.IsDestroyed)
+            var c = updateList[i];
+            if (c is not null && c.started && c.enabledCalled && !c.IsDestroyed)
                 Invoke(c, static x => x.InvokeUpdate());
         }
     }
 
     internal void RunLateUpdate()
     {
-        var count = registry.Count;
+        var count = updateList.Count;
         for (var i = 0; i < count; i++)
         {
-            var c = registry[i];
-            if (c.started && c.enabledCalled && !c.IsDestroyed)
+            var c = updateList[i];
+            if (c is not null && c.started && c.enabledCalled && !c.IsDestroyed)
                 Invoke(c, static x => x.InvokeLateUpdate());
         }
     }
@@ -238,6 +296,12 @@ public sealed class Scene
 
     /// <summary>Runs the disable and destroy calls of everything destroyed this frame and removes it.</summary>
     internal void FlushDestroyed()
+    {
+        FlushDestroyedObjects();
+        CloseUpdateGaps();
+    }
+
+    private void FlushDestroyedObjects()
     {
         if (pendingObjects.Count == 0 && pendingComponents.Count == 0)
             return;
@@ -284,6 +348,7 @@ public sealed class Scene
         if (c.enabledCalled)
         {
             c.enabledCalled = false;
+            LeaveUpdates(c);
             Invoke(c, static x => x.InvokeOnDisable());
         }
         if (c.awoken)

@@ -151,4 +151,32 @@ public sealed class LifecycleTests
         Assert.Equal(new[] { "r:Awake", "r:OnEnable", "r:Pause=True", "r:Pause=False" }, a.Journal);
         Assert.Empty(b.Journal);
     }
+
+    [Fact]
+    public void A_component_disabled_during_a_frame_misses_that_frame_and_rejoins_after_enabling()
+    {
+        using var host = new EngineHost();
+        var journal = new List<string>();
+        var target = new SceneObject("t").AddComponent<Recorder>();
+        var toggler = new SceneObject("toggler").AddComponent<Recorder>();
+        toggler.Tag = "x";
+        toggler.Journal = journal;
+        target.Journal = journal;
+        host.Step();
+        journal.Clear();
+        toggler.OnUpdateAction = _ =>
+        {
+            if (Time.FrameCount == 2)
+                target.Enabled = false;
+            if (Time.FrameCount == 3)
+                target.Enabled = true;
+        };
+        host.Step(3);
+        Assert.Equal(new[]
+        {
+            "r:Update@2", "x:Update@2", "r:OnDisable", "x:LateUpdate@2",
+            "x:Update@3", "r:OnEnable", "x:LateUpdate@3", "r:LateUpdate@3",
+            "x:Update@4", "r:Update@4", "x:LateUpdate@4", "r:LateUpdate@4",
+        }, journal);
+    }
 }
