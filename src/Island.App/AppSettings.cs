@@ -30,6 +30,26 @@ public sealed class AppSettings
     /// <summary>Opens the UI toolkit showcase instead of the game.</summary>
     public bool UiShowcase { get; init; }
 
+    /// <summary>Headless bot players started beside the window (see Bots/BotLaunch).</summary>
+    public int Bots { get; init; }
+
+    /// <summary>Run the bots without a window.</summary>
+    public bool BotsOnly { get; init; }
+
+    /// <summary>A file of "login password" lines for bots on a server whose mailbox is out of reach.</summary>
+    public string? BotAccounts { get; init; }
+
+    /// <summary>Data folder of a local server with the dev mailbox, for bots to register with.</summary>
+    public string? BotMailbox { get; init; }
+
+    public int BotFramesPerSecond { get; init; } = 30;
+
+    /// <summary>The window's player signs in with a fresh account of the local server and enters the world.</summary>
+    public bool EnterWorld { get; init; }
+
+    /// <summary>With <see cref="BotsOnly"/>: stop after this many seconds.</summary>
+    public int? BotSeconds { get; init; }
+
     /// <summary>Safe-area insets in pixels (left, top, right, bottom) while a phone is emulated.</summary>
     public System.Numerics.Vector4 SafeAreaInsets { get; init; }
 
@@ -48,9 +68,16 @@ public sealed class AppSettings
         ["--showcase"] = "Showcase",
         ["--ui-showcase"] = "UiShowcase",
         ["--safe-area"] = "SafeArea",
+        ["--bots"] = "Bots:Count",
+        ["--bots-only"] = "Bots:Only",
+        ["--bot-accounts"] = "Bots:Accounts",
+        ["--bot-mailbox"] = "Bots:Mailbox",
+        ["--bot-fps"] = "Bots:FramesPerSecond",
+        ["--bot-seconds"] = "Bots:Seconds",
+        ["--enter-world"] = "Bots:EnterWorld",
     };
 
-    private static readonly HashSet<string> Flags = new(StringComparer.OrdinalIgnoreCase) { "--emulate-phone", "--vsync", "--showcase", "--ui-showcase" };
+    private static readonly HashSet<string> Flags = new(StringComparer.OrdinalIgnoreCase) { "--emulate-phone", "--vsync", "--showcase", "--ui-showcase", "--bots-only", "--enter-world" };
 
     public static AppSettings Load(string[] args, string? baseDirectory = null)
     {
@@ -75,6 +102,9 @@ public sealed class AppSettings
         if (width < 320 || height < 240)
             throw new ArgumentException("The window must be at least 320 × 240.");
         var level = c.GetValue<string>("LogLevel");
+        var bots = c.GetValue("Bots:Count", 0);
+        if (bots is < 0 or > Island.App.Bots.BotSwarm.MaxBots)
+            throw new ArgumentException($"--bots takes 0 to {Island.App.Bots.BotSwarm.MaxBots}.");
         return new AppSettings
         {
             Width = width,
@@ -92,6 +122,13 @@ public sealed class AppSettings
             Showcase = c.GetValue("Showcase", false),
             UiShowcase = c.GetValue("UiShowcase", false),
             SafeAreaInsets = ParseInsets(c.GetValue<string>("SafeArea"), phone),
+            Bots = bots,
+            BotsOnly = c.GetValue("Bots:Only", false),
+            BotAccounts = NullIfBlank(c.GetValue<string>("Bots:Accounts")),
+            BotMailbox = NullIfBlank(c.GetValue<string>("Bots:Mailbox")),
+            BotFramesPerSecond = c.GetValue("Bots:FramesPerSecond", 30),
+            BotSeconds = c.GetValue<int?>("Bots:Seconds"),
+            EnterWorld = c.GetValue("Bots:EnterWorld", false),
         };
     }
 

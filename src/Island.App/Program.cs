@@ -1,3 +1,4 @@
+using Island.App.Bots;
 using Island.App.IslandView;
 using Island.App.Sandbox;
 using Island.App.Showcase;
@@ -16,6 +17,7 @@ public static class Program
 {
     // dotnet run --project src/Island.App -- [--server HOST[:PORT] --server-cert FILE] [--width W] [--height H]
     //   [--emulate-phone] [--safe-area L,T,R,B] [--log-level L] [--frames N --screenshot out.png] [--showcase | --ui-showcase]
+    //   [--bots N [--bots-only [--bot-seconds S]] [--bot-fps F] [--bot-accounts FILE | --bot-mailbox SERVER_DATA_FOLDER]] [--enter-world]
     public static int Main(string[] args)
     {
         if (args.Contains(CharacterPreview.Switch, StringComparer.OrdinalIgnoreCase))
@@ -55,11 +57,24 @@ public static class Program
         context.Log.AddSink(file);
 
         ServerHost? server = null;
+        BotSwarm? bots = null;
         try
         {
             if (!settings.Showcase && !settings.UiShowcase && island is null && sandbox is null)
+            {
                 server = ConnectToServer(settings, platform, context.Log);
-            return RunWindow(settings, context, island, sandbox, autoPlay);
+                bots = BotLaunch.Start(settings, server, context.Log);
+                if (bots is not null && settings.BotsOnly)
+                    return BotLaunch.RunWithoutWindow(bots, settings, context.Log);
+            }
+            var embedded = server;
+            return RunWindow(settings, context, island, sandbox, entry =>
+            {
+                if (autoPlay is not null)
+                    entry.SceneObject.AddComponent<Island.App.Automation.AutoPlay>().prefix = autoPlay;
+                else
+                    BotLaunch.EnterWindowWorld(settings, embedded, entry, context.Log);
+            });
         }
         catch (Exception e)
         {
@@ -68,6 +83,7 @@ public static class Program
         }
         finally
         {
+            bots?.Dispose();
             if (server is not null)
             {
                 context.Log.Info("Stopping the embedded server.");
@@ -91,6 +107,8 @@ public static class Program
             DataFolder = Path.Combine(platform.PersistentDataPath, "server"),
             ListenAddress = "127.0.0.1",
             Port = 0,
+            RegisterRequestsPerMinute = BotLaunch.RequestsPerMinute(settings.Bots, 5),
+            CodeRequestsPerMinute = BotLaunch.RequestsPerMinute(settings.Bots, 5),
         }).GetAwaiter().GetResult();
         GameBootstrap.UseServer($"{server.Host}:{server.Port}", server.CertificatePemPath);
         log.Info($"Embedded server at {server.BaseAddress}; e-mail codes go to {Path.Combine(server.DataFolder, "mailbox")}.");
@@ -120,7 +138,7 @@ public static class Program
         return value;
     }
 
-    private static int RunWindow(AppSettings settings, EngineContext context, IslandPreviewOptions? island, SandboxOptions? sandbox, string? autoPlay)
+    private static int RunWindow(AppSettings settings, EngineContext context, IslandPreviewOptions? island, SandboxOptions? sandbox, Action<GameEntry> gameStarted)
     {
         // Pictures of scripted moments must not depend on how fast this machine draws.
         var fixedFrameTime = (island is not null || sandbox is not null) && settings.Frames is not null ? IslandPreview.FixedFrameTime : (float?)null;
@@ -161,9 +179,7 @@ public static class Program
             }
             else
             {
-                var entry = GameBootstrap.CreateStartupScene(context);
-                if (autoPlay is not null)
-                    entry.SceneObject.AddComponent<Island.App.Automation.AutoPlay>().prefix = autoPlay;
+                gameStarted(GameBootstrap.CreateStartupScene(context));
             }
             exitCode = window.Run();
         }

@@ -1,5 +1,7 @@
+using System.Buffers;
 using System.Net.WebSockets;
 using System.Text;
+using System.Text.Json;
 using Island.Engine;
 
 namespace Island.Client;
@@ -7,6 +9,10 @@ namespace Island.Client;
 public sealed partial class GameManager
 {
     private const int ReceiveBufferSize = 8192;
+    private readonly ArrayBufferWriter<byte> sendBuffer = new(1024);
+    private Utf8JsonWriter? sendWriter;
+
+    private Utf8JsonWriter SendWriter => sendWriter ??= new Utf8JsonWriter(sendBuffer, new JsonWriterOptions { Encoder = WireJson.Options.Encoder });
 
     private async Task ConnectAsync()
     {
@@ -62,11 +68,14 @@ public sealed partial class GameManager
     {
         var buffer = new byte[ReceiveBufferSize];
         using var assembly = new MemoryStream();
+        // The loop runs off the main thread, so a message is queued the moment it is complete and the
+        // next frame applies it; resuming on the main thread would hold every message back a frame.
+        var log = EngineContext.Current.Log;
         try
         {
             while (activeSocket.State == WebSocketState.Open && !cancellationToken.IsCancellationRequested)
             {
-                var result = await activeSocket.ReceiveAsync(new ArraySegment<byte>(buffer), cancellationToken);
+                var result = await activeSocket.ReceiveAsync(new ArraySegment<byte>(buffer), cancellationToken).ConfigureAwait(false);
                 if (result.MessageType == WebSocketMessageType.Close)
                     break;
                 assembly.Write(buffer, 0, result.Count);
@@ -82,7 +91,7 @@ public sealed partial class GameManager
         }
         catch (Exception e) when (!cancellationToken.IsCancellationRequested)
         {
-            Log.Warning("服务器连接中断: " + e.Message, this);
+            log.Warning("服务器连接中断: " + e.Message, this);
         }
         catch
         {
@@ -101,12 +110,13 @@ public sealed partial class GameManager
         var activeLifetime = lifetime;
         if (activeSocket is null || activeLifetime is null || activeSocket.State != WebSocketState.Open)
             return Task.CompletedTask;
-        // Serialised now, so the message reflects the state at the time of the call.
-        var bytes = SerializeMessage(message);
-        return SendBytesAsync(activeSocket, activeLifetime, bytes);
+        // Serialised now, so the message reflects the state at the time of the call; the bytes wait
+        // for their turn in a pooled buffer that goes back when the send is over.
+        var (bytes, length) = SerializeMessagePooled(message);
+        return SendBytesAsync(activeSocket, activeLifetime, bytes, length);
     }
 
-    private async Task SendBytesAsync(ClientWebSocket activeSocket, CancellationTokenSource activeLifetime, byte[] bytes)
+    private async Task SendBytesAsync(ClientWebSocket activeSocket, CancellationTokenSource activeLifetime, byte[] bytes, int length)
     {
         var acquired = false;
         try
@@ -114,7 +124,7 @@ public sealed partial class GameManager
             var token = activeLifetime.Token;
             await sendLock.WaitAsync(token);
             acquired = true;
-            await activeSocket.SendAsync(new ArraySegment<byte>(bytes), WebSocketMessageType.Text, true, token);
+            await activeSocket.SendAsync(bytes.AsMemory(0, length), WebSocketMessageType.Text, true, token);
         }
         catch (OperationCanceledException)
         {
@@ -131,7 +141,20 @@ public sealed partial class GameManager
         {
             if (acquired)
                 sendLock.Release();
+            ArrayPool<byte>.Shared.Return(bytes);
         }
+    }
+
+    /// <summary>The message's JSON (the same bytes as <see cref="SerializeMessage"/>) in a buffer rented from the shared pool.</summary>
+    internal (byte[] Bytes, int Length) SerializeMessagePooled(ClientMessage message)
+    {
+        sendBuffer.ResetWrittenCount();
+        SendWriter.Reset(sendBuffer);
+        JsonSerializer.Serialize(SendWriter, message, WireJson.Options);
+        var written = sendBuffer.WrittenSpan;
+        var bytes = ArrayPool<byte>.Shared.Rent(written.Length);
+        written.CopyTo(bytes);
+        return (bytes, written.Length);
     }
 
     private void PumpNetworkMessages()

@@ -8,6 +8,7 @@ public sealed partial class GameManager
     private readonly HashSet<int> listedIds = new();
     private readonly List<int> staleIds = new();
     private readonly List<PlayerController> tickList = new();
+    private readonly ClientMessage outgoingMessage = new();
 
     internal void ApplyServerMessage(string json)
     {
@@ -154,20 +155,17 @@ public sealed partial class GameManager
                 lastSentMoving = moving;
                 nextMoveSend = now + SendInterval;
                 var position = local.Transform.Position;
-                var move = new ClientMessage
-                {
-                    type = "move",
-                    moveSequence = ++nextMoveSequence,
-                    clientTime = Time.RealtimeSinceStartup,
-                    x = position.X,
-                    y = position.Y,
-                    z = position.Z,
-                    vx = velocity.X,
-                    vy = velocity.Y,
-                    vz = velocity.Z,
-                    grounded = local.IsGrounded,
-                    jump = local.JumpSequence,
-                };
+                var move = Outgoing("move");
+                move.moveSequence = ++nextMoveSequence;
+                move.clientTime = Time.RealtimeSinceStartup;
+                move.x = position.X;
+                move.y = position.Y;
+                move.z = position.Z;
+                move.vx = velocity.X;
+                move.vy = velocity.Y;
+                move.vz = velocity.Z;
+                move.grounded = local.IsGrounded;
+                move.jump = local.JumpSequence;
                 AddCameraPose(move, cameraPosition, cameraForward);
                 _ = SendAsync(move);
             }
@@ -175,13 +173,35 @@ public sealed partial class GameManager
         if (now >= nextPingSend)
         {
             nextPingSend = now + 5f;
-            var pose = new ClientMessage { type = "pose" };
+            var pose = Outgoing("pose");
             AddCameraPose(pose, cameraPosition, cameraForward);
             _ = SendAsync(pose);
         }
 
         if (hasCamera)
             gameCamera!.SetMoveInput(input2);
+    }
+
+    /// <summary>
+    /// The one message object of the per-frame sends, cleared and typed. Reusing it is safe because
+    /// <see cref="SendAsync"/> serialises before it returns.
+    /// </summary>
+    private ClientMessage Outgoing(string type)
+    {
+        var m = outgoingMessage;
+        m.type = type;
+        m.name = string.Empty;
+        m.appearance = string.Empty;
+        m.moveSequence = 0;
+        m.clientTime = 0f;
+        m.x = m.y = m.z = 0f;
+        m.vx = m.vy = m.vz = 0f;
+        m.grounded = false;
+        m.jump = 0;
+        m.relax = 0;
+        m.cameraX = m.cameraY = m.cameraZ = 0f;
+        m.forwardX = m.forwardY = m.forwardZ = 0f;
+        return m;
     }
 
     private bool TryGetChangedCameraPose(out Vector3 position, out Vector3 forward)

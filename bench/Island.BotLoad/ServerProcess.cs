@@ -1,0 +1,125 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Net;
+using System.Net.Security;
+using System.Net.Sockets;
+using System.Security.Cryptography.X509Certificates;
+
+namespace Island.BotLoad;
+
+/// <summary>The game server as a process of its own on a free loopback port and a temporary data folder, so its
+/// CPU and memory stay apart from the bots'. Weak password hashing and high request limits: many accounts sign up
+/// at once, and hashing is not what is measured.</summary>
+internal sealed class ServerProcess : IDisposable
+{
+    private readonly Process process;
+
+    private ServerProcess(Process process, string dataFolder, int port)
+    {
+        this.process = process;
+        DataFolder = dataFolder;
+        Port = port;
+    }
+
+    public string DataFolder { get; }
+
+    public int Port { get; }
+
+    public string Host => "127.0.0.1:" + Port.ToString(CultureInfo.InvariantCulture);
+
+    public string CertificatePemPath => Path.Combine(DataFolder, "tls", "server-cert.pem");
+
+    public static async Task<ServerProcess> StartAsync()
+    {
+        var dataFolder = Path.Combine(Path.GetTempPath(), "island-botload-" + Guid.NewGuid().ToString("N"));
+        var port = FreeLoopbackPort();
+        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var argument in new[]
+        {
+            Path.Combine(AppContext.BaseDirectory, "Island.Server.dll"),
+            $"--Island:DataFolder={dataFolder}",
+            "--Island:ListenAddress=127.0.0.1",
+            $"--Island:Port={port}",
+            "--Island:PasswordIterations=1000",
+            "--Island:AllowWeakPasswordHashingForTests=true",
+            "--Island:RegisterRequestsPerMinute=100000",
+            "--Island:CodeRequestsPerMinute=100000",
+            "--Island:LoginRequestsPerMinute=100000",
+            "--Island:MinimumLogLevel=Warning",
+        })
+            start.ArgumentList.Add(argument);
+        var process = Process.Start(start) ?? throw new InvalidOperationException("Could not start the server.");
+        process.OutputDataReceived += (_, e) => { if (e.Data is not null) Console.WriteLine("[server] " + e.Data); };
+        process.ErrorDataReceived += (_, e) => { if (e.Data is not null) Console.WriteLine("[server] " + e.Data); };
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+        var server = new ServerProcess(process, dataFolder, port);
+        try
+        {
+            await server.WaitUntilUpAsync();
+        }
+        catch
+        {
+            server.Dispose();
+            throw;
+        }
+        return server;
+    }
+
+    /// <summary>Accepts exactly the server's own certificate.</summary>
+    public RemoteCertificateValidationCallback Pin()
+    {
+        var pinned = X509Certificate2.CreateFromPem(File.ReadAllText(CertificatePemPath)).RawData;
+        return (_, certificate, _, _) => certificate is not null && certificate.GetRawCertData().AsSpan().SequenceEqual(pinned);
+    }
+
+    private async Task WaitUntilUpAsync()
+    {
+        var waited = Stopwatch.StartNew();
+        while (waited.Elapsed < TimeSpan.FromSeconds(30))
+        {
+            if (process.HasExited)
+                throw new InvalidOperationException("The server exited during start-up.");
+            if (File.Exists(CertificatePemPath))
+            {
+                try
+                {
+                    using var probe = new HttpClient(new SocketsHttpHandler { SslOptions = new SslClientAuthenticationOptions { RemoteCertificateValidationCallback = Pin() } });
+                    if ((await probe.GetAsync(new Uri($"https://{Host}/health"))).StatusCode == HttpStatusCode.OK)
+                        return;
+                }
+                catch (Exception e) when (e is HttpRequestException or System.Security.Cryptography.CryptographicException)
+                {
+                }
+            }
+            await Task.Delay(200);
+        }
+        throw new TimeoutException("The server did not start within 30 s.");
+    }
+
+    public void Dispose()
+    {
+        if (!process.HasExited)
+        {
+            using (var signal = Process.Start("kill", ["-TERM", process.Id.ToString(CultureInfo.InvariantCulture)]))
+                signal.WaitForExit();
+            if (!process.WaitForExit(15_000))
+                process.Kill();
+        }
+        process.Dispose();
+        try
+        {
+            Directory.Delete(DataFolder, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+
+    private static int FreeLoopbackPort()
+    {
+        using var listener = new TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        return ((IPEndPoint)listener.LocalEndpoint).Port;
+    }
+}
