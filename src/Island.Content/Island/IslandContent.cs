@@ -77,6 +77,8 @@ public static class IslandContent
         seaFloor.AddComponent<MeshFilter>().SharedMesh = floor.Build("Sea Floor");
         seaFloor.AddComponent<MeshRenderer>().SharedMaterial = materials.Terrain;
 
+        environmentObject.AddComponent<FallGuard>();
+
         var rig = new SceneObject("Weather Rig", environmentObject.Transform);
         var rainObject = new SceneObject("Rain", rig.Transform);
         var rain = rainObject.AddComponent<ParticleSystem>();
