@@ -68,14 +68,12 @@ public sealed partial class GameManager
     {
         var buffer = new byte[ReceiveBufferSize];
         using var assembly = new MemoryStream();
-        // The loop runs off the main thread, so a message is queued the moment it is complete and the
-        // next frame applies it; resuming on the main thread would hold every message back a frame.
         var log = EngineContext.Current.Log;
         try
         {
             while (activeSocket.State == WebSocketState.Open && !cancellationToken.IsCancellationRequested)
             {
-                var result = await activeSocket.ReceiveAsync(new ArraySegment<byte>(buffer), cancellationToken).ConfigureAwait(false);
+                var result = await activeSocket.ReceiveAsync(new ArraySegment<byte>(buffer), cancellationToken);
                 if (result.MessageType == WebSocketMessageType.Close)
                     break;
                 assembly.Write(buffer, 0, result.Count);
