@@ -30,4 +30,15 @@ internal static class PasswordMarkers
         var text = password?.Text ?? string.Empty;
         marker?.Show(AuthFormValidator.IsValidPassword(text) && string.Equals(text, repeat, StringComparison.Ordinal));
     }
+
+    /// <summary>
+    /// What stops a new password from being sent: the rule first, then the repeat. Null when both hold.
+    /// Each page words the mismatch its own way.
+    /// </summary>
+    public static string? NewPasswordProblem(string password, string repeat, string mismatchText)
+    {
+        if (!AuthFormValidator.IsValidPassword(password))
+            return AuthFormValidator.PasswordRequirements;
+        return password == repeat ? null : mismatchText;
+    }
 }

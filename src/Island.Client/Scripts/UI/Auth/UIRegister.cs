@@ -105,14 +105,9 @@ public sealed class UIRegister : Component
     private async Task Register()
     {
         var password = passwordInput?.Text ?? string.Empty;
-        if (!AuthFormValidator.IsValidPassword(password))
+        if (PasswordMarkers.NewPasswordProblem(password, confirmPasswordInput?.Text ?? string.Empty, "两次输入的密码不一致。") is { } problem)
         {
-            SetStatus(AuthFormValidator.PasswordRequirements, StatusTone.Error);
-            return;
-        }
-        if (password != (confirmPasswordInput?.Text ?? string.Empty))
-        {
-            SetStatus("两次输入的密码不一致。", StatusTone.Error);
+            SetStatus(problem, StatusTone.Error);
             return;
         }
         if (!BeginRequest("正在创建账号…"))
