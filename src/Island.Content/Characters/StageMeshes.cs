@@ -80,19 +80,6 @@ internal static class StageMeshes
         return mesh;
     }
 
-    private static void Facing(List<int> triangles, List<Vector3> p, int a, int b, int c, Vector3 outward)
-    {
-        var n = Vector3.Cross(p[b] - p[a], p[c] - p[a]);
-        triangles.Add(a);
-        if (Vector3.Dot(n, outward) >= 0f)
-        {
-            triangles.Add(b);
-            triangles.Add(c);
-        }
-        else
-        {
-            triangles.Add(c);
-            triangles.Add(b);
-        }
-    }
+    private static void Facing(List<int> triangles, List<Vector3> p, int a, int b, int c, Vector3 outward) =>
+        MeshBuilder.AddTriangleFacing(triangles, p, a, b, c, outward, dropDegenerate: false);
 }

@@ -165,21 +165,5 @@ internal sealed class MeshAssembler
         colors.Add(color);
     }
 
-    private void Facing(int a, int b, int c, Vector3 outward)
-    {
-        var n = Vector3.Cross(positions[b] - positions[a], positions[c] - positions[a]);
-        if (n.LengthSquared() < 1e-14f)
-            return;
-        indices.Add(a);
-        if (Vector3.Dot(n, outward) >= 0f)
-        {
-            indices.Add(b);
-            indices.Add(c);
-        }
-        else
-        {
-            indices.Add(c);
-            indices.Add(b);
-        }
-    }
+    private void Facing(int a, int b, int c, Vector3 outward) => MeshBuilder.AddTriangleFacing(indices, positions, a, b, c, outward);
 }

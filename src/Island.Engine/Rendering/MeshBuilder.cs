@@ -154,6 +154,29 @@ public static class MeshBuilder
         return b.Build(name);
     }
 
+    /// <summary>
+    /// Adds triangle (a, b, c) to <paramref name="indices"/>, wound so that its front faces
+    /// <paramref name="outward"/>. Degenerate triangles are left out unless asked for.
+    /// </summary>
+    public static void AddTriangleFacing(List<int> indices, IReadOnlyList<Vector3> positions, int a, int b, int c, Vector3 outward,
+        bool dropDegenerate = true)
+    {
+        var n = Vector3.Cross(positions[b] - positions[a], positions[c] - positions[a]);
+        if (dropDegenerate && n.LengthSquared() < 1e-14f)
+            return;
+        indices.Add(a);
+        if (Vector3.Dot(n, outward) >= 0f)
+        {
+            indices.Add(b);
+            indices.Add(c);
+        }
+        else
+        {
+            indices.Add(c);
+            indices.Add(b);
+        }
+    }
+
     private sealed class Builder
     {
         private readonly List<Vector3> positions = new();
@@ -174,24 +197,7 @@ public static class MeshBuilder
             uv.Add(texture);
         }
 
-        /// <summary>Adds the triangle wound so that its front faces <paramref name="outward"/>; drops degenerate ones.</summary>
-        public void Facing(int a, int b, int c, Vector3 outward)
-        {
-            var n = Vector3.Cross(positions[b] - positions[a], positions[c] - positions[a]);
-            if (n.LengthSquared() < 1e-14f)
-                return;
-            indices.Add(a);
-            if (Vector3.Dot(n, outward) >= 0f)
-            {
-                indices.Add(b);
-                indices.Add(c);
-            }
-            else
-            {
-                indices.Add(c);
-                indices.Add(b);
-            }
-        }
+        public void Facing(int a, int b, int c, Vector3 outward) => AddTriangleFacing(indices, positions, a, b, c, outward);
 
         public Mesh Build(string name)
         {
