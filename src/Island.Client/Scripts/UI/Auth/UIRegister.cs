@@ -82,25 +82,8 @@ public sealed class UIRegister : Component
         }
     }
 
-    private async Task SendCode()
-    {
-        if (!BeginRequest("正在发送验证码…"))
-            return;
-        try
-        {
-            var result = await _api!.SendRegisterCodeAsync(emailInput?.Text ?? string.Empty);
-            SetStatus(result.Success ? result.Value?.message : result.Error, result.Success ? StatusTone.Success : StatusTone.Error);
-        }
-        catch (Exception e)
-        {
-            SetStatus("验证码发送失败，请稍后重试。", StatusTone.Error);
-            Log.Exception(e, this);
-        }
-        finally
-        {
-            EndRequest();
-        }
-    }
+    private Task SendCode() => CodeRequest.SendAsync(this, BeginRequest, EndRequest, "正在发送验证码…",
+        () => _api!.SendRegisterCodeAsync(emailInput?.Text ?? string.Empty), SetStatus, "验证码发送失败，请稍后重试。");
 
     private async Task Register()
     {

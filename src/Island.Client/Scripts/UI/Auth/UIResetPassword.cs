@@ -43,25 +43,8 @@ public sealed class UIResetPassword : Component
 
     public void ClearStatus() => SetStatus(string.Empty);
 
-    private async Task SendCode()
-    {
-        if (!BeginRequest("发送验证码…"))
-            return;
-        try
-        {
-            var result = await _api!.SendResetCodeAsync(emailInput?.Text ?? string.Empty);
-            SetStatus(result.Success ? result.Value?.message : result.Error, result.Success ? StatusTone.Success : StatusTone.Error);
-        }
-        catch (Exception e)
-        {
-            SetStatus("验证码发送失败，请稍后重试", StatusTone.Error);
-            Log.Exception(e, this);
-        }
-        finally
-        {
-            EndRequest();
-        }
-    }
+    private Task SendCode() => CodeRequest.SendAsync(this, BeginRequest, EndRequest, "发送验证码…",
+        () => _api!.SendResetCodeAsync(emailInput?.Text ?? string.Empty), SetStatus, "验证码发送失败，请稍后重试");
 
     private async Task ResetPassword()
     {
