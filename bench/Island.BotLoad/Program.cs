@@ -1,3 +1,4 @@
+using Island.Bench;
 using System.Diagnostics;
 using System.Globalization;
 using System.Net.Http.Json;
@@ -30,7 +31,7 @@ public static class Program
         var fps = Math.Clamp(Option(args, "--fps", 30), 5, 120);
 
         Console.WriteLine("Starting the server...");
-        using var server = await ServerProcess.StartAsync();
+        using var server = await ServerProcess.StartAsync("botload");
         var pin = server.Pin();
         GameBootstrap.UseServer(server.Host, server.CertificatePemPath);
         using var http = new HttpClient(new SocketsHttpHandler { SslOptions = new SslClientAuthenticationOptions { RemoteCertificateValidationCallback = pin } })

@@ -1,3 +1,4 @@
+using Island.Bench;
 using System.Diagnostics;
 using System.Globalization;
 using System.Net;
@@ -27,59 +28,42 @@ public static class Program
         var clients = Math.Clamp(Option(args, "--clients", 100), 1, MaxClients);
         var seconds = Math.Clamp(Option(args, "--seconds", 30), 1, MaxSeconds);
         var rate = Math.Clamp(Option(args, "--rate", 15), 1, 60);
-        var dataFolder = Path.Combine(Path.GetTempPath(), "island-load-" + Guid.NewGuid().ToString("N"));
-        var port = FreeLoopbackPort();
-        using var server = StartServer(dataFolder, port);
-        try
-        {
-            var pem = Path.Combine(dataFolder, "tls", "server-cert.pem");
-            var baseAddress = new Uri($"https://127.0.0.1:{port}/");
-            await WaitForServerAsync(pem, baseAddress, server);
-            var pinned = X509Certificate2.CreateFromPem(File.ReadAllText(pem)).RawData;
-            bool Pin(object? s, X509Certificate? c, X509Chain? ch, SslPolicyErrors e) => c is not null && c.GetRawCertData().AsSpan().SequenceEqual(pinned);
-            using var http = new HttpClient(new SocketsHttpHandler { SslOptions = new SslClientAuthenticationOptions { RemoteCertificateValidationCallback = Pin } })
-            { BaseAddress = baseAddress };
+        using var server = await ServerProcess.StartAsync("load");
+        var dataFolder = server.DataFolder;
+        var port = server.Port;
+        var baseAddress = new Uri($"https://{server.Host}/");
+        var pin = server.Pin();
+        using var http = new HttpClient(new SocketsHttpHandler { SslOptions = new SslClientAuthenticationOptions { RemoteCertificateValidationCallback = pin } })
+        { BaseAddress = baseAddress };
 
-            Console.WriteLine($"Signing in {clients} accounts...");
-            var tokens = new string[clients];
-            await Parallel.ForAsync(0, clients, new ParallelOptions { MaxDegreeOfParallelism = 16 }, async (i, ct) =>
-                tokens[i] = await RegisterAsync(http, dataFolder, i, ct));
+        Console.WriteLine($"Signing in {clients} accounts...");
+        var tokens = new string[clients];
+        await Parallel.ForAsync(0, clients, new ParallelOptions { MaxDegreeOfParallelism = 16 }, async (i, ct) =>
+            tokens[i] = await RegisterAsync(http, dataFolder, i, ct));
 
-            Console.WriteLine($"Connecting {clients} game clients...");
-            using var stop = new CancellationTokenSource();
-            var bots = new Bot[clients];
-            for (var i = 0; i < clients; i++)
-                bots[i] = await Bot.ConnectAsync(port, tokens[i], Pin, i);
-            var running = bots.Select(b => b.RunAsync(rate, stop.Token)).ToArray();
+        Console.WriteLine($"Connecting {clients} game clients...");
+        using var stop = new CancellationTokenSource();
+        var bots = new Bot[clients];
+        for (var i = 0; i < clients; i++)
+            bots[i] = await Bot.ConnectAsync(port, tokens[i], pin, i);
+        var running = bots.Select(b => b.RunAsync(rate, stop.Token)).ToArray();
 
-            await Task.Delay(TimeSpan.FromSeconds(2)); // warm-up: everyone joined and moving
-            foreach (var bot in bots)
-                bot.ResetIntervals();
-            await http.PostAsync("/metrics/reset", null);
-            var before = await http.GetFromJsonAsync<JsonElement>("/metrics", Json);
-            var wall = Stopwatch.StartNew();
-            await Task.Delay(TimeSpan.FromSeconds(seconds));
-            var after = await http.GetFromJsonAsync<JsonElement>("/metrics", Json);
-            wall.Stop();
-            await stop.CancelAsync();
-            await Task.WhenAll(running);
+        await Task.Delay(TimeSpan.FromSeconds(2)); // warm-up: everyone joined and moving
+        foreach (var bot in bots)
+            bot.ResetIntervals();
+        await http.PostAsync("/metrics/reset", null);
+        var before = await http.GetFromJsonAsync<JsonElement>("/metrics", Json);
+        var wall = Stopwatch.StartNew();
+        await Task.Delay(TimeSpan.FromSeconds(seconds));
+        var after = await http.GetFromJsonAsync<JsonElement>("/metrics", Json);
+        wall.Stop();
+        await stop.CancelAsync();
+        await Task.WhenAll(running);
 
-            Report(clients, seconds, rate, bots, before, after, wall.Elapsed);
-            foreach (var bot in bots)
-                await bot.DisposeAsync();
-            return 0;
-        }
-        finally
-        {
-            StopServer(server);
-            try
-            {
-                Directory.Delete(dataFolder, recursive: true);
-            }
-            catch (IOException)
-            {
-            }
-        }
+        Report(clients, seconds, rate, bots, before, after, wall.Elapsed);
+        foreach (var bot in bots)
+            await bot.DisposeAsync();
+        return 0;
     }
 
     private static void Report(int clients, int seconds, int rate, Bot[] bots, JsonElement before, JsonElement after, TimeSpan wall)
@@ -113,85 +97,6 @@ public static class Program
             new { username, password = "load1234!", email, nickname = "机器人" + index.ToString(CultureInfo.InvariantCulture), code = value }, Json, ct);
         registered.EnsureSuccessStatusCode();
         return (await registered.Content.ReadFromJsonAsync<JsonElement>(Json, ct)).GetProperty("token").GetString()!;
-    }
-
-    private static Process StartServer(string dataFolder, int port)
-    {
-        var serverDll = Path.Combine(AppContext.BaseDirectory, "Island.Server.dll");
-        var start = new ProcessStartInfo("dotnet")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        foreach (var argument in new[]
-        {
-            serverDll,
-            $"--Island:DataFolder={dataFolder}",
-            "--Island:ListenAddress=127.0.0.1",
-            $"--Island:Port={port}",
-            // Load runs sign in hundreds of accounts at once; hashing strength is not what is measured here.
-            "--Island:PasswordIterations=1000",
-            "--Island:AllowWeakPasswordHashingForTests=true",
-            "--Island:RegisterRequestsPerMinute=100000",
-            "--Island:CodeRequestsPerMinute=100000",
-            "--Island:LoginRequestsPerMinute=100000",
-            "--Island:MinimumLogLevel=Warning",
-        })
-            start.ArgumentList.Add(argument);
-        var process = Process.Start(start) ?? throw new InvalidOperationException("Could not start the server.");
-        process.OutputDataReceived += (_, e) => { if (e.Data is not null) Console.WriteLine("[server] " + e.Data); };
-        process.ErrorDataReceived += (_, e) => { if (e.Data is not null) Console.WriteLine("[server] " + e.Data); };
-        process.BeginOutputReadLine();
-        process.BeginErrorReadLine();
-        return process;
-    }
-
-    private static async Task WaitForServerAsync(string pem, Uri baseAddress, Process server)
-    {
-        var deadline = Stopwatch.StartNew();
-        while (deadline.Elapsed < TimeSpan.FromSeconds(30))
-        {
-            if (server.HasExited)
-                throw new InvalidOperationException("The server exited during start-up.");
-            if (File.Exists(pem))
-            {
-                try
-                {
-                    var pinned = X509Certificate2.CreateFromPem(await File.ReadAllTextAsync(pem)).RawData;
-                    using var probe = new HttpClient(new SocketsHttpHandler
-                    {
-                        SslOptions = new SslClientAuthenticationOptions { RemoteCertificateValidationCallback = (_, c, _, _) => c is not null && c.GetRawCertData().AsSpan().SequenceEqual(pinned) },
-                    });
-                    if ((await probe.GetAsync(new Uri(baseAddress, "/health"))).StatusCode == HttpStatusCode.OK)
-                        return;
-                }
-                catch (Exception exception) when (exception is HttpRequestException or System.Security.Cryptography.CryptographicException)
-                {
-                }
-            }
-
-            await Task.Delay(200);
-        }
-
-        throw new TimeoutException("The server did not start within 30 s.");
-    }
-
-    private static void StopServer(Process server)
-    {
-        if (server.HasExited)
-            return;
-        using (var signal = Process.Start("kill", ["-TERM", server.Id.ToString(CultureInfo.InvariantCulture)]))
-            signal.WaitForExit();
-        if (!server.WaitForExit(15_000))
-            server.Kill();
-    }
-
-    private static int FreeLoopbackPort()
-    {
-        using var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        return ((IPEndPoint)listener.LocalEndpoint).Port;
     }
 
     private static int Option(string[] args, string name, int fallback)

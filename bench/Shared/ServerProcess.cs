@@ -5,7 +5,7 @@ using System.Net.Security;
 using System.Net.Sockets;
 using System.Security.Cryptography.X509Certificates;
 
-namespace Island.BotLoad;
+namespace Island.Bench;
 
 /// <summary>The game server as a process of its own on a free loopback port and a temporary data folder, so its
 /// CPU and memory stay apart from the bots'. Weak password hashing and high request limits: many accounts sign up
@@ -29,9 +29,10 @@ internal sealed class ServerProcess : IDisposable
 
     public string CertificatePemPath => Path.Combine(DataFolder, "tls", "server-cert.pem");
 
-    public static async Task<ServerProcess> StartAsync()
+    /// <summary>Starts the server with a data folder named after <paramref name="purpose"/> and waits until it answers.</summary>
+    public static async Task<ServerProcess> StartAsync(string purpose)
     {
-        var dataFolder = Path.Combine(Path.GetTempPath(), "island-botload-" + Guid.NewGuid().ToString("N"));
+        var dataFolder = Path.Combine(Path.GetTempPath(), $"island-{purpose}-" + Guid.NewGuid().ToString("N"));
         var port = FreeLoopbackPort();
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var argument in new[]
