@@ -143,19 +143,21 @@ public sealed class ConnectionLifecycleTests : IAsyncLifetime
         listener.Stop();
         ClientNetwork.ServerDomain = "127.0.0.1:" + closedPort;
 
-        // In the engine's real time: when each attempt ended and when the next began.
+        // In the engine's real time: when each attempt began (seen right after the manager's update,
+        // where attempts start) and when it ended (seen at the end of the frame, after the pump where
+        // a refusal lands; both can fall in one frame).
+        var probe = new SceneObject("AttemptProbe").AddComponent<AttemptProbe>();
+        probe.manager = world.Manager;
         var ended = new List<double>();
-        var began = new List<double>();
-        var wasConnecting = false;
         world.Host.FrameEnded += () =>
         {
-            var now = world.Host.Context.Time.RealtimeSinceStartup;
-            if (world.Manager.IsConnecting && !wasConnecting)
-                began.Add(now);
-            if (!world.Manager.IsConnecting && wasConnecting)
-                ended.Add(now);
-            wasConnecting = world.Manager.IsConnecting;
+            if (probe.attemptOpen && !world.Manager.IsConnecting)
+            {
+                ended.Add(world.Host.Context.Time.RealtimeSinceStartup);
+                probe.attemptOpen = false;
+            }
         };
+        var began = probe.began;
         world.Manager.SetAuthenticatedSession(ScriptedWorld.Token, "测试员");
         world.Manager.Connect();
         world.WaitFor(() => began.Count >= 7, "seven attempts", 60);
@@ -166,6 +168,23 @@ public sealed class ConnectionLifecycleTests : IAsyncLifetime
             Assert.InRange(waits[i], expected[i] - 1e-4, expected[i] + 1.0 / 60.0 + 1e-4);
         Assert.Equal(0, server.ConnectionCount);
         Assert.Contains(world.Log.OfLevel(LogLevel.Error), e => e.Message == "连接服务器失败，目标地址: wss://127.0.0.1:" + closedPort + "/game");
+    }
+
+    /// <summary>Notes each attempt's start; it updates after the game manager, which starts attempts in its own update.</summary>
+    private sealed class AttemptProbe : Component
+    {
+        public GameManager? manager;
+        public readonly List<double> began = new();
+        public bool attemptOpen;
+
+        protected override void Update()
+        {
+            if (manager is { IsConnecting: true } && !attemptOpen)
+            {
+                began.Add(Time.RealtimeSinceStartupAsDouble);
+                attemptOpen = true;
+            }
+        }
     }
 
     [Fact]
