@@ -60,7 +60,7 @@ public static class AuthScreenTemplate
 
         var form = Box(card.Transform, "LoginPanel", new Vector2(0, 88), new Vector2(440, 290));
         login.loginPanel = form.SceneObject;
-        login.loginInput = Field(form.Transform, "LoginInput", "账号", "用户名或邮箱", new Vector2(40, 0), 360, characterLimit: 64);
+        login.loginInput = Field(form.Transform, "LoginInput", "账号", "用户名或邮箱", new Vector2(40, 0), 360, characterLimit: 254);
         login.passwordInput = Field(form.Transform, "PasswordInput", "密码", "请输入密码", new Vector2(40, 86), 360, password: true, characterLimit: 128);
         login.loginButton = Button(form.Transform, "LoginButton", "登录", new Vector2(40, 184), new Vector2(360, 52), primary: true);
         login.registerButton = Link(form.Transform, "RegisterButton", "注册账号", new Vector2(40, 246), new Vector2(170, 40));

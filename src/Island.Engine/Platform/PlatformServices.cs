@@ -75,6 +75,12 @@ public sealed class PlatformServices
 
     private readonly string persistentDataPath = string.Empty;
 
+    /// <summary>
+    /// Where <paramref name="fileName"/> lives in the persistent data folder, without creating the
+    /// folder: looking for a file that is not there leaves nothing behind.
+    /// </summary>
+    public string PersistentDataFilePath(string fileName) => Path.Combine(persistentDataPath, fileName);
+
     /// <summary>Read-only folder of data shipped with the game.</summary>
     public string StreamingDataPath { get; }
 
