@@ -44,7 +44,7 @@ internal static class HealthApi
     private sealed class StorageProbe
     {
         private readonly Lock gate = new();
-        private long checkedAt = long.MinValue;
+        private long checkedAt = -1_000_000;
         private string? failure;
 
         public string? Check(Database database, ILoggerFactory logs)

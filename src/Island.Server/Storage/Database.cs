@@ -51,6 +51,8 @@ internal sealed class Database
         {
             using var connection = Open(1000);
             using var write = connection.CreateCommand();
+            // The driver retries a busy database for the command time-out, not SQLite's busy time-out.
+            write.CommandTimeout = 1;
             write.CommandText = """
                 INSERT INTO server_state (key, value) VALUES ('write_probe', $now)
                 ON CONFLICT (key) DO UPDATE SET value = excluded.value;
