@@ -118,6 +118,48 @@ public sealed class StorageTests(ITestOutputHelper output) : IDisposable
         }
     }
 
+    [Fact]
+    public async Task A_database_of_the_first_schema_keeps_its_accounts_including_names_that_now_clash()
+    {
+        Directory.CreateDirectory(dataFolder);
+        var hasher = new Island.Server.Accounts.PasswordHasher(1_000);
+        using (var connection = new SqliteConnection($"Data Source={Path.Combine(dataFolder, "island.db")};Pooling=false"))
+        {
+            connection.Open();
+            using var schema = connection.CreateCommand();
+            schema.CommandText = Island.Server.Storage.Migrations.Scripts[0]
+                + "CREATE TABLE schema_version (version INTEGER NOT NULL); INSERT INTO schema_version VALUES (1);";
+            schema.ExecuteNonQuery();
+            foreach (var (name, email) in new[] { ("alice", "a@example.com"), ("ａｌｉｃｅ", "b@example.com") })
+            {
+                var (hash, salt) = hasher.Hash(ServerFixture.Password);
+                using var insert = connection.CreateCommand();
+                insert.CommandText = """
+                    INSERT INTO accounts (username, email, nickname, password_hash, password_salt, password_iterations, created_at)
+                    VALUES ($name, $email, 'n', $hash, $salt, 1000, 0);
+                    """;
+                insert.Parameters.AddWithValue("$name", name);
+                insert.Parameters.AddWithValue("$email", email);
+                insert.Parameters.AddWithValue("$hash", hash);
+                insert.Parameters.AddWithValue("$salt", salt);
+                insert.ExecuteNonQuery();
+            }
+        }
+
+        var log = new LogCapture();
+        await using var server = await Start(log);
+        Assert.True(log.Has(LogLevel.Information, "database schema version 2"));
+        Assert.True(log.Has(LogLevel.Warning, "equals an older account's after normalisation"));
+        foreach (var (login, email) in new[] { ("alice", "a@example.com"), ("ａｌｉｃｅ", "b@example.com"), ("ALICE", "a@example.com") })
+        {
+            using var me = await server.GetAsync("/auth/me", await server.LoginAsync(login));
+            Assert.Equal(email, (await ServerFixture.ReadJsonAsync(me)).GetProperty("email").GetString());
+        }
+
+        using var check = await server.GetAsync("/auth/username-availability?username=Alice");
+        Assert.False((await ServerFixture.ReadJsonAsync(check)).GetProperty("available").GetBoolean());
+    }
+
     private async Task<CustomServer> Start(LogCapture? log = null)
     {
         var folder = dataFolder;

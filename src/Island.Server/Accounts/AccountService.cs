@@ -106,9 +106,8 @@ internal sealed class AccountService(
         }
         else
         {
-            var name = login.Normalize(System.Text.NormalizationForm.FormKC);
-            account = store.FindByUsername(name);
-            throttleKey = "n:" + UserNames.Key(name);
+            account = store.FindByUsername(login);
+            throttleKey = "n:" + UserNames.Key(login.Normalize(System.Text.NormalizationForm.FormKC));
         }
 
         // One account answers to its name and its address: both count against the same lock.

@@ -53,17 +53,19 @@ internal sealed class AccountStore(Database database)
 
     public bool EmailExists(string email) => Exists("SELECT 1 FROM accounts WHERE email = $value;", email);
 
-    public Account? FindByUsername(string username)
+    /// <summary>The account of a login name: the one stored under exactly that name (older accounts whose names
+    /// clash after normalisation), else the one whose key the normalised name is.</summary>
+    public Account? FindByUsername(string login)
     {
         using var connection = database.Open();
         using var query = connection.CreateCommand();
         query.CommandText = $"""
             SELECT {AccountColumns} FROM accounts a
-            WHERE a.username_key = $key OR (a.username_key IS NULL AND a.username = $name)
-            ORDER BY a.username_key IS NULL LIMIT 1;
+            WHERE a.username = $name OR a.username_key = $key
+            ORDER BY a.username = $name DESC, a.id LIMIT 1;
             """;
-        query.Parameters.AddWithValue("$key", Accounts.UserNames.Key(username));
-        query.Parameters.AddWithValue("$name", username);
+        query.Parameters.AddWithValue("$key", Accounts.UserNames.Key(login.Normalize(System.Text.NormalizationForm.FormKC)));
+        query.Parameters.AddWithValue("$name", login);
         return ReadSingle(query);
     }
 

@@ -48,7 +48,7 @@ public class ServerFixture : IAsyncLifetime
         Microsoft.Extensions.Logging.ILoggerProvider? Log = null,
         TimeSpan? TokenLifetime = null);
 
-    public async Task InitializeAsync()
+    public virtual async Task InitializeAsync()
     {
         Server = await ServerHost.StartAsync(CreateSettings());
         Pin = new CertificatePin(Server.CertificatePemPath);
