@@ -130,13 +130,13 @@ public sealed class SessionTests(ServerFixture server, ITestOutputHelper output)
         using var stop = new CancellationTokenSource();
         var junk = Task.Run(async () =>
         {
-            // Never joins; one invalid message (a "move" before "join") every 200 ms, under the violation limit.
+            // Never joins; one invalid message (a "move" before "join") every 600 ms: junk, but under the violation limit.
             while (!stop.IsCancellationRequested && client.CloseStatus is null)
             {
                 try
                 {
                     await client.SendAsync(Message.Move(1, 1, 1));
-                    await Task.Delay(200, stop.Token);
+                    await Task.Delay(600, stop.Token);
                 }
                 catch (Exception e) when (e is WebSocketException or OperationCanceledException or InvalidOperationException)
                 {
