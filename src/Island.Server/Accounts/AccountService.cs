@@ -221,17 +221,17 @@ internal sealed class AccountService(
     {
         var now = Now;
         var key = PurposeKey(purpose);
+        var code = RandomNumberGenerator.GetInt32(0, 1_000_000).ToString("D6", CultureInfo.InvariantCulture);
+        var hash = codeHasher.Hash(email, key, code);
         var verdict = store.TryRecordCodeSend(email, key, now,
-            now - (long)CodeRequestInterval.TotalMilliseconds, now - (long)Day.TotalMilliseconds, settings.MaxCodeMailsPerDay);
+            now - (long)CodeRequestInterval.TotalMilliseconds, now - (long)Day.TotalMilliseconds, settings.MaxCodeMailsPerDay,
+            deliver ? hash : null, now + (long)CodeLifetime.TotalMilliseconds);
         if (verdict == CodeSendVerdict.TooSoon)
             return ApiResults.Error(StatusCodes.Status429TooManyRequests, AccountTexts.CodeTooFrequent);
         if (verdict == CodeSendVerdict.DailyCapReached)
             return ApiResults.Error(StatusCodes.Status429TooManyRequests, AccountTexts.CodeDailyLimit);
         if (!deliver)
             return ApiResults.Message(answer);
-
-        var code = RandomNumberGenerator.GetInt32(0, 1_000_000).ToString("D6", CultureInfo.InvariantCulture);
-        store.AddCode(email, key, codeHasher.Hash(email, key, code), now, now + (long)CodeLifetime.TotalMilliseconds);
         if (!await mail.SubmitAsync(email, code, purpose, cancellationToken))
             return ApiResults.Error(StatusCodes.Status503ServiceUnavailable, AccountTexts.MailFailed);
         return ApiResults.Message(answer);

@@ -153,8 +153,12 @@ internal sealed class AccountStore(Database database)
     }
 
     /// <summary>Records a code mail to the address unless one of this purpose went out since <paramref name="notBefore"/>
-    /// or the address had <paramref name="maxPerDay"/> mails since <paramref name="dayStart"/>.</summary>
-    public CodeSendVerdict TryRecordCodeSend(string email, string purpose, long now, long notBefore, long dayStart, int maxPerDay)
+    /// or the address had <paramref name="maxPerDay"/> mails since <paramref name="dayStart"/>; with a code, stores it in
+    /// the same transaction. Earlier live codes of the address stay valid: a request by someone else must not take away
+    /// a code the owner has already received. One transaction either way, so a request for a registered address
+    /// costs what one for an unknown address costs.</summary>
+    public CodeSendVerdict TryRecordCodeSend(string email, string purpose, long now, long notBefore, long dayStart, int maxPerDay,
+        byte[]? codeHash = null, long expiresAt = 0)
     {
         using var connection = database.Open();
         using var transaction = connection.BeginTransaction();
@@ -194,26 +198,24 @@ internal sealed class AccountStore(Database database)
             insert.ExecuteNonQuery();
         }
 
+        if (codeHash is not null)
+        {
+            using var code = connection.CreateCommand();
+            code.Transaction = transaction;
+            code.CommandText = """
+                DELETE FROM email_codes WHERE expires_at <= $now;
+                INSERT INTO email_codes (email, purpose, code_hash, created_at, expires_at) VALUES ($email, $purpose, $hash, $now, $expires);
+                """;
+            code.Parameters.AddWithValue("$email", email);
+            code.Parameters.AddWithValue("$purpose", purpose);
+            code.Parameters.AddWithValue("$hash", codeHash);
+            code.Parameters.AddWithValue("$now", now);
+            code.Parameters.AddWithValue("$expires", expiresAt);
+            code.ExecuteNonQuery();
+        }
+
         transaction.Commit();
         return CodeSendVerdict.Recorded;
-    }
-
-    /// <summary>Stores a new code. Earlier live codes of the address stay valid: a request by someone else must not
-    /// take away a code the owner has already received.</summary>
-    public void AddCode(string email, string purpose, byte[] codeHash, long now, long expiresAt)
-    {
-        using var connection = database.Open();
-        using var command = connection.CreateCommand();
-        command.CommandText = """
-            DELETE FROM email_codes WHERE expires_at <= $now;
-            INSERT INTO email_codes (email, purpose, code_hash, created_at, expires_at) VALUES ($email, $purpose, $hash, $now, $expires);
-            """;
-        command.Parameters.AddWithValue("$email", email);
-        command.Parameters.AddWithValue("$purpose", purpose);
-        command.Parameters.AddWithValue("$hash", codeHash);
-        command.Parameters.AddWithValue("$now", now);
-        command.Parameters.AddWithValue("$expires", expiresAt);
-        command.ExecuteNonQuery();
     }
 
     /// <summary>The live codes of an address and purpose, newest first.</summary>
