@@ -67,16 +67,6 @@ internal sealed class SessionRegistry : IDisposable
     /// <summary>Ends every channel of the account.</summary>
     public void EndAccount(long accountId, SessionEnd reason) => End(c => c.AccountId == accountId, reason);
 
-    /// <summary>Open channels, for the metrics.</summary>
-    public int Count
-    {
-        get
-        {
-            lock (gate)
-                return channels.Count;
-        }
-    }
-
     public void Dispose() => expiryTimer.Dispose();
 
     private void EndExpired()
