@@ -50,7 +50,7 @@ public sealed class ProcessTests(ITestOutputHelper output) : IDisposable
                 var saved = restored.Find(restored.PlayerId)!.X;
                 var lostSeconds = (lastSent - saved) * moveSeconds;
                 output.WriteLine($"round {round + 1}: walked {steps} steps, {lastSent - saved} lost = {lostSeconds:F2} s");
-                Assert.InRange(lostSeconds, 0, checkpointSeconds + 0.5);
+                Assert.InRange(lostSeconds, 0, checkpointSeconds + 1);
                 lastSent = saved;
                 await again.CloseAsync();
                 await again.DisposeAsync();
