@@ -29,6 +29,9 @@ internal sealed class GameWorld
     private readonly TickRecorder recorder = new();
     private readonly ILogger logger;
     private readonly long idleTimeoutTicks;
+    private readonly long checkpointTicks;
+    private readonly List<(long AccountId, SavedPose Pose)> checkpoint = [];
+    private long lastCheckpoint;
     private Thread? tickThread;
     private volatile bool stopping;
     private int lastPlayerId;
@@ -42,6 +45,8 @@ internal sealed class GameWorld
         writer = new WorldWriter(worldStore, accountStore, logger);
         json = new Utf8JsonWriter(buffer, new JsonWriterOptions { Encoder = Hosting.ServerJson.Encoder });
         idleTimeoutTicks = (long)(settings.GameIdleTimeout.TotalSeconds * Stopwatch.Frequency);
+        checkpointTicks = (long)(settings.PoseCheckpointInterval.TotalSeconds * Stopwatch.Frequency);
+        lastCheckpoint = Stopwatch.GetTimestamp();
     }
 
     public bool IsStopping => stopping;
@@ -133,9 +138,11 @@ internal sealed class GameWorld
             }
 
             pose = savedPoses.TryGetValue(accountId, out var cached) ? cached : storedPose;
-            var player = new PlayerState(NextPlayerId(), accountId, session)
+            var id = NextPlayerId();
+            var name = CleanName(requestedName, session.Account.Nickname);
+            var player = new PlayerState(id, accountId, session)
             {
-                Name = CleanName(requestedName, session.Account.Nickname),
+                Name = name.Length > 0 ? name : "玩家" + id.ToString(System.Globalization.CultureInfo.InvariantCulture),
                 Appearance = appearance,
                 X = pose?.X ?? settings.SpawnX,
                 Y = pose?.Y ?? settings.SpawnY,
@@ -168,6 +175,7 @@ internal sealed class GameWorld
             if (session.Player is not { } player)
                 return false;
             player.MoveSequence = message.MoveSequence;
+            player.PoseChanged = true;
             (player.X, player.Y, player.Z) = (message.X, message.Y, message.Z);
             (player.Vx, player.Vy, player.Vz) = (message.Vx, message.Vy, message.Vz);
             player.Grounded = message.Grounded;
@@ -186,6 +194,7 @@ internal sealed class GameWorld
             if (session.Player is not { } player)
                 return false;
             SetCamera(player, message);
+            player.PoseChanged = true;
             return true;
         }
     }
@@ -265,6 +274,12 @@ internal sealed class GameWorld
                     session.RequestClose(GameCloseStatus.IdleTimeout, GameCloseStatus.IdleTimeoutReason);
             }
 
+            if (now - lastCheckpoint >= checkpointTicks)
+            {
+                lastCheckpoint = now;
+                WriteCheckpoint();
+            }
+
             if (players.Count == 0)
                 return;
             message = WriteMessage("state", 0, sequence.Next());
@@ -278,13 +293,33 @@ internal sealed class GameWorld
             session.OfferState(message);
     }
 
+    /// <summary>Queues the poses of the players that moved since the last checkpoint, as one batch, so a crash loses at
+    /// most one checkpoint interval of movement. Under the lock.</summary>
+    private void WriteCheckpoint()
+    {
+        checkpoint.Clear();
+        foreach (var player in players)
+        {
+            if (!player.PoseChanged)
+                continue;
+            player.PoseChanged = false;
+            checkpoint.Add((player.AccountId, PoseOf(player)));
+        }
+
+        if (checkpoint.Count > 0)
+            writer.SavePoses([.. checkpoint]);
+    }
+
+    private static SavedPose PoseOf(PlayerState player) =>
+        new(player.X, player.Y, player.Z, player.HasCameraPose,
+            player.CameraX, player.CameraY, player.CameraZ, player.ForwardX, player.ForwardY, player.ForwardZ);
+
     private void Remove(PlayerState player)
     {
         players.Remove(player);
         if (byAccount.GetValueOrDefault(player.AccountId) == player)
             byAccount.Remove(player.AccountId);
-        var pose = new SavedPose(player.X, player.Y, player.Z, player.HasCameraPose,
-            player.CameraX, player.CameraY, player.CameraZ, player.ForwardX, player.ForwardY, player.ForwardZ);
+        var pose = PoseOf(player);
         savedPoses[player.AccountId] = pose;
         writer.SavePose(player.AccountId, pose);
         logger.LogInformation("Player {PlayerId} (account {AccountId}) left", player.Id, player.AccountId);
@@ -358,12 +393,19 @@ internal sealed class GameWorld
 
     private static bool IsForward(float value) => float.IsFinite(value) && MathF.Abs(value) <= MaxForwardComponent;
 
-    /// <summary>The join name trimmed, without control characters, at most 16 characters (never splitting a
-    /// surrogate pair); the account's nickname when nothing usable is left.</summary>
+    /// <summary>The join name trimmed, without control or format characters, at most 16 characters (never splitting
+    /// a surrogate pair); the nickname cleaned the same way when nothing usable is left (nicknames stored before they
+    /// were checked may hold such characters); empty when neither has anything.</summary>
     internal static string CleanName(string? requested, string nickname)
     {
+        var name = Clean(requested);
+        return name.Length > 0 ? name : Clean(nickname);
+    }
+
+    private static string Clean(string? text)
+    {
         var kept = new StringBuilder(MaxNameLength);
-        foreach (var rune in (requested ?? "").Trim().EnumerateRunes())
+        foreach (var rune in (text ?? "").Trim().EnumerateRunes())
         {
             if (Rune.IsControl(rune) || Rune.GetUnicodeCategory(rune) == System.Globalization.UnicodeCategory.Format)
                 continue;
@@ -372,8 +414,7 @@ internal sealed class GameWorld
             kept.Append(rune.ToString());
         }
 
-        var name = kept.ToString().Trim();
-        return name.Length > 0 ? name : nickname;
+        return kept.ToString().Trim();
     }
 
     private static double Milliseconds(long ticks) => ticks * 1000.0 / Stopwatch.Frequency;

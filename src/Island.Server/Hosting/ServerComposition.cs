@@ -40,7 +40,6 @@ internal static class ServerComposition
         builder.Services.Configure<HostOptions>(o => o.ShutdownTimeout = TimeSpan.FromSeconds(10));
 
         var database = new Database(dataFolder);
-        var schemaVersion = database.Migrate();
         builder.Services.AddSingleton(settings);
         builder.Services.AddSingleton(database);
         builder.Services.AddSingleton<AccountStore>();
@@ -50,6 +49,10 @@ internal static class ServerComposition
             builder.Services.AddSingleton<ICodeMailer>(new SmtpCodeMailer(smtp));
         else
             builder.Services.AddSingleton<ICodeMailer>(s => new DevMailbox(dataFolder, s.GetRequiredService<ILogger<DevMailbox>>()));
+        builder.Services.AddSingleton<CodeMailQueue>();
+        builder.Services.AddSingleton(s => new CodeHasher(ServerCertificate.LoadOrCreateCodeKey(settings, s.GetRequiredService<ILogger<CodeHasher>>())));
+        builder.Services.AddSingleton<LoginThrottle>();
+        builder.Services.AddSingleton<SessionRegistry>();
         builder.Services.AddSingleton<AccountService>();
         builder.Services.AddSingleton<GameWorld>();
         builder.Services.AddRateLimiter(o => ConfigureRateLimits(o, settings));
@@ -65,13 +68,15 @@ internal static class ServerComposition
         });
 
         var app = builder.Build();
-        var logger = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Island.Server");
-        (certificate.Value, certificatePemPath) = ServerCertificate.Load(settings, logger);
-        logger.LogInformation("Data folder {Folder}; database schema version {Version}", dataFolder, schemaVersion);
-        logger.LogInformation("Mail delivery: {Delivery}", app.Services.GetRequiredService<ICodeMailer>().Description);
-        logger.LogInformation("Clients pin the certificate in {PemPath}", certificatePemPath);
-        if (settings.PasswordIterations < ServerSettings.MinimumPasswordIterations)
-            logger.LogWarning("Password hashing uses {Iterations} iterations, below the production floor (test setting)", settings.PasswordIterations);
+        try
+        {
+            Prepare(app, settings, database, dataFolder, certificate, out certificatePemPath);
+        }
+        catch
+        {
+            ((IDisposable)app).Dispose();
+            throw;
+        }
 
         var world = app.Services.GetRequiredService<GameWorld>();
         app.Lifetime.ApplicationStopping.Register(world.BeginShutdown);
@@ -84,6 +89,23 @@ internal static class ServerComposition
         app.MapAppearanceApi();
         app.MapGameApi();
         return app;
+    }
+
+    private static void Prepare(WebApplication app, ServerSettings settings, Database database, string dataFolder, CertificateSlot certificate,
+        out string certificatePemPath)
+    {
+        var logger = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Island.Server");
+        PrivateFiles.EnsureFolder(dataFolder, logger);
+        var schemaVersion = database.Prepare(logger);
+        app.Services.GetRequiredService<AccountStore>().FillUsernameKeys((id, name) =>
+            logger.LogWarning("Account {AccountId}: user name {Name} equals an older account's after normalisation; it signs in by its exact name only", id, name));
+        (certificate.Value, certificatePemPath) = ServerCertificate.Load(settings, logger);
+        app.Services.GetRequiredService<CodeHasher>();
+        logger.LogInformation("Data folder {Folder}; database schema version {Version}", dataFolder, schemaVersion);
+        logger.LogInformation("Mail delivery: {Delivery}", app.Services.GetRequiredService<ICodeMailer>().Description);
+        logger.LogInformation("Clients pin the certificate in {PemPath}", certificatePemPath);
+        if (settings.PasswordIterations < ServerSettings.MinimumPasswordIterations)
+            logger.LogWarning("Password hashing uses {Iterations} iterations, below the production floor (test setting)", settings.PasswordIterations);
     }
 
     private static void ConfigureRateLimits(RateLimiterOptions options, ServerSettings settings)

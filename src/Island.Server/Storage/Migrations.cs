@@ -51,5 +51,26 @@ internal static class Migrations
             value INTEGER NOT NULL
         );
         """,
+        """
+        ALTER TABLE accounts ADD COLUMN username_key TEXT;
+        ALTER TABLE accounts ADD COLUMN username_skeleton TEXT;
+        CREATE UNIQUE INDEX accounts_username_key ON accounts(username_key);
+        CREATE INDEX accounts_username_skeleton ON accounts(username_skeleton);
+        DROP TABLE code_requests;
+        CREATE TABLE code_sends (
+            email TEXT NOT NULL COLLATE NOCASE,
+            purpose TEXT NOT NULL,
+            sent_at INTEGER NOT NULL
+        );
+        CREATE INDEX code_sends_lookup ON code_sends(email, sent_at);
+        CREATE TABLE code_failures (
+            email TEXT NOT NULL COLLATE NOCASE,
+            purpose TEXT NOT NULL,
+            failed_at INTEGER NOT NULL
+        );
+        CREATE INDEX code_failures_lookup ON code_failures(email, purpose, failed_at);
+        -- Codes are now keyed hashes; the few pending plain-hashed ones could no longer be checked.
+        DELETE FROM email_codes;
+        """,
     ];
 }

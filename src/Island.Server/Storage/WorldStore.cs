@@ -1,3 +1,5 @@
+using Microsoft.Data.Sqlite;
+
 namespace Island.Server.Storage;
 
 /// <summary>Saved world state: player poses per account and the snapshot sequence high-water mark.</summary>
@@ -24,10 +26,22 @@ internal sealed class WorldStore(Database database)
             reader.GetFloat(7), reader.GetFloat(8), reader.GetFloat(9));
     }
 
-    public void SavePose(long accountId, SavedPose pose)
+    public void SavePose(long accountId, SavedPose pose) => SavePoses([(accountId, pose)]);
+
+    /// <summary>Saves several poses in one transaction.</summary>
+    public void SavePoses(IReadOnlyList<(long AccountId, SavedPose Pose)> poses)
     {
         using var connection = database.Open();
+        using var transaction = connection.BeginTransaction();
+        foreach (var (accountId, pose) in poses)
+            WritePose(connection, transaction, accountId, pose);
+        transaction.Commit();
+    }
+
+    private static void WritePose(SqliteConnection connection, SqliteTransaction transaction, long accountId, SavedPose pose)
+    {
         using var upsert = connection.CreateCommand();
+        upsert.Transaction = transaction;
         upsert.CommandText = """
             INSERT INTO player_poses (account_id, x, y, z, has_camera, camera_x, camera_y, camera_z, forward_x, forward_y, forward_z)
             VALUES ($account, $x, $y, $z, $hasCamera, $cx, $cy, $cz, $fx, $fy, $fz)

@@ -19,10 +19,15 @@ public sealed class GameClient : IAsyncDisposable
 
     public WebSocketCloseStatus? CloseStatus => socket.CloseStatus;
 
+    public string? CloseDescription => socket.CloseStatusDescription;
+
     /// <summary>Every positive snapshotSequence received, in arrival order.</summary>
     public IReadOnlyList<long> Sequences => sequences;
 
-    public static async Task<GameClient> ConnectAsync(ServerHost server, string? token, CertificatePin pin)
+    public static Task<GameClient> ConnectAsync(ServerHost server, string? token, CertificatePin pin) =>
+        ConnectAsync(server.BaseAddress, token, pin);
+
+    public static async Task<GameClient> ConnectAsync(Uri server, string? token, CertificatePin pin)
     {
         var client = new GameClient();
         client.socket.Options.RemoteCertificateValidationCallback = pin.Validate;
@@ -48,7 +53,10 @@ public sealed class GameClient : IAsyncDisposable
     }
 
     /// <summary>Connects, sends "join" and waits for the "welcome".</summary>
-    public static async Task<(GameClient Client, Snapshot Welcome)> JoinAsync(ServerHost server, string token, CertificatePin pin, string name = "Player")
+    public static Task<(GameClient Client, Snapshot Welcome)> JoinAsync(ServerHost server, string token, CertificatePin pin, string name = "Player") =>
+        JoinAsync(server.BaseAddress, token, pin, name);
+
+    public static async Task<(GameClient Client, Snapshot Welcome)> JoinAsync(Uri server, string token, CertificatePin pin, string name = "Player")
     {
         var client = await ConnectAsync(server, token, pin);
         await client.SendAsync(Message.Join(name));
