@@ -1,5 +1,6 @@
 using System.Threading.RateLimiting;
 using Island.Server.Accounts;
+using Island.Server.Chat;
 using Island.Server.Contracts;
 using Island.Server.Game;
 using Island.Server.Mail;
@@ -52,6 +53,7 @@ internal static class ServerComposition
             builder.Services.AddSingleton<ICodeMailer>(s => new DevMailbox(dataFolder, s.GetRequiredService<ILogger<DevMailbox>>()));
         builder.Services.AddSingleton<AccountService>();
         builder.Services.AddSingleton<GameWorld>();
+        builder.Services.AddSingleton<ChatHub>();
         builder.Services.AddRateLimiter(o => ConfigureRateLimits(o, settings));
 
         var certificate = new CertificateSlot();
@@ -75,6 +77,7 @@ internal static class ServerComposition
 
         var world = app.Services.GetRequiredService<GameWorld>();
         app.Lifetime.ApplicationStopping.Register(world.BeginShutdown);
+        app.Lifetime.ApplicationStopping.Register(app.Services.GetRequiredService<ChatHub>().BeginShutdown);
         app.UseExceptionHandler(handler => handler.Run(context =>
             ApiResults.Error(StatusCodes.Status500InternalServerError, AccountTexts.ServerError).ExecuteAsync(context)));
         app.UseWebSockets(new WebSocketOptions { KeepAliveInterval = TimeSpan.FromSeconds(20) });
@@ -83,6 +86,7 @@ internal static class ServerComposition
         app.MapAuthApi();
         app.MapAppearanceApi();
         app.MapGameApi();
+        app.MapChatApi();
         return app;
     }
 
