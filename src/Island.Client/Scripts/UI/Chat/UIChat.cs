@@ -181,9 +181,9 @@ public sealed class UIChat : Component
             var line = visible[i];
             var (text, color, caption, action) = Describe(chat!, line);
             row.SceneObject.SetActive(true);
-            var height = row.Set(text, color, LineBackdrop, IsOpen ? caption : null, action, width);
-            row.Rect.Place(Vector2.Zero, new Vector2(0f, y), new Vector2(width, height));
-            y += height + LineSpacing;
+            var size = row.Set(text, color, LineBackdrop, IsOpen ? caption : null, action, width);
+            row.Rect.Place(Vector2.Zero, new Vector2(0f, y), size);
+            y += size.Y + LineSpacing;
         }
     }
 

@@ -23,8 +23,8 @@ public sealed class UIChatLine : Component
 
     public UIRect Rect => GetComponent<UIRect>() ?? SceneObject.AddComponent<UIRect>();
 
-    /// <summary>Fills the row; returns the height it needs at <paramref name="width"/>.</summary>
-    public float Set(string text, Color color, Color backdrop, string? actionCaption, Action? onAction, float width)
+    /// <summary>Fills the row; returns the size it needs, at most <paramref name="maxWidth"/> wide (longer text wraps).</summary>
+    public Vector2 Set(string text, Color color, Color backdrop, string? actionCaption, Action? onAction, float maxWidth)
     {
         textColor = color;
         backgroundColor = backdrop;
@@ -38,18 +38,23 @@ public sealed class UIChatLine : Component
         }
         if (actionLabel is not null && hasAction)
             actionLabel.Text = actionCaption!;
-        var height = MinHeight;
+        var reserved = PaddingX * 2f + (hasAction ? ActionWidth + 6f : 0f);
+        var size = new Vector2(maxWidth, MinHeight);
         if (label is not null)
         {
+            var measurer = UIContext.Current.TextMeasurer;
             label.Text = text;
-            label.Wrap = true;
-            var textWidth = MathF.Max(40f, width - PaddingX * 2f - (hasAction ? ActionWidth + 6f : 0f));
+            label.Wrap = false;
+            var single = label.GetPreferredSize(measurer, float.PositiveInfinity);
+            var textWidth = MathF.Max(40f, maxWidth - reserved);
+            label.Wrap = single.X > textWidth;
+            var laid = label.Wrap ? label.GetPreferredSize(measurer, textWidth) : single;
             label.RectTransform.OffsetMin = new Vector2(PaddingX, PaddingY);
             label.RectTransform.OffsetMax = new Vector2(-PaddingX - (hasAction ? ActionWidth + 6f : 0f), -PaddingY);
-            height = MathF.Max(MinHeight, label.GetPreferredSize(UIContext.Current.TextMeasurer, textWidth).Y + PaddingY * 2f);
+            size = new Vector2(MathF.Min(maxWidth, MathF.Ceiling(laid.X) + reserved + 2f), MathF.Max(MinHeight, laid.Y + PaddingY * 2f));
         }
         SetAlpha(1f);
-        return height;
+        return size;
     }
 
     /// <summary>Fades the row (1 opaque, 0 gone).</summary>
