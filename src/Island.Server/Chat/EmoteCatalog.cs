@@ -4,8 +4,9 @@ namespace Island.Server.Chat;
 
 /// <summary>The animation ids of the character catalogue a player may play as an emote. The client's content
 /// catalogue is the source; a test keeps the two lists equal.</summary>
-internal static class EmoteCatalog
+public static class EmoteCatalog
 {
+    /// <summary>Every id, "anim-" + clip name + "/" + clip name.</summary>
     public static readonly FrozenSet<string> Ids = new[]
     {
         "action-jump", "action-punch", "action-run", "action-walk",
@@ -18,5 +19,6 @@ internal static class EmoteCatalog
         "stand-idle1", "stand-idle2", "stand-idle3", "stand-idle4", "stand-idle5", "stand-idle6",
     }.Select(name => "anim-" + name + "/" + name).ToFrozenSet(StringComparer.Ordinal);
 
+    /// <summary>Whether a player may play this id (exact, case-sensitive).</summary>
     public static bool IsKnown(string? id) => id is not null && Ids.Contains(id);
 }
