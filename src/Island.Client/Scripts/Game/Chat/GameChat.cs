@@ -53,7 +53,17 @@ public sealed class GameChat : Component
     public IReadOnlyCollection<string> MutedNames => muted;
 
     /// <summary>Whether a line is shown on this client: notices always, a player's line unless the player is muted.</summary>
-    public bool IsShown(ChatLine line) => line.Kind != ChatLineKind.Say || line.PlayerId == OwnPlayerId || !muted.Contains(line.Name);
+    public bool IsShown(ChatLine line) => line.Kind != ChatLineKind.Say || IsOwn(line) || !muted.Contains(line.Name);
+
+    /// <summary>A line of the own player: by id, or by name for lines from before a reconnect gave a new id.</summary>
+    public static bool IsOwn(ChatLine line)
+    {
+        if (line.Kind != ChatLineKind.Say || GameManager.Instance is not { } manager)
+            return false;
+        if (line.PlayerId != 0 && line.PlayerId == manager.LocalPlayerId)
+            return true;
+        return manager.TryGetPlayerView(manager.LocalPlayerId, out var local) && local.PlayerName == line.Name;
+    }
 
     public bool IsMuted(string name) => muted.Contains(name);
 

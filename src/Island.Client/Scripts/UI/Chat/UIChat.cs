@@ -185,6 +185,12 @@ public sealed class UIChat : Component
             row.Rect.Place(Vector2.Zero, new Vector2(0f, y), size);
             y += size.Y + LineSpacing;
         }
+        // The open box's panel reaches just above the top line.
+        if (backdrop is not null && box is not null)
+        {
+            var top = lineArea.OffsetMin.Y + (visible.Count > 0 ? y - LineSpacing : 0f) + 12f;
+            backdrop.RectTransform.Place(Vector2.Zero, Vector2.Zero, new Vector2(box.SizeDelta.X, MathF.Min(box.SizeDelta.Y, top)));
+        }
     }
 
     private static (string Text, Color Color, string? Caption, Action? Action) Describe(GameChat chat, ChatLine line)
@@ -192,7 +198,7 @@ public sealed class UIChat : Component
         switch (line.Kind)
         {
             case ChatLineKind.Say:
-                var own = line.PlayerId == (GameManager.Instance?.LocalPlayerId ?? 0);
+                var own = GameChat.IsOwn(line);
                 var name = line.Name;
                 return (name + "：" + line.Text, SayText, own ? null : "屏蔽", own ? null : () => chat.Mute(name));
             case ChatLineKind.Muted:
