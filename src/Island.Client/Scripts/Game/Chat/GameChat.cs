@@ -37,6 +37,7 @@ public sealed class GameChat : Component
     private bool paused;
     private int reconnectAttempt;
     private float nextAttemptAt;
+    private bool serverHasNoChat;
 
     /// <summary>The chat of the live game manager, if there is one.</summary>
     public static GameChat? Current => GameManager.Instance is { } manager && manager.IsAlive() ? manager.GetComponent<GameChat>() : null;
@@ -127,8 +128,10 @@ public sealed class GameChat : Component
         {
             if (socket is not null && !connecting)
                 DisposeConnection();
+            // The next game connection may be to a server that does have a chat.
+            serverHasNoChat = false;
         }
-        else if (socket is null && !connecting && Time.RealtimeSinceStartup >= nextAttemptAt)
+        else if (socket is null && !connecting && !serverHasNoChat && Time.RealtimeSinceStartup >= nextAttemptAt)
         {
             _ = ConnectAsync(token);
         }
@@ -255,6 +258,7 @@ public sealed class GameChat : Component
                 throw new InvalidOperationException("No server host is set.");
             attemptSocket.Options.SetRequestHeader("Authorization", "Bearer " + token);
             attemptSocket.Options.RemoteCertificateValidationCallback = ClientNetwork.ValidateServerCertificate;
+            attemptSocket.Options.CollectHttpResponseDetails = true;
             using var bound = CancellationTokenSource.CreateLinkedTokenSource(attemptLifetime.Token);
             bound.CancelAfter(TimeSpan.FromSeconds(10));
             await attemptSocket.ConnectAsync(new Uri("wss://" + host + "/chat"), bound.Token);
@@ -265,7 +269,14 @@ public sealed class GameChat : Component
         }
         catch (Exception e)
         {
-            if (socket == attemptSocket)
+            if (socket == attemptSocket && attemptSocket.HttpStatusCode == System.Net.HttpStatusCode.NotFound)
+            {
+                // A server without the chat channel: play on without chat, and do not knock again until the next game connection.
+                Log.Info("服务器没有聊天频道，聊天已关闭。", this);
+                serverHasNoChat = true;
+                DisposeConnection();
+            }
+            else if (socket == attemptSocket)
             {
                 Log.Warning("聊天连接失败: " + e.Message, this);
                 DisposeConnection();
