@@ -21,10 +21,11 @@ public sealed class SpeechBubble : Component
     /// <summary>The little pointer below the box; it follows the box's bottom edge.</summary>
     public UIRect? tail;
 
-    /// <summary>Half the name plate's height in world units: the bubble sits above it.</summary>
+    /// <summary>Half the name plate's height in world units when the character has no name plate canvas to measure.</summary>
     public float namePlateHalfHeight = 0.132f;
 
     private UICanvas? canvas;
+    private UICanvas? namePlate;
     private PlayerController? owner;
     private double hideAt;
     private bool showing;
@@ -62,6 +63,7 @@ public sealed class SpeechBubble : Component
     {
         canvas = GetComponent<UICanvas>();
         owner = GetComponentInParent<PlayerController>(includeInactive: true);
+        namePlate = owner?.nameText?.GetComponentInParent<UICanvas>(includeInactive: true);
         if (!showing)
             SceneObject.SetActive(false);
     }
@@ -85,7 +87,11 @@ public sealed class SpeechBubble : Component
         canvas.Enabled = !Crowded && SpeechBubbleLayout.IsInRange(distance);
         var up = camera.Transform.Up;
         var half = canvas.RectTransform.SizeDelta.Y * 0.5f * units;
-        var bottom = anchor + up * (namePlateHalfHeight + GapAboveNamePlate);
+        // Measured each frame, so the bubble stays clear of a name plate that is sized for the distance too.
+        var plateHalf = namePlate.IsAlive() && namePlate!.IsActiveAndEnabled
+            ? namePlate.RectTransform.SizeDelta.Y * 0.5f * namePlate.WorldUnitsPerPixel
+            : namePlate.IsAlive() ? 0f : namePlateHalfHeight;
+        var bottom = anchor + up * (plateHalf + GapAboveNamePlate);
         Transform.SetPositionAndRotation(bottom + up * half, camera.Transform.Rotation);
     }
 
