@@ -156,6 +156,21 @@ public sealed class ChatTests(ChatServerFixture server) : IClassFixture<ChatServ
     }
 
     [Fact]
+    public async Task The_word_list_can_be_replaced_while_the_server_runs()
+    {
+        var (game, chat, _) = await EnterAsync();
+        await using (game)
+        await using (chat)
+        {
+            await chat.SayAsync("我是海盗");
+            Assert.Equal("我是海盗", Text(await chat.WaitForTypeAsync("say"), "text"));
+            await File.WriteAllTextAsync(Path.Combine(server.DataFolder, "chat-filter.txt"), "坏蛋\nBadWord\n海盗\n");
+            await chat.SayAsync("我是海盗");
+            Assert.Equal("我是＊＊", Text(await chat.WaitForTypeAsync("say"), "text"));
+        }
+    }
+
+    [Fact]
     public async Task Five_lines_go_at_once_then_the_sender_alone_is_told_to_wait_until_the_bucket_refills()
     {
         var (gameA, a, _) = await EnterAsync();

@@ -111,7 +111,7 @@ internal sealed class ChatHub
         if (!world.TryFindPlayer(session.AccountId, out var playerId, out var name))
         {
             session.Offer(WriteRefusal(ChatTexts.NotInWorldReason, ChatTexts.NotInWorld));
-            return true;
+            return false;
         }
 
         var line = Filter.Apply(clean);
@@ -145,7 +145,7 @@ internal sealed class ChatHub
         if (!world.TryFindPlayer(session.AccountId, out var playerId, out _))
         {
             session.Offer(WriteRefusal(ChatTexts.NotInWorldReason, ChatTexts.NotInWorld));
-            return true;
+            return false;
         }
 
         lock (gate)

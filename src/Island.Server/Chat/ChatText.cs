@@ -3,7 +3,7 @@ using System.Text;
 
 namespace Island.Server.Chat;
 
-/// <summary>What a chat line may contain: trimmed, without control, format or line-separator characters,
+/// <summary>What a chat line may contain: trimmed, without control, format or line/paragraph separator characters,
 /// 1 to <see cref="MaxLength"/> characters (counted as Unicode scalar values, so an emoji is one).</summary>
 internal static class ChatText
 {
@@ -31,5 +31,5 @@ internal static class ChatText
 
     private static bool IsInvisible(UnicodeCategory category) =>
         category is UnicodeCategory.Format or UnicodeCategory.LineSeparator or UnicodeCategory.ParagraphSeparator
-            or UnicodeCategory.Surrogate or UnicodeCategory.PrivateUse;
+            or UnicodeCategory.Surrogate;
 }
