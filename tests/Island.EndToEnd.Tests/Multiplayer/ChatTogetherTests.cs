@@ -164,6 +164,26 @@ public sealed class ChatTogetherTests : ServerTest
     }
 
     [Fact]
+    public void After_a_server_restart_the_chat_comes_back_with_the_game_and_the_box_keeps_its_lines()
+    {
+        TestAccounts.Create(Server, "sun", "阿日", CharacterAppearancePresets.GetAppearance(1));
+        TestAccounts.Create(Server, "moon", "阿月", CharacterAppearancePresets.GetAppearance(2));
+        using var sun = Enter("sun");
+        using var moon = Enter("moon");
+        TypeLine(sun, "重启前的话");
+        moon.WaitFor(_ => Heard("重启前的话"), "the line before the restart");
+
+        Server.Stop();
+        moon.WaitFor(_ => !GameChat.Current!.IsConnected && !GameManager.Instance!.IsConnected, "the chat to go with the game");
+        Server.Restart(samePort: true);
+        sun.WaitFor(_ => GameChat.Current!.IsConnected && GameManager.Instance!.IsLocalPlayerReady, "sun's chat again", 20);
+        moon.WaitFor(_ => GameChat.Current!.IsConnected && GameManager.Instance!.IsLocalPlayerReady, "moon's chat again", 20);
+        TypeLine(sun, "重启后的话");
+        moon.WaitFor(_ => Heard("重启后的话"), "the line after the restart");
+        Assert.Equal(["重启前的话", "重启后的话"], moon.Invoke(_ => GameChat.Current!.Lines.Where(l => l.Kind == ChatLineKind.Say).Select(l => l.Text).ToArray()));
+    }
+
+    [Fact]
     public void The_server_accepts_exactly_the_catalogue_animations_as_emotes()
     {
         var catalogue = CharacterContent.BuildCatalog().Animations.Select(a => a.Id).Order(StringComparer.Ordinal);
