@@ -29,6 +29,7 @@ public sealed class GameChat : Component
     private readonly SemaphoreSlim sendLock = new(1, 1);
     private readonly List<SpeechBubble> bubbles = new();
     private readonly List<(float Distance, SpeechBubble Bubble)> ranked = new();
+    private readonly List<System.Numerics.Vector4> rects = new();
     private ClientWebSocket? socket;
     private CancellationTokenSource? lifetime;
     private int generation;
@@ -138,7 +139,7 @@ public sealed class GameChat : Component
         Pump();
     }
 
-    // After the characters have moved: at most MaxBubbles bubbles, the ones nearest the camera.
+    // After the characters have moved: the nearest bubbles win where they crowd the view.
     protected override void LateUpdate()
     {
         bubbles.RemoveAll(b => !b.IsAlive() || !b.IsShowing);
@@ -152,8 +153,13 @@ public sealed class GameChat : Component
             ranked.Add((distance, bubble));
         }
         ranked.Sort((a, b) => a.Distance.CompareTo(b.Distance));
+        rects.Clear();
+        foreach (var (distance, bubble) in ranked)
+            rects.Add(camera.IsAlive() ? bubble.ScreenRect(camera!, distance) : default);
+        Span<bool> shown = stackalloc bool[Math.Min(ranked.Count, 256)];
+        SpeechBubbleLayout.Declutter(rects.Count > shown.Length ? rects.GetRange(0, shown.Length) : rects, MaxBubbles, shown);
         for (var i = 0; i < ranked.Count; i++)
-            ranked[i].Bubble.Crowded = i >= MaxBubbles;
+            ranked[i].Bubble.Crowded = i >= shown.Length || !shown[i];
     }
 
     protected override void OnApplicationPause(bool pause)

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Island.Engine;
+using Island.Engine.Rendering;
 using Island.Engine.UI;
 
 namespace Island.Client;
@@ -93,6 +94,18 @@ public sealed class SpeechBubble : Component
             : namePlate.IsAlive() ? 0f : namePlateHalfHeight;
         var bottom = anchor + up * (plateHalf + GapAboveNamePlate);
         Transform.SetPositionAndRotation(bottom + up * half, camera.Transform.Rotation);
+    }
+
+    /// <summary>Where the bubble is drawn on the screen (x, y, width, height in pixels) for a camera <paramref name="distance"/> away.</summary>
+    public Vector4 ScreenRect(Camera camera, float distance)
+    {
+        var center = camera.WorldToScreenPoint(Transform.Position);
+        if (center.Z <= 0.05f)
+            return default; // behind the camera: not drawn, so it takes no room
+        var size = canvas?.RectTransform.SizeDelta ?? Vector2.Zero;
+        var pixelsPerUnit = camera.PixelHeight * 0.5f / (MathF.Max(0.1f, distance) * MathF.Tan(camera.FieldOfView * MathF.PI / 360f));
+        var pixels = size * SpeechBubbleLayout.UnitsPerPixel(distance) * pixelsPerUnit;
+        return new Vector4(center.X - pixels.X * 0.5f, center.Y - pixels.Y * 0.5f, pixels.X, pixels.Y);
     }
 
     // The box takes the text's size: one line as wide as the words, longer ones wrapped at MaxTextWidth.
