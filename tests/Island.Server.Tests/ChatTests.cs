@@ -245,7 +245,7 @@ public sealed class FloodServerFixture : ServerFixture
     }
 }
 
-public sealed class ChatFloodTests(FloodServerFixture server) : IClassFixture<FloodServerFixture>
+public sealed class ChatFloodTests(FloodServerFixture server, Xunit.Abstractions.ITestOutputHelper output) : IClassFixture<FloodServerFixture>
 {
     [Fact]
     public async Task The_game_state_keeps_its_15_per_second_while_a_client_floods_the_chat()
@@ -294,6 +294,7 @@ public sealed class ChatFloodTests(FloodServerFixture server) : IClassFixture<Fl
         await floodChat.SayAsync("完");
         await Task.WhenAll(reading, timing);
         var gaps = window.Zip(window.Skip(1), (x, y) => (y - x) * 1000.0 / Stopwatch.Frequency).ToArray();
+        output.WriteLine($"{sent} chat lines in 3 s; {window.Length} game states, longest gap {gaps.Max():F0} ms");
         Assert.True(sent > 1000, $"only {sent} lines went out");
         // 15 per second is 45 in three seconds; allow for a loaded machine, not for a stalled game loop.
         Assert.True(window.Length >= 30, $"{window.Length} states in the flood");
