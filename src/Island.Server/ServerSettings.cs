@@ -95,6 +95,12 @@ public sealed class ServerSettings
     /// <summary>Code mails one address may be sent in 24 hours, both purposes together.</summary>
     public int MaxCodeMailsPerDay { get; init; } = 10;
 
+    /// <summary>Chat lines and emotes an account may send at once.</summary>
+    public int ChatBurst { get; init; } = 5;
+
+    /// <summary>Chat lines and emotes per second an account may send after its burst.</summary>
+    public double ChatLinesPerSecond { get; init; } = 1;
+
     /// <summary>Largest absolute value of any reported coordinate.</summary>
     public float WorldBound { get; init; } = 10_000f;
 
@@ -147,6 +153,8 @@ public sealed class ServerSettings
             throw new InvalidOperationException("Island message size limits are too small.");
         if (MaxGameMessagesPerSecond < 1 || MaxGameViolations < 1)
             throw new InvalidOperationException("Island game message limits must be positive.");
+        if (ChatBurst < 1 || !double.IsFinite(ChatLinesPerSecond) || ChatLinesPerSecond <= 0)
+            throw new InvalidOperationException("Island chat limits must be positive.");
         if (GameIdleTimeout <= TimeSpan.Zero)
             throw new InvalidOperationException("Island:GameIdleTimeout must be positive.");
         if (MaxPendingConnectionsPerAccount < 1 || MaxPendingConnectionsPerAddress < 1)

@@ -56,6 +56,20 @@ public sealed class SessionTests(ServerFixture server, ITestOutputHelper output)
     }
 
     [Fact]
+    public async Task Logout_closes_the_chat_socket_of_that_token_too()
+    {
+        var account = await server.RegisterAsync();
+        await using var chat = await ChatClient.ConnectAsync(server.Server, account.Token, server.Pin);
+        await chat.WaitForTypeAsync("history");
+
+        using (var logout = await server.SendAsync(HttpMethod.Post, "/auth/logout", "{}", account.Token))
+            Assert.Equal(HttpStatusCode.OK, logout.StatusCode);
+
+        Assert.Equal(SessionEnded, await chat.WaitForCloseAsync());
+        Assert.Equal(HttpStatusCode.Unauthorized, await ChatClient.RefusedStatusAsync(server.Server, account.Token, server.Pin));
+    }
+
+    [Fact]
     public async Task Logout_ends_only_the_sockets_of_that_token()
     {
         var account = await server.RegisterAsync();

@@ -165,6 +165,10 @@ public sealed class BotClient
         var forward = camera.IsAlive() ? camera!.Transform.Forward : Vector3.UnitZ;
         var intent = brain.Think(deltaTime, local!.Transform.Position, forward);
         SetKeys(intent);
+        if (intent.Say is not null)
+            GameChat.Current?.Say(intent.Say);
+        if (intent.Emote is not null)
+            GameChat.Current?.PlayEmote(intent.Emote);
         if (intent.ChangeLook)
             entry.CompleteAppearanceSelection(PickLook());
     }

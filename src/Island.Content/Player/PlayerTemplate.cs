@@ -60,6 +60,7 @@ public static class PlayerTemplate
         text.Color = NameColor;
         text.Alignment = TextAlignment.MiddleCenter;
         player.nameText = text;
+        SpeechBubbleTemplate.Build(root.Transform);
         return root;
     }
 

@@ -69,6 +69,10 @@ public static class GameHudTemplate
         Label(jump.Transform, "跳跃", 30f, Color.White);
         hud.btnJump = jumpButton;
 
+        hud.btnEmote = TopButton(safe, "BtnEmote", "动作", -1, primary: false);
+        hud.chat = ChatHudTemplate.BuildChat(safe);
+        hud.btnChat = ChatHudTemplate.BuildPhoneChatButton(safe);
+        hud.emotePanel = ChatHudTemplate.BuildEmotePanel(safe);
         return root;
     }
 

@@ -224,6 +224,22 @@ internal sealed class GameWorld
         }
     }
 
+    /// <summary>The id and name of the account's player in the world, if it has joined.</summary>
+    public bool TryFindPlayer(long accountId, out int playerId, out string name)
+    {
+        lock (gate)
+        {
+            if (byAccount.TryGetValue(accountId, out var player))
+            {
+                (playerId, name) = (player.Id, player.Name);
+                return true;
+            }
+        }
+
+        (playerId, name) = (0, "");
+        return false;
+    }
+
     /// <summary>Shows a look saved over HTTP on the account's live player, if it is in the world.</summary>
     public void ApplyAppearance(long accountId, string appearance)
     {

@@ -1,5 +1,6 @@
 using System.Threading.RateLimiting;
 using Island.Server.Accounts;
+using Island.Server.Chat;
 using Island.Server.Contracts;
 using Island.Server.Game;
 using Island.Server.Mail;
@@ -55,6 +56,7 @@ internal static class ServerComposition
         builder.Services.AddSingleton<SessionRegistry>();
         builder.Services.AddSingleton<AccountService>();
         builder.Services.AddSingleton<GameWorld>();
+        builder.Services.AddSingleton<ChatHub>();
         builder.Services.AddRateLimiter(o => ConfigureRateLimits(o, settings));
 
         var certificate = new CertificateSlot();
@@ -80,6 +82,7 @@ internal static class ServerComposition
 
         var world = app.Services.GetRequiredService<GameWorld>();
         app.Lifetime.ApplicationStopping.Register(world.BeginShutdown);
+        app.Lifetime.ApplicationStopping.Register(app.Services.GetRequiredService<ChatHub>().BeginShutdown);
         app.UseExceptionHandler(handler => handler.Run(context =>
             ApiResults.Error(StatusCodes.Status500InternalServerError, AccountTexts.ServerError).ExecuteAsync(context)));
         app.UseWebSockets(new WebSocketOptions { KeepAliveInterval = TimeSpan.FromSeconds(20) });
@@ -88,6 +91,7 @@ internal static class ServerComposition
         app.MapAuthApi();
         app.MapAppearanceApi();
         app.MapGameApi();
+        app.MapChatApi();
         return app;
     }
 

@@ -61,6 +61,16 @@ public sealed partial class GameManager : AddressableInstance<GameManager>
     /// <summary>Number of player characters in the world.</summary>
     public int PlayerViewCount => playerViews.Count;
 
+    /// <summary>The player id from "welcome"; 0 while not joined.</summary>
+    public int LocalPlayerId => localPlayerId;
+
+    /// <summary>Bearer token of the signed-in account (for the chat channel); empty when signed out.</summary>
+    internal string AccessToken => accessToken;
+
+    /// <summary>The character of a player id in the world, if there is one.</summary>
+    public bool TryGetPlayerView(int playerId, out PlayerController view) =>
+        playerViews.TryGetValue(playerId, out view!) && view.IsAlive();
+
     /// <summary>Received messages waiting for the next frame's pump.</summary>
     internal int QueuedMessageCount => incomingMessages.Count;
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Island.Engine;
+using Island.Engine.UI;
 
 namespace Island.Client;
 
@@ -106,8 +107,11 @@ public sealed partial class GameManager
         if (localPlayerId == 0 || !playerViews.TryGetValue(localPlayerId, out var local) || !local.IsAlive())
             return;
 
-        var x = appearanceSelectionActive ? 0f : Input.GetAxisRaw("Horizontal");
-        var y = appearanceSelectionActive ? 0f : Input.GetAxisRaw("Vertical");
+        // Keys typed into a text field (the chat line) are text, not steps or jumps.
+        var typing = UIEventSystem.Current?.FocusedInputField is not null;
+        var keyboard = !appearanceSelectionActive && !typing;
+        var x = keyboard ? Input.GetAxisRaw("Horizontal") : 0f;
+        var y = keyboard ? Input.GetAxisRaw("Vertical") : 0f;
         var hud = UIGame.Instance;
         if (!appearanceSelectionActive && hud is not null)
         {
@@ -125,7 +129,7 @@ public sealed partial class GameManager
         var jump = false;
         if (!appearanceSelectionActive)
         {
-            if (Input.GetButtonDown("Jump"))
+            if (keyboard && Input.GetButtonDown("Jump"))
                 jump = true;
             else if (hud is not null)
                 jump = hud.ConsumeJumpPressed();
