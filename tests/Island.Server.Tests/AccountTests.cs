@@ -196,7 +196,14 @@ public sealed class AccountTests(ServerFixture server) : IClassFixture<ServerFix
         Assert.Equal(HttpStatusCode.BadRequest, notJson.StatusCode);
         Assert.Equal("请求格式不正确。", await ServerFixture.ReadErrorAsync(notJson));
 
-        using var huge = await server.SendAsync(HttpMethod.Post, "/auth/login", "{\"login\":\"" + new string('a', 40_000) + "\"}", null);
+        // The server answers 413 from the header and closes; asking to continue first keeps the client from
+        // writing the body into a closed connection (a broken pipe on a busy machine).
+        using var hugeRequest = new HttpRequestMessage(HttpMethod.Post, "/auth/login")
+        {
+            Content = new StringContent("{\"login\":\"" + new string('a', 40_000) + "\"}", System.Text.Encoding.UTF8, "application/json"),
+        };
+        hugeRequest.Headers.ExpectContinue = true;
+        using var huge = await server.Http.SendAsync(hugeRequest);
         Assert.Equal(HttpStatusCode.RequestEntityTooLarge, huge.StatusCode);
         Assert.Equal("请求内容过大。", await ServerFixture.ReadErrorAsync(huge));
     }
