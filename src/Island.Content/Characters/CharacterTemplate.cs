@@ -133,6 +133,7 @@ public static class CharacterTemplate
         }
 
         AddGrips(root, bones);
+        BlobShadow.AddTo(root.Transform, 0.4f, 0.45f);
 
         var look = DefaultAppearance.Split(',').Select(int.Parse).ToArray();
         foreach (var group in Groups())
