@@ -38,10 +38,12 @@ public static class AuthScreenTemplate
         return page;
     }
 
-    private static UIRect AdaptiveCard(Transform page, string name, Vector2 size, Vector2 offset)
+    private static UIRect AdaptiveCard(Transform page, string name, Vector2 size, Vector2 offset, bool fit = true)
     {
         var card = Card(page, name, size, offset);
         card.SceneObject.AddComponent<UIAdaptation>();
+        if (fit)
+            card.SceneObject.AddComponent<UIFitInParent>();
         return card;
     }
 
@@ -55,7 +57,7 @@ public static class AuthScreenTemplate
         Label(title.Transform, "Name", "岛屿", 84, Color.White, TextAlignment.MiddleLeft, new Vector2(0, 0), new Vector2(520, 110));
         Label(title.Transform, "Tagline", "和朋友们一起，在小岛上散步、跳跃、发呆。", 24, Color.FromHex("#FFFFFFEE"), TextAlignment.MiddleLeft, new Vector2(4, 110), new Vector2(520, 40));
 
-        var card = AdaptiveCard(page.Transform, "Card", new Vector2(440, 470), new Vector2(300, 0));
+        var card = AdaptiveCard(page.Transform, "Card", new Vector2(440, 470), new Vector2(300, 0), fit: false);
         Label(card.Transform, "Heading", "欢迎来到岛屿", 30, Palette.Ink, TextAlignment.MiddleLeft, new Vector2(40, 30), new Vector2(360, 44));
 
         var form = Box(card.Transform, "LoginPanel", new Vector2(0, 88), new Vector2(440, 290));
@@ -93,6 +95,10 @@ public static class AuthScreenTemplate
         exitButton.SelectedColor = Color.FromHex("#FFFFFF40");
         Label(exit.Transform, "Label", "退出游戏", 20, Color.White, TextAlignment.MiddleCenter, Vector2.Zero, new Vector2(132, 44));
         login.exitButton = exitButton;
+
+        // Small windows and the phone layout: the card shrinks to fit below the exit button, the title to fit beside the card.
+        card.SceneObject.AddComponent<UIFitInParent>().keepBelow = exit;
+        title.SceneObject.AddComponent<UIFitInParent>().keepLeftOf = card;
         return login;
     }
 
