@@ -102,8 +102,9 @@ public static class AuthScreenTemplate
         return login;
     }
 
-    private static UIValidity Marker(Transform parent, string name, Vector2 topLeft, Texture valid, Texture invalid)
+    private static UIValidity Marker(Transform parent, string name, Vector2 topLeft, Texture valid, Texture invalid, UIInputField field)
     {
+        ClearRightEnd(field, 44f);
         var r = Box(parent, name, topLeft, new Vector2(26, 26));
         var icon = Picture(r, valid);
         var marker = r.SceneObject.AddComponent<UIValidity>();
@@ -122,15 +123,15 @@ public static class AuthScreenTemplate
 
         const float left = 40, right = 310, column = 250;
         register.usernameInput = Field(card.Transform, "UsernameInput", "用户名", "3-20 个字母、数字或下划线", new Vector2(left, 84), column, characterLimit: 20);
-        register.usernameValidity = Marker(card.Transform, "UsernameValidity", new Vector2(left + column - 36, 84 + 36), tick, cross);
+        register.usernameValidity = Marker(card.Transform, "UsernameValidity", new Vector2(left + column - 36, 84 + 36), tick, cross, register.usernameInput);
         register.nicknameInput = Field(card.Transform, "NicknameInput", "昵称", "别人看到的名字", new Vector2(right, 84), column, characterLimit: 16);
         register.emailInput = Field(card.Transform, "EmailInput", "邮箱", "name@example.com", new Vector2(left, 170), column, characterLimit: 254);
         register.codeInput = Field(card.Transform, "CodeInput", "验证码", "6 位数字", new Vector2(right, 170), 130, characterLimit: 6);
         register.sendCodeButton = Button(card.Transform, "SendCodeButton", "发送验证码", new Vector2(right + 140, 196), new Vector2(110, 46), primary: false, fontSize: 18);
         register.passwordInput = Field(card.Transform, "PasswordInput", "密码", "设置密码", new Vector2(left, 256), column, password: true, characterLimit: 128);
-        register.passwordValidity = Marker(card.Transform, "PasswordValidity", new Vector2(left + column - 36, 256 + 36), tick, cross);
+        register.passwordValidity = Marker(card.Transform, "PasswordValidity", new Vector2(left + column - 36, 256 + 36), tick, cross, register.passwordInput);
         register.confirmPasswordInput = Field(card.Transform, "ConfirmPasswordInput", "确认密码", "再输入一次", new Vector2(right, 256), column, password: true, characterLimit: 128);
-        register.confirmPasswordValidity = Marker(card.Transform, "ConfirmPasswordValidity", new Vector2(right + column - 36, 256 + 36), tick, cross);
+        register.confirmPasswordValidity = Marker(card.Transform, "ConfirmPasswordValidity", new Vector2(right + column - 36, 256 + 36), tick, cross, register.confirmPasswordInput);
         var hint = Label(card.Transform, "PasswordHint", AuthFormValidator.PasswordRequirements, 16, Palette.MutedInk, TextAlignment.MiddleLeft, new Vector2(left, 336), new Vector2(520, 26));
         hint.Wrap = true;
 
@@ -155,9 +156,9 @@ public static class AuthScreenTemplate
         reset.sendCodeButton = Button(card.Transform, "SendCodeButton", "发送验证码", new Vector2(left + 392, 110), new Vector2(128, 46), primary: false, fontSize: 18);
         reset.codeInput = Field(card.Transform, "CodeInput", "验证码", "6 位数字", new Vector2(left, 170), column, characterLimit: 6);
         reset.passwordInput = Field(card.Transform, "PasswordInput", "新密码", "设置新密码", new Vector2(left, 256), column, password: true, characterLimit: 128);
-        reset.passwordValidity = Marker(card.Transform, "PasswordValidity", new Vector2(left + column - 36, 256 + 36), tick, cross);
+        reset.passwordValidity = Marker(card.Transform, "PasswordValidity", new Vector2(left + column - 36, 256 + 36), tick, cross, reset.passwordInput);
         reset.confirmPasswordInput = Field(card.Transform, "ConfirmPasswordInput", "确认新密码", "再输入一次", new Vector2(right, 256), column, password: true, characterLimit: 128);
-        reset.confirmPasswordValidity = Marker(card.Transform, "ConfirmPasswordValidity", new Vector2(right + column - 36, 256 + 36), tick, cross);
+        reset.confirmPasswordValidity = Marker(card.Transform, "ConfirmPasswordValidity", new Vector2(right + column - 36, 256 + 36), tick, cross, reset.confirmPasswordInput);
         var hint = Label(card.Transform, "PasswordHint", AuthFormValidator.PasswordRequirements, 16, Palette.MutedInk, TextAlignment.MiddleLeft, new Vector2(left, 336), new Vector2(520, 26));
         hint.Wrap = true;
         reset.resetButton = Button(card.Transform, "ResetButton", "重置密码", new Vector2(left, 378), new Vector2(520, 52), primary: true);

@@ -127,4 +127,53 @@ public sealed class AccountScreenshotTests : ServerTest
             auth.ShowPage(login);
         }
     }
+
+    [Fact]
+    public void Registration_fields_keep_text_and_hints_inside_and_refuse_typing_past_the_limit_visibly()
+    {
+        using var client = new WindowedClient(Path.Combine(Root, "long-input"), Server);
+        client.WaitFor(() => UIAuth.Instance is not null && UILoading.Instance is not null, "the account screens");
+        UIAuth.Instance!.uiLogin!.registerButton!.OnClick.Invoke();
+        var register = UIAuth.Instance.uiRegister!;
+        client.Capture("register-empty");
+        var measurer = Island.Engine.UI.UIContext.Of(client.Host.Context).TextMeasurer;
+        foreach (var field in new[] { register.usernameInput!, register.nicknameInput!, register.emailInput!, register.codeInput! })
+        {
+            var hint = (Island.Engine.UI.UIText)field.Placeholder!;
+            var width = Island.Engine.UI.TextLayout.MeasureWidth(measurer, hint.Text, hint.FontSize);
+            Assert.True(width <= hint.RectTransform.Rect.Width + 0.5f, $"the hint '{hint.Text}' ({width:F0}) fits its field ({hint.RectTransform.Rect.Width:F0})");
+        }
+
+        // Typed through the event system, one frame at a time, as the window delivers keys.
+        register.usernameInput!.ActivateInputField();
+        client.Window.RunFrame();
+        const string tooLong = "a_very_long_user_name_that_goes_on_and_on_1234";
+        foreach (var c in tooLong)
+        {
+            client.Host.Input.TypeText(c.ToString());
+            client.Window.RunFrame();
+        }
+        Assert.Equal(tooLong[..20], register.usernameInput.Text);
+        var notice = register.Transform.FindDeep("UsernameInputLimit")!.SceneObject.GetComponent<Island.Engine.UI.UIText>()!;
+        Assert.True(notice.SceneObject.ActiveInHierarchy, "the refused keystrokes show the limit");
+        Assert.Equal("最多 20 个字符", notice.Text);
+
+        register.emailInput!.ActivateInputField();
+        client.Window.RunFrame();
+        foreach (var c in "someone.with.a.rather.long.address@example-mail.com")
+        {
+            client.Host.Input.TypeText(c.ToString());
+            client.Window.RunFrame();
+        }
+        register.usernameInput.OnEndEdit.Invoke(register.usernameInput.Text);
+        client.WaitFor(() => register.usernameValidity!.SceneObject.ActiveSelf, "the user name check");
+        var shot = client.Capture("register-long-input");
+        var marker = register.usernameValidity!.GetComponent<Island.Engine.UI.UIRect>()!.ScreenBounds;
+        var text = register.usernameInput.TextComponent!.RectTransform.ScreenBounds;
+        Assert.True(text.XMax <= marker.X, $"the typed text {text} stays left of the marker {marker}");
+        var emailText = register.emailInput.TextComponent!.RectTransform.ScreenBounds;
+        var emailField = register.emailInput.GetComponent<Island.Engine.UI.UIRect>()!.ScreenBounds;
+        Assert.True(emailText.X >= emailField.X && emailText.XMax <= emailField.XMax, "the e-mail text is clipped inside its field");
+        Assert.True(WindowedClient.InkPixels(shot, register.emailInput.TextComponent.RectTransform) > 80, "the e-mail is drawn");
+    }
 }
