@@ -78,6 +78,8 @@ public static class AppearanceEditorTemplate
         scroll.Viewport = viewport;
         var content = Rect(viewport.Transform, "Content");
         scroll.Setup(content);
+        // Drawn over the rows, so the list shows that more rows follow.
+        UIScrollIndicator.AddTo(viewport, scroll, Color.FromHex("#3C82C8AA"));
         return content;
     }
 
