@@ -13,6 +13,7 @@ public sealed class AppSettings
     public int Height { get; init; } = 720;
     public string Title { get; init; } = "岛屿";
     public bool VSync { get; init; } = true;
+    public bool Antialiasing { get; init; } = true;
     public bool EmulatePhone { get; init; }
     public LogLevel LogLevel { get; init; } = LogLevel.Information;
     public int? Frames { get; init; }
@@ -59,6 +60,7 @@ public sealed class AppSettings
         ["--height"] = "Window:Height",
         ["--title"] = "Window:Title",
         ["--vsync"] = "Window:VSync",
+        ["--antialiasing"] = "Window:Antialiasing",
         ["--emulate-phone"] = "EmulatePhone",
         ["--log-level"] = "LogLevel",
         ["--frames"] = "Frames",
@@ -111,6 +113,7 @@ public sealed class AppSettings
             Height = height,
             Title = c.GetValue("Window:Title", "岛屿")!,
             VSync = c.GetValue("Window:VSync", true),
+            Antialiasing = c.GetValue("Window:Antialiasing", true),
             EmulatePhone = phone,
             LogLevel = string.IsNullOrWhiteSpace(level) ? LogLevel.Information
                 : Enum.TryParse<LogLevel>(level, ignoreCase: true, out var l) ? l

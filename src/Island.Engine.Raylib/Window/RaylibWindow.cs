@@ -30,6 +30,9 @@ public sealed class RaylibWindow : IDisposable
             flags |= RL.ConfigFlags.HighDpiWindow;
         if (options.VSync)
             flags |= RL.ConfigFlags.VSyncHint;
+        var multisample = options.Antialiasing && Multisampling.HardwareLikely();
+        if (multisample)
+            flags |= RL.ConfigFlags.Msaa4xHint;
         RL.Raylib.SetConfigFlags(flags);
         RL.Raylib.InitWindow(options.Width, options.Height, options.Title);
         if (!RL.Raylib.IsWindowReady())
@@ -38,6 +41,10 @@ public sealed class RaylibWindow : IDisposable
             throw new InvalidOperationException("The window could not be opened (is a display available?).");
         }
         RL.Raylib.SetExitKey(RL.KeyboardKey.Null);
+        if (multisample)
+            Antialiased = Multisampling.Settle(log);
+        else if (options.Antialiasing)
+            log.Info("Anti-aliasing: off, GL runs in software here.");
         RL.Raylib.SetWindowMinSize(320, 240);
         RL.Raylib.SetTargetFPS(options.TargetFps);
         var source = new ShaderSource([ShaderSource.DefaultFolder]);
@@ -47,6 +54,9 @@ public sealed class RaylibWindow : IDisposable
     }
 
     public WindowOptions Options { get; }
+
+    /// <summary>Whether edges are smoothed by MSAA (asked for, and not on a software renderer).</summary>
+    public bool Antialiased { get; }
 
     public SceneRenderer Renderer { get; }
 
