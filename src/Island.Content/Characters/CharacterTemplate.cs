@@ -105,6 +105,36 @@ public static class CharacterTemplate
         (BodySegment.Foot, CharacterRig.RightFoot, true),
     ];
 
+    private static readonly object WarmingGate = new();
+    private static Task? warming;
+
+    /// <summary>
+    /// Builds every part mesh on a worker thread (meshes are plain data, cached process-wide), so
+    /// the first character template built on the main thread later does not stall a frame for most
+    /// of a second. Started once; later calls return the same task.
+    /// </summary>
+    public static Task WarmMeshesInBackground()
+    {
+        lock (WarmingGate)
+            return warming ??= Task.Run(WarmMeshes);
+    }
+
+    private static void WarmMeshes()
+    {
+        foreach (var (segment, _, right) in BareBody)
+        {
+            if (right)
+                MeshCache.GetMirrored("base/" + segment, () => BodyPieces.Base(segment));
+            else
+                BodyPieces.Base(segment);
+        }
+        foreach (var group in Groups())
+        {
+            for (var i = 0; i < group.Count; i++)
+                group.Mesh(i);
+        }
+    }
+
     /// <summary>A dormant template root carrying the character (for the asset system).</summary>
     public static SceneObject Build()
     {
