@@ -2,7 +2,7 @@ namespace Island.App.Sandbox;
 
 /// <summary>
 /// `--sandbox [SCENE]`: the player alone on the island, no server. SCENE picks a scripted moment for
-/// pictures (with `--frames N --screenshot PATH`): standing, running, jump, idle, wall, curved.
+/// pictures (with `--frames N --screenshot PATH`): standing, running, jump, idle, wall, curved, bush.
 /// Without one the player is yours: WASD or arrows to walk, Space to jump, right mouse to look.
 /// </summary>
 public sealed record SandboxOptions(SandboxScene Scene, int Preset)
@@ -46,4 +46,5 @@ public enum SandboxScene
     Idle,
     Wall,
     Curved,
+    Bush,
 }
