@@ -44,6 +44,16 @@ public static class PlayerTemplate
         player.body = model;
         player.head = model.Transform.FindDeep(headBoneName) ?? model.Transform;
 
+        var glowObject = new SceneObject("NightGlow", root.Transform);
+        glowObject.Transform.LocalPosition = new Vector3(0f, 2.2f, -0.6f);
+        var glow = glowObject.AddComponent<Light>();
+        glow.Type = LightType.Point;
+        glow.Color = new Color(1f, 0.88f, 0.7f);
+        glow.Range = 7f;
+        glow.Intensity = 0f;
+        glow.Enabled = false;
+        glowObject.AddComponent<NightGlow>();
+
         var plate = new SceneObject("NamePlate", root.Transform);
         var canvas = plate.AddComponent<UICanvas>();
         canvas.RenderMode = CanvasRenderMode.WorldSpace;
