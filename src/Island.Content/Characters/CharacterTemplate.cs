@@ -186,6 +186,7 @@ public static class CharacterTemplate
         var animator = root.AddComponent<Animator>();
         animator.Avatar = Avatar.BuildHuman(root.Transform, CharacterRig.HumanBoneNames, "Character");
         animator.Controller = CharacterAnimatorController.Shared;
+        root.AddComponent<ClipExpressions>();
         return character;
     }
 
