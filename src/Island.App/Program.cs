@@ -151,6 +151,7 @@ public static class Program
             Title = settings.Title,
             VSync = settings.VSync && settings.Frames is null,
             Antialiasing = settings.Antialiasing,
+            FxaaWithoutMsaa = settings.Fxaa,
             Frames = settings.Frames,
             ScreenshotPath = settings.Screenshot,
         }, host))
