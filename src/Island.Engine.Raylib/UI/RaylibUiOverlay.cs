@@ -117,7 +117,11 @@ public sealed class RaylibUiOverlay : IFrameOverlay, IDisposable
         {
             var text = elements[i].GetComponent<UIText>();
             if (text is not null && text.IsActiveAndEnabled)
+            {
                 font.Require(text.Text);
+                if (text.EditingField is not null)
+                    font.Require("…");
+            }
         }
         var world = canvas.RenderMode == CanvasRenderMode.WorldSpace;
         for (var i = 0; i < elements.Count; i++)
@@ -226,7 +230,11 @@ public sealed class RaylibUiOverlay : IFrameOverlay, IDisposable
                 var origin = text.GetLineOrigin(area, line, i, count, lineHeight);
                 origin.X -= text.HorizontalScroll;
                 var p = Vector2.Transform(origin, m);
-                font.DrawLine(text.Text.AsSpan(line.Start, line.Length), new Vector2(MathF.Round(p.X), MathF.Round(p.Y)), em, color);
+                var shown = text.Text.AsSpan(line.Start, line.Length);
+                // A field at rest whose text is longer than it ends in "…" instead of a glyph cut in half.
+                if (field is not null && !editing && text.HorizontalScroll == 0f)
+                    shown = Ellipsize(measurer, shown, text.FontSize, area.Width);
+                font.DrawLine(shown, new Vector2(MathF.Round(p.X), MathF.Round(p.Y)), em, color);
             }
         }
 
@@ -241,6 +249,19 @@ public sealed class RaylibUiOverlay : IFrameOverlay, IDisposable
         }
         if (scrolled)
             SetScissor(clip);
+    }
+
+    private static ReadOnlySpan<char> Ellipsize(ITextMeasurer measurer, ReadOnlySpan<char> line, float fontSize, float width)
+    {
+        if (TextLayout.MeasureWidth(measurer, line, fontSize) <= width)
+            return line;
+        var room = width - TextLayout.MeasureWidth(measurer, "…", fontSize);
+        var keep = line.Length;
+        while (keep > 0 && TextLayout.MeasureWidth(measurer, line[..keep], fontSize) > room)
+            keep--;
+        if (keep > 0 && char.IsHighSurrogate(line[keep - 1]))
+            keep--;
+        return string.Concat(line[..keep], "…").AsSpan();
     }
 
     private void SetScissor(ScreenRect? rect)
