@@ -77,6 +77,7 @@ public sealed class SceneRenderer : IDisposable
         var tested = 0;
         var culled = 0;
         var world = context.Rendering;
+        world.IsPresented = true;
 
         cameraOrder.Clear();
         foreach (var c in world.Cameras)

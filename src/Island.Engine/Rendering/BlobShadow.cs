@@ -14,6 +14,9 @@ public sealed class BlobShadow : Component
 {
     public const string ShaderName = "Island/BlobShadow";
 
+    /// <summary>Beyond this distance from the main camera a moving caster's shadow is not drawn.</summary>
+    public const float VisibleDistance = 60f;
+
     /// <summary>Radius on the ground when the parent stands on it, in world units.</summary>
     public float radius = 0.42f;
 
@@ -68,6 +71,15 @@ public sealed class BlobShadow : Component
         var caster = Transform.Parent;
         if (caster is null || shadowRenderer is null)
             return;
+        // Headless engines (bots) draw nothing, and far shadows are too small to see: skip the ground search.
+        var rendering = EngineContext.Current.Rendering;
+        if (!rendering.IsPresented)
+            return;
+        if (!isStatic && rendering.MainCamera is { } camera && Vector3.DistanceSquared(camera.Transform.Position, caster.Position) > VisibleDistance * VisibleDistance)
+        {
+            shadowRenderer.Enabled = false;
+            return;
+        }
         var top = caster.Position + new Vector3(0f, 0.6f, 0f);
         var count = Physics.Physics.RaycastNonAlloc(top, -Vector3.UnitY, hits, fadeHeight + 0.6f);
         var found = false;
