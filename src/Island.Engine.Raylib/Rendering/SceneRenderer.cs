@@ -61,6 +61,13 @@ public sealed class SceneRenderer : IDisposable
 
     public GpuMeshCache Meshes { get; }
 
+    /// <summary>Compiles every shader the sources hold now, so the first frame that uses one does not stall (the loading screen's spinner).</summary>
+    public void CompileAllShaders(ShaderSource source)
+    {
+        foreach (var name in source.ShaderNames())
+            shaders.Get(name);
+    }
+
     public RenderStats LastFrame { get; private set; }
 
     /// <summary>View and projection of the main camera drawn last frame (row-vector), for world-space overlays.</summary>

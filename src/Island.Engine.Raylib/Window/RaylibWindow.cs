@@ -59,6 +59,7 @@ public sealed class RaylibWindow : IDisposable
         foreach (var folder in options.ShaderFolders)
             source.AddFolder(folder);
         Renderer = new SceneRenderer(source, log);
+        Renderer.CompileAllShaders(source);
     }
 
     private readonly FxaaPass? fxaa;
