@@ -13,6 +13,8 @@ public sealed class AppSettings
     public int Height { get; init; } = 720;
     public string Title { get; init; } = "岛屿";
     public bool VSync { get; init; } = true;
+    public bool Antialiasing { get; init; } = true;
+    public bool Fxaa { get; init; }
     public bool EmulatePhone { get; init; }
     public LogLevel LogLevel { get; init; } = LogLevel.Information;
     public int? Frames { get; init; }
@@ -59,6 +61,8 @@ public sealed class AppSettings
         ["--height"] = "Window:Height",
         ["--title"] = "Window:Title",
         ["--vsync"] = "Window:VSync",
+        ["--antialiasing"] = "Window:Antialiasing",
+        ["--fxaa"] = "Window:Fxaa",
         ["--emulate-phone"] = "EmulatePhone",
         ["--log-level"] = "LogLevel",
         ["--frames"] = "Frames",
@@ -77,7 +81,7 @@ public sealed class AppSettings
         ["--enter-world"] = "Bots:EnterWorld",
     };
 
-    private static readonly HashSet<string> Flags = new(StringComparer.OrdinalIgnoreCase) { "--emulate-phone", "--vsync", "--showcase", "--ui-showcase", "--bots-only", "--enter-world" };
+    private static readonly HashSet<string> Flags = new(StringComparer.OrdinalIgnoreCase) { "--emulate-phone", "--vsync", "--fxaa", "--showcase", "--ui-showcase", "--bots-only", "--enter-world" };
 
     public static AppSettings Load(string[] args, string? baseDirectory = null)
     {
@@ -111,6 +115,8 @@ public sealed class AppSettings
             Height = height,
             Title = c.GetValue("Window:Title", "岛屿")!,
             VSync = c.GetValue("Window:VSync", true),
+            Antialiasing = c.GetValue("Window:Antialiasing", true),
+            Fxaa = c.GetValue("Window:Fxaa", false),
             EmulatePhone = phone,
             LogLevel = string.IsNullOrWhiteSpace(level) ? LogLevel.Information
                 : Enum.TryParse<LogLevel>(level, ignoreCase: true, out var l) ? l

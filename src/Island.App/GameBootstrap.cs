@@ -13,6 +13,8 @@ public static class GameBootstrap
     {
         GameContent.Register(context.Content);
         UIEventSystem.Install(context);
+        // The part meshes build on a worker while the player signs in, so entering the world does not stall.
+        _ = Island.Content.Characters.CharacterTemplate.WarmMeshesInBackground();
         var scene = new SceneObject("Scene");
         var entryObject = new SceneObject("GameEntry");
         var entry = entryObject.AddComponent<GameEntry>();

@@ -119,7 +119,7 @@ public static class Program
     {
         GameContent.Register(host.Context.Content);
         UIEventSystem.Install(host.Context);
-        var sandbox = PlayerSandbox.Build(CharacterAppearancePresets.GetAppearance(options.Preset));
+        var sandbox = PlayerSandbox.Build(CharacterAppearancePresets.GetAppearance(options.Preset), timeOfDay: options.TimeOfDay);
         if (!scripted || options.Scene == SandboxScene.Free)
             return;
         sandbox.Driver.script = SandboxScript.Prepare(sandbox, options.Scene);
@@ -150,6 +150,8 @@ public static class Program
             Height = settings.Height,
             Title = settings.Title,
             VSync = settings.VSync && settings.Frames is null,
+            Antialiasing = settings.Antialiasing,
+            FxaaWithoutMsaa = settings.Fxaa,
             Frames = settings.Frames,
             ScreenshotPath = settings.Screenshot,
         }, host))

@@ -149,6 +149,9 @@ public sealed class AccountTests(ServerFixture server) : IClassFixture<ServerFix
         Assert.Equal(await known.Content.ReadAsStringAsync(), await unknown.Content.ReadAsStringAsync());
 
         var code = DevMailbox.ReadLatestCode(server.Server.DataFolder, account.Email)!;
+        var mail = Directory.GetFiles(Path.Combine(server.Server.DataFolder, "mailbox"), "*.txt")
+            .Select(File.ReadAllText).Single(t => t.Contains("Code: " + code, StringComparison.Ordinal));
+        Assert.Contains("Subject: 岛屿密码重置验证码\n", mail, StringComparison.Ordinal);
         const string newPassword = "海岛新密码2024";
         using (var reset = await server.PostAsync("/auth/password-reset", new { email = account.Email, code, newPassword }))
             Assert.Equal(HttpStatusCode.OK, reset.StatusCode);

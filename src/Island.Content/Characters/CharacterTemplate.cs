@@ -105,6 +105,36 @@ public static class CharacterTemplate
         (BodySegment.Foot, CharacterRig.RightFoot, true),
     ];
 
+    private static readonly object WarmingGate = new();
+    private static Task? warming;
+
+    /// <summary>
+    /// Builds every part mesh on a worker thread (meshes are plain data, cached process-wide), so
+    /// the first character template built on the main thread later does not stall a frame for most
+    /// of a second. Started once; later calls return the same task.
+    /// </summary>
+    public static Task WarmMeshesInBackground()
+    {
+        lock (WarmingGate)
+            return warming ??= Task.Run(WarmMeshes);
+    }
+
+    private static void WarmMeshes()
+    {
+        foreach (var (segment, _, right) in BareBody)
+        {
+            if (right)
+                MeshCache.GetMirrored("base/" + segment, () => BodyPieces.Base(segment));
+            else
+                BodyPieces.Base(segment);
+        }
+        foreach (var group in Groups())
+        {
+            for (var i = 0; i < group.Count; i++)
+                group.Mesh(i);
+        }
+    }
+
     /// <summary>A dormant template root carrying the character (for the asset system).</summary>
     public static SceneObject Build()
     {
@@ -133,6 +163,7 @@ public static class CharacterTemplate
         }
 
         AddGrips(root, bones);
+        BlobShadow.AddTo(root.Transform, 0.4f, 0.45f);
 
         var look = DefaultAppearance.Split(',').Select(int.Parse).ToArray();
         foreach (var group in Groups())
@@ -155,6 +186,7 @@ public static class CharacterTemplate
         var animator = root.AddComponent<Animator>();
         animator.Avatar = Avatar.BuildHuman(root.Transform, CharacterRig.HumanBoneNames, "Character");
         animator.Controller = CharacterAnimatorController.Shared;
+        root.AddComponent<ClipExpressions>();
         return character;
     }
 

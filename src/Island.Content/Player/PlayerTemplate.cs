@@ -44,11 +44,23 @@ public static class PlayerTemplate
         player.body = model;
         player.head = model.Transform.FindDeep(headBoneName) ?? model.Transform;
 
+        var glowObject = new SceneObject("NightGlow", root.Transform);
+        glowObject.Transform.LocalPosition = new Vector3(0f, 2.2f, -0.6f);
+        var glow = glowObject.AddComponent<Light>();
+        glow.Type = LightType.Point;
+        glow.Color = new Color(1f, 0.88f, 0.7f);
+        glow.Range = 7f;
+        glow.Intensity = 0f;
+        glow.Enabled = false;
+        glowObject.AddComponent<NightGlow>();
+
         var plate = new SceneObject("NamePlate", root.Transform);
         var canvas = plate.AddComponent<UICanvas>();
         canvas.RenderMode = CanvasRenderMode.WorldSpace;
         canvas.WorldUnitsPerPixel = 0.006f;
         canvas.RectTransform.SizeDelta = new Vector2(220f, 44f);
+        // Text between about 14 and 25 pixels high, gone beyond 30 m, never piled on a nearer plate.
+        plate.AddComponent<UIWorldLabel>();
         var background = plate.AddComponent<UIImage>();
         background.Color = PlateColor;
         background.CornerRadius = 22f;

@@ -61,6 +61,13 @@ public sealed class SceneRenderer : IDisposable
 
     public GpuMeshCache Meshes { get; }
 
+    /// <summary>Compiles every shader the sources hold now, so the first frame that uses one does not stall (the loading screen's spinner).</summary>
+    public void CompileAllShaders(ShaderSource source)
+    {
+        foreach (var name in source.ShaderNames())
+            shaders.Get(name);
+    }
+
     public RenderStats LastFrame { get; private set; }
 
     /// <summary>View and projection of the main camera drawn last frame (row-vector), for world-space overlays.</summary>
@@ -77,6 +84,7 @@ public sealed class SceneRenderer : IDisposable
         var tested = 0;
         var culled = 0;
         var world = context.Rendering;
+        world.IsPresented = true;
 
         cameraOrder.Clear();
         foreach (var c in world.Cameras)

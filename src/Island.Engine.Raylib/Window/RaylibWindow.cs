@@ -30,6 +30,9 @@ public sealed class RaylibWindow : IDisposable
             flags |= RL.ConfigFlags.HighDpiWindow;
         if (options.VSync)
             flags |= RL.ConfigFlags.VSyncHint;
+        var multisample = options.Antialiasing && Multisampling.HardwareLikely();
+        if (multisample)
+            flags |= RL.ConfigFlags.Msaa4xHint;
         RL.Raylib.SetConfigFlags(flags);
         RL.Raylib.InitWindow(options.Width, options.Height, options.Title);
         if (!RL.Raylib.IsWindowReady())
@@ -38,15 +41,33 @@ public sealed class RaylibWindow : IDisposable
             throw new InvalidOperationException("The window could not be opened (is a display available?).");
         }
         RL.Raylib.SetExitKey(RL.KeyboardKey.Null);
+        if (multisample)
+            Antialiased = Multisampling.Settle(log);
+        if (options.Antialiasing && !Antialiased && options.FxaaWithoutMsaa)
+        {
+            // No MSAA here: a filter pass over the finished scene smooths its edges instead.
+            fxaa = FxaaPass.TryCreate(ShaderSource.DefaultFolder, log);
+            Antialiased = fxaa is not null;
+            if (fxaa is not null)
+                log.Info("Anti-aliasing: FXAA pass (no MSAA on this GL).");
+        }
+        else if (options.Antialiasing && !Antialiased)
+            log.Info("Anti-aliasing: off, GL runs in software here (--fxaa smooths edges at about 15 ms a frame at 1280x720).");
         RL.Raylib.SetWindowMinSize(320, 240);
         RL.Raylib.SetTargetFPS(options.TargetFps);
         var source = new ShaderSource([ShaderSource.DefaultFolder]);
         foreach (var folder in options.ShaderFolders)
             source.AddFolder(folder);
         Renderer = new SceneRenderer(source, log);
+        Renderer.CompileAllShaders(source);
     }
 
+    private readonly FxaaPass? fxaa;
+
     public WindowOptions Options { get; }
+
+    /// <summary>Whether edges are smoothed: MSAA on hardware GL, else the FXAA pass.</summary>
+    public bool Antialiased { get; }
 
     public SceneRenderer Renderer { get; }
 
@@ -71,7 +92,9 @@ public sealed class RaylibWindow : IDisposable
     {
         CheckThread();
         RL.Raylib.BeginDrawing();
+        fxaa?.Begin(RenderWidth, RenderHeight);
         Renderer.Render(context, RenderWidth, RenderHeight);
+        fxaa?.End();
         var view = Renderer.MainView;
         var projection = Renderer.MainProjection;
         foreach (var overlay in overlays)
@@ -152,6 +175,7 @@ public sealed class RaylibWindow : IDisposable
         if (disposed)
             return;
         disposed = true;
+        fxaa?.Dispose();
         Renderer.Dispose();
         RL.Raylib.CloseWindow();
         Interlocked.Exchange(ref open, 0);

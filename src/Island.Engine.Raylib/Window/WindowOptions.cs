@@ -10,6 +10,12 @@ public sealed class WindowOptions
     public bool HighDpi { get; init; } = true;
     public bool VSync { get; init; } = true;
 
+    /// <summary>Four-sample MSAA on the window's frame buffer: smooth silhouettes at a small cost.</summary>
+    public bool Antialiasing { get; init; } = true;
+
+    /// <summary>Where MSAA is not used (software GL), smooth edges with an FXAA pass instead; it costs a full-screen pass per frame.</summary>
+    public bool FxaaWithoutMsaa { get; init; }
+
     /// <summary>Frames per second to aim for without vsync (0: as fast as possible).</summary>
     public int TargetFps { get; init; }
 

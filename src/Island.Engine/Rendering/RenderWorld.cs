@@ -16,6 +16,9 @@ public sealed class RenderWorld
 
     public ShaderGlobals Globals { get; } = new();
 
+    /// <summary>Whether a window backend draws this world (set by the backend); headless engines never are, so purely visual work may skip itself.</summary>
+    public bool IsPresented { get; set; }
+
     /// <summary>Every awoken camera, enabled or not, in creation order.</summary>
     public IReadOnlyList<Camera> Cameras => cameras;
 

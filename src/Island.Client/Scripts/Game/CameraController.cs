@@ -107,13 +107,22 @@ public sealed class CameraController : Component
         if (_renderingActive && TargetAlive)
             StepCamera(Time.DeltaTime);
         ApplyCurvatureState();
+        if (_renderingActive && TargetAlive)
+            CameraFocusFade.Apply(_target!.Position);
+        else
+            CameraFocusFade.Clear();
     }
 
-    protected override void OnDisable() => ResetCurvatureState();
+    protected override void OnDisable()
+    {
+        ResetCurvatureState();
+        CameraFocusFade.Clear();
+    }
 
     protected override void OnDestroy()
     {
         ResetCurvatureState();
+        CameraFocusFade.Clear();
         if (instance == this)
             instance = null;
     }
