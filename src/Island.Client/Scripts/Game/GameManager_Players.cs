@@ -10,23 +10,27 @@ public sealed partial class GameManager
     private readonly List<PlayerController> tickList = new();
     private readonly ClientMessage outgoingMessage = new();
 
-    internal void ApplyServerMessage(string json)
+    private readonly ServerMessageReader messageReader = new();
+
+    internal void ApplyServerMessage(string json) => ApplyServerMessage(System.Text.Encoding.UTF8.GetBytes(json));
+
+    /// <summary>Applies one received message, read from its UTF-8 bytes into the reused records.</summary>
+    internal void ApplyServerMessage(ReadOnlySpan<byte> utf8)
     {
-        var message = ParseServerMessage(json);
-        if (!AcceptSnapshot(message.snapshotSequence, ref lastAppliedSnapshotSequence))
+        var message = messageReader;
+        message.Read(utf8);
+        if (!AcceptSnapshot(message.SnapshotSequence, ref lastAppliedSnapshotSequence))
             return;
-        if (message.type == "welcome")
-            localPlayerId = message.playerId;
+        if (message.IsWelcome)
+            localPlayerId = message.PlayerId;
         else if (localPlayerId == 0)
             return;
-        if (message.players is null)
+        if (!message.HasPlayers)
             return;
 
         listedIds.Clear();
-        foreach (var player in message.players)
+        foreach (var player in message.Players)
         {
-            if (player is null)
-                continue;
             listedIds.Add(player.id);
             var appearance = player.appearance ?? string.Empty;
             if (!playerViews.TryGetValue(player.id, out var view) || !view.IsAlive())
