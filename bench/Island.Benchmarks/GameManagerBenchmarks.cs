@@ -37,6 +37,8 @@ public class GameManagerBenchmarks
         received = states.Select(Encoding.UTF8.GetBytes).ToArray();
         manager.ApplyServerMessage(states[0]);
         host.Step();
+        while (manager.PendingViewCount > 0)
+            host.Step();
     }
 
     private string State(string type, float shift)

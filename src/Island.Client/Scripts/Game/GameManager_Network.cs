@@ -167,6 +167,7 @@ public sealed partial class GameManager
                 message.Release();
             }
         }
+        CreatePendingPlayerViews();
 
         if (Volatile.Read(ref connectionEnded))
         {
