@@ -4,6 +4,7 @@ using BenchmarkDotNet.Attributes;
 using Island.Client;
 using Island.Content.World;
 using Island.Engine;
+using Island.Engine.Rendering;
 
 namespace Island.Benchmarks;
 
@@ -11,7 +12,8 @@ namespace Island.Benchmarks;
 /// Other players arriving and leaving: one state that brings <see cref="Arrivals"/> new players,
 /// the frames until all their characters are made, and one state without them. Allocated bytes per
 /// operation are what the arrival of one character costs (<see cref="Arrivals"/> per invoke). The
-/// memory a character keeps while it stays is printed by the set-up as "retained per character".
+/// memory a character keeps while it stays is printed by the set-up as "retained per character", with the
+/// draw calls a character needs (its merged batches) against the part renderers it has.
 /// </summary>
 [MemoryDiagnoser]
 public class CrowdBenchmarks
@@ -21,6 +23,7 @@ public class CrowdBenchmarks
     private GameManager manager = null!;
     private byte[] alone = null!;
     private byte[] crowd = null!;
+    private MergedMeshRenderer dressed = null!;
 
     [GlobalSetup]
     public void Setup()
@@ -45,6 +48,10 @@ public class CrowdBenchmarks
         host.Step(10);
         var after = GC.GetTotalMemory(forceFullCollection: true);
         Console.WriteLine($"// retained per character: {(after - before) / 100.0 / 1024.0:F1} KB");
+        var characters = manager.GetComponentsInChildren<MergedMeshRenderer>();
+        var renderers = manager.GetComponentsInChildren<PlayerController>().Average(p => p.GetComponentsInChildren<MeshRenderer>().Count(r => r.IsActiveAndEnabled));
+        Console.WriteLine($"// draw calls per character: {characters.Average(c => c.GetBatches().Count):F2} merged (from {renderers:F1} part renderers)");
+        dressed = characters[^1];
         manager.ApplyServerMessage(Encoding.UTF8.GetString(alone));
         host.Step(10);
     }
@@ -57,6 +64,14 @@ public class CrowdBenchmarks
             host.Step();
         manager.ApplyServerMessage(Encoding.UTF8.GetString(alone));
         host.Step();
+    }
+
+    /// <summary>What a change of look costs the merge: the character's batches built afresh (the GPU upload is extra).</summary>
+    [Benchmark]
+    public int RebuildMergedMesh()
+    {
+        dressed.Invalidate();
+        return dressed.GetBatches().Count;
     }
 
     [GlobalCleanup]

@@ -140,6 +140,8 @@ public static class CharacterTemplate
     private static CharacterBase BuildInto(SceneObject root, bool onDemand = false)
     {
         var character = root.AddComponent<CharacterBase>();
+        // Whatever the character wears is drawn as one mesh (one material), not one draw per piece.
+        root.AddComponent<MergedMeshRenderer>();
         var bones = CharacterRig.Build(root.Transform);
         var material = CharacterPalette.Material;
 

@@ -12,6 +12,7 @@ public sealed class MeshRenderer : Component
     private MeshFilter? filter;
     private bool ownsMaterial;
     private RenderWorld? world;
+    private MergedMeshRenderer? merger;
 
     /// <summary>The first material; setting it replaces all with this one.</summary>
     public Material? SharedMaterial
@@ -77,8 +78,32 @@ public sealed class MeshRenderer : Component
     protected override void OnEnable()
     {
         world = EngineContext.CurrentOrNull?.Rendering;
-        world?.Add(this);
+        merger = FindMerger();
+        if (merger is not null)
+            merger.Join(this);
+        else
+            world?.Add(this);
     }
 
-    protected override void OnDisable() => world?.Remove(this);
+    protected override void OnDisable()
+    {
+        if (merger is not null)
+        {
+            merger.Leave(this);
+            merger = null;
+        }
+        else
+        {
+            world?.Remove(this);
+        }
+    }
+
+    /// <summary>The nearest <see cref="MergedMeshRenderer"/> on this object or above, which then draws this renderer.</summary>
+    private MergedMeshRenderer? FindMerger()
+    {
+        for (var t = Transform; t is not null; t = t.Parent)
+            if (t.SceneObject.GetComponent<MergedMeshRenderer>() is { IsDestroyed: false } found)
+                return found;
+        return null;
+    }
 }

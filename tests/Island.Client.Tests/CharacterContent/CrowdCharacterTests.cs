@@ -46,6 +46,17 @@ public sealed class CrowdCharacterTests : IDisposable
             SelectAppearance.ApplyAppearance(crowd, look);
             Assert.Equal(Shown(full), Shown(crowd));
 
+            // Whatever is shown draws as merged meshes: at most three, holding every shown triangle.
+            foreach (var character in new[] { full, crowd })
+            {
+                var merged = character.GetComponent<MergedMeshRenderer>()!;
+                var shownTriangles = character.GetComponentsInChildren<MeshRenderer>(includeInactive: false)
+                    .Where(r => r.IsActiveAndEnabled).Sum(r => r.Filter!.SharedMesh!.Triangles.Length);
+                var batches = merged.GetBatches();
+                Assert.InRange(batches.Count, 1, 3);
+                Assert.Equal(shownTriangles, batches.Sum(b => b.IndexCount));
+            }
+
             // Only what is worn exists: one item at most per group, and every group keeps its count.
             foreach (var (f, c) in full.GetComponentsInChildren<Parts>(includeInactive: true).Zip(crowd.GetComponentsInChildren<Parts>(includeInactive: true)))
             {
