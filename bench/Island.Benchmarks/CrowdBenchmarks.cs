@@ -51,9 +51,10 @@ public class CrowdBenchmarks
         var characters = manager.GetComponentsInChildren<MergedMeshRenderer>();
         var renderers = manager.GetComponentsInChildren<PlayerController>().Average(p => p.GetComponentsInChildren<MeshRenderer>().Count(r => r.IsActiveAndEnabled));
         Console.WriteLine($"// draw calls per character: {characters.Average(c => c.GetBatches().Count):F2} merged (from {renderers:F1} part renderers)");
-        dressed = characters[^1];
         manager.ApplyServerMessage(Encoding.UTF8.GetString(alone));
         host.Step(10);
+        // The own character stays through the runs.
+        dressed = manager.GetComponentInChildren<MergedMeshRenderer>()!;
     }
 
     [Benchmark(OperationsPerInvoke = Arrivals)]
