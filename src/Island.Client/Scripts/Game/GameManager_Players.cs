@@ -10,9 +10,9 @@ public sealed partial class GameManager
     private readonly List<PlayerController> tickList = new();
     private readonly ClientMessage outgoingMessage = new();
 
-    // Other players whose characters are still to be made, with their latest record. Making a
-    // character costs about a millisecond; a state that brings a crowd at once is made over several
-    // frames instead of in one long one.
+    // Other players whose characters are still to be made, with their latest record. A character
+    // takes a few tenths of a millisecond to make; a state that brings a crowd at once is made over
+    // several frames instead of in one long one.
     private readonly Dictionary<int, PlayerData> pendingViews = new();
     private readonly Queue<int> pendingOrder = new();
     private readonly Stack<PlayerData> spareRecords = new();
