@@ -150,9 +150,28 @@ public static class CharacterTemplate
         return BuildInto(root);
     }
 
-    private static CharacterBase BuildInto(SceneObject root)
+    /// <summary>
+    /// The same character for the players of the world: its groups make their items on demand from
+    /// shared sources (<see cref="PartsItemSource"/>), so each copy holds objects only for what it wears.
+    /// </summary>
+    public static CharacterBase BuildCrowdModel(Transform parent)
+    {
+        var root = new SceneObject("Character", parent);
+        return BuildInto(root, onDemand: true);
+    }
+
+    // One source per group, built once: every crowd template and copy shares them.
+    private static readonly Lazy<Dictionary<string, PartsItemSource>> Sources = new(() =>
+        Groups().ToDictionary(g => $"Parts_{g.Type}{g.Suffix}@{g.Bone}", g => new PartsItemSource(
+            Enumerable.Range(0, g.Count).Select(i => $"{g.Type}_{i}").ToArray(),
+            Enumerable.Range(0, g.Count).Select(g.Mesh).ToArray(),
+            CharacterPalette.Material)));
+
+    private static CharacterBase BuildInto(SceneObject root, bool onDemand = false)
     {
         var character = root.AddComponent<CharacterBase>();
+        // Whatever the character wears is drawn as one mesh (one material), not one draw per piece.
+        root.AddComponent<MergedMeshRenderer>();
         var bones = CharacterRig.Build(root.Transform);
         var material = CharacterPalette.Material;
 
@@ -173,6 +192,13 @@ public static class CharacterTemplate
             parts.PartsType = group.Type;
             parts.UseEmpty = group.Type is not (PartsType.Face or PartsType.Body);
             parts.SpriteIcon = CharacterIcons.For(group.Type);
+            if (onDemand)
+            {
+                parts.ItemSource = Sources.Value[$"Parts_{group.Type}{group.Suffix}@{group.Bone}"];
+                parts.parts.AddRange(new PartsItem[group.Count]);
+                parts.SetParts(look[(int)group.Type]);
+                continue;
+            }
             for (var i = 0; i < group.Count; i++)
             {
                 var item = new SceneObject($"{group.Type}_{i}", node.Transform);

@@ -11,6 +11,7 @@ public sealed class RenderWorld
     private readonly List<Light> lights = new();
     private readonly List<MeshRenderer> renderers = new();
     private readonly List<ParticleSystem> particleSystems = new();
+    private readonly List<MergedMeshRenderer> mergedRenderers = new();
 
     public RenderSettingsState Settings { get; } = new();
 
@@ -27,6 +28,9 @@ public sealed class RenderWorld
 
     /// <summary>Mesh renderers that are enabled and active.</summary>
     public IReadOnlyList<MeshRenderer> Renderers => renderers;
+
+    /// <summary>Merged renderers that are enabled and active (their members are not in <see cref="Renderers"/>).</summary>
+    public IReadOnlyList<MergedMeshRenderer> MergedRenderers => mergedRenderers;
 
     /// <summary>Particle systems that are enabled and active.</summary>
     public IReadOnlyList<ParticleSystem> ParticleSystems => particleSystems;
@@ -82,6 +86,14 @@ public sealed class RenderWorld
         renderers.RemoveAt(last);
         renderer.registryIndex = -1;
     }
+
+    internal void Add(MergedMeshRenderer renderer)
+    {
+        if (!mergedRenderers.Contains(renderer))
+            mergedRenderers.Add(renderer);
+    }
+
+    internal void Remove(MergedMeshRenderer renderer) => mergedRenderers.Remove(renderer);
 
     internal void Add(ParticleSystem system)
     {

@@ -11,27 +11,52 @@ public sealed partial class GameManager
     private readonly List<PlayerController> tickList = new();
     private readonly ClientMessage outgoingMessage = new();
 
-    internal void ApplyServerMessage(string json)
+    // Other players whose characters are still to be made, with their latest record. A character
+    // takes a few tenths of a millisecond to make; a state that brings a crowd at once is made over
+    // several frames instead of in one long one.
+    private readonly Dictionary<int, PlayerData> pendingViews = new();
+    private readonly Queue<int> pendingOrder = new();
+    private readonly Stack<PlayerData> spareRecords = new();
+
+    /// <summary>Time a frame may spend making new characters of other players (at least <see cref="MinViewsPerFrame"/> are made).</summary>
+    internal const double ViewCreationBudgetSeconds = 0.004;
+
+    internal const int MinViewsPerFrame = 4;
+
+    /// <summary>Other players listed in the world whose characters have not been made yet.</summary>
+    internal int PendingViewCount => pendingViews.Count;
+
+    private readonly ServerMessageReader messageReader = new();
+
+    internal void ApplyServerMessage(string json) => ApplyServerMessage(System.Text.Encoding.UTF8.GetBytes(json));
+
+    /// <summary>Applies one received message, read from its UTF-8 bytes into the reused records.</summary>
+    internal void ApplyServerMessage(ReadOnlySpan<byte> utf8)
     {
-        var message = ParseServerMessage(json);
-        if (!AcceptSnapshot(message.snapshotSequence, ref lastAppliedSnapshotSequence))
+        var message = messageReader;
+        message.Read(utf8);
+        if (!AcceptSnapshot(message.SnapshotSequence, ref lastAppliedSnapshotSequence))
             return;
-        if (message.type == "welcome")
-            localPlayerId = message.playerId;
+        if (message.IsWelcome)
+            localPlayerId = message.PlayerId;
         else if (localPlayerId == 0)
             return;
-        if (message.players is null)
+        if (!message.HasPlayers)
             return;
 
         listedIds.Clear();
-        foreach (var player in message.players)
+        foreach (var player in message.Players)
         {
-            if (player is null)
-                continue;
             listedIds.Add(player.id);
             var appearance = player.appearance ?? string.Empty;
             if (!playerViews.TryGetValue(player.id, out var view) || !view.IsAlive())
             {
+                if (player.id != localPlayerId)
+                {
+                    QueuePlayerView(player);
+                    continue;
+                }
+                pendingViews.Remove(player.id);
                 view = CreatePlayerView(player);
                 playerViews[player.id] = view;
             }
@@ -55,6 +80,79 @@ public sealed partial class GameManager
             if (playerViews.Remove(id, out var gone) && gone.IsAlive())
                 gone.SceneObject.Destroy();
         }
+        if (pendingViews.Count > 0)
+        {
+            staleIds.Clear();
+            foreach (var id in pendingViews.Keys)
+                if (!listedIds.Contains(id))
+                    staleIds.Add(id);
+            foreach (var id in staleIds)
+                if (pendingViews.Remove(id, out var record))
+                    spareRecords.Push(record);
+        }
+    }
+
+    /// <summary>Remembers the latest record of another player whose character is still to be made.</summary>
+    private void QueuePlayerView(PlayerData player)
+    {
+        if (!pendingViews.TryGetValue(player.id, out var record))
+        {
+            record = spareRecords.Count > 0 ? spareRecords.Pop() : new PlayerData();
+            pendingViews[player.id] = record;
+            pendingOrder.Enqueue(player.id);
+        }
+        Copy(player, record);
+    }
+
+    /// <summary>
+    /// Makes waiting characters in the order their players appeared, until this frame's budget is
+    /// spent; a few always, so a single newcomer appears in the frame that listed it.
+    /// </summary>
+    private void CreatePendingPlayerViews()
+    {
+        if (pendingViews.Count == 0)
+        {
+            pendingOrder.Clear();
+            return;
+        }
+        var start = System.Diagnostics.Stopwatch.GetTimestamp();
+        var made = 0;
+        while (pendingOrder.TryDequeue(out var id))
+        {
+            // Ids dropped from the world since, or made already, are only passed over.
+            if (!pendingViews.Remove(id, out var record))
+                continue;
+            if (!playerViews.TryGetValue(id, out var existing) || !existing.IsAlive())
+                playerViews[id] = CreatePlayerView(record);
+            spareRecords.Push(record);
+            made++;
+            if (made >= MinViewsPerFrame && System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalSeconds >= ViewCreationBudgetSeconds)
+                break;
+        }
+    }
+
+    private static void Copy(PlayerData from, PlayerData to)
+    {
+        to.id = from.id;
+        to.name = from.name;
+        to.appearance = from.appearance;
+        to.moveSequence = from.moveSequence;
+        to.x = from.x;
+        to.y = from.y;
+        to.z = from.z;
+        to.vx = from.vx;
+        to.vy = from.vy;
+        to.vz = from.vz;
+        to.grounded = from.grounded;
+        to.jump = from.jump;
+        to.relax = from.relax;
+        to.hasSavedPose = from.hasSavedPose;
+        to.cameraX = from.cameraX;
+        to.cameraY = from.cameraY;
+        to.cameraZ = from.cameraZ;
+        to.forwardX = from.forwardX;
+        to.forwardY = from.forwardY;
+        to.forwardZ = from.forwardZ;
     }
 
     private PlayerController CreatePlayerView(PlayerData player)
@@ -96,6 +194,10 @@ public sealed partial class GameManager
                 view.SceneObject.Destroy();
         }
         playerViews.Clear();
+        foreach (var record in pendingViews.Values)
+            spareRecords.Push(record);
+        pendingViews.Clear();
+        pendingOrder.Clear();
         lastSentMoving = false;
         hasSentCameraPose = false;
         nextMoveSequence = 0;
