@@ -1,4 +1,6 @@
 using System.Diagnostics;
+using Island.Engine.Audio;
+using Island.Engine.Raylib.Audio;
 using Island.Engine.Rendering;
 
 namespace Island.Engine.Raylib.Window;
@@ -21,6 +23,8 @@ public sealed class RaylibWindowHost : IDisposable
         ownsHost = host is null;
         Host = host ?? new EngineHost(new EngineHostOptions { FixedFrameTime = null });
         Window = new RaylibWindow(Options, Host.Log);
+        if (Options.Audio)
+            Audio = new RaylibAudio(Host.Log);
         UpdateScreen();
     }
 
@@ -31,6 +35,9 @@ public sealed class RaylibWindowHost : IDisposable
     public EngineContext Context => Host.Context;
 
     public RaylibWindow Window { get; }
+
+    /// <summary>The sound device, when <see cref="WindowOptions.Audio"/> asked for one.</summary>
+    public RaylibAudio? Audio { get; }
 
     /// <summary>Drawn after the scene in this order (world passes first, then screen passes).</summary>
     public IList<IFrameOverlay> Overlays => overlays;
@@ -90,6 +97,17 @@ public sealed class RaylibWindowHost : IDisposable
             }
         }
         Host.Step();
+        if (Audio is { } audio)
+        {
+            try
+            {
+                audio.Sync(AudioSystem.For(Context));
+            }
+            catch (Exception e)
+            {
+                Context.Log.Exception(e, audio);
+            }
+        }
         var drawStart = Stopwatch.GetTimestamp();
         var picture = Window.DrawFrame(Context, overlays, capture);
         var end = Stopwatch.GetTimestamp();
@@ -109,6 +127,7 @@ public sealed class RaylibWindowHost : IDisposable
 
     public void Dispose()
     {
+        Audio?.Dispose();
         Window.Dispose();
         if (ownsHost)
             Host.Dispose();

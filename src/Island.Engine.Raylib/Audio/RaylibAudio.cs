@@ -1,0 +1,187 @@
+using System.Runtime.InteropServices;
+using Island.Engine.Audio;
+using RL = Raylib_cs;
+
+namespace Island.Engine.Raylib.Audio;
+
+/// <summary>
+/// Plays an engine's <see cref="AudioSystem"/> on the sound device: one Raylib sound per clip, an
+/// alias of it per voice for one-shots, and a looping music stream per voice for loops (so loops
+/// have no seam). Without a sound device it logs that once and does nothing. Call everything
+/// from the window's thread; <see cref="Sync"/> once per frame after the engine step.
+/// </summary>
+public sealed unsafe class RaylibAudio : IDisposable
+{
+    private readonly Dictionary<AudioClip, RL.Sound> sounds = new();
+    private readonly Dictionary<AudioClip, (nint Data, int Length)> wavCopies = new();
+    private readonly Player[] players = new Player[AudioSystem.MaxVoices];
+    private bool disposed;
+
+    private struct Player
+    {
+        public AudioClip? Clip;
+        public bool IsLoop;
+        public int StartCount;
+        public bool Active;
+        public RL.Sound Alias;
+        public RL.Music Music;
+    }
+
+    public RaylibAudio(Logger log)
+    {
+        ArgumentNullException.ThrowIfNull(log);
+        RL.Raylib.InitAudioDevice();
+        Available = RL.Raylib.IsAudioDeviceReady();
+        log.Info(Available ? "Sound device ready." : "No sound device found; the game runs without sound.");
+    }
+
+    /// <summary>False when no sound device could be opened (CI, a virtual display): then nothing plays.</summary>
+    public bool Available { get; }
+
+    /// <summary>Brings the device in line with the voices of this frame.</summary>
+    public void Sync(AudioSystem system)
+    {
+        ObjectDisposedException.ThrowIf(disposed, this);
+        if (!Available)
+            return;
+        var voices = system.Voices;
+        for (var i = 0; i < players.Length; i++)
+        {
+            ref var p = ref players[i];
+            var v = voices[i];
+            if (!v.Playing)
+            {
+                if (p.Active)
+                    Halt(ref p);
+                continue;
+            }
+            if (!p.Active || p.StartCount != v.StartCount || p.Clip != v.Clip || p.IsLoop != v.Loop)
+                Begin(ref p, v);
+            var pan = 0.5f - v.Pan * 0.5f; // Raylib: 1 is left, 0 is right.
+            if (p.IsLoop)
+            {
+                RL.Raylib.SetMusicVolume(p.Music, v.Gain);
+                RL.Raylib.SetMusicPitch(p.Music, v.Pitch);
+                RL.Raylib.SetMusicPan(p.Music, pan);
+                RL.Raylib.UpdateMusicStream(p.Music);
+            }
+            else
+            {
+                RL.Raylib.SetSoundVolume(p.Alias, v.Gain);
+                RL.Raylib.SetSoundPitch(p.Alias, v.Pitch);
+                RL.Raylib.SetSoundPan(p.Alias, pan);
+            }
+        }
+    }
+
+    private void Begin(ref Player p, AudioVoice v)
+    {
+        var clip = v.Clip!;
+        if (p.Active && p.Clip == clip && p.IsLoop == v.Loop)
+        {
+            // The same clip again: restart the player it already has.
+            if (p.IsLoop)
+            {
+                RL.Raylib.SeekMusicStream(p.Music, 0f);
+                RL.Raylib.PlayMusicStream(p.Music);
+            }
+            else
+            {
+                RL.Raylib.StopSound(p.Alias);
+                RL.Raylib.PlaySound(p.Alias);
+            }
+            p.StartCount = v.StartCount;
+            return;
+        }
+        Release(ref p);
+        p.Clip = clip;
+        p.IsLoop = v.Loop;
+        p.StartCount = v.StartCount;
+        p.Active = true;
+        if (v.Loop)
+        {
+            var (data, length) = WavCopy(clip);
+            fixed (byte* type = ".wav\0"u8)
+                p.Music = RL.Raylib.LoadMusicStreamFromMemory((sbyte*)type, (byte*)data, length);
+            p.Music.Looping = true;
+            RL.Raylib.PlayMusicStream(p.Music);
+        }
+        else
+        {
+            p.Alias = RL.Raylib.LoadSoundAlias(SoundFor(clip));
+            RL.Raylib.PlaySound(p.Alias);
+        }
+    }
+
+    private static void Halt(ref Player p)
+    {
+        if (p.IsLoop)
+            RL.Raylib.StopMusicStream(p.Music);
+        else
+            RL.Raylib.StopSound(p.Alias);
+        p.Active = false;
+        p.StartCount = -1;
+    }
+
+    private static void Release(ref Player p)
+    {
+        if (p.Clip is null)
+            return;
+        if (p.IsLoop)
+            RL.Raylib.UnloadMusicStream(p.Music);
+        else
+            RL.Raylib.UnloadSoundAlias(p.Alias);
+        p = default;
+    }
+
+    private RL.Sound SoundFor(AudioClip clip)
+    {
+        if (sounds.TryGetValue(clip, out var sound))
+            return sound;
+        fixed (short* samples = clip.Samples)
+        {
+            var wave = new RL.Wave
+            {
+                SampleCount = (uint)clip.FrameCount,
+                SampleRate = (uint)clip.SampleRate,
+                SampleSize = 16,
+                Channels = (uint)clip.Channels,
+                Data = samples,
+            };
+            sound = RL.Raylib.LoadSoundFromWave(wave); // copies the samples
+        }
+        sounds[clip] = sound;
+        return sound;
+    }
+
+    // The music decoder reads the file image in place for as long as the stream lives.
+    private (nint Data, int Length) WavCopy(AudioClip clip)
+    {
+        if (wavCopies.TryGetValue(clip, out var existing))
+            return existing;
+        var bytes = WavFile.Write(clip);
+        var copy = (nint)NativeMemory.Alloc((nuint)bytes.Length);
+        bytes.CopyTo(new Span<byte>((void*)copy, bytes.Length));
+        wavCopies[clip] = (copy, bytes.Length);
+        return (copy, bytes.Length);
+    }
+
+    public void Dispose()
+    {
+        if (disposed)
+            return;
+        disposed = true;
+        if (!Available)
+            return;
+        RaylibAudioCapture.Detach();
+        for (var i = 0; i < players.Length; i++)
+            Release(ref players[i]);
+        foreach (var sound in sounds.Values)
+            RL.Raylib.UnloadSound(sound);
+        sounds.Clear();
+        RL.Raylib.CloseAudioDevice();
+        foreach (var copy in wavCopies.Values)
+            NativeMemory.Free((void*)copy.Data);
+        wavCopies.Clear();
+    }
+}
