@@ -18,6 +18,9 @@ public sealed class AppSettings
     public int? Frames { get; init; }
     public string? Screenshot { get; init; }
 
+    /// <summary>No sound in this run (the saved volume settings stay as they are).</summary>
+    public bool Mute { get; init; }
+
     /// <summary>Another back end to use instead of the embedded one, as host[:port].</summary>
     public string? Server { get; init; }
 
@@ -75,9 +78,10 @@ public sealed class AppSettings
         ["--bot-fps"] = "Bots:FramesPerSecond",
         ["--bot-seconds"] = "Bots:Seconds",
         ["--enter-world"] = "Bots:EnterWorld",
+        ["--mute"] = "Sound:Mute",
     };
 
-    private static readonly HashSet<string> Flags = new(StringComparer.OrdinalIgnoreCase) { "--emulate-phone", "--vsync", "--showcase", "--ui-showcase", "--bots-only", "--enter-world" };
+    private static readonly HashSet<string> Flags = new(StringComparer.OrdinalIgnoreCase) { "--emulate-phone", "--vsync", "--showcase", "--ui-showcase", "--bots-only", "--enter-world", "--mute" };
 
     public static AppSettings Load(string[] args, string? baseDirectory = null)
     {
@@ -117,6 +121,7 @@ public sealed class AppSettings
                 : throw new ArgumentException($"Unknown log level '{level}' (Information, Warning, Error, Exception)."),
             Frames = frames,
             Screenshot = c.GetValue<string>("Screenshot"),
+            Mute = c.GetValue("Sound:Mute", false),
             Server = NullIfBlank(c.GetValue<string>("Server")),
             ServerCertificate = NullIfBlank(c.GetValue<string>("ServerCertificate")),
             Showcase = c.GetValue("Showcase", false),

@@ -16,6 +16,7 @@ public static class GameBootstrap
         var scene = new SceneObject("Scene");
         var entryObject = new SceneObject("GameEntry");
         var entry = entryObject.AddComponent<GameEntry>();
+        entryObject.AddComponent<Island.Content.Audio.MusicDirector>();
         entry.sceneContainer = scene.Transform;
         return entry;
     }

@@ -16,7 +16,7 @@ namespace Island.App;
 public static class Program
 {
     // dotnet run --project src/Island.App -- [--server HOST[:PORT] --server-cert FILE] [--width W] [--height H]
-    //   [--emulate-phone] [--safe-area L,T,R,B] [--log-level L] [--frames N --screenshot out.png] [--showcase | --ui-showcase]
+    //   [--emulate-phone] [--safe-area L,T,R,B] [--log-level L] [--mute] [--frames N --screenshot out.png] [--showcase | --ui-showcase]
     //   [--bots N [--bots-only [--bot-seconds S]] [--bot-fps F] [--bot-accounts FILE | --bot-mailbox SERVER_DATA_FOLDER]] [--enter-world]
     public static int Main(string[] args)
     {
@@ -152,8 +152,12 @@ public static class Program
             VSync = settings.VSync && settings.Frames is null,
             Frames = settings.Frames,
             ScreenshotPath = settings.Screenshot,
+            Audio = true,
         }, host))
         {
+            var userSettings = UserSettingsStore.For(context);
+            userSettings.MuteThisRun = settings.Mute;
+            userSettings.Apply();
             // GPU resources of the overlay must go before the window's GL context does.
             using var ui = RaylibUiOverlay.CreateWithSystemFont();
             ui.Attach(context);

@@ -49,6 +49,9 @@ public static class AuthScreenTemplate
     {
         var page = SafePage(parent, "LoginPage");
         var login = page.SceneObject.AddComponent<UILogin>();
+        var settings = Button(page.Transform, "SettingsButton", "设置", Vector2.Zero, new Vector2(112, 48), primary: false);
+        settings.GetComponent<UIRect>()!.Place(new Vector2(1f, 1f), new Vector2(-24f, -24f), new Vector2(112f, 48f));
+        settings.SceneObject.AddComponent<OpenSettingsButton>();
 
         var title = Box(page.Transform, "Title", new Vector2(96, 150), new Vector2(520, 240));
         title.SceneObject.AddComponent<UIAdaptation>();

@@ -33,6 +33,9 @@ public sealed class PlatformOptions
     /// <summary>Overrides the folder of the credential store (default: $XDG_CONFIG_HOME/ApplicationName/credentials).</summary>
     public string? CredentialStorePath { get; init; }
 
+    /// <summary>Overrides the folder of the user's settings file (default: $XDG_CONFIG_HOME/ApplicationName).</summary>
+    public string? ConfigPath { get; init; }
+
     /// <summary>Makes the game behave as on a phone: touch, on-screen controls, larger screens.</summary>
     public bool EmulatePhone { get; init; }
 
@@ -56,6 +59,7 @@ public sealed class PlatformServices
         StreamingDataPath = Options.StreamingDataPath ?? Path.Combine(AppContext.BaseDirectory, "StreamingData");
         Credentials = new CredentialStore(Options.CredentialStorePath
             ?? Path.Combine(XdgHome("XDG_CONFIG_HOME", ".config"), Options.ApplicationName, "credentials"));
+        ConfigPath = Options.ConfigPath ?? Path.Combine(XdgHome("XDG_CONFIG_HOME", ".config"), Options.ApplicationName);
         IsMobilePlatform = Options.EmulatePhone;
         SetScreen(Options.ScreenWidth, Options.ScreenHeight);
     }
@@ -79,6 +83,9 @@ public sealed class PlatformServices
     public string StreamingDataPath { get; }
 
     public CredentialStore Credentials { get; }
+
+    /// <summary>Per-user folder of the settings file (not created until something is saved there).</summary>
+    public string ConfigPath { get; }
 
     /// <summary>False on desktop; true when a phone is emulated.</summary>
     public bool IsMobilePlatform { get; set; }

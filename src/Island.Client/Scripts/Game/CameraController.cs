@@ -1,5 +1,6 @@
 using System.Numerics;
 using Island.Engine;
+using Island.Engine.Audio;
 using Island.Engine.Physics;
 using Island.Engine.Rendering;
 using Island.Engine.UI;
@@ -44,6 +45,7 @@ public sealed class CameraController : Component
     public float curveCullingAspectMultiplier = 1.3f;
 
     private Camera? controlledCamera;
+    private AudioListener? _audioListener;
 
     public static readonly int PlayerPositionId = Shader.PropertyToID("_PlayerPosition");
     public static readonly int CurveForwardOffsetId = Shader.PropertyToID("_CurveForwardOffset");
@@ -74,6 +76,9 @@ public sealed class CameraController : Component
     /// <summary>The camera on the same object, found when the controller is created.</summary>
     public Camera? ControlledCamera => controlledCamera;
 
+    /// <summary>The audio listener on the same object (world sounds are heard from the camera), or null.</summary>
+    public AudioListener? AudioListener => _audioListener;
+
     public bool IsCurvedView => _curvedViewActive;
 
     /// <summary>What the camera follows, or null.</summary>
@@ -96,6 +101,7 @@ public sealed class CameraController : Component
     {
         instance = this;
         controlledCamera = GetComponent<Camera>();
+        _audioListener = GetComponent<AudioListener>();
         _yaw = initialYaw;
         _pitch = ClampPitch(initialPitch);
         _currentDistance = distance;
@@ -229,6 +235,8 @@ public sealed class CameraController : Component
     {
         if (controlledCamera.IsAlive())
             controlledCamera!.Enabled = _renderingActive && TargetAlive;
+        if (_audioListener.IsAlive())
+            _audioListener!.Enabled = _renderingActive && TargetAlive;
     }
 
     private void StepCamera(float dt)
