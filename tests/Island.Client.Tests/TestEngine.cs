@@ -14,6 +14,7 @@ internal sealed class TestEngine : IDisposable
             PersistentDataPath = Path.Combine(Root, "data"),
             StreamingDataPath = Path.Combine(Root, "streaming"),
             CredentialStorePath = Path.Combine(Root, "credentials"),
+            ConfigPath = Path.Combine(Root, "config"),
         });
         Host = new EngineHost(options, new EngineContext(Platform));
         Log = new CapturingLogSink();
