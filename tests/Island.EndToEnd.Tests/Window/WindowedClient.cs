@@ -14,19 +14,20 @@ public sealed class WindowedClient : IDisposable
 {
     private readonly RaylibUiOverlay ui;
 
-    public WindowedClient(string dataRoot, LocalServer server, int width = 1280, int height = 720, bool phone = false)
+    public WindowedClient(string dataRoot, LocalServer server, int width = 1280, int height = 720, bool phone = false, bool audio = false)
     {
         Platform = new PlatformServices(new PlatformOptions
         {
             PersistentDataPath = Path.Combine(dataRoot, "data"),
             CredentialStorePath = Path.Combine(dataRoot, "credentials"),
+            ConfigPath = Path.Combine(dataRoot, "config"),
             ScreenWidth = width,
             ScreenHeight = height,
             EmulatePhone = phone,
             SafeAreaInsets = phone ? new System.Numerics.Vector4(96, 0, 48, 42) : default,
         });
         Host = new EngineHost(new EngineHostOptions { FixedFrameTime = null }, new EngineContext(Platform));
-        Window = new RaylibWindowHost(new WindowOptions { Width = width, Height = height, Title = "岛屿 test", VSync = false }, Host);
+        Window = new RaylibWindowHost(new WindowOptions { Width = width, Height = height, Title = "岛屿 test", VSync = false, Audio = audio }, Host);
         ui = RaylibUiOverlay.CreateWithSystemFont();
         ui.Attach(Host.Context);
         Window.Overlays.Add(ui);
