@@ -25,6 +25,9 @@ public sealed unsafe class RaylibAudio : IDisposable
         public bool Active;
         public RL.Sound Alias;
         public RL.Music Music;
+        public float Gain;
+        public float Pitch;
+        public float Pan;
     }
 
     public RaylibAudio(Logger log)
@@ -58,19 +61,16 @@ public sealed unsafe class RaylibAudio : IDisposable
             if (!p.Active || p.StartCount != v.StartCount || p.Clip != v.Clip || p.IsLoop != v.Loop)
                 Begin(ref p, v);
             var pan = 0.5f - v.Pan * 0.5f; // Raylib: 1 is left, 0 is right.
+            // Each setter takes the mixer's lock: only what changed is passed on.
+            var buffer = p.IsLoop ? p.Music.Stream : p.Alias.Stream;
+            if (p.Gain != v.Gain)
+                RL.Raylib.SetAudioStreamVolume(buffer, p.Gain = v.Gain);
+            if (p.Pitch != v.Pitch)
+                RL.Raylib.SetAudioStreamPitch(buffer, p.Pitch = v.Pitch);
+            if (p.Pan != pan)
+                RL.Raylib.SetAudioStreamPan(buffer, p.Pan = pan);
             if (p.IsLoop)
-            {
-                RL.Raylib.SetMusicVolume(p.Music, v.Gain);
-                RL.Raylib.SetMusicPitch(p.Music, v.Pitch);
-                RL.Raylib.SetMusicPan(p.Music, pan);
                 RL.Raylib.UpdateMusicStream(p.Music);
-            }
-            else
-            {
-                RL.Raylib.SetSoundVolume(p.Alias, v.Gain);
-                RL.Raylib.SetSoundPitch(p.Alias, v.Pitch);
-                RL.Raylib.SetSoundPan(p.Alias, pan);
-            }
         }
     }
 
@@ -94,6 +94,7 @@ public sealed unsafe class RaylibAudio : IDisposable
             return;
         }
         Release(ref p);
+        p.Gain = p.Pitch = p.Pan = float.NaN;
         p.Clip = clip;
         p.IsLoop = v.Loop;
         p.StartCount = v.StartCount;

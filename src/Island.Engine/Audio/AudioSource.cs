@@ -45,12 +45,20 @@ public sealed class AudioSource : Component
         voice = null;
     }
 
-    /// <summary>Plays a clip once over whatever the source plays, at the source's place; <paramref name="volumeScale"/> multiplies <see cref="volume"/>.</summary>
+    /// <summary>
+    /// Plays a clip once over whatever the source plays, at the source's place; <paramref name="volumeScale"/>
+    /// multiplies <see cref="volume"/>. A fully 3-D source beyond <see cref="maxDistance"/> of the listener plays nothing.
+    /// </summary>
     public void PlayOneShot(AudioClip? oneShot, float volumeScale = 1f)
     {
         if (oneShot is null || IsDestroyed)
             return;
-        AudioSystem.For(EngineContext.Current).ClaimVoice()?.Start(this, oneShot, false, volumeScale, isOneShot: true);
+        var system = AudioSystem.For(EngineContext.Current);
+        // Out of earshot a fully 3-D one-shot is not started: a crowd's far steps must not take the voices.
+        if (spatialBlend >= 1f && system.Listener is { } listener
+            && Vector3.DistanceSquared(listener.Transform.Position, Transform.Position) >= maxDistance * maxDistance)
+            return;
+        system.ClaimVoice()?.Start(this, oneShot, false, volumeScale, isOneShot: true);
     }
 
     protected override void OnEnable()

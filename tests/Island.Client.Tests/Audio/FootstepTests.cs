@@ -122,9 +122,11 @@ public sealed class FootstepTests
         var audio = AudioSystem.For(walker.Scenario.Host.Context);
         float LoudestStep() => audio.Voices.Where(v => v.Playing && v.Clip!.Name.StartsWith("step_", StringComparison.Ordinal)).Select(v => v.Gain).DefaultIfEmpty(0f).Max();
 
-        walker.Hold(new Vector3(1f, 0f, 0f), new Vector3(0f, 0f, 2f), grounded: true, seconds: 0.2f);
+        // A walk starts with a step at once; it is looked at while it sounds.
+        walker.Hold(new Vector3(1f, 0f, 0f), new Vector3(0f, 0f, 2f), grounded: true, seconds: 0.1f);
         var near = LoudestStep();
         walker.Hold(new Vector3(1f, 0f, 0f), Vector3.Zero, grounded: true, seconds: 0.5f);
+        // After standing, the first step comes a moment after setting off.
         walker.Hold(new Vector3(12f, 0f, 0f), new Vector3(0f, 0f, 2f), grounded: true, seconds: 0.2f);
         var far = LoudestStep();
         Assert.True(near > 0f);

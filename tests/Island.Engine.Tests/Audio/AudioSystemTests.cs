@@ -109,6 +109,11 @@ public sealed class AudioSystemTests : IDisposable
         source.Enabled = false;
         Assert.Equal(0, Audio.PlayingCount);
         Assert.False(source.IsPlaying);
+
+        // Out of earshot a 3-D one-shot takes no voice.
+        var far = Source(new Vector3(0f, 0f, 31f), Clip(1f));
+        far.PlayOneShot(Clip(0.3f, "far"));
+        Assert.Equal(0, Audio.PlayingCount);
     }
 
     [Fact]
