@@ -49,9 +49,6 @@ public static class AuthScreenTemplate
     {
         var page = SafePage(parent, "LoginPage");
         var login = page.SceneObject.AddComponent<UILogin>();
-        var settings = Button(page.Transform, "SettingsButton", "设置", Vector2.Zero, new Vector2(112, 48), primary: false);
-        settings.GetComponent<UIRect>()!.Place(new Vector2(1f, 1f), new Vector2(-24f, -24f), new Vector2(112f, 48f));
-        settings.SceneObject.AddComponent<OpenSettingsButton>();
 
         var title = Box(page.Transform, "Title", new Vector2(96, 150), new Vector2(520, 240));
         title.SceneObject.AddComponent<UIAdaptation>();
@@ -96,6 +93,19 @@ public static class AuthScreenTemplate
         exitButton.SelectedColor = Color.FromHex("#FFFFFF40");
         Label(exit.Transform, "Label", "退出游戏", 20, Color.White, TextAlignment.MiddleCenter, Vector2.Zero, new Vector2(132, 44));
         login.exitButton = exitButton;
+
+        // 设置 sits left of 退出游戏, in the same style.
+        var settings = Rect(page.Transform, "SettingsButton");
+        settings.Place(new Vector2(1, 1), new Vector2(-24 - 132 - 12, -20), new Vector2(100, 44));
+        settings.SceneObject.AddComponent<UIAdaptation>();
+        var settingsButton = settings.SceneObject.AddComponent<UIButton>();
+        settingsButton.TargetGraphic = Paint(settings, Color.FromHex("#FFFFFF33"), 22f);
+        settingsButton.NormalColor = exitButton.NormalColor;
+        settingsButton.HighlightedColor = exitButton.HighlightedColor;
+        settingsButton.PressedColor = exitButton.PressedColor;
+        settingsButton.SelectedColor = exitButton.SelectedColor;
+        Label(settings.Transform, "Label", "设置", 20, Color.White, TextAlignment.MiddleCenter, Vector2.Zero, new Vector2(100, 44));
+        settings.SceneObject.AddComponent<OpenSettingsButton>();
         return login;
     }
 

@@ -29,6 +29,8 @@ public static class SettingsPanelTemplate
         var panel = root.AddComponent<SettingsPanel>();
 
         var card = Card(root.Transform, "Card", new Vector2(520, 430));
+        // Solid, so the screen below does not show through the panel.
+        card.GetComponent<UIImage>()!.Color = Color.White;
         Label(card.Transform, "Title", "设置", 30, Palette.Ink, TextAlignment.MiddleLeft, new Vector2(40, 24), new Vector2(300, 48));
         Label(card.Transform, "SoundHeader", "声音", 20, Palette.MutedInk, TextAlignment.MiddleLeft, new Vector2(40, 84), new Vector2(300, 32));
 
