@@ -69,10 +69,7 @@ public sealed class RaylibWindowHost : IDisposable
             var path = last && Options.ScreenshotPath is not null ? Options.ScreenshotPath : requested;
             var picture = RunFrame(capture: path is not null);
             if (picture is not null)
-            {
-                RaylibWindow.SavePng(picture, path!);
-                Context.Log.Info($"Screenshot saved to {Path.GetFullPath(path!)}.");
-            }
+                Save(picture, path!);
             if (last)
                 break;
         }
@@ -80,9 +77,39 @@ public sealed class RaylibWindowHost : IDisposable
         return 0;
     }
 
+    private void Save(Texture picture, string path)
+    {
+        var full = Path.GetFullPath(path);
+        try
+        {
+            RaylibWindow.SavePng(picture, full);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Context.Log.Warning($"The screenshot could not be saved to {full}: {e.Message}");
+            Context.Platform.ReportScreenshot(full, e.Message);
+            return;
+        }
+        Context.Log.Info($"Screenshot saved to {full}.");
+        Context.Platform.ReportScreenshot(full, null);
+    }
+
+    /// <summary>
+    /// Runs one frame and saves the screenshots the game asked for in it (what <see cref="Run"/> does
+    /// per frame, for callers that drive frames themselves).
+    /// </summary>
+    public void RunFrameWithRequests()
+    {
+        var requested = Context.Platform.TryTakeScreenshotRequest(out var path) ? path : null;
+        var picture = RunFrame(capture: requested is not null);
+        if (picture is not null)
+            Save(picture, requested!);
+    }
+
     /// <summary>One frame: input, engine step, drawing; returns the picture when asked to capture it.</summary>
     public Texture? RunFrame(bool capture = false)
     {
+        ApplyWindowMode();
         UpdateScreen();
         var start = Stopwatch.GetTimestamp();
         if (InputSource is { } input)
@@ -114,7 +141,20 @@ public sealed class RaylibWindowHost : IDisposable
         updateTicks += drawStart - start;
         drawTicks += end - drawStart;
         FramesRun++;
+        Context.Rendering.LastFrameDrawCalls = Window.Renderer.LastFrame.DrawCalls;
         return picture;
+    }
+
+    private void ApplyWindowMode()
+    {
+        var platform = Context.Platform;
+        if (platform.FullscreenRequested != Window.IsFullscreen)
+        {
+            Window.SetFullscreen(platform.FullscreenRequested);
+            Context.Log.Info(Window.IsFullscreen ? "The window fills the screen." : "The window is a window again.");
+        }
+        if (platform.IsFullscreen != Window.IsFullscreen)
+            platform.ReportFullscreen(Window.IsFullscreen);
     }
 
     private void UpdateScreen()

@@ -16,6 +16,12 @@ public sealed class RenderWorld
 
     public ShaderGlobals Globals { get; } = new();
 
+    /// <summary>Share (0..1) of each particle system's capacity that may be emitted: the quality setting's lever on weather effects.</summary>
+    public float ParticleBudget { get; set; } = 1f;
+
+    /// <summary>Draw calls of the last drawn frame, as the window backend counted them (0 headless).</summary>
+    public int LastFrameDrawCalls { get; set; }
+
     /// <summary>Every awoken camera, enabled or not, in creation order.</summary>
     public IReadOnlyList<Camera> Cameras => cameras;
 

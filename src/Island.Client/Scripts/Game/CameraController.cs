@@ -26,6 +26,9 @@ public sealed class CameraController : Component
     public Vector2 pitchRange = new(10f, 60f);
     public float followSharpness = 12f;
     public float mouseLookSensitivity = 3f;
+
+    /// <summary>Moving the mouse up looks down (the player's choice in the settings).</summary>
+    public bool invertLook;
     public float touchLookSensitivity = 0.12f;
     public float lateralTurnSpeed = 18f;
     public float manualLookAssistDelay = 0.35f;
@@ -283,7 +286,8 @@ public sealed class CameraController : Component
             return ReadTouchLookInput();
         if (!Input.GetMouseButton(MouseButton.Right))
             return Vector2.Zero;
-        return new Vector2(Input.GetAxisRaw(InputState.MouseX), Input.GetAxisRaw(InputState.MouseY)) * mouseLookSensitivity;
+        var vertical = Input.GetAxisRaw(InputState.MouseY);
+        return new Vector2(Input.GetAxisRaw(InputState.MouseX), invertLook ? -vertical : vertical) * mouseLookSensitivity;
     }
 
     private Vector2 ReadTouchLookInput()

@@ -2,6 +2,7 @@ using System.Runtime.CompilerServices;
 using System.Text.Json;
 using Island.Engine;
 using Island.Engine.Audio;
+using Island.Engine.UI;
 
 namespace Island.Client;
 
@@ -25,6 +26,7 @@ public sealed class UserSettingsStore
         this.context = context;
         FilePath = path;
         Current = Read(path, context.Log);
+        ApplyBindings(warn: true);
     }
 
     public string FilePath { get; }
@@ -41,9 +43,19 @@ public sealed class UserSettingsStore
     public static UserSettingsStore For(EngineContext context) =>
         Stores.GetValue(context, c => new UserSettingsStore(c, Path.Combine(c.Platform.ConfigPath, FileName)));
 
-    /// <summary>Applies the settings to the engine (the mixer); call once at start and after each change.</summary>
+    /// <summary>
+    /// Applies the settings to the engine: mixer, window mode, particle budget, key bindings, name
+    /// plates, and the game camera when there is one (see <see cref="ApplyToCamera"/>). Call once at
+    /// start; every change applies itself.
+    /// </summary>
     public void Apply()
     {
+        var graphics = Current.Graphics;
+        context.Platform.RequestFullscreen(graphics.Fullscreen);
+        context.Rendering.ParticleBudget = GraphicsSettings.ParticleBudget(graphics.Quality);
+        UIContext.Of(context).ShowWorldCanvases = Current.Display.NamePlates;
+        ApplyBindings(warn: false);
+        ApplyToCamera(CameraController.Instance);
         var sound = Current.Sound;
         var mixer = AudioSystem.For(context).Mixer;
         mixer.MasterVolume = sound.Master;
@@ -54,13 +66,50 @@ public sealed class UserSettingsStore
         mixer.SetVolume(AudioMixerGroup.Interface, sound.Effects);
     }
 
+    /// <summary>Mouse look of the settings on a camera (the game camera comes and goes with the world).</summary>
+    public void ApplyToCamera(CameraController? camera)
+    {
+        if (camera is null)
+            return;
+        camera.mouseLookSensitivity = Current.Controls.MouseSensitivity;
+        camera.invertLook = Current.Controls.InvertLook;
+    }
+
+    /// <summary>
+    /// Gives <paramref name="action"/> the key <paramref name="key"/> and saves it, unless another action
+    /// has it or the desktop keeps it; <paramref name="conflict"/> then names the action holding it
+    /// (empty for a reserved key).
+    /// </summary>
+    public bool TryBind(string action, Key key, out string? conflict)
+    {
+        if (!context.Input.Bindings.TryBind(action, key, out conflict))
+            return false;
+        var keys = context.Input.Bindings.ToDictionary().ToDictionary(kv => kv.Key, kv => kv.Value.ToString());
+        Update(s => s.Controls.Keys = keys);
+        return true;
+    }
+
+    private void ApplyBindings(bool warn)
+    {
+        var bindings = context.Input.Bindings;
+        bindings.Reset();
+        foreach (var (action, name) in Current.Controls.Keys)
+        {
+            if (!InputBindings.Actions.Contains(action) || !Enum.TryParse<Key>(name, ignoreCase: true, out var key) || !bindings.TryBind(action, key, out _))
+            {
+                if (warn)
+                    context.Log.Warning($"The settings file binds '{action}' to '{name}', which cannot be used; the default key stays.");
+            }
+        }
+    }
+
     /// <summary>Changes the settings, applies and saves them.</summary>
     public void Update(Action<UserSettings> change)
     {
         ArgumentNullException.ThrowIfNull(change);
         var next = Current.Clone();
         change(next);
-        next.Sound.Normalize();
+        next.Normalize();
         Current = next;
         Apply();
         Save();
@@ -68,7 +117,17 @@ public sealed class UserSettingsStore
     }
 
     /// <summary>Back to the defaults (saved).</summary>
-    public void RestoreDefaults() => Update(s => s.Sound = new SoundSettings());
+    public void RestoreDefaults() => Update(s =>
+    {
+        var window = s.Window;
+        var fresh = new UserSettings();
+        s.Graphics = fresh.Graphics;
+        s.Sound = fresh.Sound;
+        s.Controls = fresh.Controls;
+        s.Display = fresh.Display;
+        // Where the window stands is not a setting the player chose in the panel.
+        s.Window = window;
+    });
 
     private void Save()
     {
@@ -92,8 +151,7 @@ public sealed class UserSettingsStore
         try
         {
             var settings = JsonSerializer.Deserialize<UserSettings>(File.ReadAllText(path), Json) ?? new UserSettings();
-            settings.Sound ??= new SoundSettings();
-            settings.Sound.Normalize();
+            settings.Normalize();
             return settings;
         }
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or NotSupportedException)
