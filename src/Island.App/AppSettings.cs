@@ -11,6 +11,9 @@ public sealed class AppSettings
 {
     public int Width { get; init; } = 1280;
     public int Height { get; init; } = 720;
+
+    /// <summary>The size was given (command line, environment or appsettings.json), so the remembered one does not apply.</summary>
+    public bool SizeGiven { get; init; }
     public string Title { get; init; } = "岛屿";
     public bool VSync { get; init; } = true;
     public bool EmulatePhone { get; init; }
@@ -113,6 +116,7 @@ public sealed class AppSettings
         {
             Width = width,
             Height = height,
+            SizeGiven = c["Window:Width"] is not null || c["Window:Height"] is not null,
             Title = c.GetValue("Window:Title", "岛屿")!,
             VSync = c.GetValue("Window:VSync", true),
             EmulatePhone = phone,

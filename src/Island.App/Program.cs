@@ -126,6 +126,16 @@ public static class Program
         host.RunFor(SandboxScript.WarmUp(options.Scene));
     }
 
+    private static void RememberWindow(RaylibWindow window, UserSettingsStore store)
+    {
+        // A fullscreen window keeps the place it will go back to.
+        if (window.IsFullscreen)
+            return;
+        var (x, y) = window.Position;
+        var (width, height) = (window.Width, window.Height);
+        store.Update(s => s.Window = new WindowPlacement { X = x, Y = y, Width = width, Height = height });
+    }
+
     private static string? ExtractValue(ref string[] args, string name)
     {
         var at = Array.FindIndex(args, a => string.Equals(a, name, StringComparison.OrdinalIgnoreCase));
@@ -144,10 +154,14 @@ public static class Program
         var fixedFrameTime = (island is not null || sandbox is not null) && settings.Frames is not null ? IslandPreview.FixedFrameTime : (float?)null;
         using var host = new EngineHost(new EngineHostOptions { FixedFrameTime = fixedFrameTime }, context);
         int exitCode;
+        var userSettings = UserSettingsStore.For(context);
+        userSettings.MuteThisRun = settings.Mute;
+        // The window comes back as the player left it, unless a size was asked for or pictures are being taken.
+        var remembered = settings.SizeGiven || settings.EmulatePhone || settings.Frames is not null ? null : userSettings.Current.Window;
         using (var window = new RaylibWindowHost(new WindowOptions
         {
-            Width = settings.Width,
-            Height = settings.Height,
+            Width = remembered?.Width is >= 320 and <= 16384 ? remembered.Width.Value : settings.Width,
+            Height = remembered?.Height is >= 240 and <= 16384 ? remembered.Height.Value : settings.Height,
             Title = settings.Title,
             VSync = settings.VSync && settings.Frames is null,
             Frames = settings.Frames,
@@ -155,8 +169,8 @@ public static class Program
             Audio = true,
         }, host))
         {
-            var userSettings = UserSettingsStore.For(context);
-            userSettings.MuteThisRun = settings.Mute;
+            if (remembered is { X: { } x, Y: { } y })
+                window.Window.MoveTo(x, y);
             userSettings.Apply();
             // GPU resources of the overlay must go before the window's GL context does.
             using var ui = RaylibUiOverlay.CreateWithSystemFont();
@@ -186,6 +200,8 @@ public static class Program
                 gameStarted(GameBootstrap.CreateStartupScene(context));
             }
             exitCode = window.Run();
+            if (remembered is not null)
+                RememberWindow(window.Window, userSettings);
         }
 
         // Destroying the world lets the game connection close cleanly; give it a moment.

@@ -1,20 +1,44 @@
+using System.Globalization;
 using Island.Engine;
 using Island.Engine.UI;
 
 namespace Island.Client;
 
 /// <summary>
-/// The settings panel over the login screen or the HUD: master, music and effects volume in steps
-/// of 10 % and mute, applied at once and saved. Opened by <see cref="Toggle"/> into the UI root's
-/// main container (one at a time); Esc or 关闭 closes it. Main thread.
+/// The settings panel over the login screen or the HUD, in four sections: 画面 (window or
+/// fullscreen, resolution scale, anti-aliasing, quality), 声音 (volumes in steps of 10 % and mute),
+/// 操作 (mouse sensitivity, inverted look, a key per action, conflicts refused) and 显示 (frame-rate
+/// overlay, name plates). Every change applies at once and is saved. Opened by <see cref="Toggle"/>
+/// into the UI root's main container (one at a time); Esc or 关闭 closes it. Main thread.
 /// </summary>
 public sealed class SettingsPanel : Component
 {
     public const string Address = AddressablePrefabUtility.UIPath + "/settings/settings_panel";
     public const float VolumeStep = 0.1f;
+    public const float ScaleStep = 0.1f;
+    public const float SensitivityStep = 0.5f;
+
+    /// <summary>The sections in tab order.</summary>
+    public static readonly IReadOnlyList<string> SectionNames = ["画面", "声音", "操作", "显示"];
+
+    /// <summary>Chinese names of the bindable actions, in <see cref="InputBindings.Actions"/> order.</summary>
+    public static readonly IReadOnlyList<string> ActionNames = ["前进", "后退", "向左", "向右", "跳跃", "切换天气", "聊天"];
 
     [ThreadStatic] private static SettingsPanel? open;
     [ThreadStatic] private static bool loading;
+
+    public UIButton[] tabButtons = [];
+    public UIText[] tabLabels = [];
+    public SceneObject[] sections = [];
+
+    public UIButton? windowModeButton;
+    public UIText? windowModeText;
+    public UIText? renderScaleValue;
+    public UIButton? renderScaleDown;
+    public UIButton? renderScaleUp;
+    public UIToggle? antiAliasingToggle;
+    public UIButton[] qualityButtons = [];
+    public UIText[] qualityLabels = [];
 
     public UIText? masterValue;
     public UIButton? masterDown;
@@ -26,14 +50,38 @@ public sealed class SettingsPanel : Component
     public UIButton? effectsDown;
     public UIButton? effectsUp;
     public UIToggle? muteToggle;
+
+    public UIText? sensitivityValue;
+    public UIButton? sensitivityDown;
+    public UIButton? sensitivityUp;
+    public UIToggle? invertLookToggle;
+    public UIButton[] keyButtons = [];
+    public UIText[] keyTexts = [];
+    public UIText? controlsStatus;
+
+    public UIToggle? showStatsToggle;
+    public UIToggle? namePlatesToggle;
+
     public UIButton? defaultsButton;
     public UIButton? closeButton;
 
+    /// <summary>Colours of the active and the other tabs' labels and buttons (set by the content).</summary>
+    public Color activeTabColor = Color.White;
+    public Color tabColor = Color.Black;
+
     private UserSettingsStore? store;
+    private int section = 1;
+    private int capturing = -1;
 
     /// <summary>The open panel of the calling thread's engine, or null.</summary>
     public static SettingsPanel? Current =>
         open.IsAlive() && open!.SceneObject.Scene == EngineContext.CurrentOrNull?.Scene ? open : null;
+
+    /// <summary>The section shown (index into <see cref="SectionNames"/>).</summary>
+    public int Section => section;
+
+    /// <summary>The action waiting for its new key, or null.</summary>
+    public string? CapturingAction => capturing >= 0 ? InputBindings.Actions[capturing] : null;
 
     /// <summary>Opens the panel, or closes it when it is open.</summary>
     public static void Toggle()
@@ -76,16 +124,51 @@ public sealed class SettingsPanel : Component
     protected override void Awake()
     {
         store = UserSettingsStore.For(EngineContext.Current);
-        Bind(masterDown, () => Step((s, d) => s.Master += d, -1));
-        Bind(masterUp, () => Step((s, d) => s.Master += d, 1));
-        Bind(musicDown, () => Step((s, d) => s.Music += d, -1));
-        Bind(musicUp, () => Step((s, d) => s.Music += d, 1));
-        Bind(effectsDown, () => Step((s, d) => s.Effects += d, -1));
-        Bind(effectsUp, () => Step((s, d) => s.Effects += d, 1));
-        Bind(defaultsButton, () => store.RestoreDefaults());
-        Bind(closeButton, Close);
+        for (var i = 0; i < tabButtons.Length; i++)
+        {
+            var index = i;
+            Bind(tabButtons[i], () => ShowSection(index));
+        }
+
+        Bind(windowModeButton, () => store.Update(s => s.Graphics.Fullscreen = !s.Graphics.Fullscreen));
+        Bind(renderScaleDown, () => store.Update(s => s.Graphics.RenderScale = Steps(s.Graphics.RenderScale - ScaleStep, 10f)));
+        Bind(renderScaleUp, () => store.Update(s => s.Graphics.RenderScale = Steps(s.Graphics.RenderScale + ScaleStep, 10f)));
+        antiAliasingToggle?.OnValueChanged.AddListener(on => store.Update(s => s.Graphics.AntiAliasing = on));
+        for (var i = 0; i < qualityButtons.Length; i++)
+        {
+            var level = (QualityLevel)i;
+            Bind(qualityButtons[i], () => store.Update(s => s.Graphics.Quality = level));
+        }
+
+        Bind(masterDown, () => store.Update(s => s.Sound.Master = Steps(s.Sound.Master - VolumeStep, 10f)));
+        Bind(masterUp, () => store.Update(s => s.Sound.Master = Steps(s.Sound.Master + VolumeStep, 10f)));
+        Bind(musicDown, () => store.Update(s => s.Sound.Music = Steps(s.Sound.Music - VolumeStep, 10f)));
+        Bind(musicUp, () => store.Update(s => s.Sound.Music = Steps(s.Sound.Music + VolumeStep, 10f)));
+        Bind(effectsDown, () => store.Update(s => s.Sound.Effects = Steps(s.Sound.Effects - VolumeStep, 10f)));
+        Bind(effectsUp, () => store.Update(s => s.Sound.Effects = Steps(s.Sound.Effects + VolumeStep, 10f)));
         muteToggle?.OnValueChanged.AddListener(on => store.Update(s => s.Sound.Muted = on));
+
+        Bind(sensitivityDown, () => store.Update(s => s.Controls.MouseSensitivity = Steps(s.Controls.MouseSensitivity - SensitivityStep, 2f)));
+        Bind(sensitivityUp, () => store.Update(s => s.Controls.MouseSensitivity = Steps(s.Controls.MouseSensitivity + SensitivityStep, 2f)));
+        invertLookToggle?.OnValueChanged.AddListener(on => store.Update(s => s.Controls.InvertLook = on));
+        for (var i = 0; i < keyButtons.Length; i++)
+        {
+            var index = i;
+            Bind(keyButtons[i], () => BeginCapture(index));
+        }
+
+        showStatsToggle?.OnValueChanged.AddListener(on => store.Update(s => s.Display.ShowStats = on));
+        namePlatesToggle?.OnValueChanged.AddListener(on => store.Update(s => s.Display.NamePlates = on));
+
+        Bind(defaultsButton, () =>
+        {
+            capturing = -1;
+            store.RestoreDefaults();
+            SetStatus(string.Empty);
+        });
+        Bind(closeButton, Close);
         store.Changed += Show;
+        ShowSection(section);
         Show();
     }
 
@@ -99,8 +182,103 @@ public sealed class SettingsPanel : Component
 
     protected override void Update()
     {
+        if (capturing >= 0)
+        {
+            CaptureKey();
+            return;
+        }
         if (Input.GetKeyDown(Key.Escape))
             Close();
+    }
+
+    /// <summary>Shows one section and marks its tab.</summary>
+    public void ShowSection(int index)
+    {
+        section = Math.Clamp(index, 0, Math.Max(0, sections.Length - 1));
+        capturing = -1;
+        for (var i = 0; i < sections.Length; i++)
+            sections[i]?.SetActive(i == section);
+        for (var i = 0; i < tabButtons.Length; i++)
+            Mark(tabButtons[i], i < tabLabels.Length ? tabLabels[i] : null, i == section);
+    }
+
+    // The chosen one of a row of buttons is filled with the accent colour, its label white.
+    private void Mark(UIButton? button, UIText? label, bool chosen)
+    {
+        if (button is not null)
+            button.NormalColor = button.SelectedColor = button.HighlightedColor = chosen ? tabColor : activeTabColor;
+        if (label is not null)
+            label.Color = chosen ? activeTabColor : tabColor;
+    }
+
+    private void BeginCapture(int index)
+    {
+        capturing = index;
+        if (index < keyTexts.Length && keyTexts[index] is { } t)
+            t.Text = "按下按键…";
+        SetStatus($"为「{ActionNames[index]}」按下新的按键，Esc 取消");
+    }
+
+    private void CaptureKey()
+    {
+        if (Input.GetKeyDown(Key.Escape))
+        {
+            capturing = -1;
+            SetStatus(string.Empty);
+            Show();
+            return;
+        }
+        var key = PressedKey();
+        if (key == Key.None)
+            return;
+        var action = InputBindings.Actions[capturing];
+        var name = ActionNames[capturing];
+        capturing = -1;
+        if (store!.TryBind(action, key, out var conflict))
+        {
+            SetStatus($"「{name}」改为 {KeyName(key)}");
+        }
+        else
+        {
+            SetStatus(string.IsNullOrEmpty(conflict)
+                ? $"{KeyName(key)} 不能用作按键设置"
+                : $"{KeyName(key)} 已用于「{ActionNames[IndexOf(conflict)]}」，未更改");
+            Show();
+        }
+    }
+
+    private static Key PressedKey()
+    {
+        foreach (var key in Enum.GetValues<Key>())
+            if (key != Key.None && Input.GetKeyDown(key))
+                return key;
+        return Key.None;
+    }
+
+    private static int IndexOf(string action)
+    {
+        for (var i = 0; i < InputBindings.Actions.Count; i++)
+            if (InputBindings.Actions[i] == action)
+                return i;
+        return 0;
+    }
+
+    /// <summary>How a key is written on its button.</summary>
+    public static string KeyName(Key key) => key switch
+    {
+        Key.Space => "空格",
+        Key.Enter => "回车",
+        Key.LeftShift or Key.RightShift => "Shift",
+        Key.LeftControl or Key.RightControl => "Ctrl",
+        Key.LeftAlt or Key.RightAlt => "Alt",
+        >= Key.Digit0 and <= Key.Digit9 => ((int)(key - Key.Digit0)).ToString(CultureInfo.InvariantCulture),
+        _ => key.ToString(),
+    };
+
+    private void SetStatus(string text)
+    {
+        if (controlsStatus is not null)
+            controlsStatus.Text = text;
     }
 
     private static void Bind(UIButton? button, Action action)
@@ -111,29 +289,45 @@ public sealed class SettingsPanel : Component
         button.OnClick.AddListener(action);
     }
 
-    private void Step(Action<SoundSettings, float> change, int direction) =>
-        store!.Update(s =>
-        {
-            change(s.Sound, direction * VolumeStep);
-            // Whole steps, so ten presses go from 0 % to 100 % exactly.
-            s.Sound.Master = MathF.Round(s.Sound.Master * 10f) / 10f;
-            s.Sound.Music = MathF.Round(s.Sound.Music * 10f) / 10f;
-            s.Sound.Effects = MathF.Round(s.Sound.Effects * 10f) / 10f;
-        });
+    // Whole steps, so repeated presses land exactly on 0 %, 50 %, 100 %.
+    private static float Steps(float value, float perUnit) => MathF.Round(value * perUnit) / perUnit;
 
     private void Show()
     {
-        var sound = store!.Current.Sound;
-        Write(masterValue, sound.Master);
-        Write(musicValue, sound.Music);
-        Write(effectsValue, sound.Effects);
-        if (muteToggle is not null && muteToggle.IsOn != sound.Muted)
-            muteToggle.SetIsOnWithoutNotify(sound.Muted);
+        var s = store!.Current;
+        if (windowModeText is not null)
+            windowModeText.Text = s.Graphics.Fullscreen ? "全屏" : "窗口";
+        Percent(renderScaleValue, s.Graphics.RenderScale);
+        Check(antiAliasingToggle, s.Graphics.AntiAliasing);
+        for (var i = 0; i < qualityButtons.Length; i++)
+            Mark(qualityButtons[i], i < qualityLabels.Length ? qualityLabels[i] : null, (int)s.Graphics.Quality == i);
+
+        Percent(masterValue, s.Sound.Master);
+        Percent(musicValue, s.Sound.Music);
+        Percent(effectsValue, s.Sound.Effects);
+        Check(muteToggle, s.Sound.Muted);
+
+        if (sensitivityValue is not null)
+            sensitivityValue.Text = s.Controls.MouseSensitivity.ToString("0.0", CultureInfo.InvariantCulture);
+        Check(invertLookToggle, s.Controls.InvertLook);
+        var bindings = EngineContext.Current.Input.Bindings;
+        for (var i = 0; i < keyTexts.Length && i < InputBindings.Actions.Count; i++)
+            if (keyTexts[i] is { } t && i != capturing)
+                t.Text = KeyName(bindings[InputBindings.Actions[i]]);
+
+        Check(showStatsToggle, s.Display.ShowStats);
+        Check(namePlatesToggle, s.Display.NamePlates);
     }
 
-    private static void Write(UIText? label, float value)
+    private static void Percent(UIText? label, float value)
     {
         if (label is not null)
             label.Text = $"{MathF.Round(value * 100f):0}%";
+    }
+
+    private static void Check(UIToggle? toggle, bool on)
+    {
+        if (toggle is not null && toggle.IsOn != on)
+            toggle.SetIsOnWithoutNotify(on);
     }
 }
