@@ -110,4 +110,70 @@ public sealed class SettingsPanelTests : IDisposable
         Frames();
         Assert.Null(SettingsPanel.Current);
     }
+
+    private void Tap(Key key)
+    {
+        engine.Host.Input.PressKey(key);
+        Frames(1);
+        engine.Host.Input.ReleaseKey(key);
+        Frames(1);
+    }
+
+    [Fact]
+    public void The_picture_and_display_sections_switch_the_window_mode_quality_and_name_plates_at_once()
+    {
+        var panel = OpenFromLogin();
+        Click(panel.tabButtons[0]);
+        Assert.Equal(0, panel.Section);
+        Assert.True(panel.sections[0].ActiveSelf);
+        Assert.False(panel.sections[1].ActiveSelf);
+
+        Click(panel.windowModeButton!);
+        Assert.True(engine.Platform.FullscreenRequested);
+        Assert.Equal("全屏", panel.windowModeText!.Text);
+        Click(panel.qualityButtons[(int)QualityLevel.Low]);
+        Assert.Equal(GraphicsSettings.ParticleBudget(QualityLevel.Low), engine.Context.Rendering.ParticleBudget);
+        Click(panel.renderScaleDown!);
+        Assert.Equal("90%", panel.renderScaleValue!.Text);
+        Click(panel.antiAliasingToggle!);
+        Assert.False(UserSettingsStore.For(engine.Context).Current.Graphics.AntiAliasing);
+
+        Click(panel.tabButtons[3]);
+        Click(panel.namePlatesToggle!);
+        Assert.False(UIContext.Of(engine.Context).ShowWorldCanvases);
+        Click(panel.showStatsToggle!);
+        Assert.True(UserSettingsStore.For(engine.Context).Current.Display.ShowStats);
+    }
+
+    [Fact]
+    public void A_key_taken_by_another_action_is_refused_a_free_one_is_kept_and_escape_cancels_without_closing()
+    {
+        var panel = OpenFromLogin();
+        Click(panel.tabButtons[2]);
+        var jump = InputBindings.Actions.ToList().IndexOf(InputBindings.Jump);
+        Assert.Equal("空格", panel.keyTexts[jump].Text);
+
+        Click(panel.keyButtons[jump]);
+        Assert.Equal(InputBindings.Jump, panel.CapturingAction);
+        Tap(Key.W);
+        Assert.Null(panel.CapturingAction);
+        Assert.Contains("已用于「前进」", panel.controlsStatus!.Text, StringComparison.Ordinal);
+        Assert.Equal(Key.Space, engine.Context.Input.Bindings[InputBindings.Jump]);
+        Assert.Equal("空格", panel.keyTexts[jump].Text);
+
+        Click(panel.keyButtons[jump]);
+        Tap(Key.J);
+        Assert.Equal(Key.J, engine.Context.Input.Bindings[InputBindings.Jump]);
+        Assert.Equal("J", panel.keyTexts[jump].Text);
+        Assert.Equal("J", UserSettingsStore.Read(UserSettingsStore.For(engine.Context).FilePath, engine.Context.Log).Controls.Keys[InputBindings.Jump]);
+
+        Click(panel.keyButtons[jump]);
+        Tap(Key.Escape);
+        Assert.Null(panel.CapturingAction);
+        Assert.Same(panel, SettingsPanel.Current);
+        Assert.Equal("J", panel.keyTexts[jump].Text);
+
+        Click(panel.sensitivityUp!);
+        Assert.Equal("3.5", panel.sensitivityValue!.Text);
+    }
 }
