@@ -35,7 +35,7 @@ public static class DesktopOverlayTemplate
         stats.SceneObject.SetActive(false);
 
         var note = Rect(safe.Transform, "Note");
-        note.Place(new Vector2(0.5f, 0), new Vector2(0, 72), new Vector2(220, 50));
+        note.Place(new Vector2(0.5f, 0), new Vector2(0, 20), new Vector2(220, 50));
         var noteBack = Paint(note, Glass, 25f);
         noteBack.RaycastTarget = false;
         overlay.noteText = Label(note.Transform, "Text", string.Empty, 22, Color.White, TextAlignment.MiddleCenter, Vector2.Zero, new Vector2(220, 50));

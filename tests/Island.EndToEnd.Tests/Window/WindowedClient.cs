@@ -52,8 +52,21 @@ public sealed class WindowedClient : IDisposable
         {
             if (DateTime.UtcNow > deadline)
                 throw new Xunit.Sdk.XunitException($"Timed out waiting for {what}.");
-            Window.RunFrame();
+            Window.RunFrameWithRequests();
         }
+    }
+
+    /// <summary>Presses and releases a key over two frames, as a player would.</summary>
+    public void Tap(Island.Engine.Key key, Island.Engine.Key? held = null)
+    {
+        if (held is { } h)
+            Host.Input.PressKey(h);
+        Host.Input.PressKey(key);
+        Window.RunFrameWithRequests();
+        Host.Input.ReleaseKey(key);
+        if (held is { } h2)
+            Host.Input.ReleaseKey(h2);
+        Window.RunFrameWithRequests();
     }
 
     /// <summary>Draws a few frames (layout, caret, spinner settle), then saves and returns the picture.</summary>

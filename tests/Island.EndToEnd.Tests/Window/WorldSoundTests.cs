@@ -24,7 +24,7 @@ public sealed class WorldSoundTests : ServerTest
         login.passwordInput!.Text = TestAccounts.Password;
         login.loginButton!.OnClick.Invoke();
         client.WaitFor(() => client.Entry.HasAuthenticatedSession, "the sign-in");
-        client.Entry.EnterGame();
+        login.enterGameButton!.OnClick.Invoke();
         client.WaitFor(() => UIGame.Instance is { } hud && hud.SceneObject.ActiveSelf, "the world", 40);
 
         var settings = UserSettingsStore.For(client.Host.Context);
