@@ -74,7 +74,7 @@ public sealed class FootstepSounds : Component
 
     protected override void LateUpdate()
     {
-        if (player is null || source is null)
+        if (player is null || source is null || !AudioSystem.For(EngineContext.Current).Enabled)
             return;
         var dt = Time.DeltaTime;
         if (player.JumpSequence != lastJumpSequence)

@@ -116,7 +116,7 @@ public sealed class IslandAmbience : Component
 
     protected override void Update()
     {
-        if (environment is null)
+        if (environment is null || !AudioSystem.For(EngineContext.Current).Enabled)
             return;
         var dt = Time.DeltaTime;
         probeTimer -= dt;

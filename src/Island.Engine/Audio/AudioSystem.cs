@@ -27,6 +27,9 @@ public sealed class AudioSystem : IFrameSystem
 
     public AudioMixer Mixer { get; } = new();
 
+    /// <summary>False for engines nobody listens to (headless bots): nothing starts, and sound components skip their work.</summary>
+    public bool Enabled { get; set; } = true;
+
     /// <summary>The voices, in a fixed order (the backend keys its players by index).</summary>
     public IReadOnlyList<AudioVoice> Voices => voices;
 
@@ -84,6 +87,8 @@ public sealed class AudioSystem : IFrameSystem
 
     internal AudioVoice? ClaimVoice()
     {
+        if (!Enabled)
+            return null;
         AudioVoice? quietest = null;
         foreach (var v in voices)
         {
@@ -108,6 +113,8 @@ public sealed class AudioSystem : IFrameSystem
     /// <summary>Advances the voices by <paramref name="deltaTime"/> seconds and works out what each sounds like now.</summary>
     internal void Mix(float deltaTime)
     {
+        if (!Enabled)
+            return;
         var listener = Listener;
         var hasListener = listener is not null && !listener.IsDestroyed;
         var listenerPosition = hasListener ? listener!.Transform.Position : Vector3.Zero;

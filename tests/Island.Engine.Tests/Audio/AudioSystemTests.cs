@@ -145,6 +145,19 @@ public sealed class AudioSystemTests : IDisposable
         Assert.DoesNotContain(Audio.Voices, v => v.Gain == 0.1f);
     }
 
+    [Fact]
+    public void A_switched_off_audio_system_starts_nothing()
+    {
+        Audio.Enabled = false;
+        var source = Source(Vector3.Zero, Clip(2f), spatial: 0f);
+        source.Play();
+        source.PlayOneShot(Clip(1f));
+        Audio.PlayOneShot2D(Clip(1f), AudioMixerGroup.Interface);
+        host.Step();
+        Assert.Equal(0, Audio.PlayingCount);
+        Assert.False(source.IsPlaying);
+    }
+
     [Theory]
     [InlineData(AudioMixerGroup.Music, 1f, 0.5f, false, 0.5f)]
     [InlineData(AudioMixerGroup.Effects, 0.5f, 0.5f, false, 0.25f)]
