@@ -37,7 +37,7 @@ public static class SettingsPanelTemplate
         var card = Card(root.Transform, "Card", new Vector2(690, 610));
         // Solid, so the screen below does not show through the panel.
         card.GetComponent<UIImage>()!.Color = Color.White;
-        card.SceneObject.AddComponent<UIAdaptation>();
+        panel.card = card;
         Label(card.Transform, "Title", "设置", 30, Palette.Ink, TextAlignment.MiddleLeft, new Vector2(Left, 22), new Vector2(300, 48));
 
         var tabs = new UIButton[SettingsPanel.SectionNames.Count];

@@ -65,6 +65,9 @@ public sealed class SettingsPanel : Component
     public UIButton? defaultsButton;
     public UIButton? closeButton;
 
+    /// <summary>The card, shrunk when the window is too small for it.</summary>
+    public UIRect? card;
+
     /// <summary>Colours of the active and the other tabs' labels and buttons (set by the content).</summary>
     public Color activeTabColor = Color.White;
     public Color tabColor = Color.Black;
@@ -182,6 +185,7 @@ public sealed class SettingsPanel : Component
 
     protected override void Update()
     {
+        FitCard();
         if (capturing >= 0)
         {
             CaptureKey();
@@ -189,6 +193,22 @@ public sealed class SettingsPanel : Component
         }
         if (Input.GetKeyDown(Key.Escape))
             Close();
+    }
+
+    // A small window shrinks the card rather than cutting it off; phones keep their larger size when it fits.
+    private void FitCard()
+    {
+        if (card is null)
+            return;
+        var screen = UIContext.Of(EngineContext.Current).ScreenSize;
+        var size = card.SizeDelta;
+        if (screen.X <= 0f || size.X <= 0f)
+            return;
+        var wanted = Island.Engine.Platform.Screen.IsMobilePlatform ? 1.5f : 1f;
+        var fit = MathF.Min((screen.X - 24f) / size.X, (screen.Y - 24f) / size.Y);
+        var scale = MathF.Max(0.4f, MathF.Min(wanted, fit));
+        if (MathF.Abs(card.Transform.LocalScale.X - scale) > 1e-3f)
+            card.Transform.LocalScale = new System.Numerics.Vector3(scale, scale, 1f);
     }
 
     /// <summary>Shows one section and marks its tab.</summary>
