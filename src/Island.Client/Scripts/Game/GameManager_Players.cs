@@ -106,8 +106,10 @@ public sealed partial class GameManager
         if (localPlayerId == 0 || !playerViews.TryGetValue(localPlayerId, out var local) || !local.IsAlive())
             return;
 
-        var x = appearanceSelectionActive ? 0f : Input.GetAxisRaw("Horizontal");
-        var y = appearanceSelectionActive ? 0f : Input.GetAxisRaw("Vertical");
+        // Keys typed into the open settings panel (a new key binding) must not walk or jump.
+        var keysFree = !appearanceSelectionActive && SettingsPanel.Current is null;
+        var x = keysFree ? Input.GetAxisRaw("Horizontal") : 0f;
+        var y = keysFree ? Input.GetAxisRaw("Vertical") : 0f;
         var hud = UIGame.Instance;
         if (!appearanceSelectionActive && hud is not null)
         {
@@ -125,7 +127,7 @@ public sealed partial class GameManager
         var jump = false;
         if (!appearanceSelectionActive)
         {
-            if (Input.GetButtonDown("Jump"))
+            if (keysFree && Input.GetButtonDown("Jump"))
                 jump = true;
             else if (hud is not null)
                 jump = hud.ConsumeJumpPressed();
