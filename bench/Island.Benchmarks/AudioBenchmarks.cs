@@ -15,8 +15,8 @@ namespace Island.Benchmarks;
 /// What sound adds to a frame: the starter island with its environment and 40 walking players,
 /// once without any sound and once with the listener, the island ambience (shore probes, weather,
 /// thunder), every player's footsteps and the music; and the backend bringing the device in line
-/// with the voices (when a sound device opens: on a machine without one, run with
-/// ALSA_CONFIG_PATH pointing at a config whose default PCM is ALSA's null device).
+/// with the voices after each frame (on a machine without a sound card, through
+/// <see cref="HeadlessSoundDevice"/>).
 /// </summary>
 [MemoryDiagnoser]
 public class AudioBenchmarks
@@ -34,10 +34,9 @@ public class AudioBenchmarks
         root = Path.Combine(Path.GetTempPath(), "island-audio-bench-" + Guid.NewGuid().ToString("N"));
         silent = Build("silent", withSound: false);
         audible = Build("audible", withSound: true);
+        // Without a sound card: a device on a real-time clock, so the mixer's lock is as busy as with one.
+        HeadlessSoundDevice.EnsureAvailable();
         backend = new RaylibAudio(audible.Log);
-        // The null device has no clock; held to real time it mixes as a sound card would.
-        if (backend.Available)
-            RaylibAudioCapture.Attach(48000);
         Console.WriteLine($"// sound device: {(backend.Available ? "open" : "none, the backend row measures nothing")}; voices playing: {AudioSystem.For(audible.Context).PlayingCount}");
     }
 
@@ -97,12 +96,16 @@ public class AudioBenchmarks
     [Benchmark(OperationsPerInvoke = Frames)]
     public void AudibleFrame() => audible.Step(Frames);
 
+    /// <summary>The audible frame and then the backend bringing the device in line with it, as the window does.</summary>
     [Benchmark(OperationsPerInvoke = Frames)]
-    public void BackendSync()
+    public void AudibleFrameWithBackend()
     {
         var system = AudioSystem.For(audible.Context);
         for (var i = 0; i < Frames; i++)
+        {
+            audible.Step();
             backend!.Sync(system);
+        }
     }
 
     [GlobalCleanup]

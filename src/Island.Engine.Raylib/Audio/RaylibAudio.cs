@@ -14,6 +14,12 @@ public sealed unsafe class RaylibAudio : IDisposable
 {
     private readonly Dictionary<AudioClip, RL.Sound> sounds = new();
     private readonly Dictionary<AudioClip, (nint Data, int Length)> wavCopies = new();
+    private readonly Dictionary<AudioClip, Stack<RL.Sound>> spareAliases = new();
+
+    // Changes smaller than these are not heard; skipping them spares the mixer's lock.
+    private const float GainStep = 0.004f;
+    private const float PanStep = 0.01f;
+    private const float PitchStep = 0.002f;
     private readonly Player[] players = new Player[AudioSystem.MaxVoices];
     private bool disposed;
 
@@ -63,16 +69,18 @@ public sealed unsafe class RaylibAudio : IDisposable
             var pan = 0.5f - v.Pan * 0.5f; // Raylib: 1 is left, 0 is right.
             // Each setter takes the mixer's lock: only what changed is passed on.
             var buffer = p.IsLoop ? p.Music.Stream : p.Alias.Stream;
-            if (p.Gain != v.Gain)
+            if (Changed(p.Gain, v.Gain, GainStep) || (v.Gain == 0f && p.Gain != 0f))
                 RL.Raylib.SetAudioStreamVolume(buffer, p.Gain = v.Gain);
-            if (p.Pitch != v.Pitch)
+            if (Changed(p.Pitch, v.Pitch, PitchStep))
                 RL.Raylib.SetAudioStreamPitch(buffer, p.Pitch = v.Pitch);
-            if (p.Pan != pan)
+            if (Changed(p.Pan, pan, PanStep))
                 RL.Raylib.SetAudioStreamPan(buffer, p.Pan = pan);
             if (p.IsLoop)
                 RL.Raylib.UpdateMusicStream(p.Music);
         }
     }
+
+    private static bool Changed(float played, float wanted, float step) => float.IsNaN(played) || MathF.Abs(played - wanted) >= step;
 
     private void Begin(ref Player p, AudioVoice v)
     {
@@ -109,7 +117,11 @@ public sealed unsafe class RaylibAudio : IDisposable
         }
         else
         {
-            p.Alias = RL.Raylib.LoadSoundAlias(SoundFor(clip));
+            p.Alias = spareAliases.TryGetValue(clip, out var spare) && spare.TryPop(out var alias) ? alias : RL.Raylib.LoadSoundAlias(SoundFor(clip));
+            // Volume, pitch and pan before it starts, so its first samples are right.
+            RL.Raylib.SetSoundVolume(p.Alias, p.Gain = v.Gain);
+            RL.Raylib.SetSoundPitch(p.Alias, p.Pitch = v.Pitch);
+            RL.Raylib.SetSoundPan(p.Alias, p.Pan = 0.5f - v.Pan * 0.5f);
             RL.Raylib.PlaySound(p.Alias);
         }
     }
@@ -124,14 +136,22 @@ public sealed unsafe class RaylibAudio : IDisposable
         p.StartCount = -1;
     }
 
-    private static void Release(ref Player p)
+    // One-shot aliases go back to a pool per clip: steps start all the time and loading one costs a native allocation.
+    private void Release(ref Player p)
     {
         if (p.Clip is null)
             return;
         if (p.IsLoop)
+        {
             RL.Raylib.UnloadMusicStream(p.Music);
+        }
         else
-            RL.Raylib.UnloadSoundAlias(p.Alias);
+        {
+            RL.Raylib.StopSound(p.Alias);
+            if (!spareAliases.TryGetValue(p.Clip, out var spare))
+                spareAliases[p.Clip] = spare = new Stack<RL.Sound>();
+            spare.Push(p.Alias);
+        }
         p = default;
     }
 
@@ -177,6 +197,10 @@ public sealed unsafe class RaylibAudio : IDisposable
         RaylibAudioCapture.Detach();
         for (var i = 0; i < players.Length; i++)
             Release(ref players[i]);
+        foreach (var spare in spareAliases.Values)
+            foreach (var alias in spare)
+                RL.Raylib.UnloadSoundAlias(alias);
+        spareAliases.Clear();
         foreach (var sound in sounds.Values)
             RL.Raylib.UnloadSound(sound);
         sounds.Clear();

@@ -8,16 +8,15 @@ namespace Island.EndToEnd.Tests.Window;
 [Collection(ServerCollection.Name)]
 public sealed class WorldSoundTests : ServerTest
 {
-    // ALSA's null device runs at 48 kHz; the capture holds it to real time.
     private const int DeviceRate = 48000;
 
     [Fact]
     public void The_island_is_heard_and_the_mix_follows_the_volume_settings()
     {
         TestAccounts.Create(Server, "listener", "听海的人", CharacterAppearancePresets.GetAppearance(2));
-        NullSoundDevice.EnsureAvailable();
+        HeadlessSoundDevice.EnsureAvailable();
         using var client = new WindowedClient(Root, Server, audio: true);
-        Assert.True(client.Window.Audio!.Available, "a sound device (the ALSA null device where there is no sound card)");
+        Assert.True(client.Window.Audio!.Available, "a sound device (a pipe drained in real time where there is no sound card)");
         client.WaitFor(() => UIAuth.Instance is not null && UILoading.Instance is not null, "the account screens");
         var login = UIAuth.Instance!.uiLogin!;
         login.loginInput!.Text = "listener";
@@ -28,7 +27,7 @@ public sealed class WorldSoundTests : ServerTest
         client.WaitFor(() => UIGame.Instance is { } hud && hud.SceneObject.ActiveSelf, "the world", 40);
 
         var settings = UserSettingsStore.For(client.Host.Context);
-        RaylibAudioCapture.Attach(DeviceRate);
+        RaylibAudioCapture.Attach();
         try
         {
             // Let the island music fade in, then listen: everything, the effects alone, nothing of them, the music alone, mute.
@@ -42,7 +41,8 @@ public sealed class WorldSoundTests : ServerTest
             settings.Update(s => s.Sound.Muted = true);
             var muted = Listen(client, 0.5, 1.0);
 
-            Assert.True(full.Samples > DeviceRate, $"the device mixed ({full.Samples} samples)");
+            // 1.5 s of stereo at 48 kHz: the device runs on a real-time clock.
+            Assert.InRange(full.Samples, DeviceRate * 2L, DeviceRate * 2L * 3);
             Assert.True(full.Rms > 0.002, $"the island is heard (RMS {full.Rms:F4})");
             Assert.True(effectsOnly.Rms > 0.001, $"the sea, wind and birds are heard (RMS {effectsOnly.Rms:F4})");
             Assert.True(neither.Rms < effectsOnly.Rms * 0.05, $"muting the effects silences them ({neither.Rms:F6} vs {effectsOnly.Rms:F4})");
