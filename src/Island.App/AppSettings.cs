@@ -11,6 +11,9 @@ public sealed class AppSettings
 {
     public int Width { get; init; } = 1280;
     public int Height { get; init; } = 720;
+
+    /// <summary>The size was given (command line, environment or appsettings.json), so the remembered one does not apply.</summary>
+    public bool SizeGiven { get; init; }
     public string Title { get; init; } = "岛屿";
     public bool VSync { get; init; } = true;
     public bool Antialiasing { get; init; } = true;
@@ -19,6 +22,9 @@ public sealed class AppSettings
     public LogLevel LogLevel { get; init; } = LogLevel.Information;
     public int? Frames { get; init; }
     public string? Screenshot { get; init; }
+
+    /// <summary>No sound in this run (the saved volume settings stay as they are).</summary>
+    public bool Mute { get; init; }
 
     /// <summary>Another back end to use instead of the embedded one, as host[:port].</summary>
     public string? Server { get; init; }
@@ -79,9 +85,10 @@ public sealed class AppSettings
         ["--bot-fps"] = "Bots:FramesPerSecond",
         ["--bot-seconds"] = "Bots:Seconds",
         ["--enter-world"] = "Bots:EnterWorld",
+        ["--mute"] = "Sound:Mute",
     };
 
-    private static readonly HashSet<string> Flags = new(StringComparer.OrdinalIgnoreCase) { "--emulate-phone", "--vsync", "--fxaa", "--showcase", "--ui-showcase", "--bots-only", "--enter-world" };
+    private static readonly HashSet<string> Flags = new(StringComparer.OrdinalIgnoreCase) { "--emulate-phone", "--vsync", "--fxaa", "--showcase", "--ui-showcase", "--bots-only", "--enter-world", "--mute" };
 
     public static AppSettings Load(string[] args, string? baseDirectory = null)
     {
@@ -113,6 +120,7 @@ public sealed class AppSettings
         {
             Width = width,
             Height = height,
+            SizeGiven = c["Window:Width"] is not null || c["Window:Height"] is not null,
             Title = c.GetValue("Window:Title", "岛屿")!,
             VSync = c.GetValue("Window:VSync", true),
             Antialiasing = c.GetValue("Window:Antialiasing", true),
@@ -123,6 +131,7 @@ public sealed class AppSettings
                 : throw new ArgumentException($"Unknown log level '{level}' (Information, Warning, Error, Exception)."),
             Frames = frames,
             Screenshot = c.GetValue<string>("Screenshot"),
+            Mute = c.GetValue("Sound:Mute", false),
             Server = NullIfBlank(c.GetValue<string>("Server")),
             ServerCertificate = NullIfBlank(c.GetValue<string>("ServerCertificate")),
             Showcase = c.GetValue("Showcase", false),

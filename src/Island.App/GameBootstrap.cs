@@ -18,6 +18,9 @@ public static class GameBootstrap
         var scene = new SceneObject("Scene");
         var entryObject = new SceneObject("GameEntry");
         var entry = entryObject.AddComponent<GameEntry>();
+        entryObject.AddComponent<Island.Content.Audio.MusicDirector>();
+        var overlay = context.Scene.Instantiate(Island.Content.Screens.DesktopOverlayTemplate.Build()).GetComponent<DesktopOverlay>();
+        entryObject.AddComponent<DesktopShortcuts>().overlay = overlay;
         entry.sceneContainer = scene.Transform;
         return entry;
     }

@@ -20,6 +20,7 @@ internal sealed class TestEngine : IDisposable
             ScreenWidth = screen.ScreenWidth,
             ScreenHeight = screen.ScreenHeight,
             SafeAreaInsets = screen.SafeAreaInsets,
+            ConfigPath = Path.Combine(Root, "config"),
         });
         Host = new EngineHost(options, new EngineContext(Platform));
         Log = new CapturingLogSink();

@@ -107,8 +107,11 @@ public sealed class BotClient
         {
             PersistentDataPath = Path.Combine(dataRoot, "data"),
             CredentialStorePath = Path.Combine(dataRoot, "credentials"),
+            ConfigPath = Path.Combine(dataRoot, "config"),
         });
         var context = new EngineContext(platform);
+        // Nobody hears a bot: its world keeps no sound.
+        Island.Engine.Audio.AudioSystem.For(context).Enabled = false;
         context.Log.MinimumLevel = LogLevel.Warning;
         context.Log.AddSink(swarm.Log);
         using var host = new EngineHost(new EngineHostOptions { FixedFrameTime = null, MinimumRealFrameTime = frameTime }, context);

@@ -110,6 +110,7 @@ public static class IslandContent
         environment.weatherRig = rig.Transform;
         environment.rainParticles = rain;
         environment.skyboxMaterial = materials.Sky;
+        environmentObject.AddComponent<Island.Content.Audio.IslandAmbience>().environment = environment;
 
         var generatorObject = new SceneObject("Island Generator", root.Transform);
         var generator = generatorObject.AddComponent<IslandGenerator>();

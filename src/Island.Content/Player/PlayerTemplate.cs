@@ -1,6 +1,8 @@
 using System.Numerics;
 using Island.Client;
+using Island.Content.Audio;
 using Island.Engine;
+using Island.Engine.Audio;
 using Island.Engine.Physics;
 using Island.Engine.Rendering;
 using Island.Engine.UI;
@@ -38,6 +40,11 @@ public static class PlayerTemplate
         capsule.SlopeLimit = 50f;
         capsule.SkinWidth = 0.02f;
         var player = root.AddComponent<PlayerController>();
+        var voice = root.AddComponent<AudioSource>();
+        voice.spatialBlend = 1f;
+        voice.minDistance = 3f;
+        voice.maxDistance = 35f;
+        root.AddComponent<FootstepSounds>().source = voice;
 
         var model = buildModel(root.Transform);
         model.SceneObject.Name = "body";
@@ -84,6 +91,7 @@ public static class PlayerTemplate
         camera.FieldOfView = 50f;
         camera.NearClipPlane = 0.1f;
         camera.FarClipPlane = 500f;
+        o.AddComponent<AudioListener>();
         return o.AddComponent<CameraController>();
     }
 }

@@ -96,6 +96,19 @@ public static class AuthScreenTemplate
         Label(exit.Transform, "Label", "退出游戏", 20, Color.White, TextAlignment.MiddleCenter, Vector2.Zero, new Vector2(132, 44));
         login.exitButton = exitButton;
 
+        // 设置 sits left of 退出游戏, in the same style.
+        var settings = Rect(page.Transform, "SettingsButton");
+        settings.Place(new Vector2(1, 1), new Vector2(-24 - 132 - 12, -20), new Vector2(100, 44));
+        settings.SceneObject.AddComponent<UIAdaptation>();
+        var settingsButton = settings.SceneObject.AddComponent<UIButton>();
+        settingsButton.TargetGraphic = Paint(settings, Color.FromHex("#FFFFFF33"), 22f);
+        settingsButton.NormalColor = exitButton.NormalColor;
+        settingsButton.HighlightedColor = exitButton.HighlightedColor;
+        settingsButton.PressedColor = exitButton.PressedColor;
+        settingsButton.SelectedColor = exitButton.SelectedColor;
+        Label(settings.Transform, "Label", "设置", 20, Color.White, TextAlignment.MiddleCenter, Vector2.Zero, new Vector2(100, 44));
+        settings.SceneObject.AddComponent<OpenSettingsButton>();
+
         // Small windows and the phone layout: the card shrinks to fit below the exit button, the title to fit beside the card.
         card.SceneObject.AddComponent<UIFitInParent>().keepBelow = exit;
         title.SceneObject.AddComponent<UIFitInParent>().keepLeftOf = card;

@@ -43,6 +43,8 @@ public sealed class RaylibUiOverlay : IFrameOverlay, IDisposable
         Attach(context);
         var viewProjection = view * projection;
         worldCanvases.Clear();
+        if (!ui.ShowWorldCanvases)
+            return;
         var canvases = ui.Canvases;
         for (var i = 0; i < canvases.Count; i++)
         {

@@ -83,6 +83,47 @@ public sealed class RaylibWindow : IDisposable
 
     public bool CloseRequested => RL.Raylib.WindowShouldClose();
 
+    /// <summary>Top-left corner of the window on the desktop, in screen units.</summary>
+    public (int X, int Y) Position
+    {
+        get
+        {
+            var p = RL.Raylib.GetWindowPosition();
+            return ((int)p.X, (int)p.Y);
+        }
+    }
+
+    /// <summary>Whether the window covers the monitor (borderless, at the monitor's size).</summary>
+    public bool IsFullscreen => RL.Raylib.IsWindowState(RL.ConfigFlags.BorderlessWindowMode);
+
+    private (int X, int Y, int Width, int Height) windowedBounds;
+
+    /// <summary>
+    /// Covers the monitor with a borderless window, or goes back to the window it was (size and
+    /// place). Borderless rather than exclusive fullscreen, so switching is quick and the desktop keeps its mode.
+    /// </summary>
+    public void SetFullscreen(bool fullscreen)
+    {
+        CheckThread();
+        if (fullscreen == IsFullscreen)
+            return;
+        if (fullscreen)
+            windowedBounds = (Position.X, Position.Y, Width, Height);
+        RL.Raylib.ToggleBorderlessWindowed();
+        if (!fullscreen && windowedBounds.Width > 0)
+        {
+            RL.Raylib.SetWindowSize(windowedBounds.Width, windowedBounds.Height);
+            RL.Raylib.SetWindowPosition(windowedBounds.X, windowedBounds.Y);
+        }
+    }
+
+    /// <summary>Moves the window (screen units); used to bring back where the player left it.</summary>
+    public void MoveTo(int x, int y)
+    {
+        CheckThread();
+        RL.Raylib.SetWindowPosition(x, y);
+    }
+
     /// <summary>
     /// Draws one frame: the scene from every enabled camera, then each overlay's world pass with
     /// the main camera's matrices, then each overlay's screen pass. With

@@ -25,6 +25,9 @@ public sealed class WindowOptions
     /// <summary>Save the last frame as a PNG here before exiting.</summary>
     public string? ScreenshotPath { get; init; }
 
+    /// <summary>Opens the sound device and plays the engine's audio (off for pictures-only windows).</summary>
+    public bool Audio { get; init; }
+
     /// <summary>Extra shader folders, searched before the shipped one.</summary>
     public IReadOnlyList<string> ShaderFolders { get; init; } = Array.Empty<string>();
 }

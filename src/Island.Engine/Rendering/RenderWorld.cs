@@ -20,6 +20,12 @@ public sealed class RenderWorld
     /// <summary>Whether a window backend draws this world (set by the backend); headless engines never are, so purely visual work may skip itself.</summary>
     public bool IsPresented { get; set; }
 
+    /// <summary>Share (0..1) of each particle system's capacity that may be emitted: the quality setting's lever on weather effects.</summary>
+    public float ParticleBudget { get; set; } = 1f;
+
+    /// <summary>Draw calls of the last drawn frame, as the window backend counted them (0 headless).</summary>
+    public int LastFrameDrawCalls { get; set; }
+
     /// <summary>Every awoken camera, enabled or not, in creation order.</summary>
     public IReadOnlyList<Camera> Cameras => cameras;
 

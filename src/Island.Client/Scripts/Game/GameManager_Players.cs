@@ -209,11 +209,12 @@ public sealed partial class GameManager
         if (localPlayerId == 0 || !playerViews.TryGetValue(localPlayerId, out var local) || !local.IsAlive())
             return;
 
-        // Keys typed into a text field (the chat line) are text, not steps or jumps.
+        // Keys typed into a text field (the chat line) or the open settings panel (a new key binding) are
+        // text, not steps or jumps.
         var typing = UIEventSystem.Current?.FocusedInputField is not null;
-        var keyboard = !appearanceSelectionActive && !typing;
-        var x = keyboard ? Input.GetAxisRaw("Horizontal") : 0f;
-        var y = keyboard ? Input.GetAxisRaw("Vertical") : 0f;
+        var keysFree = !appearanceSelectionActive && !typing && SettingsPanel.Current is null;
+        var x = keysFree ? Input.GetAxisRaw("Horizontal") : 0f;
+        var y = keysFree ? Input.GetAxisRaw("Vertical") : 0f;
         var hud = UIGame.Instance;
         if (!appearanceSelectionActive && hud is not null)
         {
@@ -231,7 +232,7 @@ public sealed partial class GameManager
         var jump = false;
         if (!appearanceSelectionActive)
         {
-            if (keyboard && Input.GetButtonDown("Jump"))
+            if (keysFree && Input.GetButtonDown("Jump"))
                 jump = true;
             else if (hud is not null)
                 jump = hud.ConsumeJumpPressed();
