@@ -46,12 +46,13 @@ public sealed class CrowdCharacterTests : IDisposable
             SelectAppearance.ApplyAppearance(crowd, look);
             Assert.Equal(Shown(full), Shown(crowd));
 
-            // Whatever is shown draws as merged meshes: at most three, holding every shown triangle.
+            // Whatever is shown draws as merged meshes: at most three, holding every shown opaque triangle.
             foreach (var character in new[] { full, crowd })
             {
                 var merged = character.GetComponent<MergedMeshRenderer>()!;
                 var shownTriangles = character.GetComponentsInChildren<MeshRenderer>(includeInactive: false)
-                    .Where(r => r.IsActiveAndEnabled).Sum(r => r.Filter!.SharedMesh!.Triangles.Length);
+                    .Where(r => r.IsActiveAndEnabled && r.SharedMaterial is not { IsTransparent: true }) // the contact shadow draws on its own
+                    .Sum(r => r.Filter!.SharedMesh!.Triangles.Length);
                 var batches = merged.GetBatches();
                 Assert.InRange(batches.Count, 1, 3);
                 Assert.Equal(shownTriangles, batches.Sum(b => b.IndexCount));
