@@ -39,9 +39,9 @@ internal static class ServerComposition
             builder.Services.AddSingleton<IHostLifetime, InProcessLifetime>();
         builder.Services.Configure<HostOptions>(o => o.ShutdownTimeout = TimeSpan.FromSeconds(10));
 
-        var database = new Database(dataFolder);
+        var database = Database.Create(settings, dataFolder);
         builder.Services.AddSingleton(settings);
-        builder.Services.AddSingleton(database);
+        builder.Services.AddSingleton(_ => database); // disposed with the host (PostgreSQL's connection pool)
         builder.Services.AddSingleton<AccountStore>();
         builder.Services.AddSingleton<WorldStore>();
         builder.Services.AddSingleton(new PasswordHasher(settings.PasswordIterations));
@@ -101,7 +101,7 @@ internal static class ServerComposition
             logger.LogWarning("Account {AccountId}: user name {Name} equals an older account's after normalisation; it signs in by its exact name only", id, name));
         (certificate.Value, certificatePemPath) = ServerCertificate.Load(settings, logger);
         app.Services.GetRequiredService<CodeHasher>();
-        logger.LogInformation("Data folder {Folder}; database schema version {Version}", dataFolder, schemaVersion);
+        logger.LogInformation("Data folder {Folder}; database schema version {Version} ({Database})", dataFolder, schemaVersion, database.Description);
         logger.LogInformation("Mail delivery: {Delivery}", app.Services.GetRequiredService<ICodeMailer>().Description);
         logger.LogInformation("Clients pin the certificate in {PemPath}", certificatePemPath);
         if (settings.PasswordIterations < ServerSettings.MinimumPasswordIterations)
