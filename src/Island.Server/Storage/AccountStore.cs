@@ -57,6 +57,9 @@ internal sealed class AccountStore(Database database)
     /// clash after normalisation), else the one whose key the normalised name is.</summary>
     public Account? FindByUsername(string login)
     {
+        // No stored name holds a NUL, and PostgreSQL refuses one in any text it is sent.
+        if (login.Contains('\0', StringComparison.Ordinal))
+            return null;
         using var connection = database.Open();
         using var query = connection.CreateCommand();
         query.CommandText = $"""
@@ -69,7 +72,7 @@ internal sealed class AccountStore(Database database)
         return ReadSingle(query);
     }
 
-    public Account? FindByEmail(string email) =>
+    public Account? FindByEmail(string email) => email.Contains('\0', StringComparison.Ordinal) ? null :
         ReadAccount($"SELECT {AccountColumns} FROM accounts a WHERE a.email = @value;", "@value", email);
 
     public Account? FindById(long id) =>
