@@ -143,6 +143,27 @@ public sealed class StoreTests(PostgreSqlCluster postgres) : IDisposable
 
     [Theory]
     [MemberData(nameof(Backends))]
+    public async Task Login_locks_grow_with_each_wrong_password_and_a_right_one_lifts_them(string backend)
+    {
+        var database = await CreateAsync(backend);
+        database.Prepare(NullLogger.Instance);
+        var throttle = new Island.Server.Accounts.LoginThrottle(new ServerSettings(), database);
+        const string Key = "n:lock\0me";
+        for (var i = 0; i < 4; i++)
+            throttle.RecordFailure(Key);
+        Assert.Equal(TimeSpan.Zero, throttle.LockedFor(Key));
+        throttle.RecordFailure(Key);
+        Assert.InRange(throttle.LockedFor(Key), TimeSpan.FromSeconds(50), TimeSpan.FromMinutes(1));
+        throttle.RecordFailure(Key);
+        Assert.InRange(throttle.LockedFor(Key), TimeSpan.FromSeconds(110), TimeSpan.FromMinutes(2));
+        Assert.Equal(TimeSpan.Zero, throttle.LockedFor("n:someone_else"));
+
+        throttle.RecordSuccess(Key);
+        Assert.Equal(TimeSpan.Zero, throttle.LockedFor(Key));
+    }
+
+    [Theory]
+    [MemberData(nameof(Backends))]
     public async Task The_schema_is_made_once_to_the_same_version_and_takes_writes(string backend)
     {
         var database = await CreateAsync(backend);
@@ -200,6 +221,42 @@ public sealed class StoreTests(PostgreSqlCluster postgres) : IDisposable
         Assert.True(log.Has(LogLevel.Information, "(PostgreSQL 127.0.0.1:"));
         Assert.DoesNotContain(log.Lines, l => l.Text.Contains(postgres.Password, StringComparison.Ordinal));
         Assert.False(File.Exists(Path.Combine(folder, "second", "island.db")));
+    }
+
+    [Fact]
+    public async Task A_login_locked_on_one_server_is_locked_on_every_server_sharing_the_database()
+    {
+        var connection = await postgres.CreateDatabaseAsync();
+        ServerSettings Settings(string data) => new()
+        {
+            DataFolder = data, PostgreSqlConnectionString = connection, PasswordIterations = 1_000, AllowWeakPasswordHashingForTests = true,
+            ConsoleLogging = false, LoginRequestsPerMinute = 1_000,
+        };
+
+        var one = new PostgreSqlServer(Settings(Path.Combine(folder, "one")));
+        var two = new PostgreSqlServer(Settings(Path.Combine(folder, "two")));
+        await one.InitializeAsync();
+        await two.InitializeAsync();
+        try
+        {
+            var account = await one.RegisterAsync();
+            for (var i = 0; i < 5; i++)
+            {
+                using var wrong = await (i % 2 == 0 ? one : two).PostAsync("/auth/login", new { login = account.Username, password = "wrong-password" });
+                Assert.Equal(HttpStatusCode.Unauthorized, wrong.StatusCode);
+            }
+
+            foreach (var server in new[] { one, two })
+            {
+                using var right = await server.PostAsync("/auth/login", new { login = account.Username, password = ServerFixture.Password });
+                Assert.Equal(HttpStatusCode.TooManyRequests, right.StatusCode);
+            }
+        }
+        finally
+        {
+            await one.DisposeAsync();
+            await two.DisposeAsync();
+        }
     }
 
     [Fact]

@@ -73,6 +73,16 @@ internal static class Migrations
         -- Codes are now keyed hashes; the few pending plain-hashed ones could no longer be checked.
         DELETE FROM email_codes;
         """,
+        """
+        -- Login locks live with the accounts, so every server sharing the store enforces them and a restart keeps them.
+        CREATE TABLE login_failures (
+            key TEXT PRIMARY KEY,
+            failures INTEGER NOT NULL,
+            last_failure INTEGER NOT NULL,
+            locked_until INTEGER NOT NULL
+        );
+        CREATE INDEX login_failures_last ON login_failures(last_failure);
+        """,
     ];
 
     /// <summary>The same steps for PostgreSQL. Names and e-mail addresses compare without regard to case, as NOCASE
@@ -145,6 +155,15 @@ internal static class Migrations
         );
         CREATE INDEX code_failures_lookup ON code_failures(email, purpose, failed_at);
         DELETE FROM email_codes;
+        """,
+        """
+        CREATE TABLE login_failures (
+            key TEXT PRIMARY KEY,
+            failures BIGINT NOT NULL,
+            last_failure BIGINT NOT NULL,
+            locked_until BIGINT NOT NULL
+        );
+        CREATE INDEX login_failures_last ON login_failures(last_failure);
         """,
     ];
 }
