@@ -260,6 +260,41 @@ public sealed class StoreTests(PostgreSqlCluster postgres) : IDisposable
     }
 
     [Fact]
+    public async Task Requests_per_address_are_counted_over_every_server_sharing_the_database()
+    {
+        var connection = await postgres.CreateDatabaseAsync();
+        var clock = new FixedClock(new DateTimeOffset(2026, 6, 1, 12, 0, 30, TimeSpan.Zero)); // inside one window, whenever the test runs
+        ServerSettings Settings(string data) => new()
+        {
+            DataFolder = data, PostgreSqlConnectionString = connection, PasswordIterations = 1_000, AllowWeakPasswordHashingForTests = true,
+            ConsoleLogging = false, LoginRequestsPerMinute = 3, TimeProvider = clock,
+        };
+
+        var one = new PostgreSqlServer(Settings(Path.Combine(folder, "one")));
+        var two = new PostgreSqlServer(Settings(Path.Combine(folder, "two")));
+        await one.InitializeAsync();
+        await two.InitializeAsync();
+        try
+        {
+            var answers = new List<HttpStatusCode>();
+            foreach (var server in new[] { one, two, one, two, one })
+            {
+                using var response = await server.PostAsync("/auth/login", new { login = ServerFixture.UniqueName(), password = "whatever1" });
+                answers.Add(response.StatusCode);
+            }
+
+            HttpStatusCode[] expected = [HttpStatusCode.Unauthorized, HttpStatusCode.Unauthorized, HttpStatusCode.Unauthorized,
+                HttpStatusCode.TooManyRequests, HttpStatusCode.TooManyRequests];
+            Assert.Equal(expected, answers);
+        }
+        finally
+        {
+            await one.DisposeAsync();
+            await two.DisposeAsync();
+        }
+    }
+
+    [Fact]
     public async Task A_PostgreSQL_server_that_refuses_the_sign_in_stops_the_start_without_showing_the_password()
     {
         var connection = new Npgsql.NpgsqlConnectionStringBuilder(await postgres.CreateDatabaseAsync()) { Password = "wrong-secret-123" }.ToString();
@@ -288,6 +323,11 @@ public sealed class StoreTests(PostgreSqlCluster postgres) : IDisposable
     }
 
     private static NewAccount New(string name, string email) => new(name, email, "昵称", [1, 2, 3], [0, 255], 1000);
+
+    private sealed class FixedClock(DateTimeOffset now) : TimeProvider
+    {
+        public override DateTimeOffset GetUtcNow() => now;
+    }
 
     /// <summary>The shared fixture's helpers on a server whose settings the test gives.</summary>
     private sealed class PostgreSqlServer(ServerSettings settings) : ServerFixture

@@ -55,7 +55,7 @@ internal static class ServerComposition
         builder.Services.AddSingleton<SessionRegistry>();
         builder.Services.AddSingleton<AccountService>();
         builder.Services.AddSingleton<GameWorld>();
-        builder.Services.AddRateLimiter(o => ConfigureRateLimits(o, settings));
+        builder.Services.AddRateLimiter(o => ConfigureRateLimits(o, settings, database));
 
         var certificate = new CertificateSlot();
         builder.WebHost.UseKestrelHttpsConfiguration();
@@ -108,20 +108,28 @@ internal static class ServerComposition
             logger.LogWarning("Password hashing uses {Iterations} iterations, below the production floor (test setting)", settings.PasswordIterations);
     }
 
-    private static void ConfigureRateLimits(RateLimiterOptions options, ServerSettings settings)
+    private static void ConfigureRateLimits(RateLimiterOptions options, ServerSettings settings, Database database)
     {
         options.RejectionStatusCode = StatusCodes.Status429TooManyRequests;
         options.OnRejected = (context, _) => new ValueTask(
             ApiResults.Error(StatusCodes.Status429TooManyRequests, AccountTexts.TooManyRequests).ExecuteAsync(context.HttpContext));
-        AddPerAddress(options, AuthApi.LoginLimit, settings.LoginRequestsPerMinute);
-        AddPerAddress(options, AuthApi.RegisterLimit, settings.RegisterRequestsPerMinute);
-        AddPerAddress(options, AuthApi.CodeLimit, settings.CodeRequestsPerMinute);
+        // One SQLite file has one server (the folder lock), so its counts can stay in memory; servers sharing a
+        // PostgreSQL count in it, so a client spreading its requests over them gets no more.
+        var shared = database is PostgreSqlDatabase ? new SharedWindows(database, settings) : null;
+        AddPerAddress(options, AuthApi.LoginLimit, settings.LoginRequestsPerMinute, shared);
+        AddPerAddress(options, AuthApi.RegisterLimit, settings.RegisterRequestsPerMinute, shared);
+        AddPerAddress(options, AuthApi.CodeLimit, settings.CodeRequestsPerMinute, shared);
     }
 
-    private static void AddPerAddress(RateLimiterOptions options, string policy, int perMinute) =>
-        options.AddPolicy(policy, context => RateLimitPartition.GetFixedWindowLimiter(
-            context.Connection.RemoteIpAddress?.ToString() ?? "unknown",
-            _ => new FixedWindowRateLimiterOptions { PermitLimit = perMinute, Window = TimeSpan.FromMinutes(1), QueueLimit = 0 }));
+    private static void AddPerAddress(RateLimiterOptions options, string policy, int perMinute, SharedWindows? shared) =>
+        options.AddPolicy(policy, context =>
+        {
+            var address = context.Connection.RemoteIpAddress?.ToString() ?? "unknown";
+            return shared is null
+                ? RateLimitPartition.GetFixedWindowLimiter(address,
+                    _ => new FixedWindowRateLimiterOptions { PermitLimit = perMinute, Window = TimeSpan.FromMinutes(1), QueueLimit = 0 })
+                : RateLimitPartition.Get(address, key => new SharedWindowLimiter(shared, policy + ":" + key, perMinute));
+        });
 
     private sealed class CertificateSlot
     {

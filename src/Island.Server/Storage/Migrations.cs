@@ -83,6 +83,14 @@ internal static class Migrations
         );
         CREATE INDEX login_failures_last ON login_failures(last_failure);
         """,
+        """
+        -- Request counts per client address and minute, for servers that share one PostgreSQL; one row per address and kind.
+        CREATE TABLE rate_windows (
+            key TEXT PRIMARY KEY,
+            window_start INTEGER NOT NULL,
+            count INTEGER NOT NULL
+        );
+        """,
     ];
 
     /// <summary>The same steps for PostgreSQL. Names and e-mail addresses compare without regard to case, as NOCASE
@@ -164,6 +172,13 @@ internal static class Migrations
             locked_until BIGINT NOT NULL
         );
         CREATE INDEX login_failures_last ON login_failures(last_failure);
+        """,
+        """
+        CREATE TABLE rate_windows (
+            key TEXT PRIMARY KEY,
+            window_start BIGINT NOT NULL,
+            count BIGINT NOT NULL
+        );
         """,
     ];
 }
