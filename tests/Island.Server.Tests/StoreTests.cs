@@ -121,7 +121,7 @@ public sealed class StoreTests(PostgreSqlCluster postgres) : IDisposable
 
     [Theory]
     [MemberData(nameof(Backends))]
-    public async Task Poses_and_the_reserved_sequence_survive_and_the_sequence_never_goes_back(string backend)
+    public async Task Poses_survive_and_sequence_blocks_never_overlap(string backend)
     {
         var (accounts, world) = await OpenAsync(backend);
         var a = accounts.TryCreate(New("pose_a", "a@example.com"), 0)!.Value;
@@ -135,10 +135,10 @@ public sealed class StoreTests(PostgreSqlCluster postgres) : IDisposable
         Assert.Equal(first, world.LoadPose(a));
         Assert.Equal(second with { X = 11 }, world.LoadPose(b));
 
-        Assert.Equal(0, world.LoadReservedSequence());
-        world.SaveReservedSequence(5_000);
-        world.SaveReservedSequence(3_000);
-        Assert.Equal(5_000, world.LoadReservedSequence());
+        Assert.Equal(5_000, world.ReserveSequenceBlock(5_000));
+        // Servers reserving at once get blocks one above the other, never the same numbers.
+        var blocks = await Task.WhenAll(Enumerable.Range(0, 6).Select(_ => Task.Run(() => world.ReserveSequenceBlock(100))));
+        Assert.Equal(Enumerable.Range(1, 6).Select(i => 5_000L + i * 100), blocks.Order());
     }
 
     [Theory]

@@ -47,9 +47,6 @@ internal abstract class Database
     /// <summary>A unique index refused the row.</summary>
     public abstract bool IsUniqueViolation(DbException exception);
 
-    /// <summary>SQL for the larger of two values.</summary>
-    public abstract string Greatest(string left, string right);
-
     /// <summary>Makes transactions that name the same key run one after another, also across processes sharing the
     /// database. SQLite needs nothing: its write transactions already run one at a time.</summary>
     public virtual void Serialize(DbTransaction transaction, string key)

@@ -66,8 +66,6 @@ internal sealed class PostgreSqlDatabase : Database, IDisposable
     public override bool IsUniqueViolation(DbException exception) =>
         exception is PostgresException { SqlState: PostgresErrorCodes.UniqueViolation };
 
-    public override string Greatest(string left, string right) => $"GREATEST({left}, {right})";
-
     public override void Serialize(DbTransaction transaction, string key)
     {
         using var command = transaction.Connection!.Command("SELECT pg_advisory_xact_lock(hashtextextended(@key, 0));", transaction);

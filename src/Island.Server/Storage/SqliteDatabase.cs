@@ -56,8 +56,6 @@ internal sealed class SqliteDatabase : Database
 
     public override bool IsUniqueViolation(DbException exception) => exception is SqliteException { SqliteErrorCode: 19 };
 
-    public override string Greatest(string left, string right) => $"MAX({left}, {right})";
-
     protected override DbConnection OpenForProbe() => Open(1000);
 
     private SqliteConnection Open(int busyMilliseconds)

@@ -64,26 +64,18 @@ internal sealed class WorldStore(Database database)
         upsert.ExecuteNonQuery();
     }
 
-    /// <summary>The highest snapshot sequence number reserved by any earlier run (0 on a new store).</summary>
-    public long LoadReservedSequence()
+    /// <summary>Reserves the next <paramref name="size"/> snapshot sequence numbers in one atomic step and returns the
+    /// highest of them; servers sharing the store never get overlapping blocks.</summary>
+    public long ReserveSequenceBlock(long size)
     {
         using var connection = database.Open();
-        using var query = connection.CreateCommand();
-        query.CommandText = "SELECT value FROM server_state WHERE key = @key;";
-        query.Add("@key", SequenceKey);
-        return query.ExecuteScalar() is long value ? value : 0;
-    }
-
-    public void SaveReservedSequence(long value)
-    {
-        using var connection = database.Open();
-        using var upsert = connection.CreateCommand();
-        upsert.CommandText = $"""
-            INSERT INTO server_state (key, value) VALUES (@key, @value)
-            ON CONFLICT (key) DO UPDATE SET value = {database.Greatest("server_state.value", "excluded.value")};
-            """;
-        upsert.Add("@key", SequenceKey);
-        upsert.Add("@value", value);
-        upsert.ExecuteNonQuery();
+        using var reserve = connection.Command("""
+            INSERT INTO server_state (key, value) VALUES (@key, @size)
+            ON CONFLICT (key) DO UPDATE SET value = server_state.value + excluded.value
+            RETURNING value;
+            """);
+        reserve.Add("@key", SequenceKey);
+        reserve.Add("@size", size);
+        return Convert.ToInt64(reserve.ExecuteScalar(), System.Globalization.CultureInfo.InvariantCulture);
     }
 }
