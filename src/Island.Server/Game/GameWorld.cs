@@ -23,7 +23,7 @@ internal sealed class GameWorld
     private readonly List<GameSession> targets = [];
     private readonly ArrayBufferWriter<byte> buffer = new(64 * 1024);
     private readonly Utf8JsonWriter json;
-    private readonly ServerMessage message = new();
+    private readonly ServerMessage wire = new();
     private readonly ServerSettings settings;
     private readonly SnapshotSequence sequence;
     private readonly WorldWriter writer;
@@ -328,10 +328,10 @@ internal sealed class GameWorld
 
     private byte[] WriteMessage(string type, int playerId, long snapshotSequence)
     {
-        message.Type = type;
-        message.PlayerId = playerId;
-        message.SnapshotSequence = snapshotSequence;
-        var list = message.Players;
+        wire.Type = type;
+        wire.PlayerId = playerId;
+        wire.SnapshotSequence = snapshotSequence;
+        var list = wire.Players;
         // The records are reused from tick to tick; only their fields are written.
         while (list.Count < players.Count)
             list.Add(new PlayerData());
@@ -341,7 +341,7 @@ internal sealed class GameWorld
             Fill(list[i], players[i]);
         buffer.ResetWrittenCount();
         json.Reset(buffer);
-        JsonSerializer.Serialize(json, message, GameWire.Default.ServerMessage);
+        JsonSerializer.Serialize(json, wire, GameWire.Default.ServerMessage);
         json.Flush();
         return buffer.WrittenSpan.ToArray();
     }

@@ -11,7 +11,8 @@ namespace Island.Server.Tests.Support;
 public sealed class PostgreSqlCluster : IAsyncLifetime
 {
     private const string User = "island";
-    private readonly string folder = Path.Combine(Path.GetTempPath(), "island-pg-" + Guid.NewGuid().ToString("N"));
+    // Under root the cluster's folder must be reachable by "postgres" and its socket path short: /tmp is both.
+    private readonly string folder = Path.Combine(IsRoot ? "/tmp" : Path.GetTempPath(), "island-pg-" + Guid.NewGuid().ToString("N"));
     private string binaries = "";
     private int port;
 
