@@ -13,6 +13,11 @@ public sealed class ServerSettings
     /// <summary>Folder of the database, the certificate, and the dev mailbox.</summary>
     public string DataFolder { get; init; } = "island-data";
 
+    /// <summary>Npgsql connection string of a PostgreSQL database to keep accounts and world state in, instead of the
+    /// SQLite file in the data folder; give its password through the environment (Island__PostgreSqlConnectionString)
+    /// or PGPASSWORD. It is never logged.</summary>
+    public string? PostgreSqlConnectionString { get; init; }
+
     /// <summary>IP address to listen on ("127.0.0.1", "::1", "0.0.0.0", "localhost").</summary>
     public string ListenAddress { get; init; } = "127.0.0.1";
 

@@ -127,7 +127,7 @@ public sealed class StorageTests(ITestOutputHelper output) : IDisposable
         {
             connection.Open();
             using var schema = connection.CreateCommand();
-            schema.CommandText = Island.Server.Storage.Migrations.Scripts[0]
+            schema.CommandText = Island.Server.Storage.Migrations.Sqlite[0]
                 + "CREATE TABLE schema_version (version INTEGER NOT NULL); INSERT INTO schema_version VALUES (1);";
             schema.ExecuteNonQuery();
             foreach (var (name, email) in new[] { ("alice", "a@example.com"), ("ａｌｉｃｅ", "b@example.com") })
@@ -148,7 +148,7 @@ public sealed class StorageTests(ITestOutputHelper output) : IDisposable
 
         var log = new LogCapture();
         await using var server = await Start(log);
-        Assert.True(log.Has(LogLevel.Information, "database schema version 2"));
+        Assert.True(log.Has(LogLevel.Information, $"database schema version {Island.Server.Storage.Migrations.Sqlite.Count}"));
         Assert.True(log.Has(LogLevel.Warning, "equals an older account's after normalisation"));
         foreach (var (login, email) in new[] { ("alice", "a@example.com"), ("ａｌｉｃｅ", "b@example.com"), ("ALICE", "a@example.com") })
         {

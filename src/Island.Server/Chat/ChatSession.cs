@@ -139,7 +139,7 @@ internal sealed class ChatSession
         ChatMessage? message;
         try
         {
-            message = JsonSerializer.Deserialize<ChatMessage>(text, GameJson.Options);
+            message = JsonSerializer.Deserialize<ChatMessage>(text, ChatJson.Options);
         }
         catch (JsonException)
         {

@@ -163,7 +163,7 @@ internal sealed class GameSession
         ClientMessage? message;
         try
         {
-            message = JsonSerializer.Deserialize<ClientMessage>(text, GameJson.Options);
+            message = JsonSerializer.Deserialize(text, GameWire.Default.ClientMessage);
         }
         catch (JsonException)
         {

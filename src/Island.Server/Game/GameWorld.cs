@@ -23,6 +23,7 @@ internal sealed class GameWorld
     private readonly List<GameSession> targets = [];
     private readonly ArrayBufferWriter<byte> buffer = new(64 * 1024);
     private readonly Utf8JsonWriter json;
+    private readonly ServerMessage wire = new();
     private readonly ServerSettings settings;
     private readonly SnapshotSequence sequence;
     private readonly WorldWriter writer;
@@ -343,43 +344,38 @@ internal sealed class GameWorld
 
     private byte[] WriteMessage(string type, int playerId, long snapshotSequence)
     {
+        wire.Type = type;
+        wire.PlayerId = playerId;
+        wire.SnapshotSequence = snapshotSequence;
+        var list = wire.Players;
+        // The records are reused from tick to tick; only their fields are written.
+        while (list.Count < players.Count)
+            list.Add(new PlayerData());
+        if (list.Count > players.Count)
+            list.RemoveRange(players.Count, list.Count - players.Count);
+        for (var i = 0; i < players.Count; i++)
+            Fill(list[i], players[i]);
         buffer.ResetWrittenCount();
         json.Reset(buffer);
-        json.WriteStartObject();
-        json.WriteString("type", type);
-        json.WriteNumber("playerId", playerId);
-        json.WriteNumber("snapshotSequence", snapshotSequence);
-        json.WriteStartArray("players");
-        foreach (var p in players)
-        {
-            json.WriteStartObject();
-            json.WriteNumber("id", p.Id);
-            json.WriteString("name", p.Name);
-            json.WriteString("appearance", p.Appearance);
-            json.WriteNumber("moveSequence", p.MoveSequence);
-            json.WriteNumber("x", p.X);
-            json.WriteNumber("y", p.Y);
-            json.WriteNumber("z", p.Z);
-            json.WriteNumber("vx", p.Vx);
-            json.WriteNumber("vy", p.Vy);
-            json.WriteNumber("vz", p.Vz);
-            json.WriteBoolean("grounded", p.Grounded);
-            json.WriteNumber("jump", p.Jump);
-            json.WriteNumber("relax", p.Relax);
-            json.WriteBoolean("hasSavedPose", p.HasCameraPose);
-            json.WriteNumber("cameraX", p.CameraX);
-            json.WriteNumber("cameraY", p.CameraY);
-            json.WriteNumber("cameraZ", p.CameraZ);
-            json.WriteNumber("forwardX", p.ForwardX);
-            json.WriteNumber("forwardY", p.ForwardY);
-            json.WriteNumber("forwardZ", p.ForwardZ);
-            json.WriteEndObject();
-        }
-
-        json.WriteEndArray();
-        json.WriteEndObject();
+        JsonSerializer.Serialize(json, wire, GameWire.Default.ServerMessage);
         json.Flush();
         return buffer.WrittenSpan.ToArray();
+    }
+
+    private static void Fill(PlayerData d, PlayerState p)
+    {
+        d.Id = p.Id;
+        d.Name = p.Name;
+        d.Appearance = p.Appearance;
+        d.MoveSequence = p.MoveSequence;
+        (d.X, d.Y, d.Z) = (p.X, p.Y, p.Z);
+        (d.Vx, d.Vy, d.Vz) = (p.Vx, p.Vy, p.Vz);
+        d.Grounded = p.Grounded;
+        d.Jump = p.Jump;
+        d.Relax = p.Relax;
+        d.HasSavedPose = p.HasCameraPose;
+        (d.CameraX, d.CameraY, d.CameraZ) = (p.CameraX, p.CameraY, p.CameraZ);
+        (d.ForwardX, d.ForwardY, d.ForwardZ) = (p.ForwardX, p.ForwardY, p.ForwardZ);
     }
 
     private int NextPlayerId()
