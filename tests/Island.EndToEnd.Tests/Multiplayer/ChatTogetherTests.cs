@@ -94,11 +94,14 @@ public sealed class ChatTogetherTests : ServerTest
         });
         blue.WaitFor(_ => BubbleOf(Local()!).IsShowing && Heard("你好，阿红！"), "blue's own bubble");
 
-        // Red answers through the box's send button; blue hears it.
+        // Red opens the line with the chat key of the settings (T), which is not typed into it, and answers
+        // through the box's send button; blue hears it.
+        red.Invoke(g => g.Host.Input.TapKey(Input.Bindings[InputBindings.Chat]));
+        red.WaitFor(_ => UIGame.Instance!.chat!.input!.IsFocused, "the chat key to open the field");
         red.Invoke(_ =>
         {
             var chat = UIGame.Instance!.chat!;
-            chat.Open();
+            Assert.Equal("", chat.input!.Text);
             chat.input!.Text = "嗨，阿蓝～";
             chat.btnSend!.OnClick.Invoke();
             return 0;

@@ -104,7 +104,9 @@ public sealed class UIChat : Component
     {
         var system = UIEventSystem.Current;
         var typingElsewhere = system?.FocusedInputField is { } focused && focused != input;
-        var enter = Input.GetKeyDown(Key.Enter) || Input.GetKeyDown(Key.KeypadEnter);
+        // Enter always opens the line; the chat key of the settings does too, unless it is being typed.
+        var enter = Input.GetKeyDown(Key.Enter) || Input.GetKeyDown(Key.KeypadEnter)
+            || (input is not { IsFocused: true } && Input.GetKeyDown(Input.Bindings[InputBindings.Chat]));
         if (!typingElsewhere && closedOnFrame != Time.FrameCount)
         {
             if (enter && !IsOpen)
