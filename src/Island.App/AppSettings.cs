@@ -13,6 +13,9 @@ public sealed class AppSettings
     public int Height { get; init; } = 720;
     public string Title { get; init; } = "岛屿";
     public bool VSync { get; init; } = true;
+
+    /// <summary>Share of the window's resolution the 3D scene is drawn at (0.5 to 1); the UI stays sharp.</summary>
+    public float RenderScale { get; init; } = 1f;
     public bool EmulatePhone { get; init; }
     public LogLevel LogLevel { get; init; } = LogLevel.Information;
     public int? Frames { get; init; }
@@ -59,6 +62,7 @@ public sealed class AppSettings
         ["--height"] = "Window:Height",
         ["--title"] = "Window:Title",
         ["--vsync"] = "Window:VSync",
+        ["--render-scale"] = "Window:RenderScale",
         ["--emulate-phone"] = "EmulatePhone",
         ["--log-level"] = "LogLevel",
         ["--frames"] = "Frames",
@@ -101,6 +105,9 @@ public sealed class AppSettings
         var height = c.GetValue("Window:Height", phone ? 1080 : 720);
         if (width < 320 || height < 240)
             throw new ArgumentException("The window must be at least 320 × 240.");
+        var renderScale = c.GetValue("Window:RenderScale", 1f);
+        if (!(renderScale >= 0.5f && renderScale <= 1f))
+            throw new ArgumentException("--render-scale takes a number from 0.5 to 1.");
         var level = c.GetValue<string>("LogLevel");
         var bots = c.GetValue("Bots:Count", 0);
         if (bots is < 0 or > Island.App.Bots.BotSwarm.MaxBots)
@@ -111,6 +118,7 @@ public sealed class AppSettings
             Height = height,
             Title = c.GetValue("Window:Title", "岛屿")!,
             VSync = c.GetValue("Window:VSync", true),
+            RenderScale = renderScale,
             EmulatePhone = phone,
             LogLevel = string.IsNullOrWhiteSpace(level) ? LogLevel.Information
                 : Enum.TryParse<LogLevel>(level, ignoreCase: true, out var l) ? l

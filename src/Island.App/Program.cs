@@ -150,6 +150,7 @@ public static class Program
             Height = settings.Height,
             Title = settings.Title,
             VSync = settings.VSync && settings.Frames is null,
+            RenderScale = settings.RenderScale,
             Frames = settings.Frames,
             ScreenshotPath = settings.Screenshot,
         }, host))

@@ -63,6 +63,9 @@ public sealed class SceneRenderer : IDisposable
 
     public RenderStats LastFrame { get; private set; }
 
+    /// <summary>Stopwatch ticks the last frame spent building draw lists (culling and sorting, no GL).</summary>
+    public long LastDrawListTicks { get; private set; }
+
     /// <summary>View and projection of the main camera drawn last frame (row-vector), for world-space overlays.</summary>
     public Matrix4x4 MainView { get; private set; } = Matrix4x4.Identity;
 
@@ -73,6 +76,7 @@ public sealed class SceneRenderer : IDisposable
     {
         frame++;
         drawCalls = 0;
+        LastDrawListTicks = 0;
         particleCount = 0;
         var tested = 0;
         var culled = 0;
@@ -117,7 +121,9 @@ public sealed class SceneRenderer : IDisposable
         GatherLights(context.Rendering);
 
         Clear(camera, settings);
+        var buildStart = System.Diagnostics.Stopwatch.GetTimestamp();
         drawList.Build(context.Rendering, camera);
+        LastDrawListTicks += System.Diagnostics.Stopwatch.GetTimestamp() - buildStart;
 
         RL.Rlgl.EnableDepthTest();
         RL.Rlgl.EnableDepthMask();

@@ -13,8 +13,11 @@ namespace Island.Engine.Raylib.Window;
 public sealed class RaylibWindow : IDisposable
 {
     private static int open;
+    public const float MinimumRenderScale = 0.5f;
     private readonly int threadId;
     private bool disposed;
+    private RL.RenderTexture2D sceneTarget;
+    private bool hasSceneTarget;
 
     public RaylibWindow(WindowOptions options, Logger log)
     {
@@ -22,6 +25,8 @@ public sealed class RaylibWindow : IDisposable
             throw new InvalidOperationException("A Raylib window is already open in this process.");
         threadId = Environment.CurrentManagedThreadId;
         Options = options;
+        if (!(options.RenderScale >= MinimumRenderScale && options.RenderScale <= 1f))
+            throw new ArgumentOutOfRangeException(nameof(options), options.RenderScale, $"The render scale must be between {MinimumRenderScale} and 1.");
         RL.Raylib.SetTraceLogLevel(RL.TraceLogLevel.Warning);
         var flags = (RL.ConfigFlags)0;
         if (options.Resizable)
@@ -71,7 +76,10 @@ public sealed class RaylibWindow : IDisposable
     {
         CheckThread();
         RL.Raylib.BeginDrawing();
-        Renderer.Render(context, RenderWidth, RenderHeight);
+        if (Options.RenderScale < 1f)
+            RenderScaled(context);
+        else
+            Renderer.Render(context, RenderWidth, RenderHeight);
         var view = Renderer.MainView;
         var projection = Renderer.MainProjection;
         foreach (var overlay in overlays)
@@ -86,6 +94,30 @@ public sealed class RaylibWindow : IDisposable
         }
         RL.Raylib.EndDrawing();
         return picture;
+    }
+
+    /// <summary>The scene into a smaller off-screen target, stretched over the whole window.</summary>
+    private void RenderScaled(EngineContext context)
+    {
+        var w = Math.Max(1, (int)MathF.Round(RenderWidth * Options.RenderScale));
+        var h = Math.Max(1, (int)MathF.Round(RenderHeight * Options.RenderScale));
+        if (!hasSceneTarget || sceneTarget.Texture.Width != w || sceneTarget.Texture.Height != h)
+        {
+            if (hasSceneTarget)
+                RL.Raylib.UnloadRenderTexture(sceneTarget);
+            sceneTarget = RL.Raylib.LoadRenderTexture(w, h);
+            RL.Raylib.SetTextureFilter(sceneTarget.Texture, RL.TextureFilter.Bilinear);
+            hasSceneTarget = true;
+        }
+        RL.Raylib.BeginTextureMode(sceneTarget);
+        Renderer.Render(context, w, h);
+        RL.Raylib.EndTextureMode();
+        // Copied without blending: the scene's alpha is not coverage and must not darken the picture.
+        RL.Rlgl.DrawRenderBatchActive();
+        RL.Rlgl.DisableColorBlend();
+        RL.Raylib.DrawTexturePro(sceneTarget.Texture, new RL.Rectangle(0, 0, w, -h), new RL.Rectangle(0, 0, Width, Height), Vector2.Zero, 0f, RL.Color.White);
+        RL.Rlgl.DrawRenderBatchActive();
+        RL.Rlgl.EnableColorBlend();
     }
 
     private static void RunOverlay(EngineContext context, Action draw, IFrameOverlay overlay)
@@ -152,6 +184,8 @@ public sealed class RaylibWindow : IDisposable
         if (disposed)
             return;
         disposed = true;
+        if (hasSceneTarget)
+            RL.Raylib.UnloadRenderTexture(sceneTarget);
         Renderer.Dispose();
         RL.Raylib.CloseWindow();
         Interlocked.Exchange(ref open, 0);

@@ -10,6 +10,12 @@ public sealed class WindowOptions
     public bool HighDpi { get; init; } = true;
     public bool VSync { get; init; } = true;
 
+    /// <summary>
+    /// Share of the window's pixels the 3D scene is drawn at (0.5 to 1), then stretched to fill it;
+    /// the UI is always drawn at full resolution. Below 1 it lightens the pixel work on slow machines.
+    /// </summary>
+    public float RenderScale { get; init; } = 1f;
+
     /// <summary>Frames per second to aim for without vsync (0: as fast as possible).</summary>
     public int TargetFps { get; init; }
 
