@@ -34,6 +34,7 @@ public sealed class SceneRenderer : IDisposable
     private readonly uint whiteTexture;
     private readonly uint skyVao;
     private readonly uint skyVbo;
+    private readonly uint noiseTexture;
     private ShaderProgram? currentProgram;
     private Material? boundTextures;
     private int lightCount;
@@ -49,6 +50,7 @@ public sealed class SceneRenderer : IDisposable
         shaders = new ShaderLibrary(source, log);
         Meshes = new GpuMeshCache();
         whiteTexture = RL.Rlgl.GetTextureIdDefault();
+        noiseTexture = NoiseTexture.Upload();
         Span<Vector3> triangle = [new(-1, -1, 0), new(3, -1, 0), new(-1, 3, 0)];
         skyVao = RL.Rlgl.LoadVertexArray();
         RL.Rlgl.EnableVertexArray(skyVao);
@@ -89,6 +91,10 @@ public sealed class SceneRenderer : IDisposable
         cameraOrder.Sort(static (a, b) => a.Depth.CompareTo(b.Depth));
 
         RL.Rlgl.DrawRenderBatchActive();
+        // The baked noise stays in its own slot for the whole scene; material textures use the low ones.
+        RL.Rlgl.ActiveTextureSlot(NoiseTexture.Slot);
+        RL.Rlgl.EnableTexture(noiseTexture);
+        RL.Rlgl.ActiveTextureSlot(0);
         if (cameraOrder.Count == 0)
         {
             RL.Raylib.ClearBackground(RL.Color.Black);
@@ -239,6 +245,7 @@ public sealed class SceneRenderer : IDisposable
         program.SetInt(program.LightCount, lightCount);
         program.SetVector3Array(program.LightDirection, lightDirections.AsSpan(0, lightCount));
         program.SetVector3Array(program.LightColor, lightColors.AsSpan(0, lightCount));
+        program.SetInt(program.Noise, NoiseTexture.Slot);
         program.SetInt(program.PointCount, pointCount);
         program.SetVector3Array(program.PointPosition, pointPositions.AsSpan(0, pointCount));
         program.SetVector3Array(program.PointColor, pointColors.AsSpan(0, pointCount));
@@ -443,6 +450,7 @@ public sealed class SceneRenderer : IDisposable
     {
         RL.Rlgl.UnloadVertexBuffer(skyVbo);
         RL.Rlgl.UnloadVertexArray(skyVao);
+        RL.Rlgl.UnloadTexture(noiseTexture);
         Meshes.Dispose();
         textures.Dispose();
         shaders.Dispose();
