@@ -18,6 +18,7 @@ public sealed class DrawList
     private int[] order = new int[256];
     private readonly Comparison<int> opaqueOrder;
     private readonly Comparison<int> transparentOrder;
+    private readonly List<MeshRenderer> staticMembers = new();
 
     public DrawList()
     {
@@ -36,6 +37,9 @@ public sealed class DrawList
     /// <summary>Renderers rejected by the frustum in the last build.</summary>
     public int Culled { get; private set; }
 
+    /// <summary>The merged static renderers this list draws in their place.</summary>
+    public StaticBatches Statics { get; } = new();
+
     public ReadOnlySpan<DrawItem> Opaque => opaque.AsSpan(0, OpaqueCount);
     public ReadOnlySpan<DrawItem> Transparent => transparent.AsSpan(0, TransparentCount);
 
@@ -49,13 +53,19 @@ public sealed class DrawList
         var eye = camera.Transform.Position;
         var mask = camera.CullingMask;
         var renderers = world.Renderers;
+        staticMembers.Clear();
         for (var r = 0; r < renderers.Count; r++)
         {
             var renderer = renderers[r];
-            if ((mask & (1 << (renderer.SceneObject.Layer & 31))) == 0)
-                continue;
             var mesh = renderer.Filter?.SharedMesh;
             if (mesh is null || mesh.IsDestroyed || mesh.VertexCount == 0)
+                continue;
+            if (StaticBatches.CanMerge(renderer, mesh))
+            {
+                staticMembers.Add(renderer);
+                continue;
+            }
+            if ((mask & (1 << (renderer.SceneObject.Layer & 31))) == 0)
                 continue;
             Tested++;
             var model = renderer.Transform.LocalToWorldMatrix;
@@ -85,6 +95,28 @@ public sealed class DrawList
                 else
                     Add(ref opaque, OpaqueCount++, item);
             }
+        }
+        Statics.Update(staticMembers);
+        foreach (var batch in Statics.Batches)
+        {
+            if ((mask & (1 << (batch.Layer & 31))) == 0)
+                continue;
+            Tested++;
+            var bounds = batch.Mesh.Bounds;
+            if (!frustum.Intersects(bounds))
+            {
+                Culled++;
+                continue;
+            }
+            Add(ref opaque, OpaqueCount++, new DrawItem
+            {
+                Mesh = batch.Mesh,
+                SubMesh = 0,
+                Material = batch.Material,
+                Model = Matrix4x4.Identity,
+                SortKey = ((long)RuntimeHelpers.GetHashCode(batch.Material.Shader) << 32) | (uint)RuntimeHelpers.GetHashCode(batch.Material),
+                DistanceSquared = Vector3.DistanceSquared(bounds.Center, eye),
+            });
         }
         SortInPlace(ref opaque, OpaqueCount, opaqueOrder);
         SortInPlace(ref transparent, TransparentCount, transparentOrder);

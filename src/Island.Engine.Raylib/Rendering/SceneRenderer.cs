@@ -214,10 +214,7 @@ public sealed class SceneRenderer : IDisposable
             ApplyMaterial(program, item.Material);
         program.SetMatrix(program.Model, item.Model);
         if (program.NormalMatrix >= 0)
-        {
-            Matrix4x4.Invert(item.Model, out var inverse);
-            program.SetMatrixRaw(program.NormalMatrix, inverse);
-        }
+            program.SetMatrixRaw(program.NormalMatrix, NormalMatrix.ForUniform(item.Model));
         foreach (var draw in gpu.SubMeshDraws[item.SubMesh])
         {
             RL.Rlgl.EnableVertexArray(draw.Chunk.Vao);
