@@ -15,18 +15,8 @@ public sealed class DrawList
     private DrawItem[] opaque = new DrawItem[256];
     private DrawItem[] transparent = new DrawItem[64];
     private DrawItem[] scratch = new DrawItem[256];
-    private int[] order = new int[256];
-    private readonly Comparison<int> opaqueOrder;
-    private readonly Comparison<int> transparentOrder;
+    private SortEntry[] order = new SortEntry[256];
     private readonly List<MeshRenderer> staticMembers = new();
-
-    public DrawList()
-    {
-        // Sorting small indices and gathering once beats moving the large items around; the
-        // delegates are made once so a frame allocates nothing.
-        opaqueOrder = (a, b) => CompareOpaque(opaque[a], opaque[b]);
-        transparentOrder = (a, b) => CompareBackToFront(transparent[a], transparent[b]);
-    }
 
     public int OpaqueCount { get; private set; }
     public int TransparentCount { get; private set; }
@@ -118,24 +108,46 @@ public sealed class DrawList
                 DistanceSquared = Vector3.DistanceSquared(bounds.Center, eye),
             });
         }
-        SortInPlace(ref opaque, OpaqueCount, opaqueOrder);
-        SortInPlace(ref transparent, TransparentCount, transparentOrder);
+        SortInPlace(ref opaque, OpaqueCount, transparentOrder: false);
+        SortInPlace(ref transparent, TransparentCount, transparentOrder: true);
     }
 
-    private void SortInPlace(ref DrawItem[] items, int count, Comparison<int> comparison)
+    // Sorting small keyed entries with a struct comparer and gathering once beats moving the large
+    // items around or calling through a delegate per comparison; the buffers are reused.
+    private void SortInPlace(ref DrawItem[] items, int count, bool transparentOrder)
     {
         if (count < 2)
             return;
         if (order.Length < count)
-            order = new int[items.Length];
+            order = new SortEntry[items.Length];
         if (scratch.Length < items.Length)
             scratch = new DrawItem[items.Length];
         for (var i = 0; i < count; i++)
-            order[i] = i;
-        order.AsSpan(0, count).Sort(comparison);
+        {
+            ref readonly var item = ref items[i];
+            // Opaque: by shader, then material. Transparent: back to front (a larger distance first).
+            var second = transparentOrder ? -(long)BitConverter.SingleToInt32Bits(item.DistanceSquared) : item.SortKey;
+            order[i] = new SortEntry(item.Material.RenderQueue, second, i);
+        }
+        order.AsSpan(0, count).Sort(default(SortEntryOrder));
         for (var i = 0; i < count; i++)
-            scratch[i] = items[order[i]];
+            scratch[i] = items[order[i].Index];
         (items, scratch) = (scratch, items);
+    }
+
+    private readonly record struct SortEntry(int Queue, long Key, int Index);
+
+    private readonly struct SortEntryOrder : IComparer<SortEntry>
+    {
+        public int Compare(SortEntry a, SortEntry b)
+        {
+            var byQueue = a.Queue.CompareTo(b.Queue);
+            if (byQueue != 0)
+                return byQueue;
+            var byKey = a.Key.CompareTo(b.Key);
+            // The index keeps equal keys in the order they were found, as a stable sort would.
+            return byKey != 0 ? byKey : a.Index.CompareTo(b.Index);
+        }
     }
 
     private static void Add(ref DrawItem[] buffer, int index, in DrawItem item)
@@ -143,17 +155,5 @@ public sealed class DrawList
         if (index >= buffer.Length)
             Array.Resize(ref buffer, buffer.Length * 2);
         buffer[index] = item;
-    }
-
-    private static int CompareOpaque(in DrawItem a, in DrawItem b)
-    {
-        var byQueue = a.Material.RenderQueue.CompareTo(b.Material.RenderQueue);
-        return byQueue != 0 ? byQueue : a.SortKey.CompareTo(b.SortKey);
-    }
-
-    private static int CompareBackToFront(in DrawItem a, in DrawItem b)
-    {
-        var byQueue = a.Material.RenderQueue.CompareTo(b.Material.RenderQueue);
-        return byQueue != 0 ? byQueue : b.DistanceSquared.CompareTo(a.DistanceSquared);
     }
 }

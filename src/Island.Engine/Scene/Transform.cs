@@ -27,6 +27,7 @@ public sealed class Transform
     private int worldRevision;
     private long checkedAtStamp = -1;
     private int usedLocalVersion = -1;
+    private int rotationRevision = -1;
     private int usedParentRevision;
     private Transform? usedParent;
 
@@ -120,6 +121,12 @@ public sealed class Transform
         get
         {
             UpdateWorld();
+            // Kept apart from the matrix, and only worked out when asked: most transforms are only drawn.
+            if (rotationRevision != worldRevision)
+            {
+                worldRotation = Parent is null ? localRotation : Quaternion.Normalize(Parent.Rotation * localRotation);
+                rotationRevision = worldRevision;
+            }
             return worldRotation;
         }
         set => LocalRotation = Parent is null ? value : Quaternion.Inverse(Parent.Rotation) * value;
@@ -353,7 +360,6 @@ public sealed class Transform
             if (usedLocalVersion != localVersion || usedParent is not null)
             {
                 worldMatrix = LocalMatrix();
-                worldRotation = localRotation;
                 usedParent = null;
                 Recomputed();
             }
@@ -364,7 +370,6 @@ public sealed class Transform
             if (usedLocalVersion != localVersion || usedParent != parent || usedParentRevision != parent.worldRevision)
             {
                 worldMatrix = LocalMatrix() * parent.worldMatrix;
-                worldRotation = Quaternion.Normalize(parent.worldRotation * localRotation);
                 usedParent = parent;
                 usedParentRevision = parent.worldRevision;
                 Recomputed();
