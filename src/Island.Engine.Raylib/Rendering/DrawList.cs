@@ -87,8 +87,10 @@ public sealed class DrawList
             }
         }
         Statics.Update(staticMembers);
-        foreach (var batch in Statics.Batches)
+        var batches = Statics.Batches;
+        for (var b = 0; b < batches.Count; b++)
         {
+            var batch = batches[b];
             if ((mask & (1 << (batch.Layer & 31))) == 0)
                 continue;
             Tested++;
