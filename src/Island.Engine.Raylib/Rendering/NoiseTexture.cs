@@ -44,9 +44,10 @@ internal static class NoiseTexture
         fixed (byte* p = pixels)
             id = RL.Rlgl.LoadTexture(p, Size, Size, RL.PixelFormat.UncompressedR8G8B8A8, 1);
         var texture = new RL.Texture2D { Id = id, Width = Size, Height = Size, Mipmaps = 1, Format = RL.PixelFormat.UncompressedR8G8B8A8 };
-        RL.Raylib.GenTextureMipmaps(ref texture);
+        // Bilinear without mipmaps: the cheapest filtered read for a software rasteriser, and what
+        // the per-pixel noise it replaces looked like in the distance.
         RL.Raylib.SetTextureWrap(texture, RL.TextureWrap.Repeat);
-        RL.Raylib.SetTextureFilter(texture, RL.TextureFilter.Trilinear);
+        RL.Raylib.SetTextureFilter(texture, RL.TextureFilter.Bilinear);
         return id;
     }
 

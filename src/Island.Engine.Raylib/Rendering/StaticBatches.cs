@@ -15,7 +15,9 @@ namespace Island.Engine.Raylib.Rendering;
 /// </summary>
 public sealed class StaticBatches
 {
-    public const float CellSize = 32f;
+    // Small enough that culling still drops what is behind the camera (a software rasteriser shades
+    // vertices on one thread), large enough to cut the island's calls by about two thirds.
+    public const float CellSize = 16f;
 
     /// <summary>Added to the local height in the tangent's w; unmerged meshes have w = -1 there.</summary>
     public const float SwayMarker = 1000f;
