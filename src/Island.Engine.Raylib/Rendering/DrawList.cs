@@ -114,7 +114,7 @@ public sealed class DrawList
         SortInPlace(ref transparent, TransparentCount, transparentOrder: true);
     }
 
-    // Sorting small keyed entries with a struct comparer and gathering once beats moving the large
+    // Sorting small keyed entries and gathering once beats moving the large
     // items around or calling through a delegate per comparison; the buffers are reused.
     private void SortInPlace(ref DrawItem[] items, int count, bool transparentOrder)
     {
@@ -131,7 +131,7 @@ public sealed class DrawList
             var second = transparentOrder ? -(long)BitConverter.SingleToInt32Bits(item.DistanceSquared) : item.SortKey;
             order[i] = new SortEntry(item.Material.RenderQueue, second, i);
         }
-        order.AsSpan(0, count).Sort(default(SortEntryOrder));
+        order.AsSpan(0, count).Sort(SortEntryOrder.Instance);
         for (var i = 0; i < count; i++)
             scratch[i] = items[order[i].Index];
         (items, scratch) = (scratch, items);
@@ -139,8 +139,11 @@ public sealed class DrawList
 
     private readonly record struct SortEntry(int Queue, long Key, int Index);
 
-    private readonly struct SortEntryOrder : IComparer<SortEntry>
+    // One shared instance: a struct comparer would be boxed by the sort on every call.
+    private sealed class SortEntryOrder : IComparer<SortEntry>
     {
+        public static readonly SortEntryOrder Instance = new();
+
         public int Compare(SortEntry a, SortEntry b)
         {
             var byQueue = a.Queue.CompareTo(b.Queue);
