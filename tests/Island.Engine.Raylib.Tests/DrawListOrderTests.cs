@@ -4,11 +4,11 @@ using Island.Engine.Rendering;
 
 namespace Island.Engine.Raylib.Tests;
 
-/// <summary>The draw order the renderer relies on: render queue first, opaque grouped by material, transparent back to front.</summary>
+/// <summary>The draw order the renderer relies on: render queue first, opaque grouped by material and near to far, transparent back to front.</summary>
 public sealed class DrawListOrderTests
 {
     [Fact]
-    public void Opaque_items_group_by_queue_and_material_and_transparent_ones_come_back_to_front()
+    public void Opaque_items_group_by_queue_and_material_near_to_far_and_transparent_ones_come_back_to_front()
     {
         using var host = new EngineHost();
         var camera = new SceneObject("Camera").AddComponent<Camera>();
@@ -34,6 +34,10 @@ public sealed class DrawListOrderTests
         // Each material's items form one run.
         var runs = materials.Where((m, i) => i == 0 || materials[i - 1] != m).Count();
         Assert.Equal(3, runs);
+        // Near to far within a material, so hidden pixels fail the depth test before shading.
+        var ofA = list.Opaque.ToArray().Where(i => i.Material == a).Select(i => i.DistanceSquared).ToArray();
+        Assert.Equal(ofA.Order(), ofA);
+        Assert.True(ofA[0] < ofA[^1]);
         var distances = list.Transparent.ToArray().Select(i => i.DistanceSquared).ToArray();
         Assert.Equal(distances.OrderByDescending(d => d), distances);
     }

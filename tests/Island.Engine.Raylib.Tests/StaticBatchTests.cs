@@ -37,7 +37,7 @@ public sealed class StaticBatchTests
         var leaf = new Material(Shader.DefaultLitName, "Leaf");
         var glass = new Material(Shader.DefaultLitName, "Glass") { IsTransparent = true };
         for (var i = 0; i < 10; i++)
-            Place("Stone" + i, cube, stone, new Vector3(i, 0f, 0f), isStatic: true);
+            Place("Stone" + i, cube, stone, new Vector3(i * 0.7f, 0f, 0f), isStatic: true);
         var tree = Place("Tree", cube, stone, new Vector3(3f, 0f, 2f), isStatic: true);
         Place("Crown", cube, leaf, new Vector3(0f, 2f, 0f), isStatic: true, tree.Transform);
         Place("Walker", cube, stone, new Vector3(0f, 0f, 3f), isStatic: false);
@@ -77,7 +77,7 @@ public sealed class StaticBatchTests
         using var _ = host;
         var cube = MeshBuilder.Cube();
         var stone = new Material(Shader.DefaultLitName, "Stone");
-        var members = Enumerable.Range(0, 6).Select(i => Place("Stone" + i, cube, stone, new Vector3(i * 2f, 0f, 0f), isStatic: true)).ToArray();
+        var members = Enumerable.Range(0, 6).Select(i => Place("Stone" + i, cube, stone, new Vector3(i * 1.2f, 0f, 0f), isStatic: true)).ToArray();
         var list = new DrawList();
         host.Step();
         list.Build(host.Context.Rendering, camera);

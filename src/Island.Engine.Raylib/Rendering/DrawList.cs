@@ -129,7 +129,10 @@ public sealed class DrawList
             ref readonly var item = ref items[i];
             // Opaque: by shader, then material. Transparent: back to front (a larger distance first).
             var second = transparentOrder ? -(long)BitConverter.SingleToInt32Bits(item.DistanceSquared) : item.SortKey;
-            order[i] = new SortEntry(item.Material.RenderQueue, second, i);
+            // Within one material, near before far: the depth test then rejects hidden pixels
+            // before they are shaded (the costly part on a software rasteriser).
+            var third = transparentOrder ? 0 : BitConverter.SingleToInt32Bits(item.DistanceSquared);
+            order[i] = new SortEntry(item.Material.RenderQueue, second, third, i);
         }
         order.AsSpan(0, count).Sort(SortEntryOrder.Instance);
         for (var i = 0; i < count; i++)
@@ -137,7 +140,7 @@ public sealed class DrawList
         (items, scratch) = (scratch, items);
     }
 
-    private readonly record struct SortEntry(int Queue, long Key, int Index);
+    private readonly record struct SortEntry(int Queue, long Key, int Near, int Index);
 
     // One shared instance: a struct comparer would be boxed by the sort on every call.
     private sealed class SortEntryOrder : IComparer<SortEntry>
@@ -150,8 +153,11 @@ public sealed class DrawList
             if (byQueue != 0)
                 return byQueue;
             var byKey = a.Key.CompareTo(b.Key);
+            if (byKey != 0)
+                return byKey;
+            var byNear = a.Near.CompareTo(b.Near);
             // The index keeps equal keys in the order they were found, as a stable sort would.
-            return byKey != 0 ? byKey : a.Index.CompareTo(b.Index);
+            return byNear != 0 ? byNear : a.Index.CompareTo(b.Index);
         }
     }
 

@@ -15,9 +15,10 @@ namespace Island.Engine.Raylib.Rendering;
 /// </summary>
 public sealed class StaticBatches
 {
-    // Small enough that culling still drops what is behind the camera (a software rasteriser shades
-    // vertices on one thread), large enough to cut the island's calls by about two thirds.
-    public const float CellSize = 16f;
+    // Small: a software rasteriser shades vertices on one thread and gains from near-to-far order,
+    // so coarse cells (fewer calls, but less culling and ordering) measured slower there. Eight
+    // metres still halves the island's calls at the same frame rate.
+    public const float CellSize = 8f;
 
     /// <summary>Added to the local height in the tangent's w; unmerged meshes have w = -1 there.</summary>
     public const float SwayMarker = 1000f;
