@@ -4,6 +4,7 @@ using BenchmarkDotNet.Attributes;
 using Island.Client;
 using Island.Content.World;
 using Island.Engine;
+using Island.Engine.Raylib.Rendering;
 
 namespace Island.Benchmarks;
 
@@ -11,13 +12,15 @@ namespace Island.Benchmarks;
 /// The client's steady state with 200 remote players between two world state messages: every
 /// character ticks, animates and follows its last network state, the camera and name plates update,
 /// and the local player stands or runs (sending "move" at its cadence). No message is parsed in these
-/// frames, so whatever they allocate is waste.
+/// frames, so whatever they allocate is waste. <see cref="FrameWithDrawList"/> adds what the window
+/// does next on the CPU: building the main camera's draw list, which reads every renderer's world matrix.
 /// </summary>
 [MemoryDiagnoser]
 public class ClientFrameBenchmarks
 {
     private const int Players = 200;
     private EngineHost host = null!;
+    private readonly DrawList drawList = new();
 
     [Params(false, true)]
     public bool LocalRunning { get; set; }
@@ -44,6 +47,17 @@ public class ClientFrameBenchmarks
 
     [Benchmark]
     public void FrameBetweenStates() => host.Step();
+
+    [Benchmark]
+    public int FrameWithDrawList()
+    {
+        host.Step();
+        var camera = host.Context.Rendering.MainCamera;
+        if (camera is null)
+            return 0;
+        drawList.Build(host.Context.Rendering, camera);
+        return drawList.OpaqueCount;
+    }
 
     [GlobalCleanup]
     public void Cleanup()

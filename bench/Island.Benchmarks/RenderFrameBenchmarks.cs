@@ -10,7 +10,8 @@ namespace Island.Benchmarks;
 /// Engine-side CPU work of one rendered frame without a GPU: the engine step (100 moving
 /// objects, 650 rain particles per second) plus building the draw list (culling 1,100 renderers
 /// against the camera and sorting what is left), which is everything the backend does per
-/// frame before issuing GL calls.
+/// frame before issuing GL calls. With <see cref="StaticMerged"/> the 1,000 still objects are marked
+/// static and drawn as merged batches.
 /// </summary>
 [MemoryDiagnoser]
 public class RenderFrameBenchmarks
@@ -18,6 +19,9 @@ public class RenderFrameBenchmarks
     private EngineHost host = null!;
     private Camera camera = null!;
     private readonly DrawList drawList = new();
+
+    [Params(false, true)]
+    public bool StaticMerged { get; set; }
 
     private sealed class Mover : Component
     {
@@ -41,7 +45,7 @@ public class RenderFrameBenchmarks
         var meshes = new[] { MeshBuilder.Cube(), MeshBuilder.Sphere(0.5f, 16, 10), MeshBuilder.Capsule(0.4f, 1.5f, 12, 8) };
         var materials = Enumerable.Range(0, 8).Select(i => new Material(Shader.DefaultLitName) { Color = new Color(i / 8f, 0.5f, 0.5f) }).ToArray();
         for (var i = 0; i < 1000; i++)
-            Place("Static" + i, meshes[i % 3], materials[i % 8], new Vector3(i % 40 * 2f - 40f, 0f, i / 40 * 2f));
+            Place("Static" + i, meshes[i % 3], materials[i % 8], new Vector3(i % 40 * 2f - 40f, 0f, i / 40 * 2f)).IsStatic = StaticMerged;
         for (var i = 0; i < 100; i++)
         {
             var o = Place("Moving" + i, meshes[i % 3], materials[i % 8], Vector3.Zero);

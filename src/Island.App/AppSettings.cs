@@ -18,6 +18,9 @@ public sealed class AppSettings
     public bool VSync { get; init; } = true;
     public bool Antialiasing { get; init; } = true;
     public bool Fxaa { get; init; }
+
+    /// <summary>Share of the window's resolution the 3D scene is drawn at (0.5 to 1); the UI stays sharp.</summary>
+    public float RenderScale { get; init; } = 1f;
     public bool EmulatePhone { get; init; }
     public LogLevel LogLevel { get; init; } = LogLevel.Information;
     public int? Frames { get; init; }
@@ -69,6 +72,7 @@ public sealed class AppSettings
         ["--vsync"] = "Window:VSync",
         ["--antialiasing"] = "Window:Antialiasing",
         ["--fxaa"] = "Window:Fxaa",
+        ["--render-scale"] = "Window:RenderScale",
         ["--emulate-phone"] = "EmulatePhone",
         ["--log-level"] = "LogLevel",
         ["--frames"] = "Frames",
@@ -112,6 +116,9 @@ public sealed class AppSettings
         var height = c.GetValue("Window:Height", phone ? 1080 : 720);
         if (width < 320 || height < 240)
             throw new ArgumentException("The window must be at least 320 × 240.");
+        var renderScale = c.GetValue("Window:RenderScale", 1f);
+        if (!(renderScale >= 0.5f && renderScale <= 1f))
+            throw new ArgumentException("--render-scale takes a number from 0.5 to 1.");
         var level = c.GetValue<string>("LogLevel");
         var bots = c.GetValue("Bots:Count", 0);
         if (bots is < 0 or > Island.App.Bots.BotSwarm.MaxBots)
@@ -125,6 +132,7 @@ public sealed class AppSettings
             VSync = c.GetValue("Window:VSync", true),
             Antialiasing = c.GetValue("Window:Antialiasing", true),
             Fxaa = c.GetValue("Window:Fxaa", false),
+            RenderScale = renderScale,
             EmulatePhone = phone,
             LogLevel = string.IsNullOrWhiteSpace(level) ? LogLevel.Information
                 : Enum.TryParse<LogLevel>(level, ignoreCase: true, out var l) ? l

@@ -156,6 +156,8 @@ public static class Program
         int exitCode;
         var userSettings = UserSettingsStore.For(context);
         userSettings.MuteThisRun = settings.Mute;
+        userSettings.RenderScaleThisRun = settings.RenderScale < 1f ? settings.RenderScale : null;
+        userSettings.AntiAliasingThisRun = settings.Fxaa ? true : null;
         // The window comes back as the player left it, unless a size was asked for or pictures are being taken.
         var remembered = settings.SizeGiven || settings.EmulatePhone || settings.Frames is not null ? null : userSettings.Current.Window;
         using (var window = new RaylibWindowHost(new WindowOptions
@@ -164,7 +166,8 @@ public static class Program
             Height = remembered?.Height is >= 240 and <= 16384 ? remembered.Height.Value : settings.Height,
             Title = settings.Title,
             VSync = settings.VSync && settings.Frames is null,
-            Antialiasing = settings.Antialiasing,
+            // Multisampling is chosen as the window opens: a saved "off" applies from the next start.
+            Antialiasing = settings.Antialiasing && userSettings.Current.Graphics.AntiAliasing != false,
             FxaaWithoutMsaa = settings.Fxaa,
             Frames = settings.Frames,
             ScreenshotPath = settings.Screenshot,

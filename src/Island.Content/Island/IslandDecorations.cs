@@ -155,6 +155,7 @@ public static class IslandDecorations
     private static SceneObject Decoration(string name, IslandSurfaceKind allowed, IslandMaterials materials, Mesh? solid, Mesh? leaves, Material? leavesMaterial)
     {
         var root = SceneObject.CreateTemplate(name);
+        root.IsStatic = true;
         root.AddComponent<DecorationPlacement>().allowedSurfaces = allowed;
         if (solid is not null)
         {
@@ -163,7 +164,7 @@ public static class IslandDecorations
         }
         if (leaves is not null)
         {
-            var part = new SceneObject(name + " Leaves", root.Transform);
+            var part = new SceneObject(name + " Leaves", root.Transform) { IsStatic = true };
             part.AddComponent<MeshFilter>().SharedMesh = leaves;
             part.AddComponent<MeshRenderer>().SharedMaterial = leavesMaterial;
         }

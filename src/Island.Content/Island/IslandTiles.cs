@@ -149,6 +149,7 @@ public static class IslandTiles
     private static SceneObject Template(string name, Mesh mesh, Material material, IslandSurfaceKind kind)
     {
         var tile = SceneObject.CreateTemplate("Tile " + name);
+        tile.IsStatic = true;
         tile.AddComponent<MeshFilter>().SharedMesh = mesh;
         tile.AddComponent<MeshRenderer>().SharedMaterial = material;
         tile.AddComponent<IslandSurface>().kind = kind;

@@ -35,6 +35,7 @@ public sealed class SceneRenderer : IDisposable
     private readonly uint whiteTexture;
     private readonly uint skyVao;
     private readonly uint skyVbo;
+    private readonly uint noiseTexture;
     private ShaderProgram? currentProgram;
     private Material? boundTextures;
     private int lightCount;
@@ -51,6 +52,7 @@ public sealed class SceneRenderer : IDisposable
         Meshes = new GpuMeshCache();
         merged = new MergedMeshDrawer(shaders, PrepareProgram, ApplyMaterial);
         whiteTexture = RL.Rlgl.GetTextureIdDefault();
+        noiseTexture = NoiseTexture.Upload();
         Span<Vector3> triangle = [new(-1, -1, 0), new(3, -1, 0), new(-1, 3, 0)];
         skyVao = RL.Rlgl.LoadVertexArray();
         RL.Rlgl.EnableVertexArray(skyVao);
@@ -72,6 +74,9 @@ public sealed class SceneRenderer : IDisposable
 
     public RenderStats LastFrame { get; private set; }
 
+    /// <summary>Stopwatch ticks the last frame spent building draw lists (culling and sorting, no GL).</summary>
+    public long LastDrawListTicks { get; private set; }
+
     /// <summary>View and projection of the main camera drawn last frame (row-vector), for world-space overlays.</summary>
     public Matrix4x4 MainView { get; private set; } = Matrix4x4.Identity;
 
@@ -82,6 +87,7 @@ public sealed class SceneRenderer : IDisposable
     {
         frame++;
         drawCalls = 0;
+        LastDrawListTicks = 0;
         particleCount = 0;
         var tested = 0;
         var culled = 0;
@@ -95,6 +101,10 @@ public sealed class SceneRenderer : IDisposable
         cameraOrder.Sort(static (a, b) => a.Depth.CompareTo(b.Depth));
 
         RL.Rlgl.DrawRenderBatchActive();
+        // The baked noise stays in its own slot for the whole scene; material textures use the low ones.
+        RL.Rlgl.ActiveTextureSlot(NoiseTexture.Slot);
+        RL.Rlgl.EnableTexture(noiseTexture);
+        RL.Rlgl.ActiveTextureSlot(0);
         if (cameraOrder.Count == 0)
         {
             RL.Raylib.ClearBackground(RL.Color.Black);
@@ -127,7 +137,9 @@ public sealed class SceneRenderer : IDisposable
         GatherLights(context.Rendering);
 
         Clear(camera, settings);
+        var buildStart = System.Diagnostics.Stopwatch.GetTimestamp();
         drawList.Build(context.Rendering, camera);
+        LastDrawListTicks += System.Diagnostics.Stopwatch.GetTimestamp() - buildStart;
 
         RL.Rlgl.EnableDepthTest();
         RL.Rlgl.EnableDepthMask();
@@ -214,10 +226,7 @@ public sealed class SceneRenderer : IDisposable
             ApplyMaterial(program, item.Material);
         program.SetMatrix(program.Model, item.Model);
         if (program.NormalMatrix >= 0)
-        {
-            Matrix4x4.Invert(item.Model, out var inverse);
-            program.SetMatrixRaw(program.NormalMatrix, inverse);
-        }
+            program.SetMatrixRaw(program.NormalMatrix, NormalMatrix.ForUniform(item.Model));
         foreach (var draw in gpu.SubMeshDraws[item.SubMesh])
         {
             RL.Rlgl.EnableVertexArray(draw.Chunk.Vao);
@@ -245,6 +254,7 @@ public sealed class SceneRenderer : IDisposable
         program.SetInt(program.LightCount, lightCount);
         program.SetVector3Array(program.LightDirection, lightDirections.AsSpan(0, lightCount));
         program.SetVector3Array(program.LightColor, lightColors.AsSpan(0, lightCount));
+        program.SetInt(program.Noise, NoiseTexture.Slot);
         program.SetInt(program.PointCount, pointCount);
         program.SetVector3Array(program.PointPosition, pointPositions.AsSpan(0, pointCount));
         program.SetVector3Array(program.PointColor, pointColors.AsSpan(0, pointCount));
@@ -449,6 +459,7 @@ public sealed class SceneRenderer : IDisposable
     {
         RL.Rlgl.UnloadVertexBuffer(skyVbo);
         RL.Rlgl.UnloadVertexArray(skyVao);
+        RL.Rlgl.UnloadTexture(noiseTexture);
         Meshes.Dispose();
         merged.Dispose();
         textures.Dispose();

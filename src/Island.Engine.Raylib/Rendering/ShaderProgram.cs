@@ -39,6 +39,7 @@ internal sealed class ShaderProgram
         FogEnd = Location("u_fogEnd");
         FogColor = Location("u_fogColor");
         TimeLocation = Location("u_time");
+        Noise = Location("u_noise");
     }
 
     public string Name { get; }
@@ -68,6 +69,7 @@ internal sealed class ShaderProgram
     public int FogEnd { get; }
     public int FogColor { get; }
     public int TimeLocation { get; }
+    public int Noise { get; }
 
     /// <summary>Frame in which this program last received the per-frame uniforms.</summary>
     public long PreparedFrame { get; set; } = -1;

@@ -1,34 +1,16 @@
-// Value noise and fractal sums for the island's shaders.
-float islandHash(vec2 p)
-{
-    p = fract(p * vec2(123.34, 456.21));
-    p += dot(p, p + 45.32);
-    return fract(p.x * p.y);
-}
+// Value noise and fractal sums for the island's shaders, baked into one tiling texture by the
+// renderer (red: value noise, period 64 cells; green: five-octave sum, base period 16 cells), so a
+// pixel pays one texture read instead of four (or twenty) hashes.
+uniform sampler2D u_noise;
 
 float islandNoise(vec2 p)
 {
-    vec2 i = floor(p);
-    vec2 f = fract(p);
-    vec2 u = f * f * (3.0 - 2.0 * f);
-    float a = islandHash(i);
-    float b = islandHash(i + vec2(1.0, 0.0));
-    float c = islandHash(i + vec2(0.0, 1.0));
-    float d = islandHash(i + vec2(1.0, 1.0));
-    return mix(mix(a, b, u.x), mix(c, d, u.x), u.y);
+    return texture(u_noise, p * (1.0 / 64.0)).r;
 }
 
 float islandFbm(vec2 p)
 {
-    float sum = 0.0;
-    float amplitude = 0.5;
-    for (int i = 0; i < 5; i++)
-    {
-        sum += amplitude * islandNoise(p);
-        p = p * 2.03 + vec2(17.1, 9.2);
-        amplitude *= 0.5;
-    }
-    return sum;
+    return texture(u_noise, p * (1.0 / 16.0)).g;
 }
 
 // Soft highlight roll-off: keeps sunlit sand and foam from clipping to white.

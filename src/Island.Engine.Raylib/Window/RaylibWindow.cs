@@ -13,8 +13,11 @@ namespace Island.Engine.Raylib.Window;
 public sealed class RaylibWindow : IDisposable
 {
     private static int open;
+    public const float MinimumRenderScale = 0.5f;
     private readonly int threadId;
     private bool disposed;
+    private RL.RenderTexture2D sceneTarget;
+    private bool hasSceneTarget;
 
     public RaylibWindow(WindowOptions options, Logger log)
     {
@@ -22,6 +25,9 @@ public sealed class RaylibWindow : IDisposable
             throw new InvalidOperationException("A Raylib window is already open in this process.");
         threadId = Environment.CurrentManagedThreadId;
         Options = options;
+        this.log = log;
+        if (!(options.RenderScale >= MinimumRenderScale && options.RenderScale <= 1f))
+            throw new ArgumentOutOfRangeException(nameof(options), options.RenderScale, $"The render scale must be between {MinimumRenderScale} and 1.");
         RL.Raylib.SetTraceLogLevel(RL.TraceLogLevel.Warning);
         var flags = (RL.ConfigFlags)0;
         if (options.Resizable)
@@ -42,17 +48,9 @@ public sealed class RaylibWindow : IDisposable
         }
         RL.Raylib.SetExitKey(RL.KeyboardKey.Null);
         if (multisample)
-            Antialiased = Multisampling.Settle(log);
-        if (options.Antialiasing && !Antialiased && options.FxaaWithoutMsaa)
-        {
-            // No MSAA here: a filter pass over the finished scene smooths its edges instead.
-            fxaa = FxaaPass.TryCreate(ShaderSource.DefaultFolder, log);
-            Antialiased = fxaa is not null;
-            if (fxaa is not null)
-                log.Info("Anti-aliasing: FXAA pass (no MSAA on this GL).");
-        }
-        else if (options.Antialiasing && !Antialiased)
-            log.Info("Anti-aliasing: off, GL runs in software here (--fxaa smooths edges at about 15 ms a frame at 1280x720).");
+            multisampled = Multisampling.Settle(log);
+        if (options.Antialiasing && !multisampled)
+            log.Info("Anti-aliasing: no MSAA on this GL; an FXAA pass smooths edges when asked for (--fxaa or the 画面 setting, about 15 ms a frame at 1280x720 in software).");
         RL.Raylib.SetWindowMinSize(320, 240);
         RL.Raylib.SetTargetFPS(options.TargetFps);
         var source = new ShaderSource([ShaderSource.DefaultFolder]);
@@ -62,12 +60,16 @@ public sealed class RaylibWindow : IDisposable
         Renderer.CompileAllShaders(source);
     }
 
-    private readonly FxaaPass? fxaa;
+    private readonly Logger log;
+    private readonly bool multisampled;
+    private FxaaPass? fxaa;
+    private bool fxaaUnavailable;
+    private bool filtering;
 
     public WindowOptions Options { get; }
 
-    /// <summary>Whether edges are smoothed: MSAA on hardware GL, else the FXAA pass.</summary>
-    public bool Antialiased { get; }
+    /// <summary>Whether edges are smoothed: MSAA on hardware GL, else the FXAA pass (as of the last frame).</summary>
+    public bool Antialiased => multisampled || filtering;
 
     public SceneRenderer Renderer { get; }
 
@@ -133,9 +135,27 @@ public sealed class RaylibWindow : IDisposable
     {
         CheckThread();
         RL.Raylib.BeginDrawing();
-        fxaa?.Begin(RenderWidth, RenderHeight);
-        Renderer.Render(context, RenderWidth, RenderHeight);
-        fxaa?.End();
+        var rendering = context.Rendering;
+        rendering.Multisampled = multisampled;
+        var scale = Math.Min(Options.RenderScale, rendering.RenderScale);
+        var w = Math.Max(1, (int)MathF.Round(RenderWidth * scale));
+        var h = Math.Max(1, (int)MathF.Round(RenderHeight * scale));
+        filtering = !multisampled && (rendering.AntiAliasing ?? (Options.Antialiasing && Options.FxaaWithoutMsaa)) && Filter() is not null;
+        if (filtering)
+        {
+            // The filter pass draws the (possibly smaller) scene over the whole window.
+            fxaa!.Begin(w, h);
+            Renderer.Render(context, w, h);
+            fxaa.End();
+        }
+        else if (scale < 1f)
+        {
+            RenderScaled(context, w, h);
+        }
+        else
+        {
+            Renderer.Render(context, RenderWidth, RenderHeight);
+        }
         var view = Renderer.MainView;
         var projection = Renderer.MainProjection;
         foreach (var overlay in overlays)
@@ -150,6 +170,39 @@ public sealed class RaylibWindow : IDisposable
         }
         RL.Raylib.EndDrawing();
         return picture;
+    }
+
+    /// <summary>The scene into a smaller off-screen target, stretched over the whole window.</summary>
+    private void RenderScaled(EngineContext context, int w, int h)
+    {
+        if (!hasSceneTarget || sceneTarget.Texture.Width != w || sceneTarget.Texture.Height != h)
+        {
+            if (hasSceneTarget)
+                RL.Raylib.UnloadRenderTexture(sceneTarget);
+            sceneTarget = RL.Raylib.LoadRenderTexture(w, h);
+            RL.Raylib.SetTextureFilter(sceneTarget.Texture, RL.TextureFilter.Bilinear);
+            hasSceneTarget = true;
+        }
+        RL.Raylib.BeginTextureMode(sceneTarget);
+        Renderer.Render(context, w, h);
+        RL.Raylib.EndTextureMode();
+        // Copied without blending: the scene's alpha is not coverage and must not darken the picture.
+        RL.Rlgl.DrawRenderBatchActive();
+        RL.Rlgl.DisableColorBlend();
+        RL.Raylib.DrawTexturePro(sceneTarget.Texture, new RL.Rectangle(0, 0, w, -h), new RL.Rectangle(0, 0, Width, Height), Vector2.Zero, 0f, RL.Color.White);
+        RL.Rlgl.DrawRenderBatchActive();
+        RL.Rlgl.EnableColorBlend();
+    }
+
+    /// <summary>The FXAA pass, made on first use; null (logged once) when its shader cannot be built.</summary>
+    private FxaaPass? Filter()
+    {
+        if (fxaa is null && !fxaaUnavailable)
+        {
+            fxaa = FxaaPass.TryCreate(ShaderSource.DefaultFolder, log);
+            fxaaUnavailable = fxaa is null;
+        }
+        return fxaa;
     }
 
     private static void RunOverlay(EngineContext context, Action draw, IFrameOverlay overlay)
@@ -217,6 +270,8 @@ public sealed class RaylibWindow : IDisposable
             return;
         disposed = true;
         fxaa?.Dispose();
+        if (hasSceneTarget)
+            RL.Raylib.UnloadRenderTexture(sceneTarget);
         Renderer.Dispose();
         RL.Raylib.CloseWindow();
         Interlocked.Exchange(ref open, 0);

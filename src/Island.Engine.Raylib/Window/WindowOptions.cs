@@ -15,6 +15,11 @@ public sealed class WindowOptions
 
     /// <summary>Where MSAA is not used (software GL), smooth edges with an FXAA pass instead; it costs a full-screen pass per frame.</summary>
     public bool FxaaWithoutMsaa { get; init; }
+    /// <summary>
+    /// Share of the window's pixels the 3D scene is drawn at (0.5 to 1), then stretched to fill it;
+    /// the UI is always drawn at full resolution. Below 1 it lightens the pixel work on slow machines.
+    /// </summary>
+    public float RenderScale { get; init; } = 1f;
 
     /// <summary>Frames per second to aim for without vsync (0: as fast as possible).</summary>
     public int TargetFps { get; init; }

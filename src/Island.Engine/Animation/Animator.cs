@@ -375,16 +375,7 @@ public sealed class Animator : Component
             layer.Evaluate(parameters, layerPose, bufferA, bufferB, scratchA, scratchB);
             Apply(layerPose, weight, layer.Mask);
         }
-        for (var b = 0; b < bones.Length; b++)
-        {
-            var bone = bones[b];
-            if (animatesPosition[b])
-                bone.LocalPosition = final.Positions[b];
-            if (animatesRotation[b])
-                bone.LocalRotation = final.Rotations[b];
-            if (animatesScale[b])
-                bone.LocalScale = final.Scales[b];
-        }
+        Transform.WriteLocalPoses(bones, final.Positions, final.Rotations, final.Scales, animatesPosition, animatesRotation, animatesScale);
     }
 
     private void Apply(PoseBuffer pose, float weight, bool[]? mask)

@@ -26,6 +26,25 @@ public sealed class RenderWorld
     /// <summary>Draw calls of the last drawn frame, as the window backend counted them (0 headless).</summary>
     public int LastFrameDrawCalls { get; set; }
 
+    private float renderScale = 1f;
+
+    /// <summary>Share (0.5 to 1) of the window's pixels the scene is drawn at; the UI always draws at full size.</summary>
+    public float RenderScale
+    {
+        get => renderScale;
+        set => renderScale = float.IsFinite(value) ? Math.Clamp(value, 0.5f, 1f) : 1f;
+    }
+
+    /// <summary>
+    /// Smoothed edges: null leaves it to the backend (multisampling where GL runs on a GPU, none on software
+    /// GL, where a filter pass costs a large share of the frame); true asks for them there too; false asks for
+    /// none (multisampling is chosen when the window opens, so that part follows at the next start).
+    /// </summary>
+    public bool? AntiAliasing { get; set; }
+
+    /// <summary>Whether the window's frame buffer is multisampled (set by the backend).</summary>
+    public bool Multisampled { get; set; }
+
     /// <summary>Every awoken camera, enabled or not, in creation order.</summary>
     public IReadOnlyList<Camera> Cameras => cameras;
 

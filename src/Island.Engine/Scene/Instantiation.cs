@@ -32,6 +32,7 @@ internal static class Instantiation
     {
         var copy = SceneObject.CreateDetached(scene, original.Name);
         copy.Layer = original.Layer;
+        copy.IsStatic = original.IsStatic;
         if (!original.ActiveSelf)
             copy.SetActive(false);
         copy.Transform.LocalPosition = original.Transform.LocalPosition;

@@ -18,6 +18,10 @@ public sealed class Scene
     private readonly List<Component> pendingComponents = new();
     private int updateSnapshot;
 
+    // Grows with every transform write in this scene; transforms compare it to know whether any
+    // cached world value may be stale (see Transform).
+    internal long transformStamp;
+
     internal Scene(EngineContext context) => this.context = context;
 
     internal List<Transform> RootTransforms { get; } = new();

@@ -48,6 +48,13 @@ public sealed class SceneObject
     /// <summary>Physics layer, 0 to 31.</summary>
     public int Layer { get; set; }
 
+    /// <summary>
+    /// A promise that this object's renderers keep their place, mesh and materials for long spans:
+    /// the window backend then merges them with others of the same material into fewer draws
+    /// (and merges again whenever one of them does change).
+    /// </summary>
+    public bool IsStatic { get; set; }
+
     /// <summary>True for objects of a dormant template: they never receive engine calls.</summary>
     public bool IsTemplate => isTemplate;
 

@@ -15,9 +15,27 @@ public sealed class Transform
     private Vector3 localScale = Vector3.One;
     private Matrix4x4 worldMatrix = Matrix4x4.Identity;
     private Quaternion worldRotation = Quaternion.Identity;
-    private bool worldDirty = true;
+    private readonly Scene scene;
 
-    internal Transform(SceneObject owner) => SceneObject = owner;
+    // World values are checked, not pushed: a write only bumps this transform's local version and
+    // the scene's change stamp. A read compares against the stamp it was last checked at; when
+    // something changed since, it checks its parent first (which stops at the first ancestor
+    // already checked at this stamp) and recomputes only when its own local values, its parent or
+    // the parent's world revision differ from what it last used. A frame that writes N transforms
+    // and then reads M matrices costs O(N + M), never a walk over clean subtrees.
+    private int localVersion;
+    private int worldRevision;
+    private long checkedAtStamp = -1;
+    private int usedLocalVersion = -1;
+    private int rotationRevision = -1;
+    private int usedParentRevision;
+    private Transform? usedParent;
+
+    internal Transform(SceneObject owner)
+    {
+        SceneObject = owner;
+        scene = owner.Scene;
+    }
 
     public SceneObject SceneObject { get; }
 
@@ -31,13 +49,18 @@ public sealed class Transform
 
     public Transform GetChild(int index) => children[index];
 
-    private int localVersion;
-
     /// <summary>
     /// Grows whenever this transform's world placement may have changed (its own values, an
-    /// ancestor's, or its parent). Costs one step per ancestor.
+    /// ancestor's, or its parent). Free when nothing in the scene moved since the last read.
     /// </summary>
-    public int Version => localVersion + (Parent?.Version ?? 0);
+    public int Version
+    {
+        get
+        {
+            UpdateWorld();
+            return worldRevision;
+        }
+    }
 
     public Vector3 LocalPosition
     {
@@ -98,6 +121,12 @@ public sealed class Transform
         get
         {
             UpdateWorld();
+            // Kept apart from the matrix, and only worked out when asked: most transforms are only drawn.
+            if (rotationRevision != worldRevision)
+            {
+                worldRotation = Parent is null ? localRotation : Quaternion.Normalize(Parent.Rotation * localRotation);
+                rotationRevision = worldRevision;
+            }
             return worldRotation;
         }
         set => LocalRotation = Parent is null ? value : Quaternion.Inverse(Parent.Rotation) * value;
@@ -222,14 +251,12 @@ public sealed class Transform
         var worldRotation = Rotation;
         var worldScale = LossyScale;
 
-        var versionBefore = Version;
         if (Parent is not null)
             Parent.children.Remove(this);
         else
             SceneObject.Scene.RemoveRoot(this);
 
         Parent = parent;
-        localVersion = versionBefore + 1 - (parent?.Version ?? 0);
         if (parent is not null)
             parent.children.Add(this);
         else
@@ -257,12 +284,9 @@ public sealed class Transform
 
     internal void AttachUnchecked(Transform parent)
     {
-        var versionBefore = Version;
         Parent = parent;
         parent.children.Add(this);
-        localVersion = versionBefore + 1 - parent.Version;
-        worldDirty = false;
-        MarkWorldDirty();
+        MarkDirty();
     }
 
     internal void DetachForRemoval()
@@ -279,35 +303,104 @@ public sealed class Transform
     private void MarkDirty()
     {
         localVersion++;
-        MarkWorldDirty();
+        scene.transformStamp++;
     }
 
-    // A dirty transform's descendants are dirty too (a clean one was computed after its
-    // ancestors), so the walk can stop at the first dirty one.
-    private void MarkWorldDirty()
+    /// <summary>
+    /// Writes the chosen local values of many transforms at once (an animator's pose): values equal
+    /// to the current ones are skipped, so bones that hold still keep their world matrices and
+    /// those of everything below them.
+    /// </summary>
+    internal static void WriteLocalPoses(
+        ReadOnlySpan<Transform> bones, ReadOnlySpan<Vector3> positions, ReadOnlySpan<Quaternion> rotations, ReadOnlySpan<Vector3> scales,
+        ReadOnlySpan<bool> writePosition, ReadOnlySpan<bool> writeRotation, ReadOnlySpan<bool> writeScale)
     {
-        if (worldDirty)
-            return;
-        worldDirty = true;
-        foreach (var child in children)
-            child.MarkWorldDirty();
+        Scene? touched = null;
+        for (var b = 0; b < bones.Length; b++)
+        {
+            var bone = bones[b];
+            var changed = false;
+            if (writePosition[b] && bone.localPosition != positions[b])
+            {
+                bone.localPosition = positions[b];
+                changed = true;
+            }
+            if (writeRotation[b])
+            {
+                var rotation = Quaternion.Normalize(rotations[b]);
+                if (bone.localRotation != rotation)
+                {
+                    bone.localRotation = rotation;
+                    changed = true;
+                }
+            }
+            if (writeScale[b] && bone.localScale != scales[b])
+            {
+                bone.localScale = scales[b];
+                changed = true;
+            }
+            if (changed)
+            {
+                bone.localVersion++;
+                touched = bone.scene;
+            }
+        }
+        if (touched is not null)
+            touched.transformStamp++;
     }
 
     private void UpdateWorld()
     {
-        if (!worldDirty)
+        var stamp = scene.transformStamp;
+        if (checkedAtStamp == stamp)
             return;
-        var local = Matrix4x4.CreateScale(localScale) * Matrix4x4.CreateFromQuaternion(localRotation) * Matrix4x4.CreateTranslation(localPosition);
-        if (Parent is null)
+        var parent = Parent;
+        if (parent is null)
         {
-            worldMatrix = local;
-            worldRotation = localRotation;
+            if (usedLocalVersion != localVersion || usedParent is not null)
+            {
+                worldMatrix = LocalMatrix();
+                usedParent = null;
+                Recomputed();
+            }
         }
         else
         {
-            worldMatrix = local * Parent.LocalToWorldMatrix;
-            worldRotation = Quaternion.Normalize(Parent.Rotation * localRotation);
+            parent.UpdateWorld();
+            if (usedLocalVersion != localVersion || usedParent != parent || usedParentRevision != parent.worldRevision)
+            {
+                worldMatrix = LocalMatrix() * parent.worldMatrix;
+                usedParent = parent;
+                usedParentRevision = parent.worldRevision;
+                Recomputed();
+            }
         }
-        worldDirty = false;
+        checkedAtStamp = stamp;
+    }
+
+    private void Recomputed()
+    {
+        usedLocalVersion = localVersion;
+        worldRevision++;
+    }
+
+    private Matrix4x4 LocalMatrix()
+    {
+        // Scale, then rotation, then translation, written out (the row-vector product S * R * T).
+        var m = Matrix4x4.CreateFromQuaternion(localRotation);
+        var s = localScale;
+        m.M11 *= s.X;
+        m.M12 *= s.X;
+        m.M13 *= s.X;
+        m.M21 *= s.Y;
+        m.M22 *= s.Y;
+        m.M23 *= s.Y;
+        m.M31 *= s.Z;
+        m.M32 *= s.Z;
+        m.M33 *= s.Z;
+        m.M41 = localPosition.X;
+        m.M42 = localPosition.Y;
+        m.M43 = localPosition.Z;
+        return m;
     }
 }

@@ -66,8 +66,9 @@ public sealed class GraphicsSettings
     [JsonPropertyName("renderScale")]
     public float RenderScale { get; set; } = 1f;
 
+    /// <summary>Smoothed edges; null (the default) leaves it to the machine: on where GL runs on a GPU, off on software GL.</summary>
     [JsonPropertyName("antiAliasing")]
-    public bool AntiAliasing { get; set; } = true;
+    public bool? AntiAliasing { get; set; }
 
     [JsonPropertyName("quality")]
     [JsonConverter(typeof(JsonStringEnumConverter<QualityLevel>))]

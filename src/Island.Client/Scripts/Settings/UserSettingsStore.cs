@@ -36,6 +36,12 @@ public sealed class UserSettingsStore
     /// <summary>Mutes this run without touching the saved setting (--mute).</summary>
     public bool MuteThisRun { get; set; }
 
+    /// <summary>A render scale from the command line: this run only, the saved one stays.</summary>
+    public float? RenderScaleThisRun { get; set; }
+
+    /// <summary>Anti-aliasing asked for on the command line (--fxaa): this run only.</summary>
+    public bool? AntiAliasingThisRun { get; set; }
+
     /// <summary>Raised after a change was applied.</summary>
     public event Action? Changed;
 
@@ -53,6 +59,8 @@ public sealed class UserSettingsStore
         var graphics = Current.Graphics;
         context.Platform.RequestFullscreen(graphics.Fullscreen);
         context.Rendering.ParticleBudget = GraphicsSettings.ParticleBudget(graphics.Quality);
+        context.Rendering.RenderScale = RenderScaleThisRun ?? graphics.RenderScale;
+        context.Rendering.AntiAliasing = AntiAliasingThisRun ?? graphics.AntiAliasing;
         UIContext.Of(context).ShowWorldCanvases = Current.Display.NamePlates;
         ApplyBindings(warn: false);
         ApplyToCamera(CameraController.Instance);

@@ -5,6 +5,9 @@ in vec3 vertexPosition;
 in vec2 vertexTexCoord;
 in vec3 vertexNormal;
 in vec4 vertexColor;
+// Merged static meshes carry each vertex's object origin (xyz) and local height (w - 1000) here;
+// other meshes have w = -1.
+in vec4 vertexTangent;
 
 uniform mat4 u_model;
 uniform mat4 u_normalMatrix;
@@ -25,9 +28,11 @@ out vec4 fragColor;
 void main()
 {
     vec3 flatWorld = (u_model * vec4(vertexPosition, 1.0)).xyz;
-    vec3 origin = (u_model * vec4(0.0, 0.0, 0.0, 1.0)).xyz;
+    bool merged = vertexTangent.w > 500.0;
+    vec3 origin = (u_model * vec4(merged ? vertexTangent.xyz : vec3(0.0), 1.0)).xyz;
+    float localY = merged ? vertexTangent.w - 1000.0 : vertexPosition.y;
     float wind = _WeatherWindMultiplier > 0.0 ? _WeatherWindMultiplier : 1.0;
-    float height = max(vertexPosition.y - _SwayStart, 0.0);
+    float height = max(localY - _SwayStart, 0.0);
     float phase = u_time * (1.1 + 0.6 * wind) + origin.x * 0.37 + origin.z * 0.23;
     float gust = 0.65 + 0.35 * sin(u_time * 0.55 + origin.x * 0.11);
     float amount = height * _SwayStrength * wind * gust;

@@ -1,0 +1,297 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text;
+using System.Text.Json;
+using Island.Client;
+using Island.Content;
+using Island.Engine;
+using Island.Engine.Platform;
+using Island.Engine.Raylib.Rendering;
+using Island.Engine.Raylib.UI;
+using Island.Engine.Raylib.Window;
+using Island.Engine.UI;
+
+namespace Island.FrameLoad;
+
+/// <summary>
+/// Measures the client's frame with a crowd: the real game world (island, environment, game camera,
+/// HUD) and N remote characters driven by world states fed through the game manager's receive path at
+/// 15 Hz. Headless by default (engine step and draw-list build, no GL); --window draws in the real
+/// window. Prints a summary whose last line is one JSON object.
+/// dotnet run -c Release --project bench/Island.FrameLoad -- --players 50 --seconds 10 [--window] [--width 1280 --height 720]
+///   [--render-scale 0.5..1] [--warm-up S] [--screenshot out.png (with --window)]
+/// </summary>
+public static class Program
+{
+    private const double StateInterval = 1.0 / 15.0;
+    private const int MaxPlayers = 1000;
+
+    public static int Main(string[] args)
+    {
+        int players, seconds, warmUp, width, height;
+        float renderScale;
+        bool windowed;
+        string? screenshot;
+        try
+        {
+            players = Math.Clamp(IntOption(args, "--players", 50), 0, MaxPlayers);
+            seconds = Math.Clamp(IntOption(args, "--seconds", 10), 1, 600);
+            warmUp = Math.Clamp(IntOption(args, "--warm-up", 3), 0, 60);
+            width = Math.Clamp(IntOption(args, "--width", 1280), 320, 7680);
+            height = Math.Clamp(IntOption(args, "--height", 720), 240, 4320);
+            renderScale = FloatOption(args, "--render-scale", 1f);
+            windowed = args.Contains("--window", StringComparer.OrdinalIgnoreCase);
+            screenshot = StringOption(args, "--screenshot");
+        }
+        catch (FormatException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            return 2;
+        }
+
+        var platform = new PlatformServices(new PlatformOptions
+        {
+            ScreenWidth = width,
+            ScreenHeight = height,
+            PersistentDataPath = Path.Combine(Path.GetTempPath(), "island-frameload-" + Environment.ProcessId),
+        });
+        var context = new EngineContext(platform);
+        context.Log.MinimumLevel = LogLevel.Warning;
+        context.Log.AddSink(new ConsoleLogSink());
+        using var host = new EngineHost(new EngineHostOptions { FixedFrameTime = null }, context);
+        RaylibWindowHost? window = null;
+        RaylibUiOverlay? ui = null;
+        try
+        {
+            if (windowed)
+            {
+                window = new RaylibWindowHost(new WindowOptions { Width = width, Height = height, VSync = false, Resizable = false, HighDpi = false, RenderScale = renderScale }, host);
+                ui = RaylibUiOverlay.CreateWithSystemFont();
+                ui.Attach(context);
+                window.Overlays.Add(ui);
+            }
+            var run = new Run(host, window, players);
+            var result = run.Measure(warmUp, seconds);
+            if (window is not null && screenshot is not null)
+            {
+                var picture = window.RunFrame(capture: true);
+                if (picture is not null)
+                    RaylibWindow.SavePng(picture, screenshot);
+            }
+            Console.WriteLine(result.Summary());
+            Console.WriteLine(result.Json());
+            return 0;
+        }
+        finally
+        {
+            GameManager.Unload();
+            host.Step();
+            ui?.Dispose();
+            window?.Dispose();
+            try
+            {
+                Directory.Delete(platform.PersistentDataPath, recursive: true);
+            }
+            catch (IOException)
+            {
+            }
+        }
+    }
+
+    private static string? StringOption(string[] args, string name)
+    {
+        var at = Array.FindIndex(args, a => string.Equals(a, name, StringComparison.OrdinalIgnoreCase));
+        if (at < 0)
+            return null;
+        return at + 1 < args.Length ? args[at + 1] : throw new FormatException($"{name} needs a value.");
+    }
+
+    private static int IntOption(string[] args, string name, int fallback)
+    {
+        var at = Array.FindIndex(args, a => string.Equals(a, name, StringComparison.OrdinalIgnoreCase));
+        if (at < 0)
+            return fallback;
+        if (at + 1 >= args.Length || !int.TryParse(args[at + 1], NumberStyles.Integer, CultureInfo.InvariantCulture, out var value))
+            throw new FormatException($"{name} needs a whole number.");
+        return value;
+    }
+
+    private static float FloatOption(string[] args, string name, float fallback)
+    {
+        var at = Array.FindIndex(args, a => string.Equals(a, name, StringComparison.OrdinalIgnoreCase));
+        if (at < 0)
+            return fallback;
+        if (at + 1 >= args.Length || !float.TryParse(args[at + 1], NumberStyles.Float, CultureInfo.InvariantCulture, out var value))
+            throw new FormatException($"{name} needs a number.");
+        return value;
+    }
+
+    private sealed class Run
+    {
+        private readonly EngineHost host;
+        private readonly RaylibWindowHost? window;
+        private readonly int players;
+        private readonly DrawList drawList = new();
+        private readonly GameManager manager;
+        private readonly CrowdScript script;
+        private readonly Stopwatch clock = Stopwatch.StartNew();
+        private double nextState;
+        private long stepEnded;
+
+        public Run(EngineHost host, RaylibWindowHost? window, int players)
+        {
+            this.host = host;
+            this.window = window;
+            this.players = players;
+            GameContent.Register(host.Context.Content);
+            UIEventSystem.Install(host.Context);
+            manager = Await(GameManager.LoadAsync());
+            // The island's colliders join the physics world in the first frames.
+            for (var i = 0; i < 5; i++)
+                Frame();
+            var ground = CrowdScript.SampleGround(4f + (players / 12 + 1) * 2.2f);
+            script = new CrowdScript(players, ground);
+            Deliver("welcome");
+            var hud = Await(UIGame.LoadAsync());
+            hud.Init();
+            host.FrameEnded += () => stepEnded = Stopwatch.GetTimestamp();
+        }
+
+        private T Await<T>(Task<T> task)
+        {
+            var limit = Stopwatch.StartNew();
+            while (!task.IsCompleted)
+            {
+                if (limit.Elapsed > TimeSpan.FromSeconds(60))
+                    throw new TimeoutException("Loading the game world took longer than a minute.");
+                Frame();
+            }
+            return task.GetAwaiter().GetResult();
+        }
+
+        // The same entry the receive loop's messages reach, once per 1/15 s of real time.
+        private void Deliver(string type)
+        {
+            var bytes = script.Write(type, clock.Elapsed.TotalSeconds);
+            manager.ApplyServerMessage(bytes.Span);
+        }
+
+        private void Frame()
+        {
+            if (window is not null)
+                window.RunFrame();
+            else
+                host.Step();
+        }
+
+        public Result Measure(int warmUpSeconds, int seconds)
+        {
+            nextState = clock.Elapsed.TotalSeconds;
+            var warmUpEnd = clock.Elapsed.TotalSeconds + warmUpSeconds;
+            while (clock.Elapsed.TotalSeconds < warmUpEnd)
+                MeasuredFrame(null);
+
+            var samples = new List<FrameSample>(seconds * 240);
+            var allocatedBefore = GC.GetTotalAllocatedBytes(precise: true);
+            var start = clock.Elapsed.TotalSeconds;
+            var gcBefore = (GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2));
+            while (clock.Elapsed.TotalSeconds - start < seconds)
+                MeasuredFrame(samples);
+            var elapsed = clock.Elapsed.TotalSeconds - start;
+            var allocated = GC.GetTotalAllocatedBytes(precise: true) - allocatedBefore;
+            var gcs = (GC.CollectionCount(0) - gcBefore.Item1, GC.CollectionCount(1) - gcBefore.Item2, GC.CollectionCount(2) - gcBefore.Item3);
+            return new Result(players, window is not null, samples, elapsed, allocated, gcs, manager.PlayerViewCount);
+        }
+
+        private void MeasuredFrame(List<FrameSample>? samples)
+        {
+            var start = Stopwatch.GetTimestamp();
+            if (clock.Elapsed.TotalSeconds >= nextState)
+            {
+                Deliver("state");
+                nextState += StateInterval;
+                if (nextState < clock.Elapsed.TotalSeconds)
+                    nextState = clock.Elapsed.TotalSeconds + StateInterval;
+            }
+            double update, build, submit;
+            int calls;
+            if (window is not null)
+            {
+                window.RunFrame();
+                var end = Stopwatch.GetTimestamp();
+                var renderer = window.Window.Renderer;
+                update = Ms(stepEnded - start);
+                build = Ms(renderer.LastDrawListTicks);
+                submit = Ms(end - stepEnded) - build;
+                calls = renderer.LastFrame.DrawCalls;
+            }
+            else
+            {
+                host.Step();
+                var built = Stopwatch.GetTimestamp();
+                var camera = host.Context.Rendering.MainCamera;
+                if (camera is not null)
+                    drawList.Build(host.Context.Rendering, camera);
+                var end = Stopwatch.GetTimestamp();
+                update = Ms(built - start);
+                build = Ms(end - built);
+                submit = 0;
+                // Headless, each sorted item stands for one draw call, plus the sky.
+                calls = camera is null ? 0 : drawList.OpaqueCount + drawList.TransparentCount + 1;
+            }
+            samples?.Add(new FrameSample(Ms(Stopwatch.GetTimestamp() - start), update, build, submit, calls));
+        }
+
+        private static double Ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency;
+    }
+
+    private readonly record struct FrameSample(double Frame, double Update, double DrawList, double Submit, int DrawCalls);
+
+    private sealed record Result(int Players, bool Windowed, List<FrameSample> Samples, double Seconds, long Allocated, (int, int, int) Collections, int Views)
+    {
+        private double Fps => Samples.Count / Seconds;
+
+        private static double Percentile(IEnumerable<double> values, double p)
+        {
+            var sorted = values.Order().ToArray();
+            if (sorted.Length == 0)
+                return 0;
+            var rank = (int)Math.Ceiling(p * sorted.Length) - 1;
+            return sorted[Math.Clamp(rank, 0, sorted.Length - 1)];
+        }
+
+        public string Summary()
+        {
+            var inv = CultureInfo.InvariantCulture;
+            var s = new StringBuilder();
+            s.AppendLine(inv, $"{(Windowed ? "Window" : "Headless")} run: {Players} remote characters ({Views} views incl. the local player), {Samples.Count} frames in {Seconds:F1} s = {Fps:F1} fps");
+            s.AppendLine(inv, $"  frame   p50 {Percentile(Samples.Select(x => x.Frame), 0.5):F2} ms  p99 {Percentile(Samples.Select(x => x.Frame), 0.99):F2} ms  max {Samples.Select(x => x.Frame).DefaultIfEmpty().Max():F2} ms");
+            s.AppendLine(inv, $"  update  p50 {Percentile(Samples.Select(x => x.Update), 0.5):F2} ms (engine step with the state messages it applied)");
+            s.AppendLine(inv, $"  draw list p50 {Percentile(Samples.Select(x => x.DrawList), 0.5):F2} ms (culling and sorting)");
+            if (Windowed)
+                s.AppendLine(inv, $"  submit  p50 {Percentile(Samples.Select(x => x.Submit), 0.5):F2} ms (GL calls, UI and buffer swap)");
+            s.AppendLine(inv, $"  draw calls {Samples.Select(x => x.DrawCalls).DefaultIfEmpty().Max()}, allocated {(Samples.Count == 0 ? 0 : Allocated / Samples.Count)} B per frame, collections gen0/1/2 {Collections.Item1}/{Collections.Item2}/{Collections.Item3}");
+            return s.ToString().TrimEnd();
+        }
+
+        public string Json()
+        {
+            var stream = new MemoryStream();
+            using (var w = new Utf8JsonWriter(stream))
+            {
+                w.WriteStartObject();
+                w.WriteNumber("players", Players);
+                w.WriteNumber("frames", Samples.Count);
+                w.WriteNumber("fps", Math.Round(Fps, 1));
+                w.WriteNumber("updateMsP50", Math.Round(Percentile(Samples.Select(x => x.Update), 0.5), 3));
+                w.WriteNumber("drawListMsP50", Math.Round(Percentile(Samples.Select(x => x.DrawList), 0.5), 3));
+                w.WriteNumber("submitMsP50", Math.Round(Percentile(Samples.Select(x => x.Submit), 0.5), 3));
+                w.WriteNumber("frameMsP99", Math.Round(Percentile(Samples.Select(x => x.Frame), 0.99), 3));
+                w.WriteNumber("drawCalls", Samples.Select(x => x.DrawCalls).DefaultIfEmpty().Max());
+                w.WriteNumber("allocatedBytesPerFrame", Samples.Count == 0 ? 0 : Allocated / Samples.Count);
+                w.WriteEndObject();
+            }
+            return Encoding.UTF8.GetString(stream.ToArray());
+        }
+    }
+}
