@@ -135,8 +135,14 @@ public sealed class SettingsPanelTests : IDisposable
         Assert.Equal(GraphicsSettings.ParticleBudget(QualityLevel.Low), engine.Context.Rendering.ParticleBudget);
         Click(panel.renderScaleDown!);
         Assert.Equal("90%", panel.renderScaleValue!.Text);
+        Assert.Equal(0.9f, engine.Context.Rendering.RenderScale, 3);
+        // Headless there is no multisampling, so the machine's own choice shows as off; a click asks for smoothing.
+        Assert.False(panel.antiAliasingToggle!.IsOn);
         Click(panel.antiAliasingToggle!);
-        Assert.False(UserSettingsStore.For(engine.Context).Current.Graphics.AntiAliasing);
+        Assert.True(UserSettingsStore.For(engine.Context).Current.Graphics.AntiAliasing);
+        Assert.True(engine.Context.Rendering.AntiAliasing);
+        Click(panel.antiAliasingToggle!);
+        Assert.False(engine.Context.Rendering.AntiAliasing);
 
         Click(panel.tabButtons[3]);
         Click(panel.namePlatesToggle!);
