@@ -21,6 +21,12 @@ public sealed partial class GameManager : AddressableInstance<GameManager>
     public SceneObject? playerPrefab;
     public CameraController? gameCamera;
 
+    /// <summary>Largest server message accepted; a bigger one closes the connection with 1009.</summary>
+    public int maxIncomingMessageBytes = 8 * 1024 * 1024;
+
+    /// <summary>Most other players shown as characters at once (the nearest); the rest are kept as records.</summary>
+    public int maxVisiblePlayers = 150;
+
     private readonly Dictionary<int, PlayerController> playerViews = new();
     private readonly ConcurrentQueue<IncomingServerMessage> incomingMessages = new();
     private readonly SemaphoreSlim sendLock = new(1, 1);
@@ -60,6 +66,9 @@ public sealed partial class GameManager : AddressableInstance<GameManager>
 
     /// <summary>Number of player characters in the world.</summary>
     public int PlayerViewCount => playerViews.Count;
+
+    /// <summary>Number of players in the last applied list, with or without a character.</summary>
+    public int ListedPlayerCount => visiblePlayers.RecordCount;
 
     /// <summary>Received messages waiting for the next frame's pump.</summary>
     internal int QueuedMessageCount => incomingMessages.Count;

@@ -5,7 +5,7 @@ namespace Island.Client;
 
 public sealed partial class GameManager
 {
-    private readonly HashSet<int> listedIds = new();
+    private readonly VisiblePlayerSelection visiblePlayers = new();
     private readonly List<int> staleIds = new();
     private readonly List<PlayerController> tickList = new();
     private readonly ClientMessage outgoingMessage = new();
@@ -22,12 +22,12 @@ public sealed partial class GameManager
         if (message.players is null)
             return;
 
-        listedIds.Clear();
+        visiblePlayers.Update(message.players, localPlayerId, TryGetLocalPlayer(out var own) ? own.Transform.Position : null, maxVisiblePlayers);
         foreach (var player in message.players)
         {
-            if (player is null)
+            // Players beyond the nearest ones stay records until a place is free for them.
+            if (player is null || !visiblePlayers.IsShown(player.id))
                 continue;
-            listedIds.Add(player.id);
             var appearance = player.appearance ?? string.Empty;
             if (!playerViews.TryGetValue(player.id, out var view) || !view.IsAlive())
             {
@@ -47,7 +47,7 @@ public sealed partial class GameManager
 
         staleIds.Clear();
         foreach (var id in playerViews.Keys)
-            if (!listedIds.Contains(id))
+            if (!visiblePlayers.IsShown(id))
                 staleIds.Add(id);
         foreach (var id in staleIds)
         {
@@ -95,6 +95,7 @@ public sealed partial class GameManager
                 view.SceneObject.Destroy();
         }
         playerViews.Clear();
+        visiblePlayers.Clear();
         lastSentMoving = false;
         hasSentCameraPose = false;
         nextMoveSequence = 0;
