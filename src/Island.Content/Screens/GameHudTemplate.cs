@@ -69,6 +69,8 @@ public static class GameHudTemplate
         Label(jump.Transform, "跳跃", 30f, Color.White);
         hud.btnJump = jumpButton;
 
+        // Last, so it lies over every other control while it shows.
+        ConnectionStatusTemplate.Build(root.Transform);
         return root;
     }
 

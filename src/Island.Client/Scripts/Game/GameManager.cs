@@ -51,6 +51,7 @@ public sealed partial class GameManager : AddressableInstance<GameManager>
     private int nextMoveSequence;
     private int connectionGeneration;
     private long lastAppliedSnapshotSequence;
+    private bool hasJoinedWorld;
 
     protected override Transform? Parent => GameEntry.Instance.IsAlive() ? GameEntry.Instance!.sceneContainer : null;
 
@@ -70,6 +71,18 @@ public sealed partial class GameManager : AddressableInstance<GameManager>
     /// <summary>Number of players in the last applied list, with or without a character.</summary>
     public int ListedPlayerCount => visiblePlayers.RecordCount;
 
+    /// <summary>
+    /// The world was entered on this session and its connection is down: from the world being cleared
+    /// to the next "welcome". The HUD shows the reconnect status meanwhile.
+    /// </summary>
+    public bool IsWorldLost => hasJoinedWorld && localPlayerId == 0 && !shuttingDown && !string.IsNullOrWhiteSpace(accessToken);
+
+    /// <summary>Real seconds until the next connection attempt; 0 while one is running or due.</summary>
+    public float SecondsUntilReconnect => connecting ? 0f : MathF.Max(0f, nextReconnectAt - Time.RealtimeSinceStartup);
+
+    /// <summary>The appearance editor is open over the world.</summary>
+    public bool IsAppearanceSelectionActive => appearanceSelectionActive;
+
     /// <summary>Received messages waiting for the next frame's pump.</summary>
     internal int QueuedMessageCount => incomingMessages.Count;
 
@@ -84,6 +97,7 @@ public sealed partial class GameManager : AddressableInstance<GameManager>
     {
         accessToken = string.Empty;
         localPlayerId = 0;
+        hasJoinedWorld = false;
         Volatile.Write(ref connectionEnded, false);
         ClearPlayerViews();
         DisposeConnection();

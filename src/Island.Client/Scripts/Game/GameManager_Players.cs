@@ -16,7 +16,10 @@ public sealed partial class GameManager
         if (!AcceptSnapshot(message.snapshotSequence, ref lastAppliedSnapshotSequence))
             return;
         if (message.type == "welcome")
+        {
             localPlayerId = message.playerId;
+            hasJoinedWorld |= localPlayerId != 0;
+        }
         else if (localPlayerId == 0)
             return;
         if (message.players is null)
