@@ -27,6 +27,9 @@ public sealed partial class GameManager : AddressableInstance<GameManager>
     /// <summary>Most other players shown as characters at once (the nearest); the rest are kept as records.</summary>
     public int maxVisiblePlayers = 150;
 
+    /// <summary>Other players given a new character per frame at most; a crowd appears over several frames.</summary>
+    public int newPlayersPerFrame = 6;
+
     private readonly Dictionary<int, PlayerController> playerViews = new();
     private readonly ConcurrentQueue<IncomingServerMessage> incomingMessages = new();
     private readonly SemaphoreSlim sendLock = new(1, 1);
@@ -114,6 +117,7 @@ public sealed partial class GameManager : AddressableInstance<GameManager>
     protected override void Update()
     {
         PumpNetworkMessages();
+        ShowWaitingPlayers();
         TryReconnect();
         UpdateLocalPlayer();
     }

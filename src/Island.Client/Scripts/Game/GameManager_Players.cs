@@ -6,6 +6,9 @@ namespace Island.Client;
 public sealed partial class GameManager
 {
     private readonly VisiblePlayerSelection visiblePlayers = new();
+    private readonly List<int> shownIds = new();
+    private long admissionFrame = -1;
+    private int admittedThisFrame;
     private readonly List<int> staleIds = new();
     private readonly List<PlayerController> tickList = new();
     private readonly ClientMessage outgoingMessage = new();
@@ -25,29 +28,71 @@ public sealed partial class GameManager
         if (message.players is null)
             return;
 
-        visiblePlayers.Update(message.players, localPlayerId, TryGetLocalPlayer(out var own) ? own.Transform.Position : null, maxVisiblePlayers);
+        visiblePlayers.Store(message.players);
+        ChooseVisiblePlayers();
         foreach (var player in message.players)
         {
             // Players beyond the nearest ones stay records until a place is free for them.
-            if (player is null || !visiblePlayers.IsShown(player.id))
-                continue;
-            var appearance = player.appearance ?? string.Empty;
-            if (!playerViews.TryGetValue(player.id, out var view) || !view.IsAlive())
-            {
-                view = CreatePlayerView(player);
-                playerViews[player.id] = view;
-            }
-            else if (view.Appearance != appearance)
-            {
-                view.SetAppearance(appearance);
-            }
-            var name = player.name ?? string.Empty;
-            if (view.PlayerName != name)
-                view.SetPlayerName(name);
-            view.SetNetworkState(new Vector3(player.x, player.y, player.z), new Vector3(player.vx, player.vy, player.vz), player.grounded, player.jump);
-            view.SetNetworkRelax(player.relax);
+            if (player is not null && visiblePlayers.IsShown(player.id))
+                ApplyPlayerRecord(player);
         }
+        RemoveHiddenPlayerViews();
+    }
 
+    /// <summary>
+    /// Gives waiting players the places still free, from their latest records, within this frame's
+    /// share of new characters; so a crowd that arrived in one message appears over several frames.
+    /// </summary>
+    private void ShowWaitingPlayers()
+    {
+        if (localPlayerId == 0 || !visiblePlayers.HasWaiting(localPlayerId, maxVisiblePlayers) || ChooseVisiblePlayers() == 0)
+            return;
+        shownIds.Clear();
+        visiblePlayers.CopyShownTo(shownIds);
+        foreach (var id in shownIds)
+        {
+            if ((!playerViews.TryGetValue(id, out var view) || !view.IsAlive()) && visiblePlayers.TryGetRecord(id, out var record))
+                ApplyPlayerRecord(record);
+        }
+        RemoveHiddenPlayerViews();
+    }
+
+    private int ChooseVisiblePlayers()
+    {
+        if (admissionFrame != Time.FrameCount)
+        {
+            admissionFrame = Time.FrameCount;
+            admittedThisFrame = 0;
+        }
+        var admitted = visiblePlayers.Choose(localPlayerId, TryGetLocalPlayer(out var own) ? own.Transform.Position : null,
+            maxVisiblePlayers, Math.Max(0, newPlayersPerFrame - admittedThisFrame));
+        admittedThisFrame += admitted;
+        return admitted;
+    }
+
+    /// <summary>Creates, re-dresses, renames and updates the character of one listed player.</summary>
+    private void ApplyPlayerRecord(PlayerData player)
+    {
+        var appearance = player.appearance ?? string.Empty;
+        if (!playerViews.TryGetValue(player.id, out var view) || !view.IsAlive())
+        {
+            view = CreatePlayerView(player);
+            playerViews[player.id] = view;
+        }
+        else if (view.Appearance != appearance)
+        {
+            view.SetAppearance(appearance);
+        }
+        var name = player.name ?? string.Empty;
+        if (view.PlayerName != name)
+            view.SetPlayerName(name);
+        view.SetNetworkState(new Vector3(player.x, player.y, player.z), new Vector3(player.vx, player.vy, player.vz), player.grounded, player.jump);
+        view.SetNetworkRelax(player.relax);
+    }
+
+    /// <summary>Destroys the characters of players no longer listed or no longer among the shown.</summary>
+    private void RemoveHiddenPlayerViews()
+    {
         staleIds.Clear();
         foreach (var id in playerViews.Keys)
             if (!visiblePlayers.IsShown(id))

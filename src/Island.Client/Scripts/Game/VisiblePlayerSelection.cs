@@ -7,7 +7,8 @@ namespace Island.Client;
 /// of others, the nearest to the own player. A shown player keeps its place while it stays listed,
 /// so walking about does not rebuild characters with every message; a free place (a shown player
 /// left) goes to the nearest record without a character, and a shown player much farther away than
-/// a hidden one gives its place up, a few per update. Every listed record is kept, shown or not.
+/// a hidden one gives its place up, a few per update. New characters are few per update, so a
+/// crowd arriving at once is built up over several frames. Every listed record is kept, shown or not.
 /// Main thread only; no allocation per update once the buffers have grown.
 /// </summary>
 internal sealed class VisiblePlayerSelection
@@ -41,11 +42,16 @@ internal sealed class VisiblePlayerSelection
     /// <summary>The latest record of a listed player (the last one when a list named it twice).</summary>
     public bool TryGetRecord(int id, out GameManager.PlayerData record) => records.TryGetValue(id, out record!);
 
-    /// <summary>
-    /// Takes a new complete player list. <paramref name="reference"/> is where the own character
-    /// stands; without one the own record's position is used, or the origin.
-    /// </summary>
-    public void Update(IReadOnlyList<GameManager.PlayerData?> players, int localPlayerId, Vector3? reference, int capacity)
+    /// <summary>Takes a new complete player list and chooses (<see cref="Choose"/>).</summary>
+    /// <returns>The number of players newly chosen besides the own one.</returns>
+    public int Update(IReadOnlyList<GameManager.PlayerData?> players, int localPlayerId, Vector3? reference, int capacity, int admissions = int.MaxValue)
+    {
+        Store(players);
+        return Choose(localPlayerId, reference, capacity, admissions);
+    }
+
+    /// <summary>Keeps a new complete player list as the records; players no longer listed lose their place.</summary>
+    public void Store(IReadOnlyList<GameManager.PlayerData?> players)
     {
         records.Clear();
         for (var i = 0; i < players.Count; i++)
@@ -54,7 +60,32 @@ internal sealed class VisiblePlayerSelection
                 records[player.id] = player;
         }
         shown.RemoveWhere(notListed);
+    }
 
+    /// <summary>Whether a place is free and a listed player waits for it.</summary>
+    public bool HasWaiting(int localPlayerId, int capacity)
+    {
+        var ownListed = localPlayerId != 0 && records.ContainsKey(localPlayerId);
+        var ownShown = ownListed && shown.Contains(localPlayerId);
+        var others = shown.Count - (ownShown ? 1 : 0);
+        return others < Math.Max(0, capacity) && records.Count - (ownListed ? 1 : 0) > others;
+    }
+
+    /// <summary>Players chosen for a character, the own one included, appended to <paramref name="ids"/>.</summary>
+    public void CopyShownTo(List<int> ids)
+    {
+        foreach (var id in shown)
+            ids.Add(id);
+    }
+
+    /// <summary>
+    /// Chooses from the kept records. <paramref name="reference"/> is where the own character
+    /// stands; without one the own record's position is used, or the origin.
+    /// </summary>
+    /// <param name="admissions">How many players without a character may be chosen now (the own player always is).</param>
+    /// <returns>The number of players newly chosen besides the own one.</returns>
+    public int Choose(int localPlayerId, Vector3? reference, int capacity, int admissions)
+    {
         var origin = reference
             ?? (localPlayerId != 0 && records.TryGetValue(localPlayerId, out var own) ? Position(own) : Vector3.Zero);
         if (localPlayerId != 0 && records.ContainsKey(localPlayerId))
@@ -92,10 +123,10 @@ internal sealed class VisiblePlayerSelection
             shown.Remove(shownIds[farthest++]);
 
         var next = 0;
-        for (var free = capacity - (shownCount - farthest); free > 0 && next < hiddenCount; free--)
+        for (var free = capacity - (shownCount - farthest); free > 0 && next < hiddenCount && next < admissions; free--)
             shown.Add(hiddenIds[next++]);
 
-        for (var swaps = 0; swaps < SwapsPerUpdate && next < hiddenCount && farthest < shownCount; swaps++)
+        for (var swaps = 0; swaps < SwapsPerUpdate && next < hiddenCount && next < admissions && farthest < shownCount; swaps++)
         {
             var near = MathF.Sqrt(hiddenDistances[next]);
             var far = MathF.Sqrt(shownDistances[farthest]);
@@ -104,6 +135,7 @@ internal sealed class VisiblePlayerSelection
             shown.Remove(shownIds[farthest++]);
             shown.Add(hiddenIds[next++]);
         }
+        return next;
     }
 
     /// <summary>Forgets every record and choice (the world was cleared).</summary>
