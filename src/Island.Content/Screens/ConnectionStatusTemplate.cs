@@ -20,14 +20,14 @@ public static class ConnectionStatusTemplate
         var panel = Fill(root.Transform, "Panel");
         Paint(panel, Palette.Dim).RaycastTarget = true;
 
-        var card = Card(panel.Transform, "Card", new Vector2(600, 260));
+        var card = Card(panel.Transform, "Card", new Vector2(760, 260));
         card.SceneObject.AddComponent<UIAdaptation>();
-        Label(card.Transform, "Title", "连接已断开", 32, Palette.Ink, TextAlignment.MiddleCenter, new Vector2(20, 30), new Vector2(560, 48));
+        Label(card.Transform, "Title", "连接已断开", 32, Palette.Ink, TextAlignment.MiddleCenter, new Vector2(20, 30), new Vector2(720, 48));
         var text = Label(card.Transform, "StatusText", UIConnectionStatus.ReconnectingText, 22, Palette.MutedInk, TextAlignment.MiddleCenter,
-            new Vector2(30, 90), new Vector2(540, 64));
+            new Vector2(20, 90), new Vector2(720, 64));
         text.Wrap = true;
         status.statusText = text;
-        status.btnReturnToLogin = Button(card.Transform, "BtnReturnToLogin", "返回登录", new Vector2(200, 180), new Vector2(200, 52), primary: true);
+        status.btnReturnToLogin = Button(card.Transform, "BtnReturnToLogin", "返回登录", new Vector2(280, 180), new Vector2(200, 52), primary: true);
         status.panel = panel.SceneObject;
         return status;
     }
