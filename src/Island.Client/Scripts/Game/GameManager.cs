@@ -28,7 +28,7 @@ public sealed partial class GameManager : AddressableInstance<GameManager>
     public int maxVisiblePlayers = 150;
 
     /// <summary>Other players given a new character per frame at most; a crowd appears over several frames.</summary>
-    public int newPlayersPerFrame = 6;
+    public int newPlayersPerFrame = 4;
 
     private readonly Dictionary<int, PlayerController> playerViews = new();
     private readonly ConcurrentQueue<IncomingServerMessage> incomingMessages = new();
