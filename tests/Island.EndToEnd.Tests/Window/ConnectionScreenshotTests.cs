@@ -35,11 +35,14 @@ public sealed class ConnectionScreenshotTests : ServerTest
         stopping.GetAwaiter().GetResult();
     }
 
-    [Fact]
-    public void A_lost_connection_shows_the_dimmed_island_with_the_countdown_until_the_world_is_back()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_lost_connection_shows_the_dimmed_island_with_the_countdown_until_the_world_is_back(bool phone)
     {
         TestAccounts.Create(Server, "lagoon", "泻湖", CharacterAppearancePresets.GetAppearance(7));
-        using var client = new WindowedClient(Root, Server);
+        using var client = phone ? new WindowedClient(Root, Server, 1920, 1080, phone: true) : new WindowedClient(Root, Server);
+        var suffix = phone ? "-phone" : string.Empty;
         client.WaitFor(() => UIAuth.Instance is not null && UILoading.Instance is not null, "the account screens");
         var login = UIAuth.Instance!.uiLogin!;
         login.loginInput!.Text = "lagoon";
@@ -48,12 +51,12 @@ public sealed class ConnectionScreenshotTests : ServerTest
         client.WaitFor(() => client.Entry.HasAuthenticatedSession, "the sign-in");
         login.enterGameButton!.OnClick.Invoke();
         client.WaitFor(() => UIGame.Instance is { } hud && hud.SceneObject.ActiveSelf && !UILoading.Instance!.SceneObject.ActiveSelf, "the world");
-        var playing = client.Capture("connection-playing");
+        var playing = client.Capture("connection-playing" + suffix);
         Assert.False(Status().IsShowing);
 
         StopServer(client);
         client.WaitFor(() => Status().IsShowing && GameManager.Instance!.SecondsUntilReconnect > 0.5f, "the status with a countdown");
-        var lost = client.Capture("connection-lost");
+        var lost = client.Capture("connection-lost" + suffix);
         Assert.Matches("^与服务器的连接已断开，正在重新连接（\\d+ 秒后重试）…$", Status().statusText!.Text);
         Assert.True(WindowedClient.InkPixels(lost, Status().statusText!.RectTransform) > 60, "the status line is drawn");
         Assert.True(WindowedClient.InkPixels(lost, Status().btnReturnToLogin!.SceneObject.GetComponent<Island.Engine.UI.UIRect>()!) > 60, "the button shows its label");
@@ -65,7 +68,7 @@ public sealed class ConnectionScreenshotTests : ServerTest
 
         Server.Restart(samePort: true);
         client.WaitFor(() => GameManager.Instance!.IsLocalPlayerReady && !Status().IsShowing, "the world again", seconds: 40);
-        client.Capture("connection-back");
+        client.Capture("connection-back" + suffix);
         Assert.True(GameManager.Instance!.gameCamera!.ControlledCamera!.Enabled);
 
         // Lost again, the player chooses to leave: the login page, still signed in.
