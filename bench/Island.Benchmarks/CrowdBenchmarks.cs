@@ -26,7 +26,7 @@ public class CrowdBenchmarks
     [ParamsSource(nameof(Cases))]
     public string Case { get; set; } = "1000 capped";
 
-    public static IEnumerable<string> Cases => ["1000 uncapped", "1000 capped", "5000 capped"];
+    public static IEnumerable<string> Cases => ["1000 uncapped", "1000 capped", "5000 capped", "60000 capped"];
 
     private int Players => int.Parse(Case.Split(' ')[0], CultureInfo.InvariantCulture);
 

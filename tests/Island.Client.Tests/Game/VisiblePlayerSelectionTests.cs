@@ -20,6 +20,7 @@ public sealed class VisiblePlayerSelectionTests
         { "the nearest fill the places", 2, int.MaxValue, [1, 3, 5] },
         { "no place for others", 0, int.MaxValue, [1] },
         { "more places than players", 10, int.MaxValue, [1, 2, 3, 4, 5] },
+        { "no limit", int.MaxValue, int.MaxValue, [1, 2, 3, 4, 5] },
         { "admissions limit one update", 10, 1, [1, 3] },
     };
 

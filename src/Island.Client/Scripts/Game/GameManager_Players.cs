@@ -28,7 +28,7 @@ public sealed partial class GameManager
         if (message.players is null)
             return;
 
-        visiblePlayers.Store(message.players);
+        visiblePlayers.Store(message.players, localPlayerId, TryGetLocalPlayer(out var own) ? own.Transform.Position : null, maxVisiblePlayers);
         ChooseVisiblePlayers();
         foreach (var player in message.players)
         {
