@@ -10,7 +10,8 @@ namespace Island.Benchmarks;
 /// <summary>
 /// A server that lists far more players than the client shows. "capped" is the client as it ships
 /// (the nearest 150 others, a few new characters per frame); "uncapped" lifts both limits, as the
-/// client was before, for comparison (1,000 players only: 5,000 characters do not fit a run).
+/// client was before, for comparison (1,000 players only: 5,000 characters do not fit a run);
+/// 60,000 players is about a 3.9 MB message, half the client's message bound.
 /// CrowdState: one state message parsed and applied with the world built up. CrowdFrame: one whole
 /// engine frame that receives such a state. CrowdArrives: the frame in which the crowd first appears.
 /// </summary>
