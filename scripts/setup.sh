@@ -2,7 +2,8 @@
 # Installs the Debian packages the game and its tests need, only when something is missing.
 set -euo pipefail
 
-packages=(xvfb xauth libgl1 libgl1-mesa-dri libglx-mesa0 libegl1 fontconfig fonts-noto-cjk fonts-wqy-microhei)
+packages=(xvfb xauth xdotool libgl1 libgl1-mesa-dri libglx-mesa0 libegl1 libasound2 fontconfig fonts-noto-cjk fonts-wqy-microhei
+  postgresql) # the server tests run the storage table against a throwaway PostgreSQL cluster too
 
 missing=()
 for p in "${packages[@]}"; do

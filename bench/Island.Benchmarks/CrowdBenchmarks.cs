@@ -4,32 +4,26 @@ using BenchmarkDotNet.Attributes;
 using Island.Client;
 using Island.Content.World;
 using Island.Engine;
+using Island.Engine.Rendering;
 
 namespace Island.Benchmarks;
 
 /// <summary>
-/// A server that lists far more players than the client shows. "capped" is the client as it ships
-/// (the nearest 150 others, a few new characters per frame); "uncapped" lifts both limits, as the
-/// client was before, for comparison (1,000 players only: 5,000 characters do not fit a run);
-/// 60,000 players is about a 3.9 MB message, half the client's message bound.
-/// CrowdState: one state message parsed and applied with the world built up. CrowdFrame: one whole
-/// engine frame that receives such a state. CrowdArrives: the frame in which the crowd first appears.
+/// Other players arriving and leaving: one state that brings <see cref="Arrivals"/> new players,
+/// the frames until all their characters are made, and one state without them. Allocated bytes per
+/// operation are what the arrival of one character costs (<see cref="Arrivals"/> per invoke). The
+/// memory a character keeps while it stays is printed by the set-up as "retained per character", with the
+/// draw calls a character needs (its merged batches) against the part renderers it has.
 /// </summary>
 [MemoryDiagnoser]
 public class CrowdBenchmarks
 {
+    private const int Arrivals = 20;
     private EngineHost host = null!;
     private GameManager manager = null!;
-    private string[] states = null!;
-    private string alone = null!;
-    private int turn;
-
-    [ParamsSource(nameof(Cases))]
-    public string Case { get; set; } = "1000 capped";
-
-    public static IEnumerable<string> Cases => ["1000 uncapped", "1000 capped", "5000 capped", "60000 capped"];
-
-    private int Players => int.Parse(Case.Split(' ')[0], CultureInfo.InvariantCulture);
+    private byte[] alone = null!;
+    private byte[] crowd = null!;
+    private MergedMeshRenderer dressed = null!;
 
     [GlobalSetup]
     public void Setup()
@@ -40,61 +34,45 @@ public class CrowdBenchmarks
         while (!load.IsCompleted)
             host.Step();
         manager = load.Result;
-        if (Case.EndsWith("uncapped", StringComparison.Ordinal))
-        {
-            manager.maxVisiblePlayers = int.MaxValue;
-            manager.newPlayersPerFrame = int.MaxValue;
-        }
-        states = [State("welcome", 0f, Players), State("state", 0.5f, Players), State("state", 1f, Players)];
-        alone = State("state", 0f, 1);
-        manager.ApplyServerMessage(states[0]);
-        // Let every place fill before measuring the steady state.
-        for (var i = 0; i < 200; i++)
+        alone = State("welcome", 1);
+        crowd = State("state", 1 + Arrivals);
+        manager.ApplyServerMessage(Encoding.UTF8.GetString(alone));
+        host.Step(30);
+
+        // What 100 characters keep, measured once with full collections around it.
+        var big = State("state", 101);
+        var before = GC.GetTotalMemory(forceFullCollection: true);
+        manager.ApplyServerMessage(Encoding.UTF8.GetString(big));
+        for (var i = 0; i < 600 && manager.PlayerViewCount < 101; i++)
             host.Step();
+        host.Step(10);
+        var after = GC.GetTotalMemory(forceFullCollection: true);
+        Console.WriteLine($"// retained per character: {(after - before) / 100.0 / 1024.0:F1} KB");
+        var characters = manager.GetComponentsInChildren<MergedMeshRenderer>();
+        var renderers = manager.GetComponentsInChildren<PlayerController>().Average(p => p.GetComponentsInChildren<MeshRenderer>().Count(r => r.IsActiveAndEnabled));
+        Console.WriteLine($"// draw calls per character: {characters.Average(c => c.GetBatches().Count):F2} merged (from {renderers:F1} part renderers)");
+        manager.ApplyServerMessage(Encoding.UTF8.GetString(alone));
+        host.Step(10);
+        // The own character stays through the runs.
+        dressed = manager.GetComponentInChildren<MergedMeshRenderer>()!;
     }
 
-    private static string State(string type, float shift, int players)
+    [Benchmark(OperationsPerInvoke = Arrivals)]
+    public void ArriveAndLeave()
     {
-        var inv = CultureInfo.InvariantCulture;
-        var json = new StringBuilder(256 * players);
-        json.Append(inv, $"{{\"type\":\"{type}\",\"playerId\":1,\"snapshotSequence\":0,\"players\":[");
-        var side = (int)MathF.Ceiling(MathF.Sqrt(players));
-        for (var id = 1; id <= players; id++)
-        {
-            if (id > 1)
-                json.Append(',');
-            var x = id == 1 ? 0f : ((id - 2) % side - side / 2) * 2f + shift;
-            var z = id == 1 ? 0f : ((id - 2) / side - side / 2) * 2f + 1f;
-            json.Append(inv, $"{{\"id\":{id},\"name\":\"玩家{id}\",\"appearance\":\"{CharacterAppearancePresets.GetAppearance(1 + id % 100)}\",\"moveSequence\":{id},");
-            json.Append(inv, $"\"x\":{x},\"y\":2,\"z\":{z},\"vx\":3,\"vy\":0,\"vz\":0,\"grounded\":true,\"jump\":{(int)(shift * 2f)},\"relax\":0,\"hasSavedPose\":false,");
-            json.Append("\"cameraX\":0,\"cameraY\":0,\"cameraZ\":0,\"forwardX\":0,\"forwardY\":0,\"forwardZ\":1}");
-        }
-        json.Append("]}");
-        return json.ToString();
-    }
-
-    [Benchmark]
-    public void CrowdState() => manager.ApplyServerMessage(states[1 + (turn++ & 1)]);
-
-    [Benchmark]
-    public void CrowdFrame()
-    {
-        manager.ApplyServerMessage(states[1 + (turn++ & 1)]);
+        manager.ApplyServerMessage(Encoding.UTF8.GetString(crowd));
+        for (var i = 0; i < 600 && manager.PlayerViewCount < 1 + Arrivals; i++)
+            host.Step();
+        manager.ApplyServerMessage(Encoding.UTF8.GetString(alone));
         host.Step();
     }
 
-    [IterationSetup(Target = nameof(CrowdArrives))]
-    public void LeaveAlone()
-    {
-        manager.ApplyServerMessage(alone);
-        host.Step();
-    }
-
+    /// <summary>What a change of look costs the merge: the character's batches built afresh (the GPU upload is extra).</summary>
     [Benchmark]
-    public void CrowdArrives()
+    public int RebuildMergedMesh()
     {
-        manager.ApplyServerMessage(states[1 + (turn++ & 1)]);
-        host.Step();
+        dressed.Invalidate();
+        return dressed.GetBatches().Count;
     }
 
     [GlobalCleanup]
@@ -103,5 +81,22 @@ public class CrowdBenchmarks
         GameManager.Unload();
         host.Step();
         host.Dispose();
+    }
+
+    private static byte[] State(string type, int players)
+    {
+        var inv = CultureInfo.InvariantCulture;
+        var json = new StringBuilder(256 * players);
+        json.Append(inv, $"{{\"type\":\"{type}\",\"playerId\":1,\"snapshotSequence\":0,\"players\":[");
+        for (var id = 1; id <= players; id++)
+        {
+            if (id > 1)
+                json.Append(',');
+            var a = id * 0.37f;
+            json.Append(inv, $"{{\"id\":{id},\"name\":\"玩家{id}\",\"appearance\":\"{CharacterAppearancePresets.GetAppearance(1 + id % 100)}\",");
+            json.Append(inv, $"\"x\":{MathF.Cos(a) * 30f},\"y\":0,\"z\":{MathF.Sin(a) * 30f},\"vx\":0,\"vy\":0,\"vz\":0,\"grounded\":true}}");
+        }
+        json.Append("]}");
+        return Encoding.UTF8.GetBytes(json.ToString());
     }
 }

@@ -9,7 +9,7 @@ namespace Island.Benchmarks;
 
 /// <summary>
 /// The game manager's share of a frame: parsing and applying one world state message of N players
-/// (all characters exist; every player moved), and a whole engine frame with 200 remote players
+/// (all characters exist; every player moved), from text and from the received bytes,, and a whole engine frame with 200 remote players
 /// that gets a new state message every fourth frame, as at the server's 15 messages per second.
 /// </summary>
 [MemoryDiagnoser]
@@ -18,6 +18,7 @@ public class GameManagerBenchmarks
     private EngineHost host = null!;
     private GameManager manager = null!;
     private string[] states = null!;
+    private byte[][] received = null!;
     private int turn;
 
     [Params(50, 200, 1000)]
@@ -33,8 +34,11 @@ public class GameManagerBenchmarks
             host.Step();
         manager = load.Result;
         states = [State("welcome", 0f), State("state", 0.5f), State("state", 1f)];
+        received = states.Select(Encoding.UTF8.GetBytes).ToArray();
         manager.ApplyServerMessage(states[0]);
         host.Step();
+        while (manager.PendingViewCount > 0)
+            host.Step();
     }
 
     private string State(string type, float shift)
@@ -61,6 +65,10 @@ public class GameManagerBenchmarks
 
     [Benchmark]
     public void ParseAndApplyState() => manager.ApplyServerMessage(states[1 + (turn++ & 1)]);
+
+    /// <summary>The whole client path of a state from the bytes the receive loop hands over: read, order check, apply.</summary>
+    [Benchmark]
+    public void ApplyReceivedState() => manager.ApplyServerMessage(received[1 + (turn++ & 1)]);
 
     /// <summary>Only meaningful for 200 players (the other sizes run it too).</summary>
     [Benchmark]

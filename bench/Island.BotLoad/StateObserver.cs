@@ -1,7 +1,8 @@
 using System.Diagnostics;
 using System.Net.Security;
 using System.Net.WebSockets;
-using System.Text;
+using System.Text.Json;
+using Island.Server.Game;
 
 namespace Island.BotLoad;
 
@@ -9,7 +10,8 @@ namespace Island.BotLoad;
 /// now and then, and times and weighs every state message it receives.</summary>
 internal sealed class StateObserver : IAsyncDisposable
 {
-    private const string Pose = """{"type":"pose","name":"","appearance":"","moveSequence":0,"clientTime":0,"x":0,"y":0,"z":0,"vx":0,"vy":0,"vz":0,"grounded":true,"jump":0,"relax":0,"cameraX":0,"cameraY":4,"cameraZ":-6,"forwardX":0,"forwardY":0,"forwardZ":1}""";
+    private static readonly byte[] Join = Message("join");
+    private static readonly byte[] Pose = Message("pose");
     private readonly ClientWebSocket socket;
     private readonly Lock gate = new();
     private readonly List<double> intervals = new(4096);
@@ -30,7 +32,7 @@ internal sealed class StateObserver : IAsyncDisposable
         socket.Options.RemoteCertificateValidationCallback = pin;
         socket.Options.SetRequestHeader("Authorization", "Bearer " + token);
         await socket.ConnectAsync(new Uri($"wss://{host}/game"), CancellationToken.None);
-        await socket.SendAsync(Encoding.UTF8.GetBytes(Pose.Replace("\"pose\"", "\"join\"", StringComparison.Ordinal)), WebSocketMessageType.Text, true, CancellationToken.None);
+        await socket.SendAsync(Join, WebSocketMessageType.Text, true, CancellationToken.None);
         var observer = new StateObserver(socket);
         observer.running = Task.WhenAll(observer.ReceiveAsync(), observer.KeepAliveAsync());
         return observer;
@@ -108,7 +110,7 @@ internal sealed class StateObserver : IAsyncDisposable
         try
         {
             while (await timer.WaitForNextTickAsync(stop.Token))
-                await socket.SendAsync(Encoding.UTF8.GetBytes(Pose), WebSocketMessageType.Text, true, stop.Token);
+                await socket.SendAsync(Pose, WebSocketMessageType.Text, true, stop.Token);
         }
         catch (OperationCanceledException)
         {
@@ -137,4 +139,7 @@ internal sealed class StateObserver : IAsyncDisposable
         socket.Dispose();
         stop.Dispose();
     }
+
+    private static byte[] Message(string type) => JsonSerializer.SerializeToUtf8Bytes(
+        new ClientMessage { Type = type, Grounded = true, CameraY = 4, CameraZ = -6, ForwardZ = 1 }, GameWire.Default.ClientMessage);
 }

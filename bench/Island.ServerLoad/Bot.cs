@@ -1,7 +1,8 @@
 using System.Diagnostics;
 using System.Net.Security;
 using System.Net.WebSockets;
-using System.Text;
+using System.Text.Json;
+using Island.Server.Game;
 
 namespace Island.ServerLoad;
 
@@ -123,9 +124,12 @@ internal sealed class Bot : IAsyncDisposable
         }
     }
 
-    private Task SendAsync(string text, CancellationToken cancellationToken) =>
-        socket.SendAsync(Encoding.UTF8.GetBytes(text), WebSocketMessageType.Text, true, cancellationToken);
+    private Task SendAsync(byte[] message, CancellationToken cancellationToken) =>
+        socket.SendAsync(message, WebSocketMessageType.Text, true, cancellationToken);
 
-    private static string Message(string type, int sequence, float x, float y, float z) => string.Create(System.Globalization.CultureInfo.InvariantCulture,
-        $"{{\"type\":\"{type}\",\"name\":\"bot\",\"appearance\":\"\",\"moveSequence\":{sequence},\"clientTime\":0,\"x\":{x},\"y\":{y},\"z\":{z},\"vx\":1,\"vy\":0,\"vz\":1,\"grounded\":true,\"jump\":0,\"relax\":0,\"cameraX\":{x},\"cameraY\":4,\"cameraZ\":{z - 5},\"forwardX\":0,\"forwardY\":0,\"forwardZ\":1}}");
+    private static byte[] Message(string type, int sequence, float x, float y, float z) => JsonSerializer.SerializeToUtf8Bytes(new ClientMessage
+    {
+        Type = type, Name = "bot", MoveSequence = sequence, X = x, Y = y, Z = z, Vx = 1, Vz = 1, Grounded = true,
+        CameraX = x, CameraY = 4, CameraZ = z - 5, ForwardZ = 1,
+    }, GameWire.Default.ClientMessage);
 }

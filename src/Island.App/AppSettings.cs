@@ -11,12 +11,20 @@ public sealed class AppSettings
 {
     public int Width { get; init; } = 1280;
     public int Height { get; init; } = 720;
+
+    /// <summary>The size was given (command line, environment or appsettings.json), so the remembered one does not apply.</summary>
+    public bool SizeGiven { get; init; }
     public string Title { get; init; } = "岛屿";
     public bool VSync { get; init; } = true;
+    public bool Antialiasing { get; init; } = true;
+    public bool Fxaa { get; init; }
     public bool EmulatePhone { get; init; }
     public LogLevel LogLevel { get; init; } = LogLevel.Information;
     public int? Frames { get; init; }
     public string? Screenshot { get; init; }
+
+    /// <summary>No sound in this run (the saved volume settings stay as they are).</summary>
+    public bool Mute { get; init; }
 
     /// <summary>Another back end to use instead of the embedded one, as host[:port].</summary>
     public string? Server { get; init; }
@@ -62,6 +70,8 @@ public sealed class AppSettings
         ["--height"] = "Window:Height",
         ["--title"] = "Window:Title",
         ["--vsync"] = "Window:VSync",
+        ["--antialiasing"] = "Window:Antialiasing",
+        ["--fxaa"] = "Window:Fxaa",
         ["--emulate-phone"] = "EmulatePhone",
         ["--log-level"] = "LogLevel",
         ["--frames"] = "Frames",
@@ -79,9 +89,10 @@ public sealed class AppSettings
         ["--bot-fps"] = "Bots:FramesPerSecond",
         ["--bot-seconds"] = "Bots:Seconds",
         ["--enter-world"] = "Bots:EnterWorld",
+        ["--mute"] = "Sound:Mute",
     };
 
-    private static readonly HashSet<string> Flags = new(StringComparer.OrdinalIgnoreCase) { "--emulate-phone", "--vsync", "--showcase", "--ui-showcase", "--bots-only", "--enter-world" };
+    private static readonly HashSet<string> Flags = new(StringComparer.OrdinalIgnoreCase) { "--emulate-phone", "--vsync", "--fxaa", "--showcase", "--ui-showcase", "--bots-only", "--enter-world", "--mute" };
 
     public static AppSettings Load(string[] args, string? baseDirectory = null)
     {
@@ -118,14 +129,18 @@ public sealed class AppSettings
         {
             Width = width,
             Height = height,
+            SizeGiven = c["Window:Width"] is not null || c["Window:Height"] is not null,
             Title = c.GetValue("Window:Title", "岛屿")!,
             VSync = c.GetValue("Window:VSync", true),
+            Antialiasing = c.GetValue("Window:Antialiasing", true),
+            Fxaa = c.GetValue("Window:Fxaa", false),
             EmulatePhone = phone,
             LogLevel = string.IsNullOrWhiteSpace(level) ? LogLevel.Information
                 : Enum.TryParse<LogLevel>(level, ignoreCase: true, out var l) ? l
                 : throw new ArgumentException($"Unknown log level '{level}' (Information, Warning, Error, Exception)."),
             Frames = frames,
             Screenshot = c.GetValue<string>("Screenshot"),
+            Mute = c.GetValue("Sound:Mute", false),
             Server = NullIfBlank(c.GetValue<string>("Server")),
             ServerCertificate = NullIfBlank(c.GetValue<string>("ServerCertificate")),
             ServerPort = serverPort,

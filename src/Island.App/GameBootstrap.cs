@@ -13,9 +13,14 @@ public static class GameBootstrap
     {
         GameContent.Register(context.Content);
         UIEventSystem.Install(context);
+        // The part meshes build on a worker while the player signs in, so entering the world does not stall.
+        _ = Island.Content.Characters.CharacterTemplate.WarmMeshesInBackground();
         var scene = new SceneObject("Scene");
         var entryObject = new SceneObject("GameEntry");
         var entry = entryObject.AddComponent<GameEntry>();
+        entryObject.AddComponent<Island.Content.Audio.MusicDirector>();
+        var overlay = context.Scene.Instantiate(Island.Content.Screens.DesktopOverlayTemplate.Build()).GetComponent<DesktopOverlay>();
+        entryObject.AddComponent<DesktopShortcuts>().overlay = overlay;
         entry.sceneContainer = scene.Transform;
         return entry;
     }

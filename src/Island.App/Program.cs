@@ -16,7 +16,7 @@ namespace Island.App;
 public static class Program
 {
     // dotnet run --project src/Island.App -- [--server HOST[:PORT] --server-cert FILE | --server-port P] [--width W] [--height H]
-    //   [--emulate-phone] [--safe-area L,T,R,B] [--log-level L] [--frames N --screenshot out.png] [--showcase | --ui-showcase]
+    //   [--emulate-phone] [--safe-area L,T,R,B] [--log-level L] [--mute] [--frames N --screenshot out.png] [--showcase | --ui-showcase]
     //   [--bots N [--bots-only [--bot-seconds S]] [--bot-fps F] [--bot-accounts FILE | --bot-mailbox SERVER_DATA_FOLDER]] [--enter-world]
     public static int Main(string[] args)
     {
@@ -121,11 +121,21 @@ public static class Program
     {
         GameContent.Register(host.Context.Content);
         UIEventSystem.Install(host.Context);
-        var sandbox = PlayerSandbox.Build(CharacterAppearancePresets.GetAppearance(options.Preset));
+        var sandbox = PlayerSandbox.Build(CharacterAppearancePresets.GetAppearance(options.Preset), timeOfDay: options.TimeOfDay);
         if (!scripted || options.Scene == SandboxScene.Free)
             return;
         sandbox.Driver.script = SandboxScript.Prepare(sandbox, options.Scene);
         host.RunFor(SandboxScript.WarmUp(options.Scene));
+    }
+
+    private static void RememberWindow(RaylibWindow window, UserSettingsStore store)
+    {
+        // A fullscreen window keeps the place it will go back to.
+        if (window.IsFullscreen)
+            return;
+        var (x, y) = window.Position;
+        var (width, height) = (window.Width, window.Height);
+        store.Update(s => s.Window = new WindowPlacement { X = x, Y = y, Width = width, Height = height });
     }
 
     private static string? ExtractValue(ref string[] args, string name)
@@ -146,16 +156,26 @@ public static class Program
         var fixedFrameTime = (island is not null || sandbox is not null) && settings.Frames is not null ? IslandPreview.FixedFrameTime : (float?)null;
         using var host = new EngineHost(new EngineHostOptions { FixedFrameTime = fixedFrameTime }, context);
         int exitCode;
+        var userSettings = UserSettingsStore.For(context);
+        userSettings.MuteThisRun = settings.Mute;
+        // The window comes back as the player left it, unless a size was asked for or pictures are being taken.
+        var remembered = settings.SizeGiven || settings.EmulatePhone || settings.Frames is not null ? null : userSettings.Current.Window;
         using (var window = new RaylibWindowHost(new WindowOptions
         {
-            Width = settings.Width,
-            Height = settings.Height,
+            Width = remembered?.Width is >= 320 and <= 16384 ? remembered.Width.Value : settings.Width,
+            Height = remembered?.Height is >= 240 and <= 16384 ? remembered.Height.Value : settings.Height,
             Title = settings.Title,
             VSync = settings.VSync && settings.Frames is null,
+            Antialiasing = settings.Antialiasing,
+            FxaaWithoutMsaa = settings.Fxaa,
             Frames = settings.Frames,
             ScreenshotPath = settings.Screenshot,
+            Audio = true,
         }, host))
         {
+            if (remembered is { X: { } x, Y: { } y })
+                window.Window.MoveTo(x, y);
+            userSettings.Apply();
             // GPU resources of the overlay must go before the window's GL context does.
             using var ui = RaylibUiOverlay.CreateWithSystemFont();
             ui.Attach(context);
@@ -184,6 +204,8 @@ public static class Program
                 gameStarted(GameBootstrap.CreateStartupScene(context));
             }
             exitCode = window.Run();
+            if (remembered is not null)
+                RememberWindow(window.Window, userSettings);
         }
 
         // Destroying the world lets the game connection close cleanly; give it a moment.

@@ -12,6 +12,7 @@ public static class GameContent
         registry.RegisterTemplate(LoadingScreenTemplate.Address, LoadingScreenTemplate.Build);
         registry.RegisterTemplate(AuthScreenTemplate.Address, AuthScreenTemplate.Build);
         registry.RegisterTemplate(GameHudTemplate.Address, GameHudTemplate.Build);
+        registry.RegisterTemplate(SettingsPanelTemplate.Address, SettingsPanelTemplate.Build);
         IslandWorld.IslandContent.Register(registry);
         Characters.CharacterContent.Register(registry);
         EditorContent.Register(registry);

@@ -17,13 +17,15 @@ public sealed class ServerHost : IAsyncDisposable
 {
     private readonly WebApplication app;
     private readonly GameWorld world;
+    private readonly DataFolderLock folderLock;
     private readonly Lock stopGate = new();
     private Task? stopping;
 
-    private ServerHost(WebApplication app, GameWorld world, string host, int port, string dataFolder, string pemPath)
+    private ServerHost(WebApplication app, GameWorld world, DataFolderLock folderLock, string host, int port, string dataFolder, string pemPath)
     {
         this.app = app;
         this.world = world;
+        this.folderLock = folderLock;
         Host = host;
         Port = port;
         DataFolder = dataFolder;
@@ -46,18 +48,29 @@ public sealed class ServerHost : IAsyncDisposable
     /// <summary>PEM file of the server certificate's public part, for clients to pin.</summary>
     public string CertificatePemPath { get; }
 
-    /// <summary>Validates the settings, prepares the data folder, database and certificate, and starts listening.</summary>
+    /// <summary>Validates the settings, locks and prepares the data folder, database and certificate, and starts
+    /// listening. Throws <see cref="ServerStartException"/> when the folder is in use or its files cannot be used.</summary>
     public static async Task<ServerHost> StartAsync(ServerSettings settings, CancellationToken cancellationToken = default)
     {
         ArgumentNullException.ThrowIfNull(settings);
         settings.Validate();
         var dataFolder = settings.FullDataFolder;
-        if (OperatingSystem.IsWindows())
-            Directory.CreateDirectory(dataFolder);
-        else
-            Directory.CreateDirectory(dataFolder, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        PrivateFiles.EnsureFolder(dataFolder, logger: null);
+        var folderLock = DataFolderLock.Acquire(dataFolder);
+        WebApplication app;
+        string pemPath;
+        try
+        {
+            app = ServerComposition.Build(settings, dataFolder, out var built);
+            pemPath = built;
+        }
+        catch
+        {
+            SqliteConnection.ClearAllPools();
+            folderLock.Dispose();
+            throw;
+        }
 
-        var app = ServerComposition.Build(settings, dataFolder, out var pemPath);
         var world = app.Services.GetRequiredService<GameWorld>();
         try
         {
@@ -68,6 +81,8 @@ public sealed class ServerHost : IAsyncDisposable
         {
             await world.StopAsync();
             await app.DisposeAsync();
+            SqliteConnection.ClearAllPools();
+            folderLock.Dispose();
             throw;
         }
 
@@ -77,7 +92,7 @@ public sealed class ServerHost : IAsyncDisposable
         var host = listen.Equals(IPAddress.Any) || IPAddress.IsLoopback(listen) && listen.AddressFamily == System.Net.Sockets.AddressFamily.InterNetwork
             ? "127.0.0.1"
             : listen.Equals(IPAddress.IPv6Any) ? "::1" : listen.ToString();
-        return new ServerHost(app, world, host, port, dataFolder, pemPath);
+        return new ServerHost(app, world, folderLock, host, port, dataFolder, pemPath);
     }
 
     /// <summary>The game loop's recent tick times and the number of players.</summary>
@@ -113,7 +128,9 @@ public sealed class ServerHost : IAsyncDisposable
     {
         await app.StopAsync();
         await world.StopAsync();
+        await app.Services.GetRequiredService<Mail.CodeMailQueue>().StopAsync();
         await app.DisposeAsync();
         SqliteConnection.ClearAllPools();
+        folderLock.Dispose();
     }
 }

@@ -13,6 +13,11 @@ public sealed class ServerSettings
     /// <summary>Folder of the database, the certificate, and the dev mailbox.</summary>
     public string DataFolder { get; init; } = "island-data";
 
+    /// <summary>Npgsql connection string of a PostgreSQL database to keep accounts and world state in, instead of the
+    /// SQLite file in the data folder; give its password through the environment (Island__PostgreSqlConnectionString)
+    /// or PGPASSWORD. It is never logged.</summary>
+    public string? PostgreSqlConnectionString { get; init; }
+
     /// <summary>IP address to listen on ("127.0.0.1", "::1", "0.0.0.0", "localhost").</summary>
     public string ListenAddress { get; init; } = "127.0.0.1";
 
@@ -68,6 +73,39 @@ public sealed class ServerSettings
     /// <summary>A game client that sends nothing for this long is disconnected.</summary>
     public TimeSpan GameIdleTimeout { get; init; } = TimeSpan.FromSeconds(15);
 
+    /// <summary>Game sockets of one account that may be open before they have joined.</summary>
+    public int MaxPendingConnectionsPerAccount { get; init; } = 4;
+
+    /// <summary>Game sockets from one client address that may be open before they have joined.</summary>
+    public int MaxPendingConnectionsPerAddress { get; init; } = 128;
+
+    /// <summary>How often the poses of moving players are written, so a crash loses at most this much movement.</summary>
+    public TimeSpan PoseCheckpointInterval { get; init; } = TimeSpan.FromSeconds(10);
+
+    /// <summary>How long a stopping server waits for each client to answer its close before cutting it off.</summary>
+    public TimeSpan ShutdownDrainTimeout { get; init; } = TimeSpan.FromSeconds(1);
+
+    /// <summary>Consecutive wrong passwords of one login after which it is locked for a while, whatever the address.</summary>
+    public int LoginFailuresBeforeLock { get; init; } = 5;
+
+    /// <summary>The first lock after <see cref="LoginFailuresBeforeLock"/> wrong passwords; each further wrong one doubles it.</summary>
+    public TimeSpan LoginLockDuration { get; init; } = TimeSpan.FromMinutes(1);
+
+    /// <summary>The longest login lock.</summary>
+    public TimeSpan MaxLoginLockDuration { get; init; } = TimeSpan.FromMinutes(15);
+
+    /// <summary>Wrong e-mail codes one address may enter per purpose in 24 hours; after that no code of that purpose opens.</summary>
+    public int MaxWrongCodesPerDay { get; init; } = 20;
+
+    /// <summary>Code mails one address may be sent in 24 hours, both purposes together.</summary>
+    public int MaxCodeMailsPerDay { get; init; } = 10;
+
+    /// <summary>Chat lines and emotes an account may send at once.</summary>
+    public int ChatBurst { get; init; } = 5;
+
+    /// <summary>Chat lines and emotes per second an account may send after its burst.</summary>
+    public double ChatLinesPerSecond { get; init; } = 1;
+
     /// <summary>Largest absolute value of any reported coordinate.</summary>
     public float WorldBound { get; init; } = 10_000f;
 
@@ -120,8 +158,18 @@ public sealed class ServerSettings
             throw new InvalidOperationException("Island message size limits are too small.");
         if (MaxGameMessagesPerSecond < 1 || MaxGameViolations < 1)
             throw new InvalidOperationException("Island game message limits must be positive.");
+        if (ChatBurst < 1 || !double.IsFinite(ChatLinesPerSecond) || ChatLinesPerSecond <= 0)
+            throw new InvalidOperationException("Island chat limits must be positive.");
         if (GameIdleTimeout <= TimeSpan.Zero)
             throw new InvalidOperationException("Island:GameIdleTimeout must be positive.");
+        if (MaxPendingConnectionsPerAccount < 1 || MaxPendingConnectionsPerAddress < 1)
+            throw new InvalidOperationException("Island game connection limits must be positive.");
+        if (PoseCheckpointInterval <= TimeSpan.Zero || ShutdownDrainTimeout <= TimeSpan.Zero)
+            throw new InvalidOperationException("Island:PoseCheckpointInterval and Island:ShutdownDrainTimeout must be positive.");
+        if (LoginFailuresBeforeLock < 1 || LoginLockDuration <= TimeSpan.Zero || MaxLoginLockDuration < LoginLockDuration)
+            throw new InvalidOperationException("Island login lock settings must be positive, the longest lock at least the first.");
+        if (MaxWrongCodesPerDay < 1 || MaxCodeMailsPerDay < 1)
+            throw new InvalidOperationException("Island e-mail code limits must be positive.");
         if (!float.IsFinite(WorldBound) || WorldBound <= 0)
             throw new InvalidOperationException("Island:WorldBound must be a positive number.");
         if (!float.IsFinite(SpawnX) || !float.IsFinite(SpawnY) || !float.IsFinite(SpawnZ))

@@ -19,7 +19,7 @@ public sealed class SmtpSettings
 
     public string FromAddress { get; init; } = "no-reply@localhost";
 
-    public string FromName { get; init; } = "海岛";
+    public string FromName { get; init; } = "岛屿";
 
     internal bool IsConfigured => !string.IsNullOrWhiteSpace(Host);
 

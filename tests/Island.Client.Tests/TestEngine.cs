@@ -6,14 +6,21 @@ namespace Island.Client.Tests;
 /// <summary>A headless engine with private temporary data folders, removed on dispose.</summary>
 internal sealed class TestEngine : IDisposable
 {
-    public TestEngine(EngineHostOptions? options = null)
+    /// <param name="platform">screen and phone settings to use; its folders are replaced by private ones</param>
+    public TestEngine(EngineHostOptions? options = null, PlatformOptions? platform = null)
     {
         Root = Path.Combine(Path.GetTempPath(), "island-client-" + Guid.NewGuid().ToString("N"));
+        var screen = platform ?? new PlatformOptions();
         Platform = new PlatformServices(new PlatformOptions
         {
             PersistentDataPath = Path.Combine(Root, "data"),
             StreamingDataPath = Path.Combine(Root, "streaming"),
             CredentialStorePath = Path.Combine(Root, "credentials"),
+            EmulatePhone = screen.EmulatePhone,
+            ScreenWidth = screen.ScreenWidth,
+            ScreenHeight = screen.ScreenHeight,
+            SafeAreaInsets = screen.SafeAreaInsets,
+            ConfigPath = Path.Combine(Root, "config"),
         });
         Host = new EngineHost(options, new EngineContext(Platform));
         Log = new CapturingLogSink();

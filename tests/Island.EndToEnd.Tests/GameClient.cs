@@ -19,6 +19,7 @@ public sealed class GameClient : IDisposable
             PersistentDataPath = Path.Combine(dataRoot, "data"),
             StreamingDataPath = Path.Combine(AppContext.BaseDirectory, "StreamingData"),
             CredentialStorePath = Path.Combine(dataRoot, "credentials"),
+            ConfigPath = Path.Combine(dataRoot, "config"),
         });
         Host = new EngineHost(options, new EngineContext(Platform));
         Log = new CapturingLogSink();

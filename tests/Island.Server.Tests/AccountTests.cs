@@ -149,6 +149,9 @@ public sealed class AccountTests(ServerFixture server) : IClassFixture<ServerFix
         Assert.Equal(await known.Content.ReadAsStringAsync(), await unknown.Content.ReadAsStringAsync());
 
         var code = DevMailbox.ReadLatestCode(server.Server.DataFolder, account.Email)!;
+        var mail = Directory.GetFiles(Path.Combine(server.Server.DataFolder, "mailbox"), "*.txt")
+            .Select(File.ReadAllText).Single(t => t.Contains("Code: " + code, StringComparison.Ordinal));
+        Assert.Contains("Subject: 岛屿密码重置验证码\n", mail, StringComparison.Ordinal);
         const string newPassword = "海岛新密码2024";
         using (var reset = await server.PostAsync("/auth/password-reset", new { email = account.Email, code, newPassword }))
             Assert.Equal(HttpStatusCode.OK, reset.StatusCode);
@@ -196,7 +199,14 @@ public sealed class AccountTests(ServerFixture server) : IClassFixture<ServerFix
         Assert.Equal(HttpStatusCode.BadRequest, notJson.StatusCode);
         Assert.Equal("请求格式不正确。", await ServerFixture.ReadErrorAsync(notJson));
 
-        using var huge = await server.SendAsync(HttpMethod.Post, "/auth/login", "{\"login\":\"" + new string('a', 40_000) + "\"}", null);
+        // The server answers 413 from the header and closes; asking to continue first keeps the client from
+        // writing the body into a closed connection (a broken pipe on a busy machine).
+        using var hugeRequest = new HttpRequestMessage(HttpMethod.Post, "/auth/login")
+        {
+            Content = new StringContent("{\"login\":\"" + new string('a', 40_000) + "\"}", System.Text.Encoding.UTF8, "application/json"),
+        };
+        hugeRequest.Headers.ExpectContinue = true;
+        using var huge = await server.Http.SendAsync(hugeRequest);
         Assert.Equal(HttpStatusCode.RequestEntityTooLarge, huge.StatusCode);
         Assert.Equal("请求内容过大。", await ServerFixture.ReadErrorAsync(huge));
     }

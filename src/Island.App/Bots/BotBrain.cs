@@ -4,7 +4,8 @@ namespace Island.App.Bots;
 
 /// <summary>
 /// A wandering player: walks for a few seconds, weaving and turning, stops, sometimes stands long
-/// enough for the idle animation, jumps now and then and changes look every minute or so. Stays
+/// enough for the idle animation, jumps now and then, says a line and plays an emote every half
+/// minute or so (emotes only when it has just stopped) and changes look every minute or so. Stays
 /// within <see cref="HomeRadius"/> of where it first stood by turning back towards it. Pure logic; the bot feeds its
 /// decisions to the engine as keys. One thread.
 /// </summary>
@@ -20,7 +21,24 @@ public sealed class BotBrain
     private int weave;
     private float jumpAt = -1f;
     private float nextLookChange;
+    private float nextSay;
+    private float nextEmote;
+    private string? pendingEmote;
     private float now;
+
+    /// <summary>What bots say, picked at random.</summary>
+    public static readonly string[] Lines =
+    [
+        "大家好！", "今天天气真不错。", "有人一起去海边吗？", "这个岛好漂亮～", "我的新造型怎么样？",
+        "谁知道山顶怎么上去？", "哈哈，跳得真高！", "晚上看星星吧。", "要下雨了吗？", "我先去逛逛，回头见！",
+    ];
+
+    /// <summary>The emotes bots play (catalogue animation ids).</summary>
+    public static readonly string[] Emotes =
+    [
+        "anim-emoji-hi/emoji-hi", "anim-emoji-cheer/emoji-cheer", "anim-emoji-applaud/emoji-applaud",
+        "anim-dance-1/dance-1", "anim-dance-2/dance-2", "anim-emoji-nice/emoji-nice", "anim-emoji-smile1/emoji-smile1",
+    ];
 
     public BotBrain(int seed, float homeRadius = 8f)
     {
@@ -28,6 +46,9 @@ public sealed class BotBrain
         HomeRadius = homeRadius;
         activityLeft = 0.5f + (float)random.NextDouble() * 2f;
         nextLookChange = 30f + (float)random.NextDouble() * 60f;
+        // The first words come soon, so a fresh crowd shows talking at once.
+        nextSay = 3f + (float)random.NextDouble() * 12f;
+        nextEmote = 6f + (float)random.NextDouble() * 20f;
     }
 
     /// <summary>Where the bot keeps close to: the first position it is told about (its spawn point, on solid ground).</summary>
@@ -71,17 +92,26 @@ public sealed class BotBrain
             nextLookChange = now + 40f + (float)random.NextDouble() * 80f;
         }
 
+        string? say = null;
+        if (now >= nextSay)
+        {
+            say = Lines[random.Next(Lines.Length)];
+            nextSay = now + 20f + (float)random.NextDouble() * 40f;
+        }
+
         if (activity != Activity.Walk)
         {
             StillFor += deltaTime;
-            return new BotIntent(false, false, false, false, jump, changeLook);
+            var emote = pendingEmote;
+            pendingEmote = null;
+            return new BotIntent(false, false, false, false, jump, changeLook, say, emote);
         }
 
         StillFor = 0f;
         if (TryHeadHome(position, cameraForward, out var forward, out var side))
-            return new BotIntent(forward > 0, forward < 0, side < 0, side > 0, jump, changeLook);
+            return new BotIntent(forward > 0, forward < 0, side < 0, side > 0, jump, changeLook, say);
         var turn = Weave(deltaTime);
-        return new BotIntent(true, false, turn < 0, turn > 0, jump, changeLook);
+        return new BotIntent(true, false, turn < 0, turn > 0, jump, changeLook, say);
     }
 
     private void Choose()
@@ -93,6 +123,16 @@ public sealed class BotBrain
             activityLeft = 1.5f + (float)random.NextDouble() * 5f;
             // A jump while running, in one walk out of five.
             jumpAt = random.NextDouble() < 0.2 ? activityLeft * (float)random.NextDouble() : -1f;
+            return;
+        }
+        if (now >= nextEmote)
+        {
+            // Stand still for the emote: long enough for most clips, and no jump to cut it short.
+            activity = Activity.Pause;
+            activityLeft = 3f + (float)random.NextDouble() * 3f;
+            jumpAt = -1f;
+            pendingEmote = Emotes[random.Next(Emotes.Length)];
+            nextEmote = now + 25f + (float)random.NextDouble() * 45f;
             return;
         }
         if (roll < 0.4)

@@ -107,8 +107,11 @@ public sealed class BotClient
         {
             PersistentDataPath = Path.Combine(dataRoot, "data"),
             CredentialStorePath = Path.Combine(dataRoot, "credentials"),
+            ConfigPath = Path.Combine(dataRoot, "config"),
         });
         var context = new EngineContext(platform);
+        // Nobody hears a bot: its world keeps no sound.
+        Island.Engine.Audio.AudioSystem.For(context).Enabled = false;
         context.Log.MinimumLevel = LogLevel.Warning;
         context.Log.AddSink(swarm.Log);
         using var host = new EngineHost(new EngineHostOptions { FixedFrameTime = null, MinimumRealFrameTime = frameTime }, context);
@@ -165,6 +168,10 @@ public sealed class BotClient
         var forward = camera.IsAlive() ? camera!.Transform.Forward : Vector3.UnitZ;
         var intent = brain.Think(deltaTime, local!.Transform.Position, forward);
         SetKeys(intent);
+        if (intent.Say is not null)
+            GameChat.Current?.Say(intent.Say);
+        if (intent.Emote is not null)
+            GameChat.Current?.PlayEmote(intent.Emote);
         if (intent.ChangeLook)
             entry.CompleteAppearanceSelection(PickLook());
     }

@@ -28,11 +28,16 @@ public sealed class PlayerSandbox
     public SandboxDriver Driver { get; }
 
     /// <summary>Builds the scene in the calling thread's engine; the HUD loads over the next frames.</summary>
-    public static PlayerSandbox Build(string appearance, string name = "小岛玩家")
+    public static PlayerSandbox Build(string appearance, string name = "小岛玩家", float? timeOfDay = null)
     {
         var world = new SceneObject("Sandbox");
         var camera = PlayerTemplate.BuildCamera(world.Transform);
-        IslandContent.BuildIslandScene(world.Transform);
+        IslandContent.BuildIslandScene(world.Transform, timeOfDay is not { } t ? null : (env, _) =>
+        {
+            env.startingTime = t;
+            env.dayLength = 1e9f;
+            env.automaticWeather = false;
+        });
 
         var template = PlayerTemplate.Build(CharacterTemplate.BuildModel);
         var playerObject = world.Scene.Instantiate(template, world.Transform);

@@ -2,10 +2,11 @@ namespace Island.App.Sandbox;
 
 /// <summary>
 /// `--sandbox [SCENE]`: the player alone on the island, no server. SCENE picks a scripted moment for
-/// pictures (with `--frames N --screenshot PATH`): standing, running, jump, idle, wall, curved.
+/// pictures (with `--frames N --screenshot PATH`): standing, running, jump, idle, wall, curved, bush.
+/// `--time T` holds the day at T (0 midnight, 0.5 noon) in clear weather.
 /// Without one the player is yours: WASD or arrows to walk, Space to jump, right mouse to look.
 /// </summary>
-public sealed record SandboxOptions(SandboxScene Scene, int Preset)
+public sealed record SandboxOptions(SandboxScene Scene, int Preset, float? TimeOfDay = null)
 {
     public const string Switch = "--sandbox";
 
@@ -32,8 +33,17 @@ public sealed record SandboxOptions(SandboxScene Scene, int Preset)
                 throw new ArgumentException("--preset takes a preset number from 1 to 120.");
             rest.RemoveRange(presetAt, 2);
         }
+        float? time = null;
+        var timeAt = rest.FindIndex(a => string.Equals(a, "--time", StringComparison.OrdinalIgnoreCase));
+        if (timeAt >= 0)
+        {
+            if (timeAt + 1 >= rest.Count || !float.TryParse(rest[timeAt + 1], System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var t) || t is < 0f or > 1f)
+                throw new ArgumentException("--time takes a time of day from 0 to 1 (0.5 is noon).");
+            time = t;
+            rest.RemoveRange(timeAt, 2);
+        }
         args = rest.ToArray();
-        return new SandboxOptions(scene, preset);
+        return new SandboxOptions(scene, preset, time);
     }
 }
 
@@ -46,4 +56,5 @@ public enum SandboxScene
     Idle,
     Wall,
     Curved,
+    Bush,
 }

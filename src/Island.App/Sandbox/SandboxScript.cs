@@ -16,6 +16,7 @@ public static class SandboxScript
         SandboxScene.Idle => 9.2f,
         SandboxScene.Wall => 1.5f,
         SandboxScene.Curved => 1.5f,
+        SandboxScene.Bush => 1.5f,
         _ => 1f,
     };
 
@@ -41,6 +42,9 @@ public static class SandboxScript
             case SandboxScene.Wall:
                 BuildWallBehind(sandbox);
                 return _ => driver.scriptedInput = Vector2.Zero;
+            case SandboxScene.Bush:
+                BuildBushBehind(sandbox);
+                return _ => driver.scriptedInput = Vector2.Zero;
             case SandboxScene.Idle:
                 // Seen from the front, so the idle animation reads.
                 sandbox.Camera.RestorePose(sandbox.Player.Transform.Position + new Vector3(0f, 3f, 6f), Vector3.Normalize(new Vector3(0f, -0.4f, -1f)));
@@ -51,6 +55,18 @@ public static class SandboxScript
             default:
                 return _ => driver.scriptedInput = Vector2.Zero;
         }
+    }
+
+    // A leafy crown between the player and the camera, with no collider: the camera stays out, the leaves dissolve.
+    private static void BuildBushBehind(PlayerSandbox sandbox)
+    {
+        var player = sandbox.Player.Transform;
+        var bush = new SceneObject("Bush", player.Parent);
+        bush.Transform.Position = player.Position - player.Forward * 3.2f + new Vector3(0f, 1.6f, 0f);
+        bush.Transform.LocalScale = new Vector3(2.4f, 1.8f, 1.6f);
+        bush.AddComponent<MeshFilter>().Mesh = MeshBuilder.Sphere(1f, 12, 9);
+        var material = new Material(Shader.Find("Island/Foliage")) { Color = new Color(0.32f, 0.62f, 0.28f) };
+        bush.AddComponent<MeshRenderer>().Material = material;
     }
 
     // A low stone wall two units behind the player: the camera behind it has to come in.

@@ -71,6 +71,8 @@ public sealed partial class GameEntry : Component
         changingOnlineState = true;
         try
         {
+            if (!string.IsNullOrWhiteSpace(SelectedAppearance))
+                UILoading.Instance?.Show("正在连接世界...");
             onStarted?.Invoke();
             if (string.IsNullOrWhiteSpace(SelectedAppearance))
                 await ShowAppearanceSelectionAsync(fromGame: false);
@@ -93,7 +95,8 @@ public sealed partial class GameEntry : Component
     {
         try
         {
-            var loading = await UILoading.LoadAsync();
+            // Shown in the frame of the press when it is already loaded, so no empty frame comes first.
+            var loading = UILoading.Instance ?? await UILoading.LoadAsync();
             loading.Show("正在连接世界...");
             var loadingStart = Time.RealtimeSinceStartupAsDouble;
 

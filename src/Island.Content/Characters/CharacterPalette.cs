@@ -58,11 +58,16 @@ internal static class CharacterPalette
 
     public static Color Lighter(Color c, float k = 0.45f) => new(c.R + (1f - c.R) * k, c.G + (1f - c.G) * k, c.B + (1f - c.B) * k, c.A);
 
+    /// <summary>Keeps a look's colours under every light of the day (see character_lighting.glsl).</summary>
+    public const string ShaderName = "Island/Character";
+
     private static readonly Lazy<Material> Toon = new(() =>
     {
-        var m = new Material(Shader.Find(Shader.DefaultLitName), "Character Toon") { Color = Color.White };
+        var m = new Material(Shader.Find(ShaderName), "Character Toon") { Color = Color.White };
         m.SetFloat("_ShadowsIntensity", 0.55f);
         m.SetFloat("_RimIntensity", 0.45f);
+        // The darkest a character gets, as a share of its own colours: readable under the moon.
+        m.SetFloat("_CharacterFloor", 0.34f);
         return m;
     });
 

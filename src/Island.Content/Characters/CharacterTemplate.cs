@@ -105,6 +105,36 @@ public static class CharacterTemplate
         (BodySegment.Foot, CharacterRig.RightFoot, true),
     ];
 
+    private static readonly object WarmingGate = new();
+    private static Task? warming;
+
+    /// <summary>
+    /// Builds every part mesh on a worker thread (meshes are plain data, cached process-wide), so
+    /// the first character template built on the main thread later does not stall a frame for most
+    /// of a second. Started once; later calls return the same task.
+    /// </summary>
+    public static Task WarmMeshesInBackground()
+    {
+        lock (WarmingGate)
+            return warming ??= Task.Run(WarmMeshes);
+    }
+
+    private static void WarmMeshes()
+    {
+        foreach (var (segment, _, right) in BareBody)
+        {
+            if (right)
+                MeshCache.GetMirrored("base/" + segment, () => BodyPieces.Base(segment));
+            else
+                BodyPieces.Base(segment);
+        }
+        foreach (var group in Groups())
+        {
+            for (var i = 0; i < group.Count; i++)
+                group.Mesh(i);
+        }
+    }
+
     /// <summary>A dormant template root carrying the character (for the asset system).</summary>
     public static SceneObject Build()
     {
@@ -120,9 +150,28 @@ public static class CharacterTemplate
         return BuildInto(root);
     }
 
-    private static CharacterBase BuildInto(SceneObject root)
+    /// <summary>
+    /// The same character for the players of the world: its groups make their items on demand from
+    /// shared sources (<see cref="PartsItemSource"/>), so each copy holds objects only for what it wears.
+    /// </summary>
+    public static CharacterBase BuildCrowdModel(Transform parent)
+    {
+        var root = new SceneObject("Character", parent);
+        return BuildInto(root, onDemand: true);
+    }
+
+    // One source per group, built once: every crowd template and copy shares them.
+    private static readonly Lazy<Dictionary<string, PartsItemSource>> Sources = new(() =>
+        Groups().ToDictionary(g => $"Parts_{g.Type}{g.Suffix}@{g.Bone}", g => new PartsItemSource(
+            Enumerable.Range(0, g.Count).Select(i => $"{g.Type}_{i}").ToArray(),
+            Enumerable.Range(0, g.Count).Select(g.Mesh).ToArray(),
+            CharacterPalette.Material)));
+
+    private static CharacterBase BuildInto(SceneObject root, bool onDemand = false)
     {
         var character = root.AddComponent<CharacterBase>();
+        // Whatever the character wears is drawn as one mesh (one material), not one draw per piece.
+        root.AddComponent<MergedMeshRenderer>();
         var bones = CharacterRig.Build(root.Transform);
         var material = CharacterPalette.Material;
 
@@ -133,6 +182,7 @@ public static class CharacterTemplate
         }
 
         AddGrips(root, bones);
+        BlobShadow.AddTo(root.Transform, 0.4f, 0.45f);
 
         var look = DefaultAppearance.Split(',').Select(int.Parse).ToArray();
         foreach (var group in Groups())
@@ -142,6 +192,13 @@ public static class CharacterTemplate
             parts.PartsType = group.Type;
             parts.UseEmpty = group.Type is not (PartsType.Face or PartsType.Body);
             parts.SpriteIcon = CharacterIcons.For(group.Type);
+            if (onDemand)
+            {
+                parts.ItemSource = Sources.Value[$"Parts_{group.Type}{group.Suffix}@{group.Bone}"];
+                parts.parts.AddRange(new PartsItem[group.Count]);
+                parts.SetParts(look[(int)group.Type]);
+                continue;
+            }
             for (var i = 0; i < group.Count; i++)
             {
                 var item = new SceneObject($"{group.Type}_{i}", node.Transform);
@@ -155,6 +212,7 @@ public static class CharacterTemplate
         var animator = root.AddComponent<Animator>();
         animator.Avatar = Avatar.BuildHuman(root.Transform, CharacterRig.HumanBoneNames, "Character");
         animator.Controller = CharacterAnimatorController.Shared;
+        root.AddComponent<ClipExpressions>();
         return character;
     }
 

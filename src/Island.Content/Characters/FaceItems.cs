@@ -16,7 +16,10 @@ internal static class FaceItems
     private static void Decal(MeshKit k, float x, float y, float w, float h, float depth, Color c, float lift, float roll = 0f)
     {
         var (p, n) = CharacterRig.HeadSurface(x, y, lift);
+        var start = k.VertexCount;
         k.Ellipsoid(p, new Vector3(w, h, depth), c, CharacterRig.Facing(n, roll), 14, 8);
+        // A flat disc's rim would stand off the round head (plain to see in profile): bend it onto the surface.
+        k.Reshape(start, v => CharacterRig.HeadPoint(v - CharacterRig.HeadCentre, lift + Vector3.Dot(v - p, n)));
     }
 
     /// <summary>A tube drawn on the head through front-view points.</summary>
@@ -293,7 +296,8 @@ internal static class FaceItems
         var family = index % 6;
         var variant = index / 6;
         Color frame = variant switch { 0 => Ink, 1 => Gold, _ => Cloth(family * 2 + 1) };
-        const float lift = 0.03f;
+        // Close to the face, just clear of the eyes, so the glasses sit on it in profile too.
+        const float lift = 0.022f;
         var lensZ = 0f;
         IEnumerable<Vector2> Loop(float cx, float rx, float ry, float square)
         {
@@ -315,7 +319,9 @@ internal static class FaceItems
                 if (lens is { } l)
                 {
                     var (p, n) = CharacterRig.HeadSurface(s * EyeX, EyeY, lift + lensZ);
+                    var start = k.VertexCount;
                     k.Ellipsoid(p, new Vector3(rx * 0.95f, ry * 0.95f, 0.006f), l, CharacterRig.Facing(n), 16, 6);
+                    k.Reshape(start, v => CharacterRig.HeadPoint(v - CharacterRig.HeadCentre, lift + lensZ + Vector3.Dot(v - p, n)));
                 }
             }
             Stroke(k, Arc(new Vector2(0f, EyeY + 0.01f), EyeX - rx, 0.008f, 5), _ => thick * 0.8f, frame, lift, 0.7f);

@@ -263,6 +263,16 @@ internal sealed class MeshKit
 
     public bool IsEmpty => indices.Count == 0;
 
+    /// <summary>Vertices added so far; with <see cref="Reshape"/>, a way to bend what one call added.</summary>
+    public int VertexCount => positions.Count;
+
+    /// <summary>Moves every vertex from <paramref name="start"/> on (positions only; normals are kept).</summary>
+    public void Reshape(int start, Func<Vector3, Vector3> move)
+    {
+        for (var i = start; i < positions.Count; i++)
+            positions[i] = move(positions[i]);
+    }
+
     public Mesh Build(string name)
     {
         var mesh = new Mesh(name);

@@ -70,6 +70,12 @@ public static class IslandContent
         sea.AddComponent<MeshFilter>().SharedMesh = MeshBuilder.Plane(10f, 10f, 1, 1, "Sea Placeholder");
         sea.AddComponent<MeshRenderer>().SharedMaterial = materials.Water;
 
+        // Open sea to the horizon around the dense square (kept outside the environment's object).
+        var horizon = new SceneObject("Sea Horizon", root.Transform);
+        horizon.Transform.LocalPosition = new Vector3(0f, IslandTiles.SeaLevel, 0f);
+        horizon.AddComponent<MeshFilter>().SharedMesh = SeaHorizon.Build(Client.IslandEnvironment.WaterMeshWorldSize * 0.5f);
+        horizon.AddComponent<MeshRenderer>().SharedMaterial = materials.Water;
+
         var seaFloor = new SceneObject("Sea Floor", environmentObject.Transform);
         seaFloor.Transform.LocalPosition = new Vector3(0f, -3.2f, 0f);
         var floor = new MeshAssembler();
@@ -104,6 +110,7 @@ public static class IslandContent
         environment.weatherRig = rig.Transform;
         environment.rainParticles = rain;
         environment.skyboxMaterial = materials.Sky;
+        environmentObject.AddComponent<Island.Content.Audio.IslandAmbience>().environment = environment;
 
         var generatorObject = new SceneObject("Island Generator", root.Transform);
         var generator = generatorObject.AddComponent<IslandGenerator>();

@@ -46,6 +46,7 @@ public static class IslandDecorations
         crown.Add(Lumpy(MeshBuilder.Sphere(0.85f, 9, 7), 0.1f), Matrix4x4.CreateTranslation(-0.6f, 3.3f, -0.4f), MeshAssembler.Shade(Leaf, 1.08f));
         var tree = Decoration("Tree", Green, materials, trunk.Build("Tree Trunk"), crown.Build("Tree Crown"), materials.Foliage);
         Trunk(tree, 0.3f, 3f);
+        BlobShadow.AddTo(tree.Transform, 1.5f, 0.35f, isStatic: true);
         return tree;
     }
 
@@ -59,6 +60,7 @@ public static class IslandDecorations
         crown.Cone(new Vector3(0f, 2.9f, 0f), 0.7f, 1.3f, 9, MeshAssembler.Shade(PineLeaf, 1.2f), MeshAssembler.Shade(PineLeaf, 1.45f));
         var tree = Decoration("Pine", IslandSurfaceKind.Hill | IslandSurfaceKind.Grass, materials, trunk.Build("Pine Trunk"), crown.Build("Pine Crown"), materials.Foliage);
         Trunk(tree, 0.3f, 3f);
+        BlobShadow.AddTo(tree.Transform, 1.4f, 0.35f, isStatic: true);
         return tree;
     }
 
@@ -90,6 +92,7 @@ public static class IslandDecorations
         crown.Add(MeshBuilder.Sphere(0.22f, 6, 5), Matrix4x4.CreateTranslation(top + new Vector3(0.15f, -0.15f, 0.1f)), new Color(0.40f, 0.28f, 0.16f));
         var palm = Decoration("Palm", IslandSurfaceKind.Sand | IslandSurfaceKind.Grass, materials, trunk.Build("Palm Trunk"), crown.Build("Palm Crown"), materials.Foliage);
         Trunk(palm, 0.25f, 3.6f);
+        BlobShadow.AddTo(palm.Transform, 1.1f, 0.3f, isStatic: true);
         return palm;
     }
 
@@ -102,6 +105,7 @@ public static class IslandDecorations
         var box = rock.AddComponent<BoxCollider>();
         box.Center = new Vector3(0f, 0.35f, 0f);
         box.Size = new Vector3(1.9f, 0.7f, 1.5f);
+        BlobShadow.AddTo(rock.Transform, 1.3f, 0.3f, isStatic: true);
         return rock;
     }
 
@@ -130,7 +134,9 @@ public static class IslandDecorations
         m.Add(Lumpy(MeshBuilder.Sphere(0.55f, 8, 6), 0.1f), Matrix4x4.CreateTranslation(-0.55f, 0.35f, -0.3f), Leaf);
         for (var i = 0; i < 4; i++)
             m.Add(MeshBuilder.Sphere(0.08f, 4, 3), Matrix4x4.CreateTranslation(MathF.Cos(i * 1.7f) * 0.7f, 0.75f + 0.05f * i, MathF.Sin(i * 1.7f) * 0.6f), new Color(0.85f, 0.15f, 0.2f));
-        return Decoration("Bush", Green | IslandSurfaceKind.Sand, materials, null, m.Build("Bush"), materials.Foliage);
+        var bush = Decoration("Bush", Green | IslandSurfaceKind.Sand, materials, null, m.Build("Bush"), materials.Foliage);
+        BlobShadow.AddTo(bush.Transform, 1.3f, 0.35f, isStatic: true);
+        return bush;
     }
 
     private static SceneObject GrassTuft(IslandMaterials materials)

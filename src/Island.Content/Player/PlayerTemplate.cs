@@ -1,6 +1,8 @@
 using System.Numerics;
 using Island.Client;
+using Island.Content.Audio;
 using Island.Engine;
+using Island.Engine.Audio;
 using Island.Engine.Physics;
 using Island.Engine.Rendering;
 using Island.Engine.UI;
@@ -38,17 +40,34 @@ public static class PlayerTemplate
         capsule.SlopeLimit = 50f;
         capsule.SkinWidth = 0.02f;
         var player = root.AddComponent<PlayerController>();
+        var voice = root.AddComponent<AudioSource>();
+        voice.spatialBlend = 1f;
+        voice.minDistance = 3f;
+        voice.maxDistance = 35f;
+        root.AddComponent<FootstepSounds>().source = voice;
 
         var model = buildModel(root.Transform);
         model.SceneObject.Name = "body";
         player.body = model;
         player.head = model.Transform.FindDeep(headBoneName) ?? model.Transform;
 
+        var glowObject = new SceneObject("NightGlow", root.Transform);
+        glowObject.Transform.LocalPosition = new Vector3(0f, 2.2f, -0.6f);
+        var glow = glowObject.AddComponent<Light>();
+        glow.Type = LightType.Point;
+        glow.Color = new Color(1f, 0.88f, 0.7f);
+        glow.Range = 7f;
+        glow.Intensity = 0f;
+        glow.Enabled = false;
+        glowObject.AddComponent<NightGlow>();
+
         var plate = new SceneObject("NamePlate", root.Transform);
         var canvas = plate.AddComponent<UICanvas>();
         canvas.RenderMode = CanvasRenderMode.WorldSpace;
         canvas.WorldUnitsPerPixel = 0.006f;
         canvas.RectTransform.SizeDelta = new Vector2(220f, 44f);
+        // Text between about 14 and 25 pixels high, gone beyond 30 m, never piled on a nearer plate.
+        plate.AddComponent<UIWorldLabel>();
         var background = plate.AddComponent<UIImage>();
         background.Color = PlateColor;
         background.CornerRadius = 22f;
@@ -60,6 +79,7 @@ public static class PlayerTemplate
         text.Color = NameColor;
         text.Alignment = TextAlignment.MiddleCenter;
         player.nameText = text;
+        SpeechBubbleTemplate.Build(root.Transform);
         return root;
     }
 
@@ -71,6 +91,7 @@ public static class PlayerTemplate
         camera.FieldOfView = 50f;
         camera.NearClipPlane = 0.1f;
         camera.FarClipPlane = 500f;
+        o.AddComponent<AudioListener>();
         return o.AddComponent<CameraController>();
     }
 }

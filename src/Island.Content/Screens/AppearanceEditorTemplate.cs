@@ -21,6 +21,9 @@ public static class AppearanceEditorTemplate
     public const float PartsCardWidth = 432f;
     public const float RowHeight = 60f;
 
+    /// <summary>Both cards, the action bar between them and the margins.</summary>
+    public const float MinimumWidth = Margin + AnimationCardWidth + 16f + 496f + 16f + PartsCardWidth + Margin;
+
     private static readonly Color RowFill = Color.FromHex("#F4F7FB");
     private static readonly Color ChipFill = Color.FromHex("#F3F7FB");
     private static readonly Color ChipHover = Color.FromHex("#E3EFFA");
@@ -39,10 +42,13 @@ public static class AppearanceEditorTemplate
 
         var page = Fill(root.Transform, "Page");
         page.SceneObject.AddComponent<SafeAreaFitter>();
+        // Below the width the cards and the stage need side by side, the whole screen shrinks evenly.
+        var layout = Fill(page.Transform, "Layout");
+        layout.SceneObject.AddComponent<UIKeepMinimumSize>().minimumSize = new Vector2(MinimumWidth, 640f);
 
-        BuildAnimationCard(page.Transform, editor);
-        BuildPartsCard(page.Transform, editor);
-        BuildStageOverlay(page.Transform, editor);
+        BuildAnimationCard(layout.Transform, editor);
+        BuildPartsCard(layout.Transform, editor);
+        BuildStageOverlay(layout.Transform, editor);
         return root;
     }
 
@@ -78,6 +84,8 @@ public static class AppearanceEditorTemplate
         scroll.Viewport = viewport;
         var content = Rect(viewport.Transform, "Content");
         scroll.Setup(content);
+        // Drawn over the rows, so the list shows that more rows follow.
+        UIScrollIndicator.AddTo(viewport, scroll, Color.FromHex("#3C82C8AA"));
         return content;
     }
 

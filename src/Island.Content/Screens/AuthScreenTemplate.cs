@@ -38,10 +38,12 @@ public static class AuthScreenTemplate
         return page;
     }
 
-    private static UIRect AdaptiveCard(Transform page, string name, Vector2 size, Vector2 offset)
+    private static UIRect AdaptiveCard(Transform page, string name, Vector2 size, Vector2 offset, bool fit = true)
     {
         var card = Card(page, name, size, offset);
         card.SceneObject.AddComponent<UIAdaptation>();
+        if (fit)
+            card.SceneObject.AddComponent<UIFitInParent>();
         return card;
     }
 
@@ -55,12 +57,12 @@ public static class AuthScreenTemplate
         Label(title.Transform, "Name", "岛屿", 84, Color.White, TextAlignment.MiddleLeft, new Vector2(0, 0), new Vector2(520, 110));
         Label(title.Transform, "Tagline", "和朋友们一起，在小岛上散步、跳跃、发呆。", 24, Color.FromHex("#FFFFFFEE"), TextAlignment.MiddleLeft, new Vector2(4, 110), new Vector2(520, 40));
 
-        var card = AdaptiveCard(page.Transform, "Card", new Vector2(440, 470), new Vector2(300, 0));
+        var card = AdaptiveCard(page.Transform, "Card", new Vector2(440, 470), new Vector2(300, 0), fit: false);
         Label(card.Transform, "Heading", "欢迎来到岛屿", 30, Palette.Ink, TextAlignment.MiddleLeft, new Vector2(40, 30), new Vector2(360, 44));
 
         var form = Box(card.Transform, "LoginPanel", new Vector2(0, 88), new Vector2(440, 290));
         login.loginPanel = form.SceneObject;
-        login.loginInput = Field(form.Transform, "LoginInput", "账号", "用户名或邮箱", new Vector2(40, 0), 360, characterLimit: 64);
+        login.loginInput = Field(form.Transform, "LoginInput", "账号", "用户名或邮箱", new Vector2(40, 0), 360, characterLimit: 254);
         login.passwordInput = Field(form.Transform, "PasswordInput", "密码", "请输入密码", new Vector2(40, 86), 360, password: true, characterLimit: 128);
         login.loginButton = Button(form.Transform, "LoginButton", "登录", new Vector2(40, 184), new Vector2(360, 52), primary: true);
         login.registerButton = Link(form.Transform, "RegisterButton", "注册账号", new Vector2(40, 246), new Vector2(170, 40));
@@ -93,11 +95,29 @@ public static class AuthScreenTemplate
         exitButton.SelectedColor = Color.FromHex("#FFFFFF40");
         Label(exit.Transform, "Label", "退出游戏", 20, Color.White, TextAlignment.MiddleCenter, Vector2.Zero, new Vector2(132, 44));
         login.exitButton = exitButton;
+
+        // 设置 sits left of 退出游戏, in the same style.
+        var settings = Rect(page.Transform, "SettingsButton");
+        settings.Place(new Vector2(1, 1), new Vector2(-24 - 132 - 12, -20), new Vector2(100, 44));
+        settings.SceneObject.AddComponent<UIAdaptation>();
+        var settingsButton = settings.SceneObject.AddComponent<UIButton>();
+        settingsButton.TargetGraphic = Paint(settings, Color.FromHex("#FFFFFF33"), 22f);
+        settingsButton.NormalColor = exitButton.NormalColor;
+        settingsButton.HighlightedColor = exitButton.HighlightedColor;
+        settingsButton.PressedColor = exitButton.PressedColor;
+        settingsButton.SelectedColor = exitButton.SelectedColor;
+        Label(settings.Transform, "Label", "设置", 20, Color.White, TextAlignment.MiddleCenter, Vector2.Zero, new Vector2(100, 44));
+        settings.SceneObject.AddComponent<OpenSettingsButton>();
+
+        // Small windows and the phone layout: the card shrinks to fit below the exit button, the title to fit beside the card.
+        card.SceneObject.AddComponent<UIFitInParent>().keepBelow = exit;
+        title.SceneObject.AddComponent<UIFitInParent>().keepLeftOf = card;
         return login;
     }
 
-    private static UIValidity Marker(Transform parent, string name, Vector2 topLeft, Texture valid, Texture invalid)
+    private static UIValidity Marker(Transform parent, string name, Vector2 topLeft, Texture valid, Texture invalid, UIInputField field)
     {
+        ClearRightEnd(field, 44f);
         var r = Box(parent, name, topLeft, new Vector2(26, 26));
         var icon = Picture(r, valid);
         var marker = r.SceneObject.AddComponent<UIValidity>();
@@ -116,15 +136,15 @@ public static class AuthScreenTemplate
 
         const float left = 40, right = 310, column = 250;
         register.usernameInput = Field(card.Transform, "UsernameInput", "用户名", "3-20 个字母、数字或下划线", new Vector2(left, 84), column, characterLimit: 20);
-        register.usernameValidity = Marker(card.Transform, "UsernameValidity", new Vector2(left + column - 36, 84 + 36), tick, cross);
+        register.usernameValidity = Marker(card.Transform, "UsernameValidity", new Vector2(left + column - 36, 84 + 36), tick, cross, register.usernameInput);
         register.nicknameInput = Field(card.Transform, "NicknameInput", "昵称", "别人看到的名字", new Vector2(right, 84), column, characterLimit: 16);
         register.emailInput = Field(card.Transform, "EmailInput", "邮箱", "name@example.com", new Vector2(left, 170), column, characterLimit: 254);
         register.codeInput = Field(card.Transform, "CodeInput", "验证码", "6 位数字", new Vector2(right, 170), 130, characterLimit: 6);
         register.sendCodeButton = Button(card.Transform, "SendCodeButton", "发送验证码", new Vector2(right + 140, 196), new Vector2(110, 46), primary: false, fontSize: 18);
         register.passwordInput = Field(card.Transform, "PasswordInput", "密码", "设置密码", new Vector2(left, 256), column, password: true, characterLimit: 128);
-        register.passwordValidity = Marker(card.Transform, "PasswordValidity", new Vector2(left + column - 36, 256 + 36), tick, cross);
+        register.passwordValidity = Marker(card.Transform, "PasswordValidity", new Vector2(left + column - 36, 256 + 36), tick, cross, register.passwordInput);
         register.confirmPasswordInput = Field(card.Transform, "ConfirmPasswordInput", "确认密码", "再输入一次", new Vector2(right, 256), column, password: true, characterLimit: 128);
-        register.confirmPasswordValidity = Marker(card.Transform, "ConfirmPasswordValidity", new Vector2(right + column - 36, 256 + 36), tick, cross);
+        register.confirmPasswordValidity = Marker(card.Transform, "ConfirmPasswordValidity", new Vector2(right + column - 36, 256 + 36), tick, cross, register.confirmPasswordInput);
         var hint = Label(card.Transform, "PasswordHint", AuthFormValidator.PasswordRequirements, 16, Palette.MutedInk, TextAlignment.MiddleLeft, new Vector2(left, 336), new Vector2(520, 26));
         hint.Wrap = true;
 
@@ -149,9 +169,9 @@ public static class AuthScreenTemplate
         reset.sendCodeButton = Button(card.Transform, "SendCodeButton", "发送验证码", new Vector2(left + 392, 110), new Vector2(128, 46), primary: false, fontSize: 18);
         reset.codeInput = Field(card.Transform, "CodeInput", "验证码", "6 位数字", new Vector2(left, 170), column, characterLimit: 6);
         reset.passwordInput = Field(card.Transform, "PasswordInput", "新密码", "设置新密码", new Vector2(left, 256), column, password: true, characterLimit: 128);
-        reset.passwordValidity = Marker(card.Transform, "PasswordValidity", new Vector2(left + column - 36, 256 + 36), tick, cross);
+        reset.passwordValidity = Marker(card.Transform, "PasswordValidity", new Vector2(left + column - 36, 256 + 36), tick, cross, reset.passwordInput);
         reset.confirmPasswordInput = Field(card.Transform, "ConfirmPasswordInput", "确认新密码", "再输入一次", new Vector2(right, 256), column, password: true, characterLimit: 128);
-        reset.confirmPasswordValidity = Marker(card.Transform, "ConfirmPasswordValidity", new Vector2(right + column - 36, 256 + 36), tick, cross);
+        reset.confirmPasswordValidity = Marker(card.Transform, "ConfirmPasswordValidity", new Vector2(right + column - 36, 256 + 36), tick, cross, reset.confirmPasswordInput);
         var hint = Label(card.Transform, "PasswordHint", AuthFormValidator.PasswordRequirements, 16, Palette.MutedInk, TextAlignment.MiddleLeft, new Vector2(left, 336), new Vector2(520, 26));
         hint.Wrap = true;
         reset.resetButton = Button(card.Transform, "ResetButton", "重置密码", new Vector2(left, 378), new Vector2(520, 52), primary: true);

@@ -36,6 +36,8 @@ public static class GameHudTemplate
         hud.btnSelectAppearance = TopButton(safe, "BtnSelectAppearance", "换装", 0, primary: true);
         hud.btnToggleCurvedView = TopButton(safe, "BtnToggleCurvedView", "切换视角", 1, primary: false);
         hud.btnLogout = TopButton(safe, "BtnLogout", "返回登录", 2, primary: false);
+        // Left of the row of three, so their places stay as they are.
+        TopButton(safe, "BtnSettings", "设置", -1, primary: false).SceneObject.AddComponent<OpenSettingsButton>();
 
         var stick = new SceneObject("Joystick", safe.Transform);
         var stickRect = stick.AddComponent<UIRect>();
@@ -69,6 +71,10 @@ public static class GameHudTemplate
         Label(jump.Transform, "跳跃", 30f, Color.White);
         hud.btnJump = jumpButton;
 
+        hud.btnEmote = TopButton(safe, "BtnEmote", "动作", -1, primary: false);
+        hud.chat = ChatHudTemplate.BuildChat(safe);
+        hud.btnChat = ChatHudTemplate.BuildPhoneChatButton(safe);
+        hud.emotePanel = ChatHudTemplate.BuildEmotePanel(safe);
         // Last, so it lies over every other control while it shows.
         ConnectionStatusTemplate.Build(root.Transform);
         return root;

@@ -69,10 +69,15 @@ public static class IconPainter
                     var glow = MathF.Max(0f, 1f - Vector2.Distance(p, sun) / (height * 0.5f));
                     c = Color.Lerp(c, Color.FromHex("#FFF4D6"), glow * glow * 0.8f);
                     c = Over(c, Color.FromHex("#FFF8E6").WithAlpha(Coverage(Vector2.Distance(p, sun) - height * 0.07f)));
-                    // The island: a sand rim under a green hill.
-                    var hill = IslandHeight(x / (float)width) * height;
-                    if (hill > 0f && y > horizon - hill)
-                        c = y > horizon - hill * 0.35f ? Palette.Sand : Palette.Grass;
+                    // The island: a sand rim under a green hill, its outlines blended by pixel coverage (no stair steps).
+                    var hill = IslandHeight(p.X / width) * height;
+                    if (hill > 0f)
+                    {
+                        var slope = (IslandHeight((p.X + 1f) / width) - IslandHeight((p.X - 1f) / width)) * height * 0.5f;
+                        var land = Coverage((horizon - hill - p.Y) / MathF.Sqrt(1f + slope * slope));
+                        var sand = Coverage((horizon - hill * 0.35f - p.Y) / MathF.Sqrt(1f + slope * slope * 0.1225f));
+                        c = Color.Lerp(c, Color.Lerp(Palette.Grass, Palette.Sand, sand), land);
+                    }
                 }
                 else
                 {

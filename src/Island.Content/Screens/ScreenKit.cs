@@ -135,6 +135,16 @@ public static class ScreenKit
     }
 
     /// <summary>A labelled text field: the caption above, the field below, a focus ring when editing.</summary>
+    /// <summary>Keeps a field's text and hint clear of a marker drawn inside its right end.</summary>
+    public static void ClearRightEnd(UIInputField field, float room)
+    {
+        foreach (var label in new[] { field.TextComponent, field.Placeholder })
+        {
+            if (label is not null)
+                label.RectTransform.OffsetMax = new Vector2(-room, label.RectTransform.OffsetMax.Y);
+        }
+    }
+
     public static UIInputField Field(Transform parent, string name, string caption, string hint, Vector2 topLeft, float width,
         bool password = false, int characterLimit = 0)
     {
@@ -158,6 +168,7 @@ public static class ScreenKit
         placeholder.Color = Palette.Hint;
         placeholder.Alignment = TextAlignment.MiddleLeft;
         placeholder.Wrap = false;
+        placeholder.SceneObject.AddComponent<UITextShrinkToFit>().minimumFontSize = 13f;
         var text = Fill(r.Transform, "Text").SceneObject.AddComponent<UIText>();
         text.RectTransform.OffsetMin = new Vector2(14, 2);
         text.RectTransform.OffsetMax = new Vector2(-14, -2);
@@ -170,7 +181,14 @@ public static class ScreenKit
         if (password)
             field.ContentType = InputContentType.Password;
         if (characterLimit > 0)
+        {
             field.CharacterLimit = characterLimit;
+            var notice = Label(parent, name + "Limit", string.Empty, 15, Palette.Error, TextAlignment.MiddleRight, topLeft, new Vector2(width, 24));
+            notice.SceneObject.SetActive(false);
+            var limit = r.SceneObject.AddComponent<FieldLimitNotice>();
+            limit.field = field;
+            limit.notice = notice;
+        }
         return field;
     }
 }

@@ -19,6 +19,7 @@ public static class GameManagerTemplate
         ArgumentNullException.ThrowIfNull(buildScene);
         var root = SceneObject.CreateTemplate("GameManager");
         var manager = root.AddComponent<GameManager>();
+        root.AddComponent<GameChat>();
         // The camera goes first, so its late update (and the name plates that face it) follow the players of the frame.
         manager.gameCamera = PlayerTemplate.BuildCamera(root.Transform);
         manager.playerPrefab = PlayerTemplate.Build(buildModel);

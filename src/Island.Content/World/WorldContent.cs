@@ -10,7 +10,7 @@ public static class WorldContent
     public static void Register(ContentRegistry registry)
     {
         ArgumentNullException.ThrowIfNull(registry);
-        registry.RegisterTemplate(GameManagerTemplate.Address, () => GameManagerTemplate.Build(CharacterTemplate.BuildModel, BuildIsland));
+        registry.RegisterTemplate(GameManagerTemplate.Address, () => GameManagerTemplate.Build(CharacterTemplate.BuildCrowdModel, BuildIsland));
     }
 
     private static void BuildIsland(Island.Engine.Transform parent) => IslandContent.BuildIslandScene(parent);

@@ -24,6 +24,7 @@ public sealed class SceneRenderer : IDisposable
     private readonly ShaderLibrary shaders;
     private readonly GpuTextureCache textures = new();
     private readonly DrawList drawList = new();
+    private readonly MergedMeshDrawer merged;
     private readonly List<Camera> cameraOrder = new();
     private readonly Vector3[] lightDirections = new Vector3[MaxDirectional];
     private readonly Vector3[] lightColors = new Vector3[MaxDirectional];
@@ -48,6 +49,7 @@ public sealed class SceneRenderer : IDisposable
         this.log = log;
         shaders = new ShaderLibrary(source, log);
         Meshes = new GpuMeshCache();
+        merged = new MergedMeshDrawer(shaders, PrepareProgram, ApplyMaterial);
         whiteTexture = RL.Rlgl.GetTextureIdDefault();
         Span<Vector3> triangle = [new(-1, -1, 0), new(3, -1, 0), new(-1, 3, 0)];
         skyVao = RL.Rlgl.LoadVertexArray();
@@ -60,6 +62,13 @@ public sealed class SceneRenderer : IDisposable
     }
 
     public GpuMeshCache Meshes { get; }
+
+    /// <summary>Compiles every shader the sources hold now, so the first frame that uses one does not stall (the loading screen's spinner).</summary>
+    public void CompileAllShaders(ShaderSource source)
+    {
+        foreach (var name in source.ShaderNames())
+            shaders.Get(name);
+    }
 
     public RenderStats LastFrame { get; private set; }
 
@@ -77,6 +86,7 @@ public sealed class SceneRenderer : IDisposable
         var tested = 0;
         var culled = 0;
         var world = context.Rendering;
+        world.IsPresented = true;
 
         cameraOrder.Clear();
         foreach (var c in world.Cameras)
@@ -127,6 +137,8 @@ public sealed class SceneRenderer : IDisposable
         boundTextures = null;
         foreach (ref readonly var item in drawList.Opaque)
             Draw(context, item);
+        drawCalls += merged.Draw(context.Rendering, camera, frame);
+        currentProgram = null;
         RL.Rlgl.DisableDepthMask();
         foreach (ref readonly var item in drawList.Transparent)
             Draw(context, item);
@@ -438,6 +450,7 @@ public sealed class SceneRenderer : IDisposable
         RL.Rlgl.UnloadVertexBuffer(skyVbo);
         RL.Rlgl.UnloadVertexArray(skyVao);
         Meshes.Dispose();
+        merged.Dispose();
         textures.Dispose();
         shaders.Dispose();
     }

@@ -32,6 +32,24 @@ public sealed partial class ShaderSource
         folders.Insert(0, full);
     }
 
+    /// <summary>Names of every shader the folders hold (a ".vs" and ".fs" pair), e.g. "Island/Lit".</summary>
+    public IEnumerable<string> ShaderNames()
+    {
+        var names = new SortedSet<string>(StringComparer.Ordinal);
+        foreach (var folder in folders)
+        {
+            if (!Directory.Exists(folder))
+                continue;
+            foreach (var fs in Directory.EnumerateFiles(folder, "*.fs", SearchOption.AllDirectories))
+            {
+                var relative = Path.GetRelativePath(folder, fs)[..^3].Replace(Path.DirectorySeparatorChar, '/');
+                if (File.Exists(Path.ChangeExtension(fs, ".vs")))
+                    names.Add(relative);
+            }
+        }
+        return names;
+    }
+
     /// <summary>The expanded vertex and fragment source of a shader, or null when no folder holds it.</summary>
     public (string Vertex, string Fragment)? Load(string shaderName)
     {

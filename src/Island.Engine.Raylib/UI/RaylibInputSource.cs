@@ -8,24 +8,34 @@ namespace Island.Engine.Raylib.UI;
 /// Feeds the engine's input model from the Raylib window once before each frame: keys (held state
 /// kept in step, a press and release between two frames becomes a tap), typed characters of any
 /// script, the mouse position, buttons and wheel. With a phone emulated the left mouse button is
-/// one finger (id 0) instead: Began, Moved or Stationary while held, Ended on release.
+/// one finger (id 0) instead: Began, Moved or Stationary while held, Ended on release. Mouse
+/// clicks that start and end between two frames are caught from the X server's own events.
 /// Text-field key repeat is done by the UI toolkit from the held keys. Main thread only.
 /// </summary>
 public sealed class RaylibInputSource : IInputSource
 {
     private static readonly (KeyboardKey From, Key To)[] Keys = BuildKeyMap();
 
+    // One X connection for the process: there is one window.
+    private static readonly Lazy<X11ButtonEvents?> ButtonEvents = new(X11ButtonEvents.TryOpen);
+
     private readonly StringBuilder typed = new();
+    private readonly HashSet<KeyboardKey> queuedKeys = new();
     private bool touching;
+    private bool pendingTouchEnd;
     private Vector2 lastTouch;
 
     public void Poll(EngineContext context)
     {
         var input = context.Input;
+        // Keys pressed and released between two frames are only in the window's key queue.
+        queuedKeys.Clear();
+        for (var k = Raylib_cs.Raylib.GetKeyPressed(); k != 0; k = Raylib_cs.Raylib.GetKeyPressed())
+            queuedKeys.Add((KeyboardKey)k);
         foreach (var (from, to) in Keys)
         {
             var down = Raylib_cs.Raylib.IsKeyDown(from);
-            var pressed = Raylib_cs.Raylib.IsKeyPressed(from);
+            var pressed = Raylib_cs.Raylib.IsKeyPressed(from) || queuedKeys.Contains(from);
             if (down && !input.GetKey(to))
                 input.PressKey(to);
             else if (!down && input.GetKey(to))
@@ -49,32 +59,69 @@ public sealed class RaylibInputSource : IInputSource
         if (wheel != 0f)
             input.AddScroll(wheel);
 
+        var events = ButtonEvents.Value;
+        events?.Poll();
+        var over = events is not null && Raylib_cs.Raylib.IsWindowFocused() && Raylib_cs.Raylib.IsCursorOnScreen();
         if (context.Platform.IsMobilePlatform)
-            PollTouch(input, position);
+            PollTouch(input, position, over && QuickClick(events!, MouseButton.Left));
         else
-            PollMouseButtons(input);
+            PollMouseButtons(input, over ? events : null);
     }
 
-    private static void PollMouseButtons(InputState input)
+    /// <summary>A press and its release both arrived since the last frame.</summary>
+    private static bool QuickClick(X11ButtonEvents events, int button) => events.Presses(button) > 0 && events.Releases(button) > 0;
+
+    private static void PollMouseButtons(InputState input, X11ButtonEvents? events)
     {
-        Sync(input, MouseButton.Left, Raylib_cs.MouseButton.Left);
-        Sync(input, MouseButton.Right, Raylib_cs.MouseButton.Right);
-        Sync(input, MouseButton.Middle, Raylib_cs.MouseButton.Middle);
+        Sync(input, MouseButton.Left, Raylib_cs.MouseButton.Left, events);
+        Sync(input, MouseButton.Right, Raylib_cs.MouseButton.Right, events);
+        Sync(input, MouseButton.Middle, Raylib_cs.MouseButton.Middle, events);
     }
 
-    private static void Sync(InputState input, int button, Raylib_cs.MouseButton raylibButton)
+    /// <summary>
+    /// Follows the button's state; when it did not change although a press and a release came in
+    /// between the two frames, both become visible this frame, so the click counts.
+    /// </summary>
+    private static void Sync(InputState input, int button, bool down, bool quickClick)
     {
-        var down = Raylib_cs.Raylib.IsMouseButtonDown(raylibButton) || Raylib_cs.Raylib.IsMouseButtonPressed(raylibButton);
-        if (down)
+        var held = input.GetMouseButton(button);
+        if (down && !held)
             input.PressMouseButton(button);
-        if (!Raylib_cs.Raylib.IsMouseButtonDown(raylibButton) && input.GetMouseButton(button))
+        else if (!down && held)
             input.ReleaseMouseButton(button);
+        else if (!down && quickClick)
+        {
+            input.PressMouseButton(button);
+            input.ReleaseMouseButton(button);
+        }
     }
 
-    private void PollTouch(InputState input, Vector2 position)
+    private static void Sync(InputState input, int button, Raylib_cs.MouseButton raylibButton, X11ButtonEvents? events)
+    {
+        var down = Raylib_cs.Raylib.IsMouseButtonDown(raylibButton);
+        Sync(input, button, down, events is not null && QuickClick(events, button));
+    }
+
+    private void PollTouch(InputState input, Vector2 position, bool quickTap)
     {
         var down = Raylib_cs.Raylib.IsMouseButtonDown(Raylib_cs.MouseButton.Left);
         var pressed = Raylib_cs.Raylib.IsMouseButtonPressed(Raylib_cs.MouseButton.Left);
+        if (pendingTouchEnd)
+        {
+            // The second half of a tap that began and ended between two frames.
+            pendingTouchEnd = false;
+            touching = false;
+            input.SetTouches([new Touch(0, lastTouch, Vector2.Zero, TouchPhase.Ended)]);
+            return;
+        }
+        if (!touching && !down && quickTap)
+        {
+            touching = true;
+            pendingTouchEnd = true;
+            lastTouch = position;
+            input.SetTouches([new Touch(0, position, Vector2.Zero, TouchPhase.Began)]);
+            return;
+        }
         if (!touching && (down || pressed))
         {
             touching = true;

@@ -19,6 +19,10 @@ public sealed class RaylibUiOverlay : IFrameOverlay, IDisposable
     private readonly GlyphAtlasFont font;
     private readonly UiTextureCache textures = new();
     private readonly List<(UICanvas Canvas, float Depth, Vector2 Screen, float Scale)> worldCanvases = new();
+    private readonly WorldLabelLayout labelLayout = new();
+    private WorldLabelInput[] labelInputs = new WorldLabelInput[16];
+    private WorldLabelPlacement[] labelPlacements = new WorldLabelPlacement[16];
+    private float drawAlpha = 1f;
     private ScreenRect? scissor;
 
     public RaylibUiOverlay(GlyphAtlasFont font) => this.font = font;
@@ -39,6 +43,8 @@ public sealed class RaylibUiOverlay : IFrameOverlay, IDisposable
         Attach(context);
         var viewProjection = view * projection;
         worldCanvases.Clear();
+        if (!ui.ShowWorldCanvases)
+            return;
         var canvases = ui.Canvases;
         for (var i = 0; i < canvases.Count; i++)
         {
@@ -56,10 +62,36 @@ public sealed class RaylibUiOverlay : IFrameOverlay, IDisposable
             worldCanvases.Add((canvas, clip.W, screen, pixelsPerUnit));
         }
         worldCanvases.Sort(static (a, b) => b.Depth.CompareTo(a.Depth));
-        foreach (var (canvas, _, screen, scale) in worldCanvases)
+        var n = worldCanvases.Count;
+        if (labelInputs.Length < n)
         {
-            var toScreen = Matrix3x2.CreateScale(scale, -scale) * Matrix3x2.CreateTranslation(screen);
-            DrawCanvas(context, canvas, toScreen, scale);
+            labelInputs = new WorldLabelInput[Math.Max(n, labelInputs.Length * 2)];
+            labelPlacements = new WorldLabelPlacement[labelInputs.Length];
+        }
+        for (var i = 0; i < n; i++)
+        {
+            var (canvas, depth, screen, scale) = worldCanvases[i];
+            labelInputs[i] = new WorldLabelInput
+            {
+                Centre = screen,
+                Distance = depth,
+                NaturalScale = scale,
+                Size = canvas.RectTransform.SizeDelta,
+                Settings = canvas.GetComponent<UIWorldLabel>(),
+            };
+        }
+        labelLayout.Layout(labelInputs.AsSpan(0, n), labelPlacements.AsSpan(0, n));
+        // Farthest first, so nearer labels are drawn over farther ones.
+        for (var i = 0; i < n; i++)
+        {
+            var placement = labelPlacements[i];
+            if (!placement.Visible)
+                continue;
+            var scale = placement.Scale;
+            var toScreen = Matrix3x2.CreateScale(scale, -scale) * Matrix3x2.CreateTranslation(placement.Centre);
+            drawAlpha = placement.Alpha;
+            DrawCanvas(context, worldCanvases[i].Canvas, toScreen, scale);
+            drawAlpha = 1f;
         }
     }
 
@@ -87,7 +119,11 @@ public sealed class RaylibUiOverlay : IFrameOverlay, IDisposable
         {
             var text = elements[i].GetComponent<UIText>();
             if (text is not null && text.IsActiveAndEnabled)
+            {
                 font.Require(text.Text);
+                if (text.EditingField is not null)
+                    font.Require("…");
+            }
         }
         var world = canvas.RenderMode == CanvasRenderMode.WorldSpace;
         for (var i = 0; i < elements.Count; i++)
@@ -115,7 +151,7 @@ public sealed class RaylibUiOverlay : IFrameOverlay, IDisposable
 
     private void DrawImage(UIImage image, UIRect element, Matrix3x2 canvasToScreen, float canvasScale)
     {
-        var color = ToRaylib(image.DrawColor);
+        var color = ToRaylib(Faded(image.DrawColor));
         var area = image.GetDrawRect(element.Rect);
         var m = element.LocalToCanvas * canvasToScreen;
         var frame = Frame.From(m, area);
@@ -148,7 +184,7 @@ public sealed class RaylibUiOverlay : IFrameOverlay, IDisposable
         {
             var thick = MathF.Max(1f, image.OutlineWidth * pixelScale);
             var radius = image.CornerRadius * pixelScale;
-            var outline = ToRaylib(image.OutlineColor * image.Tint);
+            var outline = ToRaylib(Faded(image.OutlineColor * image.Tint));
             // Raylib draws rounded outlines outside the rectangle: draw them on its inner edge.
             var inner = new Rectangle(rect.X + thick, rect.Y + thick, rect.Width - 2 * thick, rect.Height - 2 * thick);
             if (radius >= 0.5f)
@@ -176,7 +212,7 @@ public sealed class RaylibUiOverlay : IFrameOverlay, IDisposable
         var scrolled = text.HorizontalScroll != 0f || field is not null;
         if (scrolled)
             SetScissor(Intersect(clip, frame.Bounds));
-        var color = ToRaylib(text.DrawColor);
+        var color = ToRaylib(Faded(text.DrawColor));
         var em = text.FontSize * pixelScale;
 
         if (editing && field!.HasSelection && lines.Count > 0)
@@ -196,7 +232,11 @@ public sealed class RaylibUiOverlay : IFrameOverlay, IDisposable
                 var origin = text.GetLineOrigin(area, line, i, count, lineHeight);
                 origin.X -= text.HorizontalScroll;
                 var p = Vector2.Transform(origin, m);
-                font.DrawLine(text.Text.AsSpan(line.Start, line.Length), new Vector2(MathF.Round(p.X), MathF.Round(p.Y)), em, color);
+                var shown = text.Text.AsSpan(line.Start, line.Length);
+                // A field at rest whose text is longer than it ends in "…" instead of a glyph cut in half.
+                if (field is not null && !editing && text.HorizontalScroll == 0f)
+                    shown = Ellipsize(measurer, shown, text.FontSize, area.Width);
+                font.DrawLine(shown, new Vector2(MathF.Round(p.X), MathF.Round(p.Y)), em, color);
             }
         }
 
@@ -211,6 +251,19 @@ public sealed class RaylibUiOverlay : IFrameOverlay, IDisposable
         }
         if (scrolled)
             SetScissor(clip);
+    }
+
+    private static ReadOnlySpan<char> Ellipsize(ITextMeasurer measurer, ReadOnlySpan<char> line, float fontSize, float width)
+    {
+        if (TextLayout.MeasureWidth(measurer, line, fontSize) <= width)
+            return line;
+        var room = width - TextLayout.MeasureWidth(measurer, "…", fontSize);
+        var keep = line.Length;
+        while (keep > 0 && TextLayout.MeasureWidth(measurer, line[..keep], fontSize) > room)
+            keep--;
+        if (keep > 0 && char.IsHighSurrogate(line[keep - 1]))
+            keep--;
+        return string.Concat(line[..keep], "…").AsSpan();
     }
 
     private void SetScissor(ScreenRect? rect)
@@ -244,6 +297,8 @@ public sealed class RaylibUiOverlay : IFrameOverlay, IDisposable
     }
 
     private static int Segments(float radius) => Math.Clamp((int)(radius * 0.75f), 6, 24);
+
+    private Engine.Color Faded(Engine.Color c) => drawAlpha >= 1f ? c : new Engine.Color(c.R, c.G, c.B, c.A * drawAlpha);
 
     private static RColor ToRaylib(Engine.Color c)
     {

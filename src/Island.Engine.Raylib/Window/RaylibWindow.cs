@@ -30,6 +30,9 @@ public sealed class RaylibWindow : IDisposable
             flags |= RL.ConfigFlags.HighDpiWindow;
         if (options.VSync)
             flags |= RL.ConfigFlags.VSyncHint;
+        var multisample = options.Antialiasing && Multisampling.HardwareLikely();
+        if (multisample)
+            flags |= RL.ConfigFlags.Msaa4xHint;
         RL.Raylib.SetConfigFlags(flags);
         RL.Raylib.InitWindow(options.Width, options.Height, options.Title);
         if (!RL.Raylib.IsWindowReady())
@@ -38,15 +41,33 @@ public sealed class RaylibWindow : IDisposable
             throw new InvalidOperationException("The window could not be opened (is a display available?).");
         }
         RL.Raylib.SetExitKey(RL.KeyboardKey.Null);
+        if (multisample)
+            Antialiased = Multisampling.Settle(log);
+        if (options.Antialiasing && !Antialiased && options.FxaaWithoutMsaa)
+        {
+            // No MSAA here: a filter pass over the finished scene smooths its edges instead.
+            fxaa = FxaaPass.TryCreate(ShaderSource.DefaultFolder, log);
+            Antialiased = fxaa is not null;
+            if (fxaa is not null)
+                log.Info("Anti-aliasing: FXAA pass (no MSAA on this GL).");
+        }
+        else if (options.Antialiasing && !Antialiased)
+            log.Info("Anti-aliasing: off, GL runs in software here (--fxaa smooths edges at about 15 ms a frame at 1280x720).");
         RL.Raylib.SetWindowMinSize(320, 240);
         RL.Raylib.SetTargetFPS(options.TargetFps);
         var source = new ShaderSource([ShaderSource.DefaultFolder]);
         foreach (var folder in options.ShaderFolders)
             source.AddFolder(folder);
         Renderer = new SceneRenderer(source, log);
+        Renderer.CompileAllShaders(source);
     }
 
+    private readonly FxaaPass? fxaa;
+
     public WindowOptions Options { get; }
+
+    /// <summary>Whether edges are smoothed: MSAA on hardware GL, else the FXAA pass.</summary>
+    public bool Antialiased { get; }
 
     public SceneRenderer Renderer { get; }
 
@@ -62,6 +83,47 @@ public sealed class RaylibWindow : IDisposable
 
     public bool CloseRequested => RL.Raylib.WindowShouldClose();
 
+    /// <summary>Top-left corner of the window on the desktop, in screen units.</summary>
+    public (int X, int Y) Position
+    {
+        get
+        {
+            var p = RL.Raylib.GetWindowPosition();
+            return ((int)p.X, (int)p.Y);
+        }
+    }
+
+    /// <summary>Whether the window covers the monitor (borderless, at the monitor's size).</summary>
+    public bool IsFullscreen => RL.Raylib.IsWindowState(RL.ConfigFlags.BorderlessWindowMode);
+
+    private (int X, int Y, int Width, int Height) windowedBounds;
+
+    /// <summary>
+    /// Covers the monitor with a borderless window, or goes back to the window it was (size and
+    /// place). Borderless rather than exclusive fullscreen, so switching is quick and the desktop keeps its mode.
+    /// </summary>
+    public void SetFullscreen(bool fullscreen)
+    {
+        CheckThread();
+        if (fullscreen == IsFullscreen)
+            return;
+        if (fullscreen)
+            windowedBounds = (Position.X, Position.Y, Width, Height);
+        RL.Raylib.ToggleBorderlessWindowed();
+        if (!fullscreen && windowedBounds.Width > 0)
+        {
+            RL.Raylib.SetWindowSize(windowedBounds.Width, windowedBounds.Height);
+            RL.Raylib.SetWindowPosition(windowedBounds.X, windowedBounds.Y);
+        }
+    }
+
+    /// <summary>Moves the window (screen units); used to bring back where the player left it.</summary>
+    public void MoveTo(int x, int y)
+    {
+        CheckThread();
+        RL.Raylib.SetWindowPosition(x, y);
+    }
+
     /// <summary>
     /// Draws one frame: the scene from every enabled camera, then each overlay's world pass with
     /// the main camera's matrices, then each overlay's screen pass. With
@@ -71,7 +133,9 @@ public sealed class RaylibWindow : IDisposable
     {
         CheckThread();
         RL.Raylib.BeginDrawing();
+        fxaa?.Begin(RenderWidth, RenderHeight);
         Renderer.Render(context, RenderWidth, RenderHeight);
+        fxaa?.End();
         var view = Renderer.MainView;
         var projection = Renderer.MainProjection;
         foreach (var overlay in overlays)
@@ -152,6 +216,7 @@ public sealed class RaylibWindow : IDisposable
         if (disposed)
             return;
         disposed = true;
+        fxaa?.Dispose();
         Renderer.Dispose();
         RL.Raylib.CloseWindow();
         Interlocked.Exchange(ref open, 0);

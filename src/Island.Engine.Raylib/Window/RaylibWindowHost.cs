@@ -1,4 +1,6 @@
 using System.Diagnostics;
+using Island.Engine.Audio;
+using Island.Engine.Raylib.Audio;
 using Island.Engine.Rendering;
 
 namespace Island.Engine.Raylib.Window;
@@ -21,6 +23,8 @@ public sealed class RaylibWindowHost : IDisposable
         ownsHost = host is null;
         Host = host ?? new EngineHost(new EngineHostOptions { FixedFrameTime = null });
         Window = new RaylibWindow(Options, Host.Log);
+        if (Options.Audio)
+            Audio = new RaylibAudio(Host.Log);
         UpdateScreen();
     }
 
@@ -31,6 +35,9 @@ public sealed class RaylibWindowHost : IDisposable
     public EngineContext Context => Host.Context;
 
     public RaylibWindow Window { get; }
+
+    /// <summary>The sound device, when <see cref="WindowOptions.Audio"/> asked for one.</summary>
+    public RaylibAudio? Audio { get; }
 
     /// <summary>Drawn after the scene in this order (world passes first, then screen passes).</summary>
     public IList<IFrameOverlay> Overlays => overlays;
@@ -62,10 +69,7 @@ public sealed class RaylibWindowHost : IDisposable
             var path = last && Options.ScreenshotPath is not null ? Options.ScreenshotPath : requested;
             var picture = RunFrame(capture: path is not null);
             if (picture is not null)
-            {
-                RaylibWindow.SavePng(picture, path!);
-                Context.Log.Info($"Screenshot saved to {Path.GetFullPath(path!)}.");
-            }
+                Save(picture, path!);
             if (last)
                 break;
         }
@@ -73,9 +77,39 @@ public sealed class RaylibWindowHost : IDisposable
         return 0;
     }
 
+    private void Save(Texture picture, string path)
+    {
+        var full = Path.GetFullPath(path);
+        try
+        {
+            RaylibWindow.SavePng(picture, full);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Context.Log.Warning($"The screenshot could not be saved to {full}: {e.Message}");
+            Context.Platform.ReportScreenshot(full, e.Message);
+            return;
+        }
+        Context.Log.Info($"Screenshot saved to {full}.");
+        Context.Platform.ReportScreenshot(full, null);
+    }
+
+    /// <summary>
+    /// Runs one frame and saves the screenshots the game asked for in it (what <see cref="Run"/> does
+    /// per frame, for callers that drive frames themselves).
+    /// </summary>
+    public void RunFrameWithRequests()
+    {
+        var requested = Context.Platform.TryTakeScreenshotRequest(out var path) ? path : null;
+        var picture = RunFrame(capture: requested is not null);
+        if (picture is not null)
+            Save(picture, requested!);
+    }
+
     /// <summary>One frame: input, engine step, drawing; returns the picture when asked to capture it.</summary>
     public Texture? RunFrame(bool capture = false)
     {
+        ApplyWindowMode();
         UpdateScreen();
         var start = Stopwatch.GetTimestamp();
         if (InputSource is { } input)
@@ -90,13 +124,37 @@ public sealed class RaylibWindowHost : IDisposable
             }
         }
         Host.Step();
+        if (Audio is { } audio)
+        {
+            try
+            {
+                audio.Sync(AudioSystem.For(Context));
+            }
+            catch (Exception e)
+            {
+                Context.Log.Exception(e, audio);
+            }
+        }
         var drawStart = Stopwatch.GetTimestamp();
         var picture = Window.DrawFrame(Context, overlays, capture);
         var end = Stopwatch.GetTimestamp();
         updateTicks += drawStart - start;
         drawTicks += end - drawStart;
         FramesRun++;
+        Context.Rendering.LastFrameDrawCalls = Window.Renderer.LastFrame.DrawCalls;
         return picture;
+    }
+
+    private void ApplyWindowMode()
+    {
+        var platform = Context.Platform;
+        if (platform.FullscreenRequested != Window.IsFullscreen)
+        {
+            Window.SetFullscreen(platform.FullscreenRequested);
+            Context.Log.Info(Window.IsFullscreen ? "The window fills the screen." : "The window is a window again.");
+        }
+        if (platform.IsFullscreen != Window.IsFullscreen)
+            platform.ReportFullscreen(Window.IsFullscreen);
     }
 
     private void UpdateScreen()
@@ -109,6 +167,7 @@ public sealed class RaylibWindowHost : IDisposable
 
     public void Dispose()
     {
+        Audio?.Dispose();
         Window.Dispose();
         if (ownsHost)
             Host.Dispose();

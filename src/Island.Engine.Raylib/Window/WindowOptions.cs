@@ -10,6 +10,12 @@ public sealed class WindowOptions
     public bool HighDpi { get; init; } = true;
     public bool VSync { get; init; } = true;
 
+    /// <summary>Four-sample MSAA on the window's frame buffer: smooth silhouettes at a small cost.</summary>
+    public bool Antialiasing { get; init; } = true;
+
+    /// <summary>Where MSAA is not used (software GL), smooth edges with an FXAA pass instead; it costs a full-screen pass per frame.</summary>
+    public bool FxaaWithoutMsaa { get; init; }
+
     /// <summary>Frames per second to aim for without vsync (0: as fast as possible).</summary>
     public int TargetFps { get; init; }
 
@@ -18,6 +24,9 @@ public sealed class WindowOptions
 
     /// <summary>Save the last frame as a PNG here before exiting.</summary>
     public string? ScreenshotPath { get; init; }
+
+    /// <summary>Opens the sound device and plays the engine's audio (off for pictures-only windows).</summary>
+    public bool Audio { get; init; }
 
     /// <summary>Extra shader folders, searched before the shipped one.</summary>
     public IReadOnlyList<string> ShaderFolders { get; init; } = Array.Empty<string>();

@@ -14,6 +14,9 @@ public static class Input
     public static bool GetButtonUp(string name) => State.GetButtonUp(name);
     public static bool GetKey(Key key) => State.GetKey(key);
     public static bool GetKeyDown(Key key) => State.GetKeyDown(key);
+
+    /// <summary>The key bindings of the calling thread's engine.</summary>
+    public static InputBindings Bindings => State.Bindings;
     public static bool GetKeyUp(Key key) => State.GetKeyUp(key);
     public static bool GetMouseButton(int button) => State.GetMouseButton(button);
     public static bool GetMouseButtonDown(int button) => State.GetMouseButtonDown(button);

@@ -7,9 +7,10 @@ namespace Island.Engine;
 /// What the player does this frame. The window backend (or a test) feeds it before the frame;
 /// components read it during the frame through <see cref="Input"/>. Screen positions are pixels
 /// with the origin at the top left and y growing downwards.
-/// Axes: "Horizontal" and "Vertical" are -1, 0 or 1 from A/D, W/S and the arrow keys unless a
-/// value was set directly; "Mouse X" and "Mouse Y" are the pointer's movement this frame in
-/// pixels × 0.1 (up is positive for "Mouse Y"). The button "Jump" is Space.
+/// Axes: "Horizontal" and "Vertical" are -1, 0 or 1 from the movement keys of <see cref="Bindings"/>
+/// (A/D, W/S by default) and the arrow keys unless a value was set directly; "Mouse X" and "Mouse Y"
+/// are the pointer's movement this frame in pixels × 0.1 (up is positive for "Mouse Y"). The button
+/// "Jump" is the bound jump key (Space by default).
 /// </summary>
 public sealed class InputState
 {
@@ -35,6 +36,9 @@ public sealed class InputState
     private Vector2 pendingMouseDelta;
 
     public Vector2 MousePosition { get; private set; }
+
+    /// <summary>The keys of movement, jump and the game's own actions.</summary>
+    public InputBindings Bindings { get; } = new();
 
     /// <summary>Movement of the pointer this frame in pixels (y down).</summary>
     public Vector2 MouseDelta => mouseDelta;
@@ -65,11 +69,11 @@ public sealed class InputState
 
     public bool GetMouseButtonUp(int button) => (uint)button < 3 && mouseUp[button];
 
-    public bool GetButton(string name) => name == Jump && GetKey(Key.Space);
+    public bool GetButton(string name) => name == Jump && GetKey(Bindings[InputBindings.Jump]);
 
-    public bool GetButtonDown(string name) => name == Jump && GetKeyDown(Key.Space);
+    public bool GetButtonDown(string name) => name == Jump && GetKeyDown(Bindings[InputBindings.Jump]);
 
-    public bool GetButtonUp(string name) => name == Jump && GetKeyUp(Key.Space);
+    public bool GetButtonUp(string name) => name == Jump && GetKeyUp(Bindings[InputBindings.Jump]);
 
     /// <summary>The raw value of a named axis (see the class summary); 0 for unknown names.</summary>
     public float GetAxisRaw(string name)
@@ -78,8 +82,8 @@ public sealed class InputState
             return value;
         return name switch
         {
-            Horizontal => KeyAxis(Key.D, Key.Right, Key.A, Key.Left),
-            Vertical => KeyAxis(Key.W, Key.Up, Key.S, Key.Down),
+            Horizontal => KeyAxis(Bindings[InputBindings.MoveRight], Key.Right, Bindings[InputBindings.MoveLeft], Key.Left),
+            Vertical => KeyAxis(Bindings[InputBindings.MoveForward], Key.Up, Bindings[InputBindings.MoveBack], Key.Down),
             MouseX => mouseDelta.X * MouseAxisScale,
             MouseY => (0f - mouseDelta.Y) * MouseAxisScale,
             _ => 0f,

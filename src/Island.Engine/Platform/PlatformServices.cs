@@ -33,6 +33,9 @@ public sealed class PlatformOptions
     /// <summary>Overrides the folder of the credential store (default: $XDG_CONFIG_HOME/ApplicationName/credentials).</summary>
     public string? CredentialStorePath { get; init; }
 
+    /// <summary>Overrides the folder of the user's settings file (default: $XDG_CONFIG_HOME/ApplicationName).</summary>
+    public string? ConfigPath { get; init; }
+
     /// <summary>Makes the game behave as on a phone: touch, on-screen controls, larger screens.</summary>
     public bool EmulatePhone { get; init; }
 
@@ -56,6 +59,7 @@ public sealed class PlatformServices
         StreamingDataPath = Options.StreamingDataPath ?? Path.Combine(AppContext.BaseDirectory, "StreamingData");
         Credentials = new CredentialStore(Options.CredentialStorePath
             ?? Path.Combine(XdgHome("XDG_CONFIG_HOME", ".config"), Options.ApplicationName, "credentials"));
+        ConfigPath = Options.ConfigPath ?? Path.Combine(XdgHome("XDG_CONFIG_HOME", ".config"), Options.ApplicationName);
         IsMobilePlatform = Options.EmulatePhone;
         SetScreen(Options.ScreenWidth, Options.ScreenHeight);
     }
@@ -75,10 +79,19 @@ public sealed class PlatformServices
 
     private readonly string persistentDataPath = string.Empty;
 
+    /// <summary>
+    /// Where <paramref name="fileName"/> lives in the persistent data folder, without creating the
+    /// folder: looking for a file that is not there leaves nothing behind.
+    /// </summary>
+    public string PersistentDataFilePath(string fileName) => Path.Combine(persistentDataPath, fileName);
+
     /// <summary>Read-only folder of data shipped with the game.</summary>
     public string StreamingDataPath { get; }
 
     public CredentialStore Credentials { get; }
+
+    /// <summary>Per-user folder of the settings file (not created until something is saved there).</summary>
+    public string ConfigPath { get; }
 
     /// <summary>False on desktop; true when a phone is emulated.</summary>
     public bool IsMobilePlatform { get; set; }
@@ -105,6 +118,33 @@ public sealed class PlatformServices
 
     /// <summary>The oldest pending screenshot request, for the window backend.</summary>
     public bool TryTakeScreenshotRequest(out string path) => screenshotRequests.TryDequeue(out path!);
+
+    /// <summary>Raised on the main thread by the window backend after a requested screenshot was written (the full path).</summary>
+    public event Action<string>? ScreenshotSaved;
+
+    /// <summary>Raised by the window backend when a requested screenshot could not be written (the reason).</summary>
+    public event Action<string>? ScreenshotFailed;
+
+    /// <summary>For the window backend: reports how a screenshot request ended.</summary>
+    public void ReportScreenshot(string path, string? error)
+    {
+        if (error is null)
+            ScreenshotSaved?.Invoke(path);
+        else
+            ScreenshotFailed?.Invoke(error);
+    }
+
+    /// <summary>What the game asked for: the window filling the screen (true) or a window (false).</summary>
+    public bool FullscreenRequested { get; private set; }
+
+    /// <summary>Whether the window fills the screen now, as the backend reports it (false headless).</summary>
+    public bool IsFullscreen { get; private set; }
+
+    /// <summary>Asks the window backend to switch to fullscreen or back to a window at the next frame.</summary>
+    public void RequestFullscreen(bool fullscreen) => FullscreenRequested = fullscreen;
+
+    /// <summary>For the window backend: the mode the window is in now.</summary>
+    public void ReportFullscreen(bool fullscreen) => IsFullscreen = fullscreen;
 
     /// <summary>True once something asked the application to quit.</summary>
     public bool QuitRequested { get; private set; }

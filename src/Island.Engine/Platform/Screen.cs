@@ -11,5 +11,6 @@ public static class Screen
     public static ScreenOrientation Orientation => P.Orientation;
     public static bool IsMobilePlatform => P.IsMobilePlatform;
     public static string PersistentDataPath => P.PersistentDataPath;
+    public static string PersistentDataFilePath(string fileName) => P.PersistentDataFilePath(fileName);
     public static string StreamingDataPath => P.StreamingDataPath;
 }

@@ -12,6 +12,8 @@ public sealed class MeshRenderer : Component
     private MeshFilter? filter;
     private bool ownsMaterial;
     private RenderWorld? world;
+    private MergedMeshRenderer? merger;
+    [NotCopied] private bool registered;
 
     /// <summary>The first material; setting it replaces all with this one.</summary>
     public Material? SharedMaterial
@@ -21,6 +23,7 @@ public sealed class MeshRenderer : Component
         {
             sharedMaterials = value is null ? Array.Empty<Material?>() : [value];
             ownsMaterial = false;
+            Reregister();
         }
     }
 
@@ -31,6 +34,7 @@ public sealed class MeshRenderer : Component
         {
             sharedMaterials = value ?? Array.Empty<Material?>();
             ownsMaterial = false;
+            Reregister();
         }
     }
 
@@ -77,8 +81,44 @@ public sealed class MeshRenderer : Component
     protected override void OnEnable()
     {
         world = EngineContext.CurrentOrNull?.Rendering;
-        world?.Add(this);
+        // Transparent pieces (contact shadows) keep their own back-to-front draw.
+        merger = SharedMaterial is { IsTransparent: true } ? null : FindMerger();
+        if (merger is not null)
+            merger.Join(this);
+        else
+            world?.Add(this);
+        registered = true;
     }
 
-    protected override void OnDisable() => world?.Remove(this);
+    /// <summary>A new material may move the renderer between a merger and the render world.</summary>
+    private void Reregister()
+    {
+        if (!registered)
+            return;
+        OnDisable();
+        OnEnable();
+    }
+
+    protected override void OnDisable()
+    {
+        registered = false;
+        if (merger is not null)
+        {
+            merger.Leave(this);
+            merger = null;
+        }
+        else
+        {
+            world?.Remove(this);
+        }
+    }
+
+    /// <summary>The nearest <see cref="MergedMeshRenderer"/> on this object or above, which then draws this renderer.</summary>
+    private MergedMeshRenderer? FindMerger()
+    {
+        for (var t = Transform; t is not null; t = t.Parent)
+            if (t.SceneObject.GetComponent<MergedMeshRenderer>() is { IsDestroyed: false } found)
+                return found;
+        return null;
+    }
 }

@@ -151,7 +151,7 @@ public sealed class ParticleSystem : Component
     {
         EnsureBuffer();
         var localToWorld = Transform.LocalToWorldMatrix;
-        for (var i = 0; i < n && count < maxParticles; i++)
+        for (var i = 0; i < n && count < EmissionLimit; i++)
             EmitOne(localToWorld);
     }
 
@@ -179,7 +179,7 @@ public sealed class ParticleSystem : Component
             emitDebt = 0;
         EnsureBuffer();
         var localToWorld = Transform.LocalToWorldMatrix;
-        for (var i = 0; i < whole && count < maxParticles; i++)
+        for (var i = 0; i < whole && count < EmissionLimit; i++)
             EmitOne(localToWorld);
     }
 
@@ -220,6 +220,11 @@ public sealed class ParticleSystem : Component
         p.Size = startSize;
         p.Color = startColor;
     }
+
+    // The quality setting's share of the capacity (all of it unless the player chose less).
+    private int EmissionLimit => EngineContext.CurrentOrNull is { } context
+        ? (int)(maxParticles * Math.Clamp(context.Rendering.ParticleBudget, 0f, 1f))
+        : maxParticles;
 
     private void EnsureBuffer()
     {

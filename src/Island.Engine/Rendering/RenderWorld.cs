@@ -11,10 +11,20 @@ public sealed class RenderWorld
     private readonly List<Light> lights = new();
     private readonly List<MeshRenderer> renderers = new();
     private readonly List<ParticleSystem> particleSystems = new();
+    private readonly List<MergedMeshRenderer> mergedRenderers = new();
 
     public RenderSettingsState Settings { get; } = new();
 
     public ShaderGlobals Globals { get; } = new();
+
+    /// <summary>Whether a window backend draws this world (set by the backend); headless engines never are, so purely visual work may skip itself.</summary>
+    public bool IsPresented { get; set; }
+
+    /// <summary>Share (0..1) of each particle system's capacity that may be emitted: the quality setting's lever on weather effects.</summary>
+    public float ParticleBudget { get; set; } = 1f;
+
+    /// <summary>Draw calls of the last drawn frame, as the window backend counted them (0 headless).</summary>
+    public int LastFrameDrawCalls { get; set; }
 
     /// <summary>Every awoken camera, enabled or not, in creation order.</summary>
     public IReadOnlyList<Camera> Cameras => cameras;
@@ -24,6 +34,9 @@ public sealed class RenderWorld
 
     /// <summary>Mesh renderers that are enabled and active.</summary>
     public IReadOnlyList<MeshRenderer> Renderers => renderers;
+
+    /// <summary>Merged renderers that are enabled and active (their members are not in <see cref="Renderers"/>).</summary>
+    public IReadOnlyList<MergedMeshRenderer> MergedRenderers => mergedRenderers;
 
     /// <summary>Particle systems that are enabled and active.</summary>
     public IReadOnlyList<ParticleSystem> ParticleSystems => particleSystems;
@@ -79,6 +92,14 @@ public sealed class RenderWorld
         renderers.RemoveAt(last);
         renderer.registryIndex = -1;
     }
+
+    internal void Add(MergedMeshRenderer renderer)
+    {
+        if (!mergedRenderers.Contains(renderer))
+            mergedRenderers.Add(renderer);
+    }
+
+    internal void Remove(MergedMeshRenderer renderer) => mergedRenderers.Remove(renderer);
 
     internal void Add(ParticleSystem system)
     {

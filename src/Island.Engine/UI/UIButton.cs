@@ -19,6 +19,8 @@ public sealed class UIButton : UISelectable, IPointerClickHandler
     {
         if (!IsInteractable())
             return;
+        if (EngineContext.CurrentOrNull is { } context)
+            Audio.AudioSystem.For(context).PlayButtonPress();
         onClick.Invoke();
     }
 }

@@ -38,6 +38,9 @@ public sealed class UIContext
     /// <summary>Top-level canvases from the last layout, in draw order (the last one is drawn on top).</summary>
     public IReadOnlyList<UICanvas> Canvases => roots;
 
+    /// <summary>False hides every world-space canvas (the players' name plates) from drawing.</summary>
+    public bool ShowWorldCanvases { get; set; } = true;
+
     /// <summary>Size of the screen the last layout used.</summary>
     public Vector2 ScreenSize { get; private set; }
 

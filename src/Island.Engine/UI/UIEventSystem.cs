@@ -273,12 +273,35 @@ public sealed class UIEventSystem : IFrameSystem
 
     private void Scroll(PointerEventData data, SceneObject? hit, float delta)
     {
-        var handler = FindHandler<IScrollHandler>(hit);
+        // Over the gaps of a list the hit is the panel behind it: the wheel still scrolls the list.
+        var handler = FindHandler<IScrollHandler>(hit) ?? ScrollHandlerUnder(data.Position, hit);
         if (handler is null)
             return;
         data.ScrollDelta = delta;
         Run(handler, data, static (h, d) => h.OnScroll(d));
         data.ScrollDelta = 0f;
+    }
+
+    /// <summary>The topmost scroll handler whose rectangle holds the point, inside <paramref name="hit"/>'s subtree (anywhere when nothing was hit).</summary>
+    private IScrollHandler? ScrollHandlerUnder(Vector2 position, SceneObject? hit)
+    {
+        var canvases = ui.Canvases;
+        for (var c = canvases.Count - 1; c >= 0; c--)
+        {
+            var list = canvases[c].Elements;
+            for (var i = list.Count - 1; i >= 0; i--)
+            {
+                var element = list[i];
+                if (element.IsDestroyed || !element.ScreenBounds.Contains(position))
+                    continue;
+                if (hit is not null && !element.Transform.IsChildOf(hit.Transform))
+                    continue;
+                var handler = Handler<IScrollHandler>(element.SceneObject);
+                if (handler is not null && element.ContainsScreenPoint(position))
+                    return handler;
+            }
+        }
+        return null;
     }
 
     /// <summary>Exit for the objects of the old chain not in the new one (nearest first), then enter for the new ones (outermost first).</summary>

@@ -23,6 +23,7 @@ public sealed class UIInputField : UISelectable, IPointerClickHandler
     [SerializeField] private Color selectionColor = new(0.55f, 0.7f, 1f, 0.45f);
     [SerializeField] private UIEvent<string> onValueChanged = new();
     [SerializeField] private UIEvent<string> onEndEdit = new();
+    [SerializeField] private UIEvent<string> onLimitReached = new();
 
     private readonly KeyRepeat repeat = new(Key.Backspace, Key.Delete, Key.Left, Key.Right);
     private bool focused;
@@ -101,6 +102,16 @@ public sealed class UIInputField : UISelectable, IPointerClickHandler
         get => onEndEdit;
         set => onEndEdit = value ?? new UIEvent<string>();
     }
+
+    /// <summary>Raised with the text when typing is refused because the field holds <see cref="CharacterLimit"/> characters.</summary>
+    public UIEvent<string> OnLimitReached
+    {
+        get => onLimitReached;
+        set => onLimitReached = value ?? new UIEvent<string>();
+    }
+
+    /// <summary>Unscaled time of the last refused keystroke, or negative infinity.</summary>
+    public double LimitReachedTime { get; private set; } = double.NegativeInfinity;
 
     /// <summary>The text. Setting it (line breaks removed, cut to the limit) raises <see cref="OnValueChanged"/> when it differs.</summary>
     public string Text
@@ -328,7 +339,11 @@ public sealed class UIInputField : UISelectable, IPointerClickHandler
         var end = SelectionEnd;
         var kept = text.Length - (end - start);
         if (characterLimit > 0 && kept + piece.Length > characterLimit)
+        {
+            LimitReachedTime = EngineContext.CurrentOrNull?.Time.UnscaledTime ?? 0.0;
+            onLimitReached.Invoke(text);
             return;
+        }
         Edit(string.Concat(text.AsSpan(0, start), piece, text.AsSpan(end)), start + piece.Length);
     }
 

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Text;
 using System.Text.RegularExpressions;
 
 namespace Island.Server.Accounts;
@@ -41,31 +42,45 @@ internal static partial class AccountRules
         return true;
     }
 
-    /// <summary>Trimmed and lower-cased address when it looks deliverable; null otherwise.</summary>
+    /// <summary>The bare address, lower-cased, when MailKit reads exactly one mailbox out of the text and it looks
+    /// deliverable; null otherwise. "Name &lt;a@b.example&gt;" and "&lt;a@b.example&gt;" both give "a@b.example",
+    /// so one address cannot be registered twice in different dress.</summary>
     public static string? NormalizeEmail(string? email)
     {
         var trimmed = email?.Trim();
-        if (string.IsNullOrEmpty(trimmed) || trimmed.Length > 254 || !EmailPattern().IsMatch(trimmed))
+        if (string.IsNullOrEmpty(trimmed) || trimmed.Length > 320)
             return null;
-        var at = trimmed.IndexOf('@', StringComparison.Ordinal);
+        if (!MimeKit.MailboxAddress.TryParse(AddressParsing, trimmed, out var mailbox) || mailbox.Route.Count > 0)
+            return null;
+        var address = mailbox.Address;
+        if (address.Length > 254 || !EmailPattern().IsMatch(address))
+            return null;
+        var at = address.LastIndexOf('@');
         if (at > 64)
             return null;
-        return trimmed.ToLowerInvariant();
+        return address.ToLowerInvariant();
     }
 
-    /// <summary>Trimmed nickname of 1–16 characters without control characters; null otherwise.</summary>
+    /// <summary>Trimmed nickname of 1–16 characters without control or format characters (bidi overrides,
+    /// zero-width spaces); null otherwise.</summary>
     public static string? NormalizeNickname(string? nickname)
     {
         var trimmed = nickname?.Trim();
-        if (string.IsNullOrEmpty(trimmed) || trimmed.Length > 16)
+        if (string.IsNullOrEmpty(trimmed) || trimmed.Length > 16 || HasInvisibleCharacters(trimmed))
             return null;
-        foreach (var unit in trimmed)
+        return trimmed;
+    }
+
+    /// <summary>True when the text holds a control or format character (category Cc or Cf).</summary>
+    public static bool HasInvisibleCharacters(string? text)
+    {
+        foreach (var rune in (text ?? "").EnumerateRunes())
         {
-            if (char.IsControl(unit))
-                return null;
+            if (Rune.IsControl(rune) || Rune.GetUnicodeCategory(rune) == UnicodeCategory.Format)
+                return true;
         }
 
-        return trimmed;
+        return false;
     }
 
     public static bool IsWellFormedCode(string? code) =>
@@ -92,4 +107,10 @@ internal static partial class AccountRules
 
     [GeneratedRegex(@"^[^@\s\p{C}]+@[^@\s\p{C}.]+(\.[^@\s\p{C}.]+)+$")]
     private static partial Regex EmailPattern();
+
+    private static readonly MimeKit.ParserOptions AddressParsing = new()
+    {
+        AddressParserComplianceMode = MimeKit.RfcComplianceMode.Strict,
+        AllowAddressesWithoutDomain = false,
+    };
 }

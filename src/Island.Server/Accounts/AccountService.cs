@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Security.Cryptography;
 using Island.Server.Contracts;
 using Island.Server.Mail;
@@ -11,13 +12,17 @@ namespace Island.Server.Accounts;
 internal sealed class AccountService(
     AccountStore store,
     PasswordHasher hasher,
-    ICodeMailer mailer,
+    CodeHasher codeHasher,
+    CodeMailQueue mail,
+    LoginThrottle throttle,
+    SessionRegistry sessions,
     ServerSettings settings,
     ILogger<AccountService> logger)
 {
     public static readonly TimeSpan CodeLifetime = TimeSpan.FromMinutes(10);
     public static readonly TimeSpan CodeRequestInterval = TimeSpan.FromSeconds(60);
     public const int MaxCodeAttempts = 5;
+    private static readonly TimeSpan Day = TimeSpan.FromDays(1);
 
     private long Now => settings.Clock.GetUtcNow().ToUnixTimeMilliseconds();
 
@@ -42,18 +47,16 @@ internal sealed class AccountService(
 
     public IResult CheckUsername(string? username)
     {
-        var name = username?.Trim();
-        if (!AccountRules.IsValidUsername(name))
-            return ApiResults.Ok(new UsernameAvailabilityResponse { Available = false, Message = AccountTexts.InvalidUsername });
-        return store.UsernameExists(name!)
-            ? ApiResults.Ok(new UsernameAvailabilityResponse { Available = false, Message = AccountTexts.UsernameTaken })
-            : ApiResults.Ok(new UsernameAvailabilityResponse { Available = true, Message = AccountTexts.UsernameAvailable });
+        var (name, refusal) = CheckNewUsername(username);
+        return refusal is null
+            ? ApiResults.Ok(new UsernameAvailabilityResponse { Available = true, Message = AccountTexts.UsernameAvailable })
+            : ApiResults.Ok(new UsernameAvailabilityResponse { Available = false, Message = refusal.Value.Text });
     }
 
     public IResult Register(RegisterRequest request)
     {
-        var username = request.Username?.Trim();
-        if (!AccountRules.IsValidUsername(username))
+        var username = UserNames.Normalize(request.Username);
+        if (username is null)
             return ApiResults.Error(StatusCodes.Status400BadRequest, AccountTexts.InvalidUsername);
         if (!AccountRules.IsValidPassword(request.Password))
             return ApiResults.Error(StatusCodes.Status400BadRequest, AccountTexts.PasswordRequirements);
@@ -62,22 +65,23 @@ internal sealed class AccountService(
             return ApiResults.Error(StatusCodes.Status400BadRequest, AccountTexts.InvalidEmail);
         var nickname = AccountRules.NormalizeNickname(request.Nickname);
         if (nickname is null)
-            return ApiResults.Error(StatusCodes.Status400BadRequest, AccountTexts.InvalidNickname);
+            return ApiResults.Error(StatusCodes.Status400BadRequest,
+                AccountRules.HasInvisibleCharacters(request.Nickname) ? AccountTexts.NicknameCharacters : AccountTexts.InvalidNickname);
         var code = request.Code?.Trim();
         if (!AccountRules.IsWellFormedCode(code))
             return ApiResults.Error(StatusCodes.Status400BadRequest, AccountTexts.CodeRequired);
-        if (store.UsernameExists(username!))
-            return ApiResults.Error(StatusCodes.Status409Conflict, AccountTexts.UsernameTaken);
+        if (CheckNewUsername(username).Refusal is { } refusal)
+            return ApiResults.Error(refusal.Status, refusal.Text);
         if (store.EmailExists(email))
             return ApiResults.Error(StatusCodes.Status409Conflict, AccountTexts.EmailTaken);
         if (!TryUseCode(email, CodePurpose.Register, code!))
             return ApiResults.Error(StatusCodes.Status400BadRequest, AccountTexts.CodeInvalid);
 
         var (hash, salt) = hasher.Hash(request.Password!);
-        var id = store.TryCreate(new NewAccount(username!, email, nickname, hash, salt, hasher.Iterations), Now);
+        var id = store.TryCreate(new NewAccount(username, email, nickname, hash, salt, hasher.Iterations), Now);
         if (id is null)
         {
-            var text = store.UsernameExists(username!) ? AccountTexts.UsernameTaken : AccountTexts.EmailTaken;
+            var text = store.UsernameExists(username) ? AccountTexts.UsernameTaken : AccountTexts.EmailTaken;
             return ApiResults.Error(StatusCodes.Status409Conflict, text);
         }
 
@@ -92,18 +96,41 @@ internal sealed class AccountService(
         if (string.IsNullOrEmpty(login) || login.Length > 254 || string.IsNullOrEmpty(password) || password.Length > 128)
             return ApiResults.Error(StatusCodes.Status400BadRequest, AccountTexts.LoginFailed);
 
-        var account = login.Contains('@', StringComparison.Ordinal)
-            ? store.FindByEmail(login.ToLowerInvariant())
-            : store.FindByUsername(login);
+        Account? account;
+        string throttleKey;
+        if (login.Contains('@', StringComparison.Ordinal))
+        {
+            var email = AccountRules.NormalizeEmail(login);
+            account = email is null ? null : store.FindByEmail(email);
+            throttleKey = "e:" + (email ?? login.ToLowerInvariant());
+        }
+        else
+        {
+            account = store.FindByUsername(login);
+            throttleKey = "n:" + UserNames.Key(login.Normalize(System.Text.NormalizationForm.FormKC));
+        }
+
+        // One account answers to its name and its address: both count against the same lock.
+        if (account is not null)
+            throttleKey = "a:" + account.Id.ToString(CultureInfo.InvariantCulture);
+        var locked = throttle.LockedFor(throttleKey);
+        if (locked > TimeSpan.Zero)
+            return ApiResults.Error(StatusCodes.Status429TooManyRequests, AccountTexts.LoginLocked((int)Math.Ceiling(locked.TotalMinutes)));
+
         if (account is null)
         {
             hasher.SpendVerificationTime(password);
+            throttle.RecordFailure(throttleKey);
             return ApiResults.Error(StatusCodes.Status401Unauthorized, AccountTexts.LoginFailed);
         }
 
         if (!PasswordHasher.Verify(password, account.PasswordSalt, account.PasswordIterations, account.PasswordHash))
+        {
+            throttle.RecordFailure(throttleKey);
             return ApiResults.Error(StatusCodes.Status401Unauthorized, AccountTexts.LoginFailed);
+        }
 
+        throttle.RecordSuccess(throttleKey);
         if (account.PasswordIterations < hasher.Iterations)
         {
             var (hash, salt) = hasher.Hash(password);
@@ -113,11 +140,20 @@ internal sealed class AccountService(
         return ApiResults.Ok(IssueToken(account));
     }
 
-    public Account? FindAccount(HttpRequest request)
+    public Account? FindAccount(HttpRequest request) => FindTokenSession(request)?.Session.Account;
+
+    /// <summary>The live session of the request's bearer token, with the token's hash; null without one.</summary>
+    public (TokenSession Session, byte[] TokenHash)? FindTokenSession(HttpRequest request)
     {
         var token = TokenCodec.ReadBearer(request);
-        return token is null ? null : store.FindByToken(TokenCodec.HashToken(token), Now);
+        if (token is null)
+            return null;
+        var hash = TokenCodec.HashToken(token);
+        return store.FindSession(hash, Now) is { } session ? (session, hash) : null;
     }
+
+    /// <summary>True while the token behind this hash is neither revoked nor expired.</summary>
+    public bool IsLive(byte[] tokenHash) => store.FindSession(tokenHash, Now) is not null;
 
     public IResult Me(HttpRequest request)
     {
@@ -139,7 +175,9 @@ internal sealed class AccountService(
         var token = TokenCodec.ReadBearer(request);
         if (token is null || store.FindByToken(TokenCodec.HashToken(token), Now) is null)
             return ApiResults.Error(StatusCodes.Status401Unauthorized, AccountTexts.LoginRequired);
-        store.RevokeToken(TokenCodec.HashToken(token));
+        var hash = TokenCodec.HashToken(token);
+        store.RevokeToken(hash);
+        sessions.EndToken(hash, SessionEnd.SignedOut);
         return ApiResults.Message(AccountTexts.LoggedOut);
     }
 
@@ -159,46 +197,65 @@ internal sealed class AccountService(
 
         var (hash, salt) = hasher.Hash(request.NewPassword!);
         store.ChangePassword(account.Id, hash, salt, hasher.Iterations, revokeTokens: true);
+        sessions.EndAccount(account.Id, SessionEnd.PasswordReset);
         logger.LogInformation("Password of account {AccountId} reset; its tokens are revoked", account.Id);
         return ApiResults.Message(AccountTexts.PasswordChanged);
+    }
+
+    /// <summary>The stored form of a wanted user name, or why it cannot be had.</summary>
+    private (string? Name, (int Status, string Text)? Refusal) CheckNewUsername(string? username)
+    {
+        var name = UserNames.Normalize(username);
+        if (name is null)
+            return (null, (StatusCodes.Status400BadRequest, AccountTexts.InvalidUsername));
+        if (UserNames.MixesScripts(name))
+            return (null, (StatusCodes.Status400BadRequest, AccountTexts.UsernameMixedScripts));
+        if (store.UsernameExists(name))
+            return (null, (StatusCodes.Status409Conflict, AccountTexts.UsernameTaken));
+        if (store.SkeletonExists(UserNames.Skeleton(name)))
+            return (null, (StatusCodes.Status409Conflict, AccountTexts.UsernameConfusable));
+        return (name, null);
     }
 
     private async Task<IResult> SendCodeAsync(string email, CodePurpose purpose, bool deliver, string answer, CancellationToken cancellationToken)
     {
         var now = Now;
-        if (!store.TryRecordCodeRequest(email, now, now - (long)CodeRequestInterval.TotalMilliseconds))
+        var key = PurposeKey(purpose);
+        var code = RandomNumberGenerator.GetInt32(0, 1_000_000).ToString("D6", CultureInfo.InvariantCulture);
+        var hash = codeHasher.Hash(email, key, code);
+        var verdict = store.TryRecordCodeSend(email, key, now,
+            now - (long)CodeRequestInterval.TotalMilliseconds, now - (long)Day.TotalMilliseconds, settings.MaxCodeMailsPerDay,
+            deliver ? hash : null, now + (long)CodeLifetime.TotalMilliseconds);
+        if (verdict == CodeSendVerdict.TooSoon)
             return ApiResults.Error(StatusCodes.Status429TooManyRequests, AccountTexts.CodeTooFrequent);
+        if (verdict == CodeSendVerdict.DailyCapReached)
+            return ApiResults.Error(StatusCodes.Status429TooManyRequests, AccountTexts.CodeDailyLimit);
         if (!deliver)
             return ApiResults.Message(answer);
-
-        var code = RandomNumberGenerator.GetInt32(0, 1_000_000).ToString("D6", System.Globalization.CultureInfo.InvariantCulture);
-        store.AddCode(email, PurposeKey(purpose), TokenCodec.HashCode(email, PurposeKey(purpose), code), now, now + (long)CodeLifetime.TotalMilliseconds);
-        try
-        {
-            await mailer.SendCodeAsync(email, code, purpose, cancellationToken);
-        }
-        catch (Exception exception) when (exception is not OperationCanceledException)
-        {
-            logger.LogError("Sending a {Purpose} code failed: {Error}", purpose, exception.Message);
+        if (!await mail.SubmitAsync(email, code, purpose, cancellationToken))
             return ApiResults.Error(StatusCodes.Status503ServiceUnavailable, AccountTexts.MailFailed);
-        }
-
         return ApiResults.Message(answer);
     }
 
     private bool TryUseCode(string email, CodePurpose purpose, string code)
     {
         var key = PurposeKey(purpose);
-        var stored = store.FindLiveCode(email, key, Now, MaxCodeAttempts);
-        if (stored is null)
+        var now = Now;
+        // However many codes were asked for, an address gets only so many guesses a day.
+        if (store.CountWrongCodes(email, key, now - (long)Day.TotalMilliseconds) >= settings.MaxWrongCodesPerDay)
             return false;
-        if (!CryptographicOperations.FixedTimeEquals(stored.CodeHash, TokenCodec.HashCode(email, key, code)))
+        var live = store.FindLiveCodes(email, key, now, MaxCodeAttempts);
+        if (live.Count == 0)
+            return false;
+        var entered = codeHasher.Hash(email, key, code);
+        var match = live.Find(c => CryptographicOperations.FixedTimeEquals(c.CodeHash, entered));
+        if (match is null)
         {
-            store.RecordFailedAttempt(stored.Id);
+            store.RecordWrongCode(email, key, now);
             return false;
         }
 
-        return store.TryConsumeCode(stored.Id);
+        return store.TryConsumeCode(match.Id);
     }
 
     private LoginResponse IssueToken(Account account)

@@ -24,7 +24,4 @@ internal static class TokenCodec
         var token = header[scheme.Length..].Trim();
         return token.Length is 0 or > MaxTokenLength ? null : token;
     }
-
-    public static byte[] HashCode(string email, string purpose, string code) =>
-        SHA256.HashData(Encoding.UTF8.GetBytes($"{purpose}\n{email}\n{code}"));
 }

@@ -13,19 +13,31 @@ internal static class GameApi
     public static IEndpointRouteBuilder MapGameApi(this IEndpointRouteBuilder app)
     {
         app.MapGet("/game", async (HttpContext context, AccountService accountService, AccountStore accounts, WorldStore worldStore,
-            GameWorld world, ServerSettings settings, ILogger<GameSession> logger) =>
+            GameWorld world, SessionRegistry sessions, ServerSettings settings, ILogger<GameSession> logger) =>
         {
-            var account = accountService.FindAccount(context.Request);
-            if (account is null)
+            var signedIn = accountService.FindTokenSession(context.Request);
+            if (signedIn is null)
                 return ApiResults.Error(StatusCodes.Status401Unauthorized, AccountTexts.LoginRequired);
             if (!context.WebSockets.IsWebSocketRequest)
                 return ApiResults.Error(StatusCodes.Status400BadRequest, AccountTexts.BadRequest);
             if (world.IsStopping)
                 return ApiResults.Error(StatusCodes.Status503ServiceUnavailable, AccountTexts.ServerError);
 
+            var (session, tokenHash) = signedIn.Value;
+            GameSession? game = null;
+            using var channel = sessions.TryOpen(session.Account.Id, tokenHash, session.ExpiresAt, context.Connection.RemoteIpAddress,
+                end => game?.RequestClose(GameCloseStatus.SessionEnded, GameCloseStatus.SessionEndReason(end)));
+            if (channel is null)
+                return ApiResults.Error(StatusCodes.Status429TooManyRequests, AccountTexts.TooManyConnections);
+            // A sign-out between the first check and the registration would otherwise miss this channel.
+            if (!accountService.IsLive(tokenHash))
+                return ApiResults.Error(StatusCodes.Status401Unauthorized, AccountTexts.LoginRequired);
+
             using var socket = await context.WebSockets.AcceptWebSocketAsync();
-            var session = new GameSession(socket, account, world, accounts, worldStore, settings, logger);
-            await session.RunAsync();
+            game = new GameSession(socket, session.Account, world, accounts, worldStore, settings, channel, logger);
+            if (channel.EndReason is { } ended)
+                game.RequestClose(GameCloseStatus.SessionEnded, GameCloseStatus.SessionEndReason(ended));
+            await game.RunAsync();
             return Results.Empty;
         });
         return app;

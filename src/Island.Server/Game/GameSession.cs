@@ -12,7 +12,6 @@ namespace Island.Server.Game;
 /// and finally the close.</summary>
 internal sealed class GameSession
 {
-    private static readonly TimeSpan CloseHandshakeTimeout = TimeSpan.FromSeconds(5);
     private static readonly TimeSpan SendTimeout = TimeSpan.FromSeconds(10);
     private static readonly long ViolationWindow = Stopwatch.Frequency * 10;
 
@@ -21,6 +20,7 @@ internal sealed class GameSession
     private readonly AccountStore accounts;
     private readonly WorldStore worldStore;
     private readonly ServerSettings settings;
+    private readonly Accounts.SessionRegistry.Channel channel;
     private readonly ILogger logger;
     private readonly Channel<bool> wake = Channel.CreateBounded<bool>(
         new BoundedChannelOptions(1) { FullMode = BoundedChannelFullMode.DropWrite, SingleReader = true });
@@ -37,8 +37,9 @@ internal sealed class GameSession
     private bool joinRequested;
 
     public GameSession(WebSocket socket, Account account, GameWorld world, AccountStore accounts, WorldStore worldStore,
-        ServerSettings settings, ILogger logger)
+        ServerSettings settings, Accounts.SessionRegistry.Channel channel, ILogger logger)
     {
+        this.channel = channel;
         this.socket = socket;
         this.world = world;
         this.accounts = accounts;
@@ -70,7 +71,7 @@ internal sealed class GameSession
     }
 
     /// <summary>Sends a close with this status (the first request wins) and stops waiting for the client's answer
-    /// after a few seconds. Any thread.</summary>
+    /// after <see cref="ServerSettings.ShutdownDrainTimeout"/>. Any thread.</summary>
     public void RequestClose(WebSocketCloseStatus status, string reason)
     {
         if (Interlocked.CompareExchange(ref pendingClose, new CloseRequest(status, reason), null) is not null)
@@ -80,7 +81,7 @@ internal sealed class GameSession
         wake.Writer.TryWrite(true);
         try
         {
-            receiveStop.CancelAfter(CloseHandshakeTimeout);
+            receiveStop.CancelAfter(settings.ShutdownDrainTimeout);
         }
         catch (ObjectDisposedException)
         {
@@ -147,11 +148,13 @@ internal sealed class GameSession
             }
             while (!result.EndOfMessage);
 
-            Volatile.Write(ref lastReceived, Stopwatch.GetTimestamp());
             if (Volatile.Read(ref pendingClose) is not null)
                 continue;
+            // Only a message that was taken counts as a sign of life: junk must not hold a socket open.
             if (oversized || result.MessageType != WebSocketMessageType.Text || !TakeRateToken() || !Handle(buffer.AsSpan(0, count)))
                 RecordViolation();
+            else
+                Volatile.Write(ref lastReceived, Stopwatch.GetTimestamp());
         }
     }
 
@@ -160,7 +163,7 @@ internal sealed class GameSession
         ClientMessage? message;
         try
         {
-            message = JsonSerializer.Deserialize<ClientMessage>(text, GameJson.Options);
+            message = JsonSerializer.Deserialize(text, GameWire.Default.ClientMessage);
         }
         catch (JsonException)
         {
@@ -175,6 +178,7 @@ internal sealed class GameSession
                 joinRequested = true;
                 var appearance = accounts.FindById(Account.Id)?.Appearance ?? "";
                 world.Join(this, message.Name, appearance, worldStore.LoadPose(Account.Id));
+                channel.MarkEstablished();
                 return true;
             case "move":
                 return world.Move(this, message);
@@ -238,7 +242,7 @@ internal sealed class GameSession
 
             if (Volatile.Read(ref pendingClose) is { } close && socket.State is WebSocketState.Open or WebSocketState.CloseReceived)
             {
-                sendStop.CancelAfter(CloseHandshakeTimeout);
+                sendStop.CancelAfter(settings.ShutdownDrainTimeout);
                 await socket.CloseOutputAsync(close.Status, close.Reason, sendStop.Token);
             }
         }

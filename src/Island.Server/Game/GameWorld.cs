@@ -23,12 +23,16 @@ internal sealed class GameWorld
     private readonly List<GameSession> targets = [];
     private readonly ArrayBufferWriter<byte> buffer = new(64 * 1024);
     private readonly Utf8JsonWriter json;
+    private readonly ServerMessage wire = new();
     private readonly ServerSettings settings;
     private readonly SnapshotSequence sequence;
     private readonly WorldWriter writer;
     private readonly TickRecorder recorder = new();
     private readonly ILogger logger;
     private readonly long idleTimeoutTicks;
+    private readonly long checkpointTicks;
+    private readonly List<(long AccountId, SavedPose Pose)> checkpoint = [];
+    private long lastCheckpoint;
     private Thread? tickThread;
     private volatile bool stopping;
     private int lastPlayerId;
@@ -42,6 +46,8 @@ internal sealed class GameWorld
         writer = new WorldWriter(worldStore, accountStore, logger);
         json = new Utf8JsonWriter(buffer, new JsonWriterOptions { Encoder = Hosting.ServerJson.Encoder });
         idleTimeoutTicks = (long)(settings.GameIdleTimeout.TotalSeconds * Stopwatch.Frequency);
+        checkpointTicks = (long)(settings.PoseCheckpointInterval.TotalSeconds * Stopwatch.Frequency);
+        lastCheckpoint = Stopwatch.GetTimestamp();
     }
 
     public bool IsStopping => stopping;
@@ -133,9 +139,11 @@ internal sealed class GameWorld
             }
 
             pose = savedPoses.TryGetValue(accountId, out var cached) ? cached : storedPose;
-            var player = new PlayerState(NextPlayerId(), accountId, session)
+            var id = NextPlayerId();
+            var name = CleanName(requestedName, session.Account.Nickname);
+            var player = new PlayerState(id, accountId, session)
             {
-                Name = CleanName(requestedName, session.Account.Nickname),
+                Name = name.Length > 0 ? name : "玩家" + id.ToString(System.Globalization.CultureInfo.InvariantCulture),
                 Appearance = appearance,
                 X = pose?.X ?? settings.SpawnX,
                 Y = pose?.Y ?? settings.SpawnY,
@@ -168,6 +176,7 @@ internal sealed class GameWorld
             if (session.Player is not { } player)
                 return false;
             player.MoveSequence = message.MoveSequence;
+            player.PoseChanged = true;
             (player.X, player.Y, player.Z) = (message.X, message.Y, message.Z);
             (player.Vx, player.Vy, player.Vz) = (message.Vx, message.Vy, message.Vz);
             player.Grounded = message.Grounded;
@@ -186,6 +195,7 @@ internal sealed class GameWorld
             if (session.Player is not { } player)
                 return false;
             SetCamera(player, message);
+            player.PoseChanged = true;
             return true;
         }
     }
@@ -213,6 +223,22 @@ internal sealed class GameWorld
             writer.SaveAppearance(player.AccountId, appearance!);
             return true;
         }
+    }
+
+    /// <summary>The id and name of the account's player in the world, if it has joined.</summary>
+    public bool TryFindPlayer(long accountId, out int playerId, out string name)
+    {
+        lock (gate)
+        {
+            if (byAccount.TryGetValue(accountId, out var player))
+            {
+                (playerId, name) = (player.Id, player.Name);
+                return true;
+            }
+        }
+
+        (playerId, name) = (0, "");
+        return false;
     }
 
     /// <summary>Shows a look saved over HTTP on the account's live player, if it is in the world.</summary>
@@ -265,6 +291,12 @@ internal sealed class GameWorld
                     session.RequestClose(GameCloseStatus.IdleTimeout, GameCloseStatus.IdleTimeoutReason);
             }
 
+            if (now - lastCheckpoint >= checkpointTicks)
+            {
+                lastCheckpoint = now;
+                WriteCheckpoint();
+            }
+
             if (players.Count == 0)
                 return;
             message = WriteMessage("state", 0, sequence.Next());
@@ -278,13 +310,33 @@ internal sealed class GameWorld
             session.OfferState(message);
     }
 
+    /// <summary>Queues the poses of the players that moved since the last checkpoint, as one batch, so a crash loses at
+    /// most one checkpoint interval of movement. Under the lock.</summary>
+    private void WriteCheckpoint()
+    {
+        checkpoint.Clear();
+        foreach (var player in players)
+        {
+            if (!player.PoseChanged)
+                continue;
+            player.PoseChanged = false;
+            checkpoint.Add((player.AccountId, PoseOf(player)));
+        }
+
+        if (checkpoint.Count > 0)
+            writer.SavePoses([.. checkpoint]);
+    }
+
+    private static SavedPose PoseOf(PlayerState player) =>
+        new(player.X, player.Y, player.Z, player.HasCameraPose,
+            player.CameraX, player.CameraY, player.CameraZ, player.ForwardX, player.ForwardY, player.ForwardZ);
+
     private void Remove(PlayerState player)
     {
         players.Remove(player);
         if (byAccount.GetValueOrDefault(player.AccountId) == player)
             byAccount.Remove(player.AccountId);
-        var pose = new SavedPose(player.X, player.Y, player.Z, player.HasCameraPose,
-            player.CameraX, player.CameraY, player.CameraZ, player.ForwardX, player.ForwardY, player.ForwardZ);
+        var pose = PoseOf(player);
         savedPoses[player.AccountId] = pose;
         writer.SavePose(player.AccountId, pose);
         logger.LogInformation("Player {PlayerId} (account {AccountId}) left", player.Id, player.AccountId);
@@ -292,43 +344,38 @@ internal sealed class GameWorld
 
     private byte[] WriteMessage(string type, int playerId, long snapshotSequence)
     {
+        wire.Type = type;
+        wire.PlayerId = playerId;
+        wire.SnapshotSequence = snapshotSequence;
+        var list = wire.Players;
+        // The records are reused from tick to tick; only their fields are written.
+        while (list.Count < players.Count)
+            list.Add(new PlayerData());
+        if (list.Count > players.Count)
+            list.RemoveRange(players.Count, list.Count - players.Count);
+        for (var i = 0; i < players.Count; i++)
+            Fill(list[i], players[i]);
         buffer.ResetWrittenCount();
         json.Reset(buffer);
-        json.WriteStartObject();
-        json.WriteString("type", type);
-        json.WriteNumber("playerId", playerId);
-        json.WriteNumber("snapshotSequence", snapshotSequence);
-        json.WriteStartArray("players");
-        foreach (var p in players)
-        {
-            json.WriteStartObject();
-            json.WriteNumber("id", p.Id);
-            json.WriteString("name", p.Name);
-            json.WriteString("appearance", p.Appearance);
-            json.WriteNumber("moveSequence", p.MoveSequence);
-            json.WriteNumber("x", p.X);
-            json.WriteNumber("y", p.Y);
-            json.WriteNumber("z", p.Z);
-            json.WriteNumber("vx", p.Vx);
-            json.WriteNumber("vy", p.Vy);
-            json.WriteNumber("vz", p.Vz);
-            json.WriteBoolean("grounded", p.Grounded);
-            json.WriteNumber("jump", p.Jump);
-            json.WriteNumber("relax", p.Relax);
-            json.WriteBoolean("hasSavedPose", p.HasCameraPose);
-            json.WriteNumber("cameraX", p.CameraX);
-            json.WriteNumber("cameraY", p.CameraY);
-            json.WriteNumber("cameraZ", p.CameraZ);
-            json.WriteNumber("forwardX", p.ForwardX);
-            json.WriteNumber("forwardY", p.ForwardY);
-            json.WriteNumber("forwardZ", p.ForwardZ);
-            json.WriteEndObject();
-        }
-
-        json.WriteEndArray();
-        json.WriteEndObject();
+        JsonSerializer.Serialize(json, wire, GameWire.Default.ServerMessage);
         json.Flush();
         return buffer.WrittenSpan.ToArray();
+    }
+
+    private static void Fill(PlayerData d, PlayerState p)
+    {
+        d.Id = p.Id;
+        d.Name = p.Name;
+        d.Appearance = p.Appearance;
+        d.MoveSequence = p.MoveSequence;
+        (d.X, d.Y, d.Z) = (p.X, p.Y, p.Z);
+        (d.Vx, d.Vy, d.Vz) = (p.Vx, p.Vy, p.Vz);
+        d.Grounded = p.Grounded;
+        d.Jump = p.Jump;
+        d.Relax = p.Relax;
+        d.HasSavedPose = p.HasCameraPose;
+        (d.CameraX, d.CameraY, d.CameraZ) = (p.CameraX, p.CameraY, p.CameraZ);
+        (d.ForwardX, d.ForwardY, d.ForwardZ) = (p.ForwardX, p.ForwardY, p.ForwardZ);
     }
 
     private int NextPlayerId()
@@ -358,12 +405,19 @@ internal sealed class GameWorld
 
     private static bool IsForward(float value) => float.IsFinite(value) && MathF.Abs(value) <= MaxForwardComponent;
 
-    /// <summary>The join name trimmed, without control characters, at most 16 characters (never splitting a
-    /// surrogate pair); the account's nickname when nothing usable is left.</summary>
+    /// <summary>The join name trimmed, without control or format characters, at most 16 characters (never splitting
+    /// a surrogate pair); the nickname cleaned the same way when nothing usable is left (nicknames stored before they
+    /// were checked may hold such characters); empty when neither has anything.</summary>
     internal static string CleanName(string? requested, string nickname)
     {
+        var name = Clean(requested);
+        return name.Length > 0 ? name : Clean(nickname);
+    }
+
+    private static string Clean(string? text)
+    {
         var kept = new StringBuilder(MaxNameLength);
-        foreach (var rune in (requested ?? "").Trim().EnumerateRunes())
+        foreach (var rune in (text ?? "").Trim().EnumerateRunes())
         {
             if (Rune.IsControl(rune) || Rune.GetUnicodeCategory(rune) == System.Globalization.UnicodeCategory.Format)
                 continue;
@@ -372,8 +426,7 @@ internal sealed class GameWorld
             kept.Append(rune.ToString());
         }
 
-        var name = kept.ToString().Trim();
-        return name.Length > 0 ? name : nickname;
+        return kept.ToString().Trim();
     }
 
     private static double Milliseconds(long ticks) => ticks * 1000.0 / Stopwatch.Frequency;

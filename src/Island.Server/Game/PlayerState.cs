@@ -17,4 +17,7 @@ internal sealed class PlayerState(int id, long accountId, GameSession session)
     public bool HasCameraPose;
     public float CameraX, CameraY, CameraZ;
     public float ForwardX, ForwardY, ForwardZ;
+
+    /// <summary>Moved or turned since the last pose checkpoint.</summary>
+    public bool PoseChanged;
 }

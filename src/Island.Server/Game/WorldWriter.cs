@@ -7,34 +7,38 @@ namespace Island.Server.Game;
 /// <summary>Writes game-side changes (saved poses, looks) to the store in the order they happened, off the game threads.</summary>
 internal sealed class WorldWriter
 {
-    private readonly Channel<(long AccountId, SavedPose? Pose, string? Appearance)> queue =
-        Channel.CreateUnbounded<(long, SavedPose?, string?)>(new UnboundedChannelOptions { SingleReader = true });
+    private readonly Channel<Change> queue = Channel.CreateUnbounded<Change>(new UnboundedChannelOptions { SingleReader = true });
     private readonly Task running;
 
     public WorldWriter(WorldStore world, AccountStore accounts, ILogger logger)
     {
         running = Task.Run(async () =>
         {
-            await foreach (var (accountId, pose, appearance) in queue.Reader.ReadAllAsync())
+            await foreach (var change in queue.Reader.ReadAllAsync())
             {
                 try
                 {
-                    if (pose is not null)
-                        world.SavePose(accountId, pose);
-                    if (appearance is not null)
-                        accounts.SetAppearance(accountId, appearance);
+                    if (change.Poses is not null)
+                        world.SavePoses(change.Poses);
+                    if (change.Pose is not null)
+                        world.SavePose(change.AccountId, change.Pose);
+                    if (change.Appearance is not null)
+                        accounts.SetAppearance(change.AccountId, change.Appearance);
                 }
                 catch (Exception exception)
                 {
-                    logger.LogError("Saving world state of account {AccountId} failed: {Error}", accountId, exception.Message);
+                    logger.LogError("Saving world state (account {AccountId}) failed: {Error}", change.AccountId, exception.Message);
                 }
             }
         });
     }
 
-    public void SavePose(long accountId, SavedPose pose) => queue.Writer.TryWrite((accountId, pose, null));
+    public void SavePose(long accountId, SavedPose pose) => queue.Writer.TryWrite(new Change(accountId, pose, null, null));
 
-    public void SaveAppearance(long accountId, string appearance) => queue.Writer.TryWrite((accountId, null, appearance));
+    /// <summary>Writes the poses of a checkpoint in one transaction.</summary>
+    public void SavePoses((long AccountId, SavedPose Pose)[] poses) => queue.Writer.TryWrite(new Change(0, null, poses, null));
+
+    public void SaveAppearance(long accountId, string appearance) => queue.Writer.TryWrite(new Change(accountId, null, null, appearance));
 
     /// <summary>Writes everything queued so far and stops accepting more.</summary>
     public Task CompleteAsync()
@@ -42,4 +46,6 @@ internal sealed class WorldWriter
         queue.Writer.TryComplete();
         return running;
     }
+
+    private sealed record Change(long AccountId, SavedPose? Pose, (long AccountId, SavedPose Pose)[]? Poses, string? Appearance);
 }

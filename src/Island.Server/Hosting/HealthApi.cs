@@ -1,5 +1,7 @@
 using System.Diagnostics;
 using Island.Server.Game;
+using Island.Server.Storage;
+using Microsoft.Extensions.Logging;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Routing;
@@ -11,7 +13,10 @@ internal static class HealthApi
 {
     public static IEndpointRouteBuilder MapHealthApi(this IEndpointRouteBuilder app)
     {
-        app.MapGet("/health", () => Results.Json(new { status = "ok" }, ServerJson.Options));
+        var probe = new StorageProbe();
+        app.MapGet("/health", (Database database, ILoggerFactory logs) => probe.Check(database, logs) is null
+            ? Results.Json(new { status = "ok" }, ServerJson.Options)
+            : Results.Json(new { status = "storage-unwritable" }, ServerJson.Options, statusCode: StatusCodes.Status503ServiceUnavailable));
         app.MapGet("/metrics", (HttpContext context, GameWorld world) =>
         {
             if (context.Connection.RemoteIpAddress is not { } address || !System.Net.IPAddress.IsLoopback(address))
@@ -33,5 +38,28 @@ internal static class HealthApi
             return Results.NoContent();
         });
         return app;
+    }
+
+    /// <summary>Writes to the database at most once a second for the probes, so a flood of them costs nothing.</summary>
+    private sealed class StorageProbe
+    {
+        private readonly Lock gate = new();
+        private long checkedAt = -1_000_000;
+        private string? failure;
+
+        public string? Check(Database database, ILoggerFactory logs)
+        {
+            lock (gate)
+            {
+                var now = Environment.TickCount64;
+                if (now - checkedAt < 1000)
+                    return failure;
+                failure = database.ProbeWrite();
+                checkedAt = Environment.TickCount64;
+                if (failure is not null)
+                    logs.CreateLogger("Island.Server").LogError("Storage cannot be written: {Error}", failure);
+                return failure;
+            }
+        }
     }
 }

@@ -1,5 +1,6 @@
 using System.Threading.RateLimiting;
 using Island.Server.Accounts;
+using Island.Server.Chat;
 using Island.Server.Contracts;
 using Island.Server.Game;
 using Island.Server.Mail;
@@ -39,10 +40,9 @@ internal static class ServerComposition
             builder.Services.AddSingleton<IHostLifetime, InProcessLifetime>();
         builder.Services.Configure<HostOptions>(o => o.ShutdownTimeout = TimeSpan.FromSeconds(10));
 
-        var database = new Database(dataFolder);
-        var schemaVersion = database.Migrate();
+        var database = Database.Create(settings, dataFolder);
         builder.Services.AddSingleton(settings);
-        builder.Services.AddSingleton(database);
+        builder.Services.AddSingleton(_ => database); // disposed with the host (PostgreSQL's connection pool)
         builder.Services.AddSingleton<AccountStore>();
         builder.Services.AddSingleton<WorldStore>();
         builder.Services.AddSingleton(new PasswordHasher(settings.PasswordIterations));
@@ -50,9 +50,14 @@ internal static class ServerComposition
             builder.Services.AddSingleton<ICodeMailer>(new SmtpCodeMailer(smtp));
         else
             builder.Services.AddSingleton<ICodeMailer>(s => new DevMailbox(dataFolder, s.GetRequiredService<ILogger<DevMailbox>>()));
+        builder.Services.AddSingleton<CodeMailQueue>();
+        builder.Services.AddSingleton(s => new CodeHasher(ServerCertificate.LoadOrCreateCodeKey(settings, s.GetRequiredService<ILogger<CodeHasher>>())));
+        builder.Services.AddSingleton<LoginThrottle>();
+        builder.Services.AddSingleton<SessionRegistry>();
         builder.Services.AddSingleton<AccountService>();
         builder.Services.AddSingleton<GameWorld>();
-        builder.Services.AddRateLimiter(o => ConfigureRateLimits(o, settings));
+        builder.Services.AddSingleton<ChatHub>();
+        builder.Services.AddRateLimiter(o => ConfigureRateLimits(o, settings, database));
 
         var certificate = new CertificateSlot();
         builder.WebHost.UseKestrelHttpsConfiguration();
@@ -65,16 +70,19 @@ internal static class ServerComposition
         });
 
         var app = builder.Build();
-        var logger = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Island.Server");
-        (certificate.Value, certificatePemPath) = ServerCertificate.Load(settings, logger);
-        logger.LogInformation("Data folder {Folder}; database schema version {Version}", dataFolder, schemaVersion);
-        logger.LogInformation("Mail delivery: {Delivery}", app.Services.GetRequiredService<ICodeMailer>().Description);
-        logger.LogInformation("Clients pin the certificate in {PemPath}", certificatePemPath);
-        if (settings.PasswordIterations < ServerSettings.MinimumPasswordIterations)
-            logger.LogWarning("Password hashing uses {Iterations} iterations, below the production floor (test setting)", settings.PasswordIterations);
+        try
+        {
+            Prepare(app, settings, database, dataFolder, certificate, out certificatePemPath);
+        }
+        catch
+        {
+            ((IDisposable)app).Dispose();
+            throw;
+        }
 
         var world = app.Services.GetRequiredService<GameWorld>();
         app.Lifetime.ApplicationStopping.Register(world.BeginShutdown);
+        app.Lifetime.ApplicationStopping.Register(app.Services.GetRequiredService<ChatHub>().BeginShutdown);
         app.UseExceptionHandler(handler => handler.Run(context =>
             ApiResults.Error(StatusCodes.Status500InternalServerError, AccountTexts.ServerError).ExecuteAsync(context)));
         app.UseWebSockets(new WebSocketOptions { KeepAliveInterval = TimeSpan.FromSeconds(20) });
@@ -83,23 +91,49 @@ internal static class ServerComposition
         app.MapAuthApi();
         app.MapAppearanceApi();
         app.MapGameApi();
+        app.MapChatApi();
         return app;
     }
 
-    private static void ConfigureRateLimits(RateLimiterOptions options, ServerSettings settings)
+    private static void Prepare(WebApplication app, ServerSettings settings, Database database, string dataFolder, CertificateSlot certificate,
+        out string certificatePemPath)
+    {
+        var logger = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Island.Server");
+        PrivateFiles.EnsureFolder(dataFolder, logger);
+        var schemaVersion = database.Prepare(logger);
+        app.Services.GetRequiredService<AccountStore>().FillUsernameKeys((id, name) =>
+            logger.LogWarning("Account {AccountId}: user name {Name} equals an older account's after normalisation; it signs in by its exact name only", id, name));
+        (certificate.Value, certificatePemPath) = ServerCertificate.Load(settings, logger);
+        app.Services.GetRequiredService<CodeHasher>();
+        logger.LogInformation("Data folder {Folder}; database schema version {Version} ({Database})", dataFolder, schemaVersion, database.Description);
+        logger.LogInformation("Mail delivery: {Delivery}", app.Services.GetRequiredService<ICodeMailer>().Description);
+        logger.LogInformation("Clients pin the certificate in {PemPath}", certificatePemPath);
+        if (settings.PasswordIterations < ServerSettings.MinimumPasswordIterations)
+            logger.LogWarning("Password hashing uses {Iterations} iterations, below the production floor (test setting)", settings.PasswordIterations);
+    }
+
+    private static void ConfigureRateLimits(RateLimiterOptions options, ServerSettings settings, Database database)
     {
         options.RejectionStatusCode = StatusCodes.Status429TooManyRequests;
         options.OnRejected = (context, _) => new ValueTask(
             ApiResults.Error(StatusCodes.Status429TooManyRequests, AccountTexts.TooManyRequests).ExecuteAsync(context.HttpContext));
-        AddPerAddress(options, AuthApi.LoginLimit, settings.LoginRequestsPerMinute);
-        AddPerAddress(options, AuthApi.RegisterLimit, settings.RegisterRequestsPerMinute);
-        AddPerAddress(options, AuthApi.CodeLimit, settings.CodeRequestsPerMinute);
+        // One SQLite file has one server (the folder lock), so its counts can stay in memory; servers sharing a
+        // PostgreSQL count in it, so a client spreading its requests over them gets no more.
+        var shared = database is PostgreSqlDatabase ? new SharedWindows(database, settings) : null;
+        AddPerAddress(options, AuthApi.LoginLimit, settings.LoginRequestsPerMinute, shared);
+        AddPerAddress(options, AuthApi.RegisterLimit, settings.RegisterRequestsPerMinute, shared);
+        AddPerAddress(options, AuthApi.CodeLimit, settings.CodeRequestsPerMinute, shared);
     }
 
-    private static void AddPerAddress(RateLimiterOptions options, string policy, int perMinute) =>
-        options.AddPolicy(policy, context => RateLimitPartition.GetFixedWindowLimiter(
-            context.Connection.RemoteIpAddress?.ToString() ?? "unknown",
-            _ => new FixedWindowRateLimiterOptions { PermitLimit = perMinute, Window = TimeSpan.FromMinutes(1), QueueLimit = 0 }));
+    private static void AddPerAddress(RateLimiterOptions options, string policy, int perMinute, SharedWindows? shared) =>
+        options.AddPolicy(policy, context =>
+        {
+            var address = context.Connection.RemoteIpAddress?.ToString() ?? "unknown";
+            return shared is null
+                ? RateLimitPartition.GetFixedWindowLimiter(address,
+                    _ => new FixedWindowRateLimiterOptions { PermitLimit = perMinute, Window = TimeSpan.FromMinutes(1), QueueLimit = 0 })
+                : RateLimitPartition.Get(address, key => new SharedWindowLimiter(shared, policy + ":" + key, perMinute));
+        });
 
     private sealed class CertificateSlot
     {

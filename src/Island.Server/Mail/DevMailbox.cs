@@ -18,6 +18,8 @@ public sealed class DevMailbox : ICodeMailer
         this.logger = logger;
     }
 
+    bool ICodeMailer.IsLocal => true;
+
     string ICodeMailer.Description => $"dev mailbox at {folder} (codes are logged and written to files; no mail leaves this machine)";
 
     /// <summary>The newest code written for <paramref name="email"/> (compared case-insensitively after trimming)

@@ -9,6 +9,8 @@ internal sealed class SmtpCodeMailer(SmtpSettings settings) : ICodeMailer
 {
     public string Description => $"SMTP via {settings.Host}:{settings.Port} ({settings.Security})";
 
+    public bool IsLocal => false;
+
     public async Task SendCodeAsync(string email, string code, CodePurpose purpose, CancellationToken cancellationToken)
     {
         var message = new MimeMessage();

@@ -1,4 +1,4 @@
-using Microsoft.Data.Sqlite;
+using System.Data.Common;
 
 namespace Island.Server.Storage;
 
@@ -14,52 +14,86 @@ internal sealed class AccountStore(Database database)
         using var connection = database.Open();
         using var insert = connection.CreateCommand();
         insert.CommandText = """
-            INSERT INTO accounts (username, email, nickname, password_hash, password_salt, password_iterations, created_at)
-            VALUES ($username, $email, $nickname, $hash, $salt, $iterations, $now)
+            INSERT INTO accounts (username, username_key, username_skeleton, email, nickname, password_hash, password_salt, password_iterations, created_at)
+            VALUES (@username, @key, @skeleton, @email, @nickname, @hash, @salt, @iterations, @now)
             RETURNING id;
             """;
-        insert.Parameters.AddWithValue("$username", account.Username);
-        insert.Parameters.AddWithValue("$email", account.Email);
-        insert.Parameters.AddWithValue("$nickname", account.Nickname);
-        insert.Parameters.AddWithValue("$hash", account.PasswordHash);
-        insert.Parameters.AddWithValue("$salt", account.PasswordSalt);
-        insert.Parameters.AddWithValue("$iterations", account.PasswordIterations);
-        insert.Parameters.AddWithValue("$now", now);
+        insert.Add("@username", account.Username);
+        insert.Add("@key", Accounts.UserNames.Key(account.Username));
+        insert.Add("@skeleton", Accounts.UserNames.Skeleton(account.Username));
+        insert.Add("@email", account.Email);
+        insert.Add("@nickname", account.Nickname);
+        insert.Add("@hash", account.PasswordHash);
+        insert.Add("@salt", account.PasswordSalt);
+        insert.Add("@iterations", account.PasswordIterations);
+        insert.Add("@now", now);
         try
         {
             return (long)insert.ExecuteScalar()!;
         }
-        catch (SqliteException exception) when (exception.SqliteErrorCode == 19)
+        catch (DbException exception) when (database.IsUniqueViolation(exception))
         {
             return null;
         }
     }
 
-    public bool UsernameExists(string username) => Exists("SELECT 1 FROM accounts WHERE username = $value;", username);
+    /// <summary>True when a stored-form name (or one equal after case mapping) is taken.</summary>
+    public bool UsernameExists(string username)
+    {
+        using var connection = database.Open();
+        using var query = connection.CreateCommand();
+        query.CommandText = "SELECT 1 FROM accounts WHERE username_key = @key OR username = @name;";
+        query.Add("@key", Accounts.UserNames.Key(username));
+        query.Add("@name", username);
+        return query.ExecuteScalar() is not null;
+    }
 
-    public bool EmailExists(string email) => Exists("SELECT 1 FROM accounts WHERE email = $value;", email);
+    /// <summary>True when some account's name has this skeleton.</summary>
+    public bool SkeletonExists(string skeleton) => Exists("SELECT 1 FROM accounts WHERE username_skeleton = @value;", skeleton);
 
-    public Account? FindByUsername(string username) =>
-        ReadAccount($"SELECT {AccountColumns} FROM accounts a WHERE a.username = $value;", "$value", username);
+    public bool EmailExists(string email) => Exists("SELECT 1 FROM accounts WHERE email = @value;", email);
 
-    public Account? FindByEmail(string email) =>
-        ReadAccount($"SELECT {AccountColumns} FROM accounts a WHERE a.email = $value;", "$value", email);
+    /// <summary>The account of a login name: the one stored under exactly that name (older accounts whose names
+    /// clash after normalisation), else the one whose key the normalised name is.</summary>
+    public Account? FindByUsername(string login)
+    {
+        // No stored name holds a NUL, and PostgreSQL refuses one in any text it is sent.
+        if (login.Contains('\0', StringComparison.Ordinal))
+            return null;
+        using var connection = database.Open();
+        using var query = connection.CreateCommand();
+        query.CommandText = $"""
+            SELECT {AccountColumns} FROM accounts a
+            WHERE a.username = @name OR a.username_key = @key
+            ORDER BY a.username = @name DESC, a.id LIMIT 1;
+            """;
+        query.Add("@key", Accounts.UserNames.Key(login.Normalize(System.Text.NormalizationForm.FormKC)));
+        query.Add("@name", login);
+        return ReadSingle(query);
+    }
+
+    public Account? FindByEmail(string email) => email.Contains('\0', StringComparison.Ordinal) ? null :
+        ReadAccount($"SELECT {AccountColumns} FROM accounts a WHERE a.email = @value;", "@value", email);
 
     public Account? FindById(long id) =>
-        ReadAccount($"SELECT {AccountColumns} FROM accounts a WHERE a.id = $value;", "$value", id);
+        ReadAccount($"SELECT {AccountColumns} FROM accounts a WHERE a.id = @value;", "@value", id);
 
     /// <summary>The account of a live token, or null for an unknown, expired or revoked one.</summary>
-    public Account? FindByToken(byte[] tokenHash, long now)
+    public Account? FindByToken(byte[] tokenHash, long now) => FindSession(tokenHash, now)?.Account;
+
+    /// <summary>The account and expiry time of a live token, or null for an unknown, expired or revoked one.</summary>
+    public TokenSession? FindSession(byte[] tokenHash, long now)
     {
         using var connection = database.Open();
         using var query = connection.CreateCommand();
         query.CommandText = $"""
-            SELECT {AccountColumns} FROM tokens t JOIN accounts a ON a.id = t.account_id
-            WHERE t.token_hash = $hash AND t.expires_at > $now;
+            SELECT {AccountColumns}, t.expires_at FROM tokens t JOIN accounts a ON a.id = t.account_id
+            WHERE t.token_hash = @hash AND t.expires_at > @now;
             """;
-        query.Parameters.AddWithValue("$hash", tokenHash);
-        query.Parameters.AddWithValue("$now", now);
-        return ReadSingle(query);
+        query.Add("@hash", tokenHash);
+        query.Add("@now", now);
+        using var reader = query.ExecuteReader();
+        return reader.Read() ? new TokenSession(ReadAccountRow(reader), reader.GetInt64(8)) : null;
     }
 
     public void AddToken(byte[] tokenHash, long accountId, long now, long expiresAt)
@@ -67,18 +101,18 @@ internal sealed class AccountStore(Database database)
         using var connection = database.Open();
         using var command = connection.CreateCommand();
         command.CommandText = """
-            DELETE FROM tokens WHERE account_id = $account AND expires_at <= $now;
-            INSERT INTO tokens (token_hash, account_id, created_at, expires_at) VALUES ($hash, $account, $now, $expires);
+            DELETE FROM tokens WHERE account_id = @account AND expires_at <= @now;
+            INSERT INTO tokens (token_hash, account_id, created_at, expires_at) VALUES (@hash, @account, @now, @expires);
             """;
-        command.Parameters.AddWithValue("$hash", tokenHash);
-        command.Parameters.AddWithValue("$account", accountId);
-        command.Parameters.AddWithValue("$now", now);
-        command.Parameters.AddWithValue("$expires", expiresAt);
+        command.Add("@hash", tokenHash);
+        command.Add("@account", accountId);
+        command.Add("@now", now);
+        command.Add("@expires", expiresAt);
         command.ExecuteNonQuery();
     }
 
     public void RevokeToken(byte[] tokenHash) =>
-        Execute("DELETE FROM tokens WHERE token_hash = $value;", "$value", tokenHash);
+        Execute("DELETE FROM tokens WHERE token_hash = @value;", "@value", tokenHash);
 
     /// <summary>Sets a new password and revokes every token of the account, in one transaction.</summary>
     public void ChangePassword(long accountId, byte[] hash, byte[] salt, int iterations, bool revokeTokens)
@@ -89,13 +123,13 @@ internal sealed class AccountStore(Database database)
         {
             update.Transaction = transaction;
             update.CommandText = """
-                UPDATE accounts SET password_hash = $hash, password_salt = $salt, password_iterations = $iterations
-                WHERE id = $account;
+                UPDATE accounts SET password_hash = @hash, password_salt = @salt, password_iterations = @iterations
+                WHERE id = @account;
                 """;
-            update.Parameters.AddWithValue("$hash", hash);
-            update.Parameters.AddWithValue("$salt", salt);
-            update.Parameters.AddWithValue("$iterations", iterations);
-            update.Parameters.AddWithValue("$account", accountId);
+            update.Add("@hash", hash);
+            update.Add("@salt", salt);
+            update.Add("@iterations", iterations);
+            update.Add("@account", accountId);
             update.ExecuteNonQuery();
         }
 
@@ -103,8 +137,8 @@ internal sealed class AccountStore(Database database)
         {
             using var revoke = connection.CreateCommand();
             revoke.Transaction = transaction;
-            revoke.CommandText = "DELETE FROM tokens WHERE account_id = $account;";
-            revoke.Parameters.AddWithValue("$account", accountId);
+            revoke.CommandText = "DELETE FROM tokens WHERE account_id = @account;";
+            revoke.Add("@account", accountId);
             revoke.ExecuteNonQuery();
         }
 
@@ -115,77 +149,168 @@ internal sealed class AccountStore(Database database)
     {
         using var connection = database.Open();
         using var update = connection.CreateCommand();
-        update.CommandText = "UPDATE accounts SET appearance = $appearance WHERE id = $account;";
-        update.Parameters.AddWithValue("$appearance", appearance);
-        update.Parameters.AddWithValue("$account", accountId);
+        update.CommandText = "UPDATE accounts SET appearance = @appearance WHERE id = @account;";
+        update.Add("@appearance", appearance);
+        update.Add("@account", accountId);
         update.ExecuteNonQuery();
     }
 
-    /// <summary>Records a code request for the address unless one was made since <paramref name="notBefore"/>.
-    /// False means the address asked too recently.</summary>
-    public bool TryRecordCodeRequest(string email, long now, long notBefore)
+    /// <summary>Records a code mail to the address unless one of this purpose went out since <paramref name="notBefore"/>
+    /// or the address had <paramref name="maxPerDay"/> mails since <paramref name="dayStart"/>; with a code, stores it in
+    /// the same transaction. Earlier live codes of the address stay valid: a request by someone else must not take away
+    /// a code the owner has already received. One transaction either way, so a request for a registered address
+    /// costs what one for an unknown address costs.</summary>
+    public CodeSendVerdict TryRecordCodeSend(string email, string purpose, long now, long notBefore, long dayStart, int maxPerDay,
+        byte[]? codeHash = null, long expiresAt = 0)
     {
         using var connection = database.Open();
-        using var upsert = connection.CreateCommand();
-        upsert.CommandText = """
-            INSERT INTO code_requests (email, requested_at) VALUES ($email, $now)
-            ON CONFLICT (email) DO UPDATE SET requested_at = excluded.requested_at
-            WHERE code_requests.requested_at <= $notBefore;
-            """;
-        upsert.Parameters.AddWithValue("$email", email);
-        upsert.Parameters.AddWithValue("$now", now);
-        upsert.Parameters.AddWithValue("$notBefore", notBefore);
-        return upsert.ExecuteNonQuery() == 1;
+        using var transaction = connection.BeginTransaction();
+        // Two requests for one address (on any server sharing the store) must not both pass the checks below.
+        database.Serialize(transaction, "code-send:" + email.ToLowerInvariant());
+        using (var prune = connection.CreateCommand())
+        {
+            prune.Transaction = transaction;
+            prune.CommandText = "DELETE FROM code_sends WHERE sent_at <= @dayStart; DELETE FROM code_failures WHERE failed_at <= @dayStart;";
+            prune.Add("@dayStart", dayStart);
+            prune.ExecuteNonQuery();
+        }
+
+        using (var query = connection.CreateCommand())
+        {
+            query.Transaction = transaction;
+            query.CommandText = """
+                SELECT COUNT(*), COALESCE(MAX(CASE WHEN purpose = @purpose THEN sent_at END), 0)
+                FROM code_sends WHERE email = @email AND sent_at > @dayStart;
+                """;
+            query.Add("@email", email);
+            query.Add("@purpose", purpose);
+            query.Add("@dayStart", dayStart);
+            using var reader = query.ExecuteReader();
+            reader.Read();
+            if (reader.GetInt64(1) > notBefore)
+                return CodeSendVerdict.TooSoon;
+            if (reader.GetInt64(0) >= maxPerDay)
+                return CodeSendVerdict.DailyCapReached;
+        }
+
+        using (var insert = connection.CreateCommand())
+        {
+            insert.Transaction = transaction;
+            insert.CommandText = "INSERT INTO code_sends (email, purpose, sent_at) VALUES (@email, @purpose, @now);";
+            insert.Add("@email", email);
+            insert.Add("@purpose", purpose);
+            insert.Add("@now", now);
+            insert.ExecuteNonQuery();
+        }
+
+        if (codeHash is not null)
+        {
+            using var code = connection.CreateCommand();
+            code.Transaction = transaction;
+            code.CommandText = """
+                DELETE FROM email_codes WHERE expires_at <= @now;
+                INSERT INTO email_codes (email, purpose, code_hash, created_at, expires_at) VALUES (@email, @purpose, @hash, @now, @expires);
+                """;
+            code.Add("@email", email);
+            code.Add("@purpose", purpose);
+            code.Add("@hash", codeHash);
+            code.Add("@now", now);
+            code.Add("@expires", expiresAt);
+            code.ExecuteNonQuery();
+        }
+
+        transaction.Commit();
+        return CodeSendVerdict.Recorded;
     }
 
-    /// <summary>Stores a new code and retires any earlier live code of the same address and purpose.</summary>
-    public void AddCode(string email, string purpose, byte[] codeHash, long now, long expiresAt)
-    {
-        using var connection = database.Open();
-        using var command = connection.CreateCommand();
-        command.CommandText = """
-            UPDATE email_codes SET used = 1 WHERE email = $email AND purpose = $purpose AND used = 0;
-            DELETE FROM email_codes WHERE expires_at <= $now;
-            INSERT INTO email_codes (email, purpose, code_hash, created_at, expires_at) VALUES ($email, $purpose, $hash, $now, $expires);
-            """;
-        command.Parameters.AddWithValue("$email", email);
-        command.Parameters.AddWithValue("$purpose", purpose);
-        command.Parameters.AddWithValue("$hash", codeHash);
-        command.Parameters.AddWithValue("$now", now);
-        command.Parameters.AddWithValue("$expires", expiresAt);
-        command.ExecuteNonQuery();
-    }
-
-    public StoredCode? FindLiveCode(string email, string purpose, long now, int maxFailedAttempts)
+    /// <summary>The live codes of an address and purpose, newest first.</summary>
+    public List<StoredCode> FindLiveCodes(string email, string purpose, long now, int maxFailedAttempts)
     {
         using var connection = database.Open();
         using var query = connection.CreateCommand();
         query.CommandText = """
             SELECT id, code_hash, expires_at, failed_attempts FROM email_codes
-            WHERE email = $email AND purpose = $purpose AND used = 0 AND expires_at > $now AND failed_attempts < $max
-            ORDER BY id DESC LIMIT 1;
+            WHERE email = @email AND purpose = @purpose AND used = 0 AND expires_at > @now AND failed_attempts < @max
+            ORDER BY id DESC;
             """;
-        query.Parameters.AddWithValue("$email", email);
-        query.Parameters.AddWithValue("$purpose", purpose);
-        query.Parameters.AddWithValue("$now", now);
-        query.Parameters.AddWithValue("$max", maxFailedAttempts);
+        query.Add("@email", email);
+        query.Add("@purpose", purpose);
+        query.Add("@now", now);
+        query.Add("@max", maxFailedAttempts);
         using var reader = query.ExecuteReader();
-        return reader.Read()
-            ? new StoredCode(reader.GetInt64(0), (byte[])reader[1], reader.GetInt64(2), reader.GetInt32(3))
-            : null;
+        var codes = new List<StoredCode>();
+        while (reader.Read())
+            codes.Add(new StoredCode(reader.GetInt64(0), (byte[])reader[1], reader.GetInt64(2), reader.GetInt32(3)));
+        return codes;
     }
 
-    public void RecordFailedAttempt(long codeId) =>
-        Execute("UPDATE email_codes SET failed_attempts = failed_attempts + 1 WHERE id = $value;", "$value", codeId);
+    /// <summary>Wrong codes entered for the address and purpose since <paramref name="since"/>.</summary>
+    public long CountWrongCodes(string email, string purpose, long since)
+    {
+        using var connection = database.Open();
+        using var query = connection.CreateCommand();
+        query.CommandText = "SELECT COUNT(*) FROM code_failures WHERE email = @email AND purpose = @purpose AND failed_at > @since;";
+        query.Add("@email", email);
+        query.Add("@purpose", purpose);
+        query.Add("@since", since);
+        return (long)query.ExecuteScalar()!;
+    }
+
+    /// <summary>Counts one wrong code against every live code of the address and purpose and against its daily total.</summary>
+    public void RecordWrongCode(string email, string purpose, long now)
+    {
+        using var connection = database.Open();
+        using var command = connection.CreateCommand();
+        command.CommandText = """
+            UPDATE email_codes SET failed_attempts = failed_attempts + 1
+            WHERE email = @email AND purpose = @purpose AND used = 0 AND expires_at > @now;
+            INSERT INTO code_failures (email, purpose, failed_at) VALUES (@email, @purpose, @now);
+            """;
+        command.Add("@email", email);
+        command.Add("@purpose", purpose);
+        command.Add("@now", now);
+        command.ExecuteNonQuery();
+    }
 
     /// <summary>Marks the code used; false when another request used it first.</summary>
     public bool TryConsumeCode(long codeId)
     {
         using var connection = database.Open();
         using var update = connection.CreateCommand();
-        update.CommandText = "UPDATE email_codes SET used = 1 WHERE id = $id AND used = 0;";
-        update.Parameters.AddWithValue("$id", codeId);
+        update.CommandText = "UPDATE email_codes SET used = 1 WHERE id = @id AND used = 0;";
+        update.Add("@id", codeId);
         return update.ExecuteNonQuery() == 1;
+    }
+
+    /// <summary>Fills the uniqueness key and skeleton of accounts made before they existed, oldest first. A later
+    /// account whose key an older one already holds keeps no key: it still signs in by its exact name.</summary>
+    public void FillUsernameKeys(Action<long, string> onClash)
+    {
+        using var connection = database.Open();
+        var pending = new List<(long Id, string Name)>();
+        using (var query = connection.CreateCommand())
+        {
+            query.CommandText = "SELECT id, username FROM accounts WHERE username_skeleton IS NULL ORDER BY id;";
+            using var reader = query.ExecuteReader();
+            while (reader.Read())
+                pending.Add((reader.GetInt64(0), reader.GetString(1)));
+        }
+
+        foreach (var (id, name) in pending)
+        {
+            var stored = name.Normalize(System.Text.NormalizationForm.FormKC);
+            using var update = connection.CreateCommand();
+            update.CommandText = """
+                UPDATE accounts SET username_skeleton = @skeleton,
+                    username_key = CASE WHEN EXISTS (SELECT 1 FROM accounts WHERE username_key = @key) THEN NULL ELSE @key END
+                WHERE id = @id RETURNING username_key;
+                """;
+            update.Add("@skeleton", Accounts.UserNames.Skeleton(stored));
+            update.Add("@key", Accounts.UserNames.Key(stored));
+            update.Add("@id", id);
+            if (update.ExecuteScalar() is not string)
+                onClash(id, name);
+        }
     }
 
     private bool Exists(string sql, string value)
@@ -193,7 +318,7 @@ internal sealed class AccountStore(Database database)
         using var connection = database.Open();
         using var query = connection.CreateCommand();
         query.CommandText = sql;
-        query.Parameters.AddWithValue("$value", value);
+        query.Add("@value", value);
         return query.ExecuteScalar() is not null;
     }
 
@@ -202,7 +327,7 @@ internal sealed class AccountStore(Database database)
         using var connection = database.Open();
         using var command = connection.CreateCommand();
         command.CommandText = sql;
-        command.Parameters.AddWithValue(name, value);
+        command.Add(name, value);
         command.ExecuteNonQuery();
     }
 
@@ -211,16 +336,18 @@ internal sealed class AccountStore(Database database)
         using var connection = database.Open();
         using var query = connection.CreateCommand();
         query.CommandText = sql;
-        query.Parameters.AddWithValue(name, value);
+        query.Add(name, value);
         return ReadSingle(query);
     }
 
-    private static Account? ReadSingle(SqliteCommand query)
+    private static Account? ReadSingle(DbCommand query)
     {
         using var reader = query.ExecuteReader();
-        if (!reader.Read())
-            return null;
-        return new Account(
+        return reader.Read() ? ReadAccountRow(reader) : null;
+    }
+
+    private static Account ReadAccountRow(DbDataReader reader) =>
+        new(
             reader.GetInt64(0),
             reader.GetString(1),
             reader.GetString(2),
@@ -229,5 +356,4 @@ internal sealed class AccountStore(Database database)
             (byte[])reader[5],
             reader.GetInt32(6),
             reader.GetString(7));
-    }
 }

@@ -1,68 +1,77 @@
-using Microsoft.Data.Sqlite;
+using System.Data.Common;
+using Microsoft.Extensions.Logging;
 
 namespace Island.Server.Storage;
 
-/// <summary>The SQLite file in the data folder: opens connections and brings the schema up to date.</summary>
-internal sealed class Database
+/// <summary>Where accounts and world state are kept: the embedded SQLite file by default, or a PostgreSQL server
+/// that several processes can share. The stores write SQL both understand, with named @parameters; the few places
+/// where the two differ ask this class.</summary>
+internal abstract class Database
 {
-    private readonly string connectionString;
+    /// <summary>Where the data is, for logs; never holds a password.</summary>
+    public abstract string Description { get; }
 
-    public Database(string dataFolder)
+    public static Database Create(ServerSettings settings, string dataFolder) =>
+        string.IsNullOrWhiteSpace(settings.PostgreSqlConnectionString)
+            ? new SqliteDatabase(dataFolder)
+            : new PostgreSqlDatabase(settings.PostgreSqlConnectionString);
+
+    public abstract DbConnection Open();
+
+    /// <summary>Brings the schema up to date and checks that writes are taken; returns the schema version. A database
+    /// that cannot be used stops the start with a one-line reason.</summary>
+    public abstract int Prepare(ILogger logger);
+
+    /// <summary>Writes one row: null when the database takes writes, else why not.</summary>
+    public string? ProbeWrite()
     {
-        FilePath = Path.Combine(dataFolder, "island.db");
-        connectionString = new SqliteConnectionStringBuilder
+        try
         {
-            DataSource = FilePath,
-            Mode = SqliteOpenMode.ReadWriteCreate,
-            Pooling = true,
-            DefaultTimeout = 30,
-        }.ToString();
-    }
-
-    public string FilePath { get; }
-
-    public SqliteConnection Open()
-    {
-        var connection = new SqliteConnection(connectionString);
-        connection.Open();
-        using var pragma = connection.CreateCommand();
-        pragma.CommandText = "PRAGMA foreign_keys = ON; PRAGMA busy_timeout = 5000;";
-        pragma.ExecuteNonQuery();
-        return connection;
-    }
-
-    /// <summary>Switches the file to WAL and runs every migration newer than the stored schema version.</summary>
-    public int Migrate()
-    {
-        using var connection = Open();
-        using (var wal = connection.CreateCommand())
-        {
-            wal.CommandText = "PRAGMA journal_mode = WAL;";
-            wal.ExecuteNonQuery();
+            using var connection = OpenForProbe();
+            using var write = connection.Command("""
+                INSERT INTO server_state (key, value) VALUES ('write_probe', @now)
+                ON CONFLICT (key) DO UPDATE SET value = excluded.value;
+                """);
+            // The SQLite driver retries a busy database for the command time-out, not SQLite's busy time-out.
+            write.CommandTimeout = 1;
+            write.Add("@now", DateTimeOffset.UtcNow.ToUnixTimeMilliseconds());
+            write.ExecuteNonQuery();
+            return null;
         }
-
-        using (var create = connection.CreateCommand())
+        catch (Exception exception) when (exception is DbException or InvalidOperationException or TimeoutException)
         {
-            create.CommandText = "CREATE TABLE IF NOT EXISTS schema_version (version INTEGER NOT NULL);";
+            return exception.Message.ReplaceLineEndings(" ");
+        }
+    }
+
+    /// <summary>A unique index refused the row.</summary>
+    public abstract bool IsUniqueViolation(DbException exception);
+
+    /// <summary>Makes transactions that name the same key run one after another, also across processes sharing the
+    /// database. SQLite needs nothing: its write transactions already run one at a time.</summary>
+    public virtual void Serialize(DbTransaction transaction, string key)
+    {
+    }
+
+    protected virtual DbConnection OpenForProbe() => Open();
+
+    /// <summary>Runs every migration newer than the stored schema version, each in its own transaction.</summary>
+    protected static int Migrate(DbConnection connection, IReadOnlyList<string> scripts)
+    {
+        using (var create = connection.Command("CREATE TABLE IF NOT EXISTS schema_version (version INTEGER NOT NULL);"))
             create.ExecuteNonQuery();
-        }
+        int version;
+        using (var read = connection.Command("SELECT MAX(version) FROM schema_version;"))
+            version = read.ExecuteScalar() is { } value and not DBNull ? Convert.ToInt32(value, System.Globalization.CultureInfo.InvariantCulture) : 0;
 
-        var version = ReadVersion(connection);
-        for (var next = version + 1; next <= Migrations.Scripts.Count; next++)
+        for (var next = version + 1; next <= scripts.Count; next++)
         {
             using var transaction = connection.BeginTransaction();
-            using (var step = connection.CreateCommand())
-            {
-                step.Transaction = transaction;
-                step.CommandText = Migrations.Scripts[next - 1];
+            using (var step = connection.Command(scripts[next - 1], transaction))
                 step.ExecuteNonQuery();
-            }
-
-            using (var mark = connection.CreateCommand())
+            using (var mark = connection.Command("DELETE FROM schema_version; INSERT INTO schema_version (version) VALUES (@version);", transaction))
             {
-                mark.Transaction = transaction;
-                mark.CommandText = "DELETE FROM schema_version; INSERT INTO schema_version (version) VALUES ($version);";
-                mark.Parameters.AddWithValue("$version", next);
+                mark.Add("@version", next);
                 mark.ExecuteNonQuery();
             }
 
@@ -72,12 +81,24 @@ internal sealed class Database
 
         return version;
     }
+}
 
-    private static int ReadVersion(SqliteConnection connection)
+/// <summary>Short forms for commands of either provider.</summary>
+internal static class DbCommands
+{
+    public static DbCommand Command(this DbConnection connection, string sql, DbTransaction? transaction = null)
     {
-        using var read = connection.CreateCommand();
-        read.CommandText = "SELECT MAX(version) FROM schema_version;";
-        var value = read.ExecuteScalar();
-        return value is long number ? (int)number : 0;
+        var command = connection.CreateCommand();
+        command.CommandText = sql;
+        command.Transaction = transaction;
+        return command;
+    }
+
+    public static void Add(this DbCommand command, string name, object value)
+    {
+        var parameter = command.CreateParameter();
+        parameter.ParameterName = name;
+        parameter.Value = value;
+        command.Parameters.Add(parameter);
     }
 }

@@ -1,3 +1,5 @@
+using System.Data.Common;
+
 namespace Island.Server.Storage;
 
 /// <summary>Saved world state: player poses per account and the snapshot sequence high-water mark.</summary>
@@ -11,9 +13,9 @@ internal sealed class WorldStore(Database database)
         using var query = connection.CreateCommand();
         query.CommandText = """
             SELECT x, y, z, has_camera, camera_x, camera_y, camera_z, forward_x, forward_y, forward_z
-            FROM player_poses WHERE account_id = $account;
+            FROM player_poses WHERE account_id = @account;
             """;
-        query.Parameters.AddWithValue("$account", accountId);
+        query.Add("@account", accountId);
         using var reader = query.ExecuteReader();
         if (!reader.Read())
             return null;
@@ -24,52 +26,56 @@ internal sealed class WorldStore(Database database)
             reader.GetFloat(7), reader.GetFloat(8), reader.GetFloat(9));
     }
 
-    public void SavePose(long accountId, SavedPose pose)
+    public void SavePose(long accountId, SavedPose pose) => SavePoses([(accountId, pose)]);
+
+    /// <summary>Saves several poses in one transaction.</summary>
+    public void SavePoses(IReadOnlyList<(long AccountId, SavedPose Pose)> poses)
     {
         using var connection = database.Open();
+        using var transaction = connection.BeginTransaction();
+        foreach (var (accountId, pose) in poses)
+            WritePose(connection, transaction, accountId, pose);
+        transaction.Commit();
+    }
+
+    private static void WritePose(DbConnection connection, DbTransaction transaction, long accountId, SavedPose pose)
+    {
         using var upsert = connection.CreateCommand();
+        upsert.Transaction = transaction;
         upsert.CommandText = """
             INSERT INTO player_poses (account_id, x, y, z, has_camera, camera_x, camera_y, camera_z, forward_x, forward_y, forward_z)
-            VALUES ($account, $x, $y, $z, $hasCamera, $cx, $cy, $cz, $fx, $fy, $fz)
+            VALUES (@account, @x, @y, @z, @hasCamera, @cx, @cy, @cz, @fx, @fy, @fz)
             ON CONFLICT (account_id) DO UPDATE SET
                 x = excluded.x, y = excluded.y, z = excluded.z, has_camera = excluded.has_camera,
                 camera_x = excluded.camera_x, camera_y = excluded.camera_y, camera_z = excluded.camera_z,
                 forward_x = excluded.forward_x, forward_y = excluded.forward_y, forward_z = excluded.forward_z;
             """;
-        upsert.Parameters.AddWithValue("$account", accountId);
-        upsert.Parameters.AddWithValue("$x", pose.X);
-        upsert.Parameters.AddWithValue("$y", pose.Y);
-        upsert.Parameters.AddWithValue("$z", pose.Z);
-        upsert.Parameters.AddWithValue("$hasCamera", pose.HasCamera ? 1 : 0);
-        upsert.Parameters.AddWithValue("$cx", pose.CameraX);
-        upsert.Parameters.AddWithValue("$cy", pose.CameraY);
-        upsert.Parameters.AddWithValue("$cz", pose.CameraZ);
-        upsert.Parameters.AddWithValue("$fx", pose.ForwardX);
-        upsert.Parameters.AddWithValue("$fy", pose.ForwardY);
-        upsert.Parameters.AddWithValue("$fz", pose.ForwardZ);
+        upsert.Add("@account", accountId);
+        upsert.Add("@x", pose.X);
+        upsert.Add("@y", pose.Y);
+        upsert.Add("@z", pose.Z);
+        upsert.Add("@hasCamera", pose.HasCamera ? 1 : 0);
+        upsert.Add("@cx", pose.CameraX);
+        upsert.Add("@cy", pose.CameraY);
+        upsert.Add("@cz", pose.CameraZ);
+        upsert.Add("@fx", pose.ForwardX);
+        upsert.Add("@fy", pose.ForwardY);
+        upsert.Add("@fz", pose.ForwardZ);
         upsert.ExecuteNonQuery();
     }
 
-    /// <summary>The highest snapshot sequence number reserved by any earlier run (0 on a new store).</summary>
-    public long LoadReservedSequence()
+    /// <summary>Reserves the next <paramref name="size"/> snapshot sequence numbers in one atomic step and returns the
+    /// highest of them; servers sharing the store never get overlapping blocks.</summary>
+    public long ReserveSequenceBlock(long size)
     {
         using var connection = database.Open();
-        using var query = connection.CreateCommand();
-        query.CommandText = "SELECT value FROM server_state WHERE key = $key;";
-        query.Parameters.AddWithValue("$key", SequenceKey);
-        return query.ExecuteScalar() is long value ? value : 0;
-    }
-
-    public void SaveReservedSequence(long value)
-    {
-        using var connection = database.Open();
-        using var upsert = connection.CreateCommand();
-        upsert.CommandText = """
-            INSERT INTO server_state (key, value) VALUES ($key, $value)
-            ON CONFLICT (key) DO UPDATE SET value = MAX(value, excluded.value);
-            """;
-        upsert.Parameters.AddWithValue("$key", SequenceKey);
-        upsert.Parameters.AddWithValue("$value", value);
-        upsert.ExecuteNonQuery();
+        using var reserve = connection.Command("""
+            INSERT INTO server_state (key, value) VALUES (@key, @size)
+            ON CONFLICT (key) DO UPDATE SET value = server_state.value + excluded.value
+            RETURNING value;
+            """);
+        reserve.Add("@key", SequenceKey);
+        reserve.Add("@size", size);
+        return Convert.ToInt64(reserve.ExecuteScalar(), System.Globalization.CultureInfo.InvariantCulture);
     }
 }

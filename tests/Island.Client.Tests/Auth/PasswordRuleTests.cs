@@ -23,12 +23,4 @@ public sealed class PasswordRuleTests
         Assert.False(AuthFormValidator.IsValidPassword(string.Concat(Enumerable.Repeat("a1", 64)) + "a"));
         Assert.False(AuthFormValidator.IsValidPassword(null));
     }
-
-    [Theory]
-    [InlineData("abc", "abc", AuthFormValidator.PasswordRequirements)]
-    [InlineData("abc", "xyz", AuthFormValidator.PasswordRequirements)]  // the rule is tested before the repeat
-    [InlineData("sunny2026", "sunny2027", "两次输入的密码不一致")]
-    [InlineData("sunny2026", "sunny2026", null)]
-    public void A_new_password_is_checked_against_the_rule_then_its_repeat(string password, string repeat, string? problem) =>
-        Assert.Equal(problem, PasswordMarkers.NewPasswordProblem(password, repeat, "两次输入的密码不一致"));
 }

@@ -29,7 +29,11 @@ public sealed class SessionStoreTests : IDisposable
         Assert.DoesNotContain("{", text.TrimStart()[..1]);
         Assert.False(AuthSessionStore.SessionPath.StartsWith(engine.Platform.Credentials.Folder, StringComparison.Ordinal));
         if (!OperatingSystem.IsWindows())
+        {
             Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(AuthSessionStore.SessionPath));
+            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute,
+                File.GetUnixFileMode(Path.Combine(engine.Root, "data")));
+        }
 
         // A fresh engine on the same folders: the next start of the application.
         using var next = new EngineHost(null, new EngineContext(engine.Platform));
@@ -75,10 +79,11 @@ public sealed class SessionStoreTests : IDisposable
     {
         AuthSessionStore.Save(Session("keep"));
         var before = File.ReadAllBytes(AuthSessionStore.SessionPath);
-        var error = Assert.Throws<ArgumentException>(() => AuthSessionStore.Save(Session(" ")));
+        var error = Assert.ThrowsAny<ArgumentException>(() => AuthSessionStore.Save(Session(" ")));
         Assert.Equal("session", error.ParamName);
-        Assert.StartsWith("登录会话不能为空。", error.Message);
-        Assert.Throws<ArgumentException>(() => AuthSessionStore.Save(null));
+        // The text alone: it is quoted to the player as it is.
+        Assert.Equal("登录会话不能为空。", error.Message);
+        Assert.ThrowsAny<ArgumentException>(() => AuthSessionStore.Save(null));
         Assert.Equal(before, File.ReadAllBytes(AuthSessionStore.SessionPath));
     }
 
@@ -88,6 +93,8 @@ public sealed class SessionStoreTests : IDisposable
         Assert.Null(AuthSessionStore.Load());
         AuthSessionStore.Delete();
         Assert.False(File.Exists(AuthSessionStore.SessionPath));
+        // Not even the data folder: a first start that finds no session creates nothing.
+        Assert.False(Directory.Exists(Path.Combine(engine.Root, "data")));
         Assert.Empty(engine.Log.Entries);
     }
 

@@ -199,4 +199,40 @@ public sealed class ShippedCharacterTests : IDisposable
         engine.Host.RunFor(1.5);
         Assert.True(animator.GetCurrentStateInfo(layer).IsName("Base Layer.Locomotion"));
     }
+
+    private static int Shown(CharacterBase character, PartsType type) =>
+        character.GetComponentsInChildren<Parts>(includeInactive: true).First(g => g.PartsType == type)
+            .parts.FindIndex(item => item.SceneObject.ActiveSelf);
+
+    [Theory]
+    [InlineData("emoji-cry", PartsType.Mouth, 2)]
+    [InlineData("emoji-cheer", PartsType.Mouth, 6)]
+    [InlineData("interaction-shovel", PartsType.RightHand, 6)]
+    public void An_emote_wears_its_face_or_prop_and_gives_the_look_back_afterwards(string clipName, PartsType type, int item)
+    {
+        var character = Spawn();
+        var before = Shown(character, type);
+        Assert.NotEqual(item, before);
+
+        character.PlayAnimation(Load<AnimationClip>(Island.Content.Characters.CharacterContent.ClipAddress(clipName)));
+        engine.Host.RunFor(0.5f);
+        Assert.Equal(item, Shown(character, type));
+
+        character.PlayAnimation(Load<AnimationClip>(Island.Content.Characters.CharacterContent.ClipAddress("action-walk")));
+        engine.Host.RunFor(0.5f);
+        Assert.Equal(before, Shown(character, type));
+    }
+
+    [Fact]
+    public void A_part_changed_during_an_emote_keeps_the_new_choice()
+    {
+        var character = Spawn();
+        character.PlayAnimation(Load<AnimationClip>(Island.Content.Characters.CharacterContent.ClipAddress("emoji-cry")));
+        engine.Host.RunFor(0.5f);
+        var mouth = character.GetComponentsInChildren<Parts>(includeInactive: true).First(g => g.PartsType == PartsType.Mouth);
+        mouth.SetParts(8);
+        character.PlayAnimation(Load<AnimationClip>(Island.Content.Characters.CharacterContent.ClipAddress("action-walk")));
+        engine.Host.RunFor(0.5f);
+        Assert.Equal(8, Shown(character, PartsType.Mouth));
+    }
 }

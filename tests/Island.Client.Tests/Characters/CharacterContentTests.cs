@@ -116,8 +116,8 @@ public sealed class CharacterContentTests : IDisposable
         using var lease = Run(CharacterContentService.LoadCatalogAsync());
         var parts = lease.Asset.Parts;
 
-        Assert.Equal("entry", Assert.IsType<ArgumentNullException>(
-            Fails(CharacterContentService.InstantiateAsync(null!, null, false))).ParamName);
+        // A missing entry throws at the call; a broken one faults the task.
+        Assert.Equal("entry", Assert.Throws<ArgumentNullException>(() => { _ = CharacterContentService.InstantiateAsync(null!, null, false); }).ParamName);
         Assert.Equal("Character entry has no valid prefab reference: no-template",
             Fails(CharacterContentService.InstantiateAsync(parts[2], null, false)).Message);
         Assert.Equal("Character entry has no valid prefab reference: blank-template",

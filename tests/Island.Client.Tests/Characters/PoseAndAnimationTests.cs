@@ -236,8 +236,8 @@ public sealed class PoseAndAnimationTests : IDisposable
             Assert.Same(wave, lease.Asset);
         Assert.False(engine.Context.Assets.IsAssetLoaded("characters/anim/wave"));
 
-        var none = CharacterContentService.LoadAnimationAsync(null!);
-        Assert.Equal("animation", Assert.IsType<ArgumentNullException>(none.Exception!.InnerException).ParamName);
+        // A missing entry is the caller's mistake: it throws at the call, not later from the task.
+        Assert.Equal("animation", Assert.Throws<ArgumentNullException>(() => { _ = CharacterContentService.LoadAnimationAsync(null!); }).ParamName);
 
         var missing = CharacterContentService.LoadAnimationAsync(new CharacterAnimationEntry("x", "x", "characters/anim/none"));
         engine.Host.RunUntil(() => missing.IsCompleted, TimeSpan.FromSeconds(5));

@@ -81,20 +81,21 @@ public sealed class DayCycleTests
         AssertNear(new Color(0.025f, 0.045f, 0.11f, 1f), f.Camera.BackgroundColor);
     }
 
-    [Fact]
-    public void Sunrise_is_warm_and_the_sky_copy_drives_the_camera()
+    [Theory]
+    // At sunrise the sun is orange and half bright; a few minutes of the day later it is nearly white.
+    [InlineData(0.25f, 0.7118f, 0.5890f, 0.5912f, 0.5078f)]
+    [InlineData(0.26f, 0.8468f, 0.6781f, 0.6218f, 0.7638f)]
+    [InlineData(0.27f, 0.9339f, 0.7674f, 0.6910f, 0.9843f)]
+    public void Sunrise_is_warm_and_the_sky_copy_drives_the_camera(float time, float red, float green, float blue, float intensity)
     {
         using var f = new EnvironmentFixture();
-        f.Create(e => e.startingTime = 0.25f);
+        f.Create(e => e.startingTime = time);
 
-        // Sun height 0: daylight smoothstep(0.45), warmth equal to it.
-        var d = 3f * 0.45f * 0.45f - 2f * 0.45f * 0.45f * 0.45f;
-        var warm = Math.Clamp(d * 0.8f, 0f, 1f);
-        static float Lerp(float a, float b, float t) => a + (b - a) * t;
-        Assert.Equal(Lerp(Lerp(0.24f, 1f, d), 1f, warm), f.Sun.Color.R, 5);
-        Assert.Equal(Lerp(Lerp(0.32f, 1f, d), 0.55f, warm), f.Sun.Color.G, 5);
-        Assert.Equal(Lerp(Lerp(0.55f, 1f, d), 0.30f, warm), f.Sun.Color.B, 5);
-        Assert.Equal(d * 1.1f + 0.04f, f.Sun.Intensity, 5);
+        Assert.True(f.Sun.Enabled);
+        Assert.Equal(red, f.Sun.Color.R, 2e-4f);
+        Assert.Equal(green, f.Sun.Color.G, 2e-4f);
+        Assert.Equal(blue, f.Sun.Color.B, 2e-4f);
+        Assert.Equal(intensity, f.Sun.Intensity, 2e-4f);
         Assert.Equal(CameraClearFlags.Skybox, f.Camera.ClearFlags);
         Assert.Same(f.Environment.RuntimeSkyboxMaterial, f.World.Settings.Skybox);
         Assert.Equal("Island Sky (Runtime)", f.Environment.RuntimeSkyboxMaterial!.Name);

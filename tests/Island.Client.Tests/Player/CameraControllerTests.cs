@@ -162,6 +162,39 @@ public sealed class CameraControllerTests
     }
 
     [Fact]
+    public void Rendering_off_stops_the_camera_and_its_curve_and_rendering_on_snaps_it_to_the_target()
+    {
+        using var s = new PlayerScenario();
+        var camera = s.Controller!;
+        var p = s.AddPlayer(new Vector3(2f, 0f, 3f), local: true);
+        camera.SetCurvedView(true);
+        s.Step(1);
+        Assert.Equal(8f, CurveForward);
+        Assert.True(s.Camera!.HasCullingOverride);
+
+        camera.SetRenderingActive(false);
+        Assert.False(s.Camera.Enabled);
+        Assert.Equal(0f, CurveForward);
+        Assert.Equal(0f, Shader.GetGlobalFloat(CameraController.CurveForwardPowerId));
+        Assert.False(s.Camera.HasCullingOverride);
+        // While off the camera stays where it was, even when the character is carried away.
+        var parked = s.CameraObject!.Transform.Position;
+        s.Driver.worldInput = Vector3.Zero;
+        p.Transform.Position = new Vector3(40f, 0f, -30f);
+        s.Step(3);
+        Assert.Equal(parked, s.CameraObject.Transform.Position);
+        Assert.Equal(0f, CurveForward);
+
+        // On again: at once behind the character at its new place, not easing over from the old one.
+        camera.SetRenderingActive(true);
+        Assert.True(s.Camera.Enabled);
+        var pivot = p.Transform.Position + Vector3.UnitY * camera.curvedViewPivotHeight;
+        Assert.Equal(camera.curvedViewDistance, Vector3.Distance(s.CameraObject.Transform.Position, pivot), 0.01f);
+        Assert.Equal(8f, CurveForward);
+        Assert.True(s.Camera.HasCullingOverride);
+    }
+
+    [Fact]
     public void Restore_pose_ignores_short_forward_vectors_and_adopts_long_ones()
     {
         using var s = new PlayerScenario();

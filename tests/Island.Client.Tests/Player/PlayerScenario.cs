@@ -27,6 +27,7 @@ internal sealed class PlayerScenario : IDisposable
             PersistentDataPath = Path.Combine(root, "data"),
             StreamingDataPath = Path.Combine(root, "streaming"),
             CredentialStorePath = Path.Combine(root, "credentials"),
+            ConfigPath = Path.Combine(root, "config"),
         });
         Host = new EngineHost(new EngineHostOptions { FixedFrameTime = FrameTime }, new EngineContext(Platform));
         if (withGround)

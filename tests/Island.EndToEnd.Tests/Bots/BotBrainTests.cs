@@ -50,4 +50,58 @@ public sealed class BotBrainTests
         Assert.True(runningJumps >= 3, $"{runningJumps} running jumps");
         Assert.InRange(looks, 3, 15);
     }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void A_bot_talks_soon_and_then_now_and_then_and_emotes_only_when_it_has_stopped_for_a_while(int seed)
+    {
+        const float dt = 1f / 30f;
+        var brain = new BotBrain(seed);
+        var lines = new List<float>();
+        var emotes = 0;
+        var position = Vector3.Zero;
+        var stillAfterEmote = -1f;
+        var emoteCutShort = 0;
+        for (var frame = 0; frame < 10 * 60 * 30; frame++)
+        {
+            var now = frame * dt;
+            var intent = brain.Think(dt, position, Vector3.UnitZ);
+            var walking = intent.Forward || intent.Back || intent.Left || intent.Right;
+            if (intent.Say is not null)
+            {
+                Assert.Contains(intent.Say, BotBrain.Lines);
+                lines.Add(now);
+            }
+            if (intent.Emote is not null)
+            {
+                Assert.Contains(intent.Emote, BotBrain.Emotes);
+                Assert.True(Island.Server.Chat.EmoteCatalog.IsKnown(intent.Emote), intent.Emote);
+                Assert.False(walking || intent.Jump);
+                emotes++;
+                stillAfterEmote = 0f;
+            }
+            else if (stillAfterEmote >= 0f)
+            {
+                if (walking || intent.Jump)
+                {
+                    if (stillAfterEmote < 2.5f)
+                        emoteCutShort++;
+                    stillAfterEmote = -1f;
+                }
+                else
+                {
+                    stillAfterEmote += dt;
+                }
+            }
+            if (walking)
+                position += Vector3.UnitZ * 0.001f;
+        }
+
+        Assert.True(lines[0] < 16f, $"first line after {lines[0]:F1} s");
+        Assert.InRange(lines.Count, 8, 35);
+        Assert.InRange(emotes, 6, 25);
+        Assert.Equal(0, emoteCutShort);
+    }
 }

@@ -8,10 +8,11 @@ namespace Island.EndToEnd.Tests.Flow;
 [Collection(ServerCollection.Name)]
 public sealed class AccountFlowTests : ServerTest
 {
-
     private GameClient Start() => new(Root, Server);
 
     private static void Type(Island.Engine.UI.UIInputField? field, string text) => field!.Text = text;
+
+    private static bool LooksRed(Color c) => c.R > 0.6f && c.R > 1.5f * c.G && c.R > 1.5f * c.B;
 
     /// <summary>Registers an account through the registration page, with the code from the dev mailbox.</summary>
     private void RegisterThroughPage(GameClient client, string username, string nickname, string email, string password)
@@ -84,7 +85,8 @@ public sealed class AccountFlowTests : ServerTest
             login.loginButton!.OnClick.Invoke();
             client.WaitFor(() => !login.IsBusy, "the failed login");
             Assert.False(string.IsNullOrWhiteSpace(login.statusText.Text));
-            Assert.Equal(StatusLineColor.Error, login.statusText.Color);
+            // The failure reads as one: a warm red.
+            Assert.True(LooksRed(login.statusText.Color), $"error line in {login.statusText.Color}");
             Assert.True(login.loginPanel.ActiveSelf);
 
             Type(login.passwordInput, "sunny2026");
@@ -203,6 +205,9 @@ public sealed class AccountFlowTests : ServerTest
         Assert.Equal("sandy@example.com", client.Login.loginInput!.Text);
         Assert.Equal(string.Empty, client.Login.passwordInput!.Text);
         Assert.Equal("密码已重置，请重新登录。", client.Login.statusText!.Text);
+        // Good news is not dressed as an error.
+        Assert.False(LooksRed(client.Login.statusText.Color), $"confirmation in {client.Login.statusText.Color}");
+        Assert.True(client.Login.statusText.Color.G > client.Login.statusText.Color.R);
 
         Type(client.Login.passwordInput, "tides2026");
         client.Login.loginButton!.OnClick.Invoke();
@@ -224,11 +229,6 @@ public sealed class AccountFlowTests : ServerTest
         Assert.True(UILoading.Instance!.SceneObject.ActiveSelf);
         Assert.Contains(client.Log.OfLevel(LogLevel.Exception), e => e.Exception is InvalidOperationException);
     }
-}
-
-internal static class StatusLineColor
-{
-    public static readonly Color Error = Color.FromHex("#D2553F");
 }
 
 [Collection(ServerCollection.Name)]

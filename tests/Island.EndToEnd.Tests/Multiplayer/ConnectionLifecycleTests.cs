@@ -138,6 +138,61 @@ public sealed class ConnectionLifecycleTests : IAsyncLifetime
     }
 
     [Fact]
+    public void Failed_attempts_wait_1_2_4_8_and_then_at_most_15_seconds()
+    {
+        using var world = new ScriptedWorld(server, root);
+        // A port nobody listens on: every attempt is refused at once.
+        var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        listener.Start();
+        var closedPort = ((System.Net.IPEndPoint)listener.LocalEndpoint).Port;
+        listener.Stop();
+        ClientNetwork.ServerDomain = "127.0.0.1:" + closedPort;
+
+        // In the engine's real time: when each attempt began (seen right after the manager's update,
+        // where attempts start) and when it ended (seen at the end of the frame, after the pump where
+        // a refusal lands; both can fall in one frame).
+        var probe = new SceneObject("AttemptProbe").AddComponent<AttemptProbe>();
+        probe.manager = world.Manager;
+        var ended = new List<double>();
+        world.Host.FrameEnded += () =>
+        {
+            if (probe.attemptOpen && !world.Manager.IsConnecting)
+            {
+                ended.Add(world.Host.Context.Time.RealtimeSinceStartup);
+                probe.attemptOpen = false;
+            }
+        };
+        var began = probe.began;
+        world.Manager.SetAuthenticatedSession(ScriptedWorld.Token, "测试员");
+        world.Manager.Connect();
+        world.WaitFor(() => began.Count >= 7, "seven attempts", 60);
+
+        var waits = Enumerable.Range(0, 6).Select(i => began[i + 1] - ended[i]).ToArray();
+        double[] expected = [1, 2, 4, 8, 15, 15];
+        for (var i = 0; i < expected.Length; i++)
+            Assert.InRange(waits[i], expected[i] - 1e-4, expected[i] + 1.0 / 60.0 + 1e-4);
+        Assert.Equal(0, server.ConnectionCount);
+        Assert.Contains(world.Log.OfLevel(LogLevel.Error), e => e.Message == "连接服务器失败，目标地址: wss://127.0.0.1:" + closedPort + "/game");
+    }
+
+    /// <summary>Notes each attempt's start; it updates after the game manager, which starts attempts in its own update.</summary>
+    private sealed class AttemptProbe : Component
+    {
+        public GameManager? manager;
+        public readonly List<double> began = new();
+        public bool attemptOpen;
+
+        protected override void Update()
+        {
+            if (manager is { IsConnecting: true } && !attemptOpen)
+            {
+                began.Add(Time.RealtimeSinceStartupAsDouble);
+                attemptOpen = true;
+            }
+        }
+    }
+
+    [Fact]
     public void A_moving_player_reports_every_0_066_s_then_once_at_rest_and_a_still_one_only_poses_every_5_s()
     {
         using var world = new ScriptedWorld(server, root);

@@ -26,6 +26,7 @@ internal sealed class ScriptedWorld : IDisposable
             PersistentDataPath = Path.Combine(dataRoot, "data"),
             StreamingDataPath = Path.Combine(AppContext.BaseDirectory, "StreamingData"),
             CredentialStorePath = Path.Combine(dataRoot, "credentials"),
+            ConfigPath = Path.Combine(dataRoot, "config"),
         })));
         Host.Log.AddSink(Log);
         WorldContent.Register(Host.Context.Content);

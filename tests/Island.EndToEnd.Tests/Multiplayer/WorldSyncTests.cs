@@ -86,7 +86,7 @@ public sealed class WorldSyncTests : ServerTest
         blue.Invoke(_ => GameManager.Instance!.UpdateLocalAppearance(LookNew));
         red.WaitFor(_ => Remote("阿蓝")!.Appearance == LookNew, "the new look");
         var hair = red.Invoke(_ => Remote("阿蓝")!.GetComponentsInChildren<Parts>(includeInactive: true).Single(p => p.PartsType == PartsType.Hair)
-            .parts.Select(item => item.SceneObject.ActiveSelf).ToArray());
+            .parts.Select(item => item.IsAlive() && item.SceneObject.ActiveSelf).ToArray());
         Assert.True(hair[3]);
         Assert.Single(hair, shown => shown);
 

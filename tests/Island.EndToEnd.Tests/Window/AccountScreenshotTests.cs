@@ -79,4 +79,101 @@ public sealed class AccountScreenshotTests : ServerTest
         Assert.InRange(button.Width, 359 * 1.5f, 361 * 1.5f);
         Assert.True(WindowedClient.InkPixels(shot, login.loginButton.GetComponent<Island.Engine.UI.UIRect>()!) > 200);
     }
+
+    private static void AssertInside(Island.Engine.Platform.ScreenRect outer, Island.Engine.UI.UIRect element, string what)
+    {
+        var b = element.ScreenBounds;
+        Assert.True(b.X >= outer.X - 0.5f && b.Y >= outer.Y - 0.5f && b.XMax <= outer.XMax + 0.5f && b.YMax <= outer.YMax + 0.5f,
+            $"{what} {b} lies inside the safe area {outer}");
+    }
+
+    private static bool Overlap(Island.Engine.Platform.ScreenRect a, Island.Engine.Platform.ScreenRect b) =>
+        a.X < b.XMax && b.X < a.XMax && a.Y < b.YMax && b.Y < a.YMax;
+
+    [Theory]
+    [InlineData(960, 540, false)]
+    [InlineData(1280, 720, false)]
+    [InlineData(960, 540, true)]
+    [InlineData(1280, 720, true)]
+    [InlineData(1920, 1080, true)]
+    public void Account_cards_fit_the_safe_area_at_every_window_size(int width, int height, bool phone)
+    {
+        using var client = new WindowedClient(Path.Combine(Root, $"fit-{width}-{phone}"), Server, width, height, phone);
+        client.WaitFor(() => UIAuth.Instance is not null && UILoading.Instance is not null, "the account screens");
+        var auth = UIAuth.Instance!;
+        var login = auth.uiLogin!;
+        client.Capture($"fit-login-{width}x{height}{(phone ? "-phone" : "")}");
+        var page = login.GetComponent<Island.Engine.UI.UIRect>()!.ScreenBounds;
+        var card = login.loginPanel!.Transform.Parent!.SceneObject.GetComponent<Island.Engine.UI.UIRect>()!;
+        var title = login.Transform.Find("Title")!.SceneObject.GetComponent<Island.Engine.UI.UIRect>()!;
+        var exit = login.exitButton!.GetComponent<Island.Engine.UI.UIRect>()!;
+        AssertInside(page, card, "the login card");
+        AssertInside(page, title, "the title");
+        AssertInside(page, exit, "the exit button");
+        Assert.False(Overlap(card.ScreenBounds, exit.ScreenBounds), $"the card {card.ScreenBounds} leaves the exit button {exit.ScreenBounds} uncovered");
+        Assert.False(Overlap(card.ScreenBounds, title.ScreenBounds), $"the card {card.ScreenBounds} leaves the title {title.ScreenBounds} uncovered");
+
+        foreach (var (open, other, name) in new (Island.Engine.UI.UIButton, Island.Engine.Component, string)[]
+        {
+            (login.registerButton!, auth.uiRegister!, "register"),
+            (login.forgotPasswordButton!, auth.uiResetPassword!, "reset"),
+        })
+        {
+            open.OnClick.Invoke();
+            client.Capture($"fit-{name}-{width}x{height}{(phone ? "-phone" : "")}");
+            var otherPage = other.GetComponent<Island.Engine.UI.UIRect>()!.ScreenBounds;
+            var otherCard = other.Transform.Find("Card")!.SceneObject.GetComponent<Island.Engine.UI.UIRect>()!;
+            AssertInside(otherPage, otherCard, $"the {name} card");
+            auth.ShowPage(login);
+        }
+    }
+
+    [Fact]
+    public void Registration_fields_keep_text_and_hints_inside_and_refuse_typing_past_the_limit_visibly()
+    {
+        using var client = new WindowedClient(Path.Combine(Root, "long-input"), Server);
+        client.WaitFor(() => UIAuth.Instance is not null && UILoading.Instance is not null, "the account screens");
+        UIAuth.Instance!.uiLogin!.registerButton!.OnClick.Invoke();
+        var register = UIAuth.Instance.uiRegister!;
+        client.Capture("register-empty");
+        var measurer = Island.Engine.UI.UIContext.Of(client.Host.Context).TextMeasurer;
+        foreach (var field in new[] { register.usernameInput!, register.nicknameInput!, register.emailInput!, register.codeInput! })
+        {
+            var hint = (Island.Engine.UI.UIText)field.Placeholder!;
+            var width = Island.Engine.UI.TextLayout.MeasureWidth(measurer, hint.Text, hint.FontSize);
+            Assert.True(width <= hint.RectTransform.Rect.Width + 0.5f, $"the hint '{hint.Text}' ({width:F0}) fits its field ({hint.RectTransform.Rect.Width:F0})");
+        }
+
+        // Typed through the event system, one frame at a time, as the window delivers keys.
+        register.usernameInput!.ActivateInputField();
+        client.Window.RunFrame();
+        const string tooLong = "a_very_long_user_name_that_goes_on_and_on_1234";
+        foreach (var c in tooLong)
+        {
+            client.Host.Input.TypeText(c.ToString());
+            client.Window.RunFrame();
+        }
+        Assert.Equal(tooLong[..20], register.usernameInput.Text);
+        var notice = register.Transform.FindDeep("UsernameInputLimit")!.SceneObject.GetComponent<Island.Engine.UI.UIText>()!;
+        Assert.True(notice.SceneObject.ActiveInHierarchy, "the refused keystrokes show the limit");
+        Assert.Equal("最多 20 个字符", notice.Text);
+
+        register.emailInput!.ActivateInputField();
+        client.Window.RunFrame();
+        foreach (var c in "someone.with.a.rather.long.address@example-mail.com")
+        {
+            client.Host.Input.TypeText(c.ToString());
+            client.Window.RunFrame();
+        }
+        register.usernameInput.OnEndEdit.Invoke(register.usernameInput.Text);
+        client.WaitFor(() => register.usernameValidity!.SceneObject.ActiveSelf, "the user name check");
+        var shot = client.Capture("register-long-input");
+        var marker = register.usernameValidity!.GetComponent<Island.Engine.UI.UIRect>()!.ScreenBounds;
+        var text = register.usernameInput.TextComponent!.RectTransform.ScreenBounds;
+        Assert.True(text.XMax <= marker.X, $"the typed text {text} stays left of the marker {marker}");
+        var emailText = register.emailInput.TextComponent!.RectTransform.ScreenBounds;
+        var emailField = register.emailInput.GetComponent<Island.Engine.UI.UIRect>()!.ScreenBounds;
+        Assert.True(emailText.X >= emailField.X && emailText.XMax <= emailField.XMax, "the e-mail text is clipped inside its field");
+        Assert.True(WindowedClient.InkPixels(shot, register.emailInput.TextComponent.RectTransform) > 80, "the e-mail is drawn");
+    }
 }

@@ -14,19 +14,20 @@ public sealed class WindowedClient : IDisposable
 {
     private readonly RaylibUiOverlay ui;
 
-    public WindowedClient(string dataRoot, LocalServer server, int width = 1280, int height = 720, bool phone = false)
+    public WindowedClient(string dataRoot, LocalServer server, int width = 1280, int height = 720, bool phone = false, bool audio = false)
     {
         Platform = new PlatformServices(new PlatformOptions
         {
             PersistentDataPath = Path.Combine(dataRoot, "data"),
             CredentialStorePath = Path.Combine(dataRoot, "credentials"),
+            ConfigPath = Path.Combine(dataRoot, "config"),
             ScreenWidth = width,
             ScreenHeight = height,
             EmulatePhone = phone,
             SafeAreaInsets = phone ? new System.Numerics.Vector4(96, 0, 48, 42) : default,
         });
         Host = new EngineHost(new EngineHostOptions { FixedFrameTime = null }, new EngineContext(Platform));
-        Window = new RaylibWindowHost(new WindowOptions { Width = width, Height = height, Title = "岛屿 test", VSync = false }, Host);
+        Window = new RaylibWindowHost(new WindowOptions { Width = width, Height = height, Title = "岛屿 test", VSync = false, Audio = audio }, Host);
         ui = RaylibUiOverlay.CreateWithSystemFont();
         ui.Attach(Host.Context);
         Window.Overlays.Add(ui);
@@ -51,8 +52,21 @@ public sealed class WindowedClient : IDisposable
         {
             if (DateTime.UtcNow > deadline)
                 throw new Xunit.Sdk.XunitException($"Timed out waiting for {what}.");
-            Window.RunFrame();
+            Window.RunFrameWithRequests();
         }
+    }
+
+    /// <summary>Presses and releases a key over two frames, as a player would.</summary>
+    public void Tap(Island.Engine.Key key, Island.Engine.Key? held = null)
+    {
+        if (held is { } h)
+            Host.Input.PressKey(h);
+        Host.Input.PressKey(key);
+        Window.RunFrameWithRequests();
+        Host.Input.ReleaseKey(key);
+        if (held is { } h2)
+            Host.Input.ReleaseKey(h2);
+        Window.RunFrameWithRequests();
     }
 
     /// <summary>Draws a few frames (layout, caret, spinner settle), then saves and returns the picture.</summary>

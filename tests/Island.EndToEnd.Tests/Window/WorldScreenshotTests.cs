@@ -56,7 +56,8 @@ public sealed class WorldScreenshotTests : ServerTest
             using var coral = new WindowedClient(Path.Combine(Root, "coral-window"), Server);
             SignIn(coral, "coral");
             UIAuth.Instance!.uiLogin!.enterGameButton!.OnClick.Invoke();
-            coral.WaitFor(() => UILoading.Instance is { } l && l.SceneObject.ActiveSelf, "the loading screen");
+            // Up in the frame of the press: no empty frame between the login page and the loading screen.
+            Assert.True(UILoading.Instance is { } l && l.SceneObject.ActiveSelf, "the loading screen shows at once");
             coral.Capture("world-loading");
             coral.WaitFor(() => UIGame.Instance is { } hud && hud.SceneObject.ActiveSelf, "the world");
             coral.WaitFor(() => GameManager.Instance!.PlayerViewCount == 2, "the other player");

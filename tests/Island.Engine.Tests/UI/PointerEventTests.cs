@@ -259,6 +259,55 @@ public class PointerEventTests
         Assert.Equal(1, clicks);
     }
 
+    [Fact]
+    public void The_wheel_scrolls_a_list_from_the_gaps_between_rows_and_its_bar_shows_where_the_view_is()
+    {
+        using var ui = new UiScene();
+        var card = ui.Panel("Card", new Vector2(0, 1), Vector2.Zero, new Vector2(340, 260));
+        var other = ui.Panel("Other", new Vector2(0, 1), new Vector2(400, 0), new Vector2(300, 260));
+        var view = ui.Rect("View", card.Transform);
+        view.FillParent(20f);
+        var scroll = view.SceneObject.AddComponent<UIScrollView>();
+        scroll.Inertia = false;
+        var content = ui.Rect("Content", view.Transform);
+        scroll.Setup(content);
+        var stack = content.SceneObject.AddComponent<UIStackLayout>();
+        stack.Spacing = 20f;
+        stack.FitContent = true;
+        for (var i = 0; i < 10; i++)
+            ui.Button("Row" + i, Vector2.Zero, new Vector2(300, 40), content.Transform);
+        var bar = UIScrollIndicator.AddTo(view, scroll, Color.White);
+        ui.Frame();
+        ui.Frame();
+        Assert.True(bar.TryGetSpan(out var top, out var bottom));
+        Assert.Equal(1f, top, 3);
+        Assert.Equal(220f / 580f, top - bottom, 2);
+
+        // Between row 0 (y 20..60) and row 1 (y 80..120): the hit is the card behind the list.
+        var gap = new Vector2(150, 70);
+        Assert.Same(card, UIContext.Of(ui.Host.Context).Raycast(gap));
+        ui.Input.SetMousePosition(gap);
+        ui.Input.AddScroll(-1f);
+        ui.Frame();
+        Assert.Equal(scroll.ScrollSensitivity, content.AnchoredPosition.Y, 1);
+        // Over the card's padding, beside the list, and over another panel nothing scrolls.
+        foreach (var outside in new[] { new Vector2(5, 70), new Vector2(500, 70) })
+        {
+            ui.Input.SetMousePosition(outside);
+            ui.Input.AddScroll(-1f);
+            ui.Frame();
+            Assert.Equal(scroll.ScrollSensitivity, content.AnchoredPosition.Y, 1);
+        }
+
+        ui.Input.SetMousePosition(gap);
+        ui.Input.AddScroll(-100f);
+        ui.Frame();
+        ui.Frame();
+        Assert.True(bar.TryGetSpan(out top, out bottom));
+        Assert.Equal(0f, bottom, 3);
+        _ = other;
+    }
+
     private sealed class PointerRecorder : Component, IPointerDownHandler, IPointerUpHandler, IPointerClickHandler, IBeginDragHandler, IDragHandler, IEndDragHandler
     {
         public readonly List<(string Kind, int PointerId, Vector2 Position, Vector2 Delta, Vector2 PressPosition, object? Camera)> Events = new();

@@ -1,6 +1,7 @@
 using System.Net.WebSockets;
 using System.Text;
 using System.Text.Json;
+using Island.Server.Game;
 
 namespace Island.Server.Tests.Support;
 
@@ -19,10 +20,15 @@ public sealed class GameClient : IAsyncDisposable
 
     public WebSocketCloseStatus? CloseStatus => socket.CloseStatus;
 
+    public string? CloseDescription => socket.CloseStatusDescription;
+
     /// <summary>Every positive snapshotSequence received, in arrival order.</summary>
     public IReadOnlyList<long> Sequences => sequences;
 
-    public static async Task<GameClient> ConnectAsync(ServerHost server, string? token, CertificatePin pin)
+    public static Task<GameClient> ConnectAsync(ServerHost server, string? token, CertificatePin pin) =>
+        ConnectAsync(server.BaseAddress, token, pin);
+
+    public static async Task<GameClient> ConnectAsync(Uri server, string? token, CertificatePin pin)
     {
         var client = new GameClient();
         client.socket.Options.RemoteCertificateValidationCallback = pin.Validate;
@@ -48,7 +54,10 @@ public sealed class GameClient : IAsyncDisposable
     }
 
     /// <summary>Connects, sends "join" and waits for the "welcome".</summary>
-    public static async Task<(GameClient Client, Snapshot Welcome)> JoinAsync(ServerHost server, string token, CertificatePin pin, string name = "Player")
+    public static Task<(GameClient Client, Snapshot Welcome)> JoinAsync(ServerHost server, string token, CertificatePin pin, string name = "Player") =>
+        JoinAsync(server.BaseAddress, token, pin, name);
+
+    public static async Task<(GameClient Client, Snapshot Welcome)> JoinAsync(Uri server, string token, CertificatePin pin, string name = "Player")
     {
         var client = await ConnectAsync(server, token, pin);
         await client.SendAsync(Message.Join(name));
@@ -57,7 +66,7 @@ public sealed class GameClient : IAsyncDisposable
         return (client, welcome);
     }
 
-    public Task SendAsync(Message message) => SendTextAsync(JsonSerializer.Serialize(message, ServerFixture.Json));
+    public Task SendAsync(Message message) => SendTextAsync(JsonSerializer.Serialize(message, GameWire.Default.ClientMessage));
 
     public async Task SendTextAsync(string text)
     {
@@ -133,71 +142,19 @@ public sealed class GameClient : IAsyncDisposable
             assembled.Write(buffer, 0, result.Count);
             if (!result.EndOfMessage)
                 continue;
-            var snapshot = JsonSerializer.Deserialize<Snapshot>(assembled.ToArray(), ServerFixture.Json)!;
+            var snapshot = JsonSerializer.Deserialize(assembled.ToArray(), GameWire.Default.ServerMessage)!;
             if (snapshot.SnapshotSequence > 0)
                 sequences.Add(snapshot.SnapshotSequence);
             return snapshot;
         }
     }
+}
 
-    public sealed class Snapshot
+/// <summary>Short forms of the messages tests send and look for, on the server's own wire records.</summary>
+public static class WireMessages
+{
+    extension(Message)
     {
-        public string Type { get; set; } = "";
-        public int PlayerId { get; set; }
-        public long SnapshotSequence { get; set; }
-        public List<Player>? Players { get; set; }
-
-        public Player? Find(int id) => Players?.Find(p => p.Id == id);
-    }
-
-    public sealed class Player
-    {
-        public int Id { get; set; }
-        public string Name { get; set; } = "";
-        public string Appearance { get; set; } = "";
-        public int MoveSequence { get; set; }
-        public float X { get; set; }
-        public float Y { get; set; }
-        public float Z { get; set; }
-        public float Vx { get; set; }
-        public float Vy { get; set; }
-        public float Vz { get; set; }
-        public bool Grounded { get; set; }
-        public int Jump { get; set; }
-        public int Relax { get; set; }
-        public bool HasSavedPose { get; set; }
-        public float CameraX { get; set; }
-        public float CameraY { get; set; }
-        public float CameraZ { get; set; }
-        public float ForwardX { get; set; }
-        public float ForwardY { get; set; }
-        public float ForwardZ { get; set; }
-    }
-
-    /// <summary>A client message with all twenty members, as the game client sends it.</summary>
-    public sealed class Message
-    {
-        public string Type { get; set; } = "";
-        public string Name { get; set; } = "";
-        public string Appearance { get; set; } = "";
-        public int MoveSequence { get; set; }
-        public float ClientTime { get; set; }
-        public float X { get; set; }
-        public float Y { get; set; }
-        public float Z { get; set; }
-        public float Vx { get; set; }
-        public float Vy { get; set; }
-        public float Vz { get; set; }
-        public bool Grounded { get; set; }
-        public int Jump { get; set; }
-        public int Relax { get; set; }
-        public float CameraX { get; set; }
-        public float CameraY { get; set; }
-        public float CameraZ { get; set; }
-        public float ForwardX { get; set; }
-        public float ForwardY { get; set; }
-        public float ForwardZ { get; set; }
-
         public static Message Join(string name) => new() { Type = "join", Name = name };
 
         public static Message Move(float x, float y, float z, int sequence = 1, int jump = 0) => new()
@@ -206,4 +163,6 @@ public sealed class GameClient : IAsyncDisposable
             CameraX = x, CameraY = y + 3, CameraZ = z - 5, ForwardZ = 1,
         };
     }
+
+    public static PlayerData? Find(this Snapshot snapshot, int id) => snapshot.Players.Find(p => p.Id == id);
 }

@@ -23,7 +23,7 @@ public class ServerFixture : IAsyncLifetime
 
     protected virtual ServerSettings CreateSettings() => TestSettings(DataFolder, Clock);
 
-    public static ServerSettings TestSettings(string dataFolder, TimeProvider? clock = null) => new()
+    public static ServerSettings TestSettings(string dataFolder, TimeProvider? clock = null, TestOptions? options = null) => new()
     {
         DataFolder = dataFolder,
         TimeProvider = clock,
@@ -33,9 +33,22 @@ public class ServerFixture : IAsyncLifetime
         RegisterRequestsPerMinute = 10_000,
         CodeRequestsPerMinute = 10_000,
         ConsoleLogging = false,
+        GameIdleTimeout = options?.IdleTimeout ?? TimeSpan.FromSeconds(15),
+        MaxPendingConnectionsPerAddress = options?.PendingPerAddress ?? 128,
+        Smtp = options?.Smtp,
+        LoggerProvider = options?.Log,
+        TokenLifetime = options?.TokenLifetime ?? TimeSpan.FromDays(30),
     };
 
-    public async Task InitializeAsync()
+    /// <summary>The few settings tests change.</summary>
+    public sealed record TestOptions(
+        TimeSpan? IdleTimeout = null,
+        int? PendingPerAddress = null,
+        SmtpSettings? Smtp = null,
+        Microsoft.Extensions.Logging.ILoggerProvider? Log = null,
+        TimeSpan? TokenLifetime = null);
+
+    public virtual async Task InitializeAsync()
     {
         Server = await ServerHost.StartAsync(CreateSettings());
         Pin = new CertificatePin(Server.CertificatePemPath);
@@ -76,6 +89,14 @@ public class ServerFixture : IAsyncLifetime
         if (token is not null)
             request.Headers.Authorization = new System.Net.Http.Headers.AuthenticationHeaderValue("Bearer", token);
         return await Http.SendAsync(request);
+    }
+
+    /// <summary>Signs in and returns the new token.</summary>
+    public async Task<string> LoginAsync(string login, string password = Password)
+    {
+        using var response = await PostAsync("/auth/login", new { login, password });
+        Assert.Equal(HttpStatusCode.OK, response.StatusCode);
+        return (await ReadJsonAsync(response)).GetProperty("token").GetString()!;
     }
 
     /// <summary>Asks for a registration code and reads it from the dev mailbox.</summary>

@@ -15,17 +15,25 @@ public static class CharacterContentService
     public static Task<AddressableAssetLease<CharacterContentCatalog>> LoadCatalogAsync() =>
         LoadAssetAsync<CharacterContentCatalog>(CharacterContentCatalog.Address);
 
-    /// <summary>Loads the clip an animation entry names; the caller owns the lease.</summary>
-    public static async Task<AddressableAssetLease<AnimationClip>> LoadAnimationAsync(CharacterAnimationEntry animation)
+    /// <summary>Loads the clip an animation entry names; the caller owns the lease. A null entry throws here, not in the task.</summary>
+    public static Task<AddressableAssetLease<AnimationClip>> LoadAnimationAsync(CharacterAnimationEntry animation)
     {
         ArgumentNullException.ThrowIfNull(animation);
-        return await LoadAssetAsync<AnimationClip>(animation.Address);
+        return LoadAssetAsync<AnimationClip>(animation.Address);
     }
 
-    /// <summary>Instantiates the entry's template under <paramref name="parent"/>.</summary>
-    public static async Task<SceneObject> InstantiateAsync(CharacterPrefabEntry entry, Transform? parent, bool instantiateInWorldSpace)
+    /// <summary>
+    /// Instantiates the entry's template under <paramref name="parent"/>. A null entry throws here;
+    /// an entry without a usable template faults the task.
+    /// </summary>
+    public static Task<SceneObject> InstantiateAsync(CharacterPrefabEntry entry, Transform? parent, bool instantiateInWorldSpace)
     {
         ArgumentNullException.ThrowIfNull(entry);
+        return InstantiateEntryAsync(entry, parent, instantiateInWorldSpace);
+    }
+
+    private static async Task<SceneObject> InstantiateEntryAsync(CharacterPrefabEntry entry, Transform? parent, bool instantiateInWorldSpace)
+    {
         if (entry.Prefab is null || !entry.Prefab.RuntimeKeyIsValid())
             throw new InvalidOperationException("Character entry has no valid prefab reference: " + entry.Id);
 
@@ -110,11 +118,12 @@ public static class CharacterContentService
         }
     }
 
-    // One form serves typed handles too: they derive from the untyped one.
     private static void EnsureSucceeded(AssetOperation handle, string? key)
     {
         if (handle.Status == AssetOperationStatus.Succeeded)
             return;
         throw new InvalidOperationException($"Addressable operation failed for key '{key ?? string.Empty}'.", handle.OperationException);
     }
+
+    private static void EnsureSucceeded<T>(AssetOperation<T> handle, string? key) => EnsureSucceeded((AssetOperation)handle, key);
 }

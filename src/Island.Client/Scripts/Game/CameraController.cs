@@ -1,5 +1,6 @@
 using System.Numerics;
 using Island.Engine;
+using Island.Engine.Audio;
 using Island.Engine.Physics;
 using Island.Engine.Rendering;
 using Island.Engine.UI;
@@ -25,6 +26,9 @@ public sealed class CameraController : Component
     public Vector2 pitchRange = new(10f, 60f);
     public float followSharpness = 12f;
     public float mouseLookSensitivity = 3f;
+
+    /// <summary>Moving the mouse up looks down (the player's choice in the settings).</summary>
+    public bool invertLook;
     public float touchLookSensitivity = 0.12f;
     public float lateralTurnSpeed = 18f;
     public float manualLookAssistDelay = 0.35f;
@@ -44,6 +48,7 @@ public sealed class CameraController : Component
     public float curveCullingAspectMultiplier = 1.3f;
 
     private Camera? controlledCamera;
+    private AudioListener? _audioListener;
 
     public static readonly int PlayerPositionId = Shader.PropertyToID("_PlayerPosition");
     public static readonly int CurveForwardOffsetId = Shader.PropertyToID("_CurveForwardOffset");
@@ -74,6 +79,9 @@ public sealed class CameraController : Component
     /// <summary>The camera on the same object, found when the controller is created.</summary>
     public Camera? ControlledCamera => controlledCamera;
 
+    /// <summary>The audio listener on the same object (world sounds are heard from the camera), or null.</summary>
+    public AudioListener? AudioListener => _audioListener;
+
     public bool IsCurvedView => _curvedViewActive;
 
     /// <summary>What the camera follows, or null.</summary>
@@ -96,6 +104,7 @@ public sealed class CameraController : Component
     {
         instance = this;
         controlledCamera = GetComponent<Camera>();
+        _audioListener = GetComponent<AudioListener>();
         _yaw = initialYaw;
         _pitch = ClampPitch(initialPitch);
         _currentDistance = distance;
@@ -107,13 +116,22 @@ public sealed class CameraController : Component
         if (_renderingActive && TargetAlive)
             StepCamera(Time.DeltaTime);
         ApplyCurvatureState();
+        if (_renderingActive && TargetAlive)
+            CameraFocusFade.Apply(_target!.Position);
+        else
+            CameraFocusFade.Clear();
     }
 
-    protected override void OnDisable() => ResetCurvatureState();
+    protected override void OnDisable()
+    {
+        ResetCurvatureState();
+        CameraFocusFade.Clear();
+    }
 
     protected override void OnDestroy()
     {
         ResetCurvatureState();
+        CameraFocusFade.Clear();
         if (instance == this)
             instance = null;
     }
@@ -229,6 +247,8 @@ public sealed class CameraController : Component
     {
         if (controlledCamera.IsAlive())
             controlledCamera!.Enabled = _renderingActive && TargetAlive;
+        if (_audioListener.IsAlive())
+            _audioListener!.Enabled = _renderingActive && TargetAlive;
     }
 
     private void StepCamera(float dt)
@@ -275,7 +295,8 @@ public sealed class CameraController : Component
             return ReadTouchLookInput();
         if (!Input.GetMouseButton(MouseButton.Right))
             return Vector2.Zero;
-        return new Vector2(Input.GetAxisRaw(InputState.MouseX), Input.GetAxisRaw(InputState.MouseY)) * mouseLookSensitivity;
+        var vertical = Input.GetAxisRaw(InputState.MouseY);
+        return new Vector2(Input.GetAxisRaw(InputState.MouseX), invertLook ? -vertical : vertical) * mouseLookSensitivity;
     }
 
     private Vector2 ReadTouchLookInput()

@@ -27,9 +27,6 @@ public sealed partial class GameManager : AddressableInstance<GameManager>
     /// <summary>Most other players shown as characters at once (the nearest); the rest are kept as records.</summary>
     public int maxVisiblePlayers = 150;
 
-    /// <summary>Other players given a new character per frame at most; a crowd appears over several frames.</summary>
-    public int newPlayersPerFrame = 4;
-
     private readonly Dictionary<int, PlayerController> playerViews = new();
     private readonly ConcurrentQueue<IncomingServerMessage> incomingMessages = new();
     private readonly SemaphoreSlim sendLock = new(1, 1);
@@ -86,6 +83,16 @@ public sealed partial class GameManager : AddressableInstance<GameManager>
     /// <summary>The appearance editor is open over the world.</summary>
     public bool IsAppearanceSelectionActive => appearanceSelectionActive;
 
+    /// <summary>The player id from "welcome"; 0 while not joined.</summary>
+    public int LocalPlayerId => localPlayerId;
+
+    /// <summary>Bearer token of the signed-in account (for the chat channel); empty when signed out.</summary>
+    internal string AccessToken => accessToken;
+
+    /// <summary>The character of a player id in the world, if there is one.</summary>
+    public bool TryGetPlayerView(int playerId, out PlayerController view) =>
+        playerViews.TryGetValue(playerId, out view!) && view.IsAlive();
+
     /// <summary>Received messages waiting for the next frame's pump.</summary>
     internal int QueuedMessageCount => incomingMessages.Count;
 
@@ -117,7 +124,6 @@ public sealed partial class GameManager : AddressableInstance<GameManager>
     protected override void Update()
     {
         PumpNetworkMessages();
-        ShowWaitingPlayers();
         TryReconnect();
         UpdateLocalPlayer();
     }

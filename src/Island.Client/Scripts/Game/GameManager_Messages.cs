@@ -1,3 +1,5 @@
+using System.Buffers;
+using System.Text;
 using System.Text.Json;
 
 namespace Island.Client;
@@ -61,16 +63,67 @@ public sealed partial class GameManager
         public float forwardX;
         public float forwardY;
         public float forwardZ;
+
+        internal PlayerData Copy() => (PlayerData)MemberwiseClone();
     }
 
-    /// <summary>One complete received message, tagged with the connection that received it.</summary>
-    public readonly record struct IncomingServerMessage(int ConnectionGeneration, string Json);
+    /// <summary>
+    /// One complete received message, tagged with the connection that received it. It carries the
+    /// received UTF-8 bytes (in a buffer from the shared pool when the receive loop made it); the text
+    /// form is made only when someone asks for <see cref="Json"/>.
+    /// </summary>
+    public readonly struct IncomingServerMessage
+    {
+        private readonly byte[]? pooled;
+
+        public IncomingServerMessage(int connectionGeneration, string json)
+        {
+            ConnectionGeneration = connectionGeneration;
+            Utf8 = Encoding.UTF8.GetBytes(json ?? string.Empty);
+            pooled = null;
+        }
+
+        /// <summary>A message in the first <paramref name="length"/> bytes of a buffer rented from <see cref="ArrayPool{T}.Shared"/>.</summary>
+        internal IncomingServerMessage(int connectionGeneration, byte[] pooledBuffer, int length)
+        {
+            ConnectionGeneration = connectionGeneration;
+            Utf8 = pooledBuffer.AsMemory(0, length);
+            pooled = pooledBuffer;
+        }
+
+        public int ConnectionGeneration { get; }
+
+        /// <summary>The message as received.</summary>
+        public ReadOnlyMemory<byte> Utf8 { get; }
+
+        /// <summary>The message as text (decoded on each call).</summary>
+        public string Json => Encoding.UTF8.GetString(Utf8.Span);
+
+        /// <summary>Gives a pooled buffer back; the message must not be read afterwards.</summary>
+        internal void Release()
+        {
+            if (pooled is not null)
+                ArrayPool<byte>.Shared.Return(pooled);
+        }
+    }
 
     internal static byte[] SerializeMessage(ClientMessage message) => JsonSerializer.SerializeToUtf8Bytes(message, WireJson.Options);
 
-    internal static ServerMessage ParseServerMessage(string json) =>
-        JsonSerializer.Deserialize<ServerMessage>(json, WireJson.Options)
-        ?? throw new JsonException("A server message must be a JSON object.");
+    /// <summary>A fresh <see cref="ServerMessage"/> of <paramref name="json"/>, read by the same rules as every received message.</summary>
+    internal static ServerMessage ParseServerMessage(string json)
+    {
+        var reader = new ServerMessageReader();
+        reader.Read(Encoding.UTF8.GetBytes(json));
+        PlayerData[]? players = null;
+        if (reader.HasPlayers)
+        {
+            players = new PlayerData[reader.PlayerCount];
+            var read = reader.Players;
+            for (var i = 0; i < players.Length; i++)
+                players[i] = read[i].Copy();
+        }
+        return new ServerMessage { type = reader.Type, playerId = reader.PlayerId, snapshotSequence = reader.SnapshotSequence, players = players };
+    }
 
     /// <summary>
     /// The ordering rule: a positive number not above the greatest applied drops the message; a greater

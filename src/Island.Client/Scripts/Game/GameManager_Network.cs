@@ -1,6 +1,5 @@
 using System.Buffers;
 using System.Net.WebSockets;
-using System.Text;
 using System.Text.Json;
 using Island.Engine;
 
@@ -68,14 +67,13 @@ public sealed partial class GameManager
 
     private async Task ReceiveLoopAsync(ClientWebSocket activeSocket, int activeConnectionGeneration, CancellationToken cancellationToken)
     {
-        var buffer = new byte[ReceiveBufferSize];
-        using var assembly = new MemoryStream();
+        using var assembly = new MessageAssembly(ReceiveBufferSize);
         var log = EngineContext.Current.Log;
         try
         {
             while (activeSocket.State == WebSocketState.Open && !cancellationToken.IsCancellationRequested)
             {
-                var result = await activeSocket.ReceiveAsync(new ArraySegment<byte>(buffer), cancellationToken);
+                var result = await activeSocket.ReceiveAsync(assembly.GetReceiveMemory(ReceiveBufferSize), cancellationToken);
                 if (result.MessageType == WebSocketMessageType.Close)
                     break;
                 if (assembly.Length + result.Count > maxIncomingMessageBytes)
@@ -84,12 +82,11 @@ public sealed partial class GameManager
                     await CloseTooBigAsync(activeSocket, cancellationToken);
                     break;
                 }
-                assembly.Write(buffer, 0, result.Count);
+                assembly.Advance(result.Count);
                 if (!result.EndOfMessage)
                     continue;
-                var text = Encoding.UTF8.GetString(assembly.GetBuffer(), 0, (int)assembly.Length);
-                incomingMessages.Enqueue(new IncomingServerMessage(activeConnectionGeneration, text));
-                assembly.SetLength(0);
+                var bytes = assembly.Detach(out var length);
+                incomingMessages.Enqueue(new IncomingServerMessage(activeConnectionGeneration, bytes, length));
             }
         }
         catch (OperationCanceledException)
@@ -191,9 +188,17 @@ public sealed partial class GameManager
         var generation = Volatile.Read(ref connectionGeneration);
         while (incomingMessages.TryDequeue(out var message))
         {
-            if (message.ConnectionGeneration == generation)
-                ApplyServerMessage(message.Json);
+            try
+            {
+                if (message.ConnectionGeneration == generation)
+                    ApplyServerMessage(message.Utf8.Span);
+            }
+            finally
+            {
+                message.Release();
+            }
         }
+        CreatePendingPlayerViews();
 
         if (Volatile.Read(ref connectionEnded))
         {

@@ -1,96 +1,86 @@
 using System.Numerics;
 using Island.Engine;
+using Island.Engine.UI;
 
 namespace Island.Client;
 
 public sealed partial class GameManager
 {
     private readonly VisiblePlayerSelection visiblePlayers = new();
-    private readonly List<int> shownIds = new();
-    private long admissionFrame = -1;
-    private int admittedThisFrame;
     private readonly List<int> staleIds = new();
     private readonly List<PlayerController> tickList = new();
     private readonly ClientMessage outgoingMessage = new();
 
-    internal void ApplyServerMessage(string json)
+    // Other players whose characters are still to be made, with their latest record. A character
+    // takes a few tenths of a millisecond to make; a state that brings a crowd at once is made over
+    // several frames instead of in one long one.
+    private readonly Dictionary<int, PlayerData> pendingViews = new();
+    private readonly Queue<int> pendingOrder = new();
+    private readonly Stack<PlayerData> spareRecords = new();
+
+    /// <summary>Time a frame may spend making new characters of other players (at least <see cref="MinViewsPerFrame"/> are made).</summary>
+    internal const double ViewCreationBudgetSeconds = 0.004;
+
+    internal const int MinViewsPerFrame = 4;
+
+    /// <summary>Other players listed in the world whose characters have not been made yet.</summary>
+    internal int PendingViewCount => pendingViews.Count;
+
+    private readonly ServerMessageReader messageReader = new();
+
+    internal void ApplyServerMessage(string json) => ApplyServerMessage(System.Text.Encoding.UTF8.GetBytes(json));
+
+    /// <summary>Applies one received message, read from its UTF-8 bytes into the reused records.</summary>
+    internal void ApplyServerMessage(ReadOnlySpan<byte> utf8)
     {
-        var message = ParseServerMessage(json);
-        if (!AcceptSnapshot(message.snapshotSequence, ref lastAppliedSnapshotSequence))
+        var message = messageReader;
+        message.Read(utf8);
+        if (!AcceptSnapshot(message.SnapshotSequence, ref lastAppliedSnapshotSequence))
             return;
-        if (message.type == "welcome")
+        if (message.IsWelcome)
         {
-            localPlayerId = message.playerId;
+            localPlayerId = message.PlayerId;
             hasJoinedWorld |= localPlayerId != 0;
         }
         else if (localPlayerId == 0)
             return;
-        if (message.players is null)
+        if (!message.HasPlayers)
             return;
 
-        visiblePlayers.Store(message.players, localPlayerId, TryGetLocalPlayer(out var own) ? own.Transform.Position : null, maxVisiblePlayers);
-        ChooseVisiblePlayers();
-        foreach (var player in message.players)
+        var reference = TryGetLocalPlayer(out var own) ? own.Transform.Position : (Vector3?)null;
+        visiblePlayers.Store(message.Players, localPlayerId, reference, maxVisiblePlayers);
+        visiblePlayers.Choose(localPlayerId, reference, maxVisiblePlayers, int.MaxValue);
+        foreach (var player in message.Players)
         {
             // Players beyond the nearest ones stay records until a place is free for them.
-            if (player is not null && visiblePlayers.IsShown(player.id))
-                ApplyPlayerRecord(player);
+            if (!visiblePlayers.IsShown(player.id))
+                continue;
+            var appearance = player.appearance ?? string.Empty;
+            if (!playerViews.TryGetValue(player.id, out var view) || !view.IsAlive())
+            {
+                if (player.id != localPlayerId)
+                {
+                    QueuePlayerView(player);
+                    continue;
+                }
+                pendingViews.Remove(player.id);
+                view = CreatePlayerView(player);
+                playerViews[player.id] = view;
+            }
+            else if (view.Appearance != appearance)
+            {
+                view.SetAppearance(appearance);
+            }
+            var name = player.name ?? string.Empty;
+            if (view.PlayerName != name)
+                view.SetPlayerName(name);
+            view.SetNetworkState(new Vector3(player.x, player.y, player.z), new Vector3(player.vx, player.vy, player.vz), player.grounded, player.jump);
+            view.SetNetworkRelax(player.relax);
         }
         RemoveHiddenPlayerViews();
     }
 
-    /// <summary>
-    /// Gives waiting players the places still free, from their latest records, within this frame's
-    /// share of new characters; so a crowd that arrived in one message appears over several frames.
-    /// </summary>
-    private void ShowWaitingPlayers()
-    {
-        if (localPlayerId == 0 || !visiblePlayers.HasWaiting(localPlayerId, maxVisiblePlayers) || ChooseVisiblePlayers() == 0)
-            return;
-        shownIds.Clear();
-        visiblePlayers.CopyShownTo(shownIds);
-        foreach (var id in shownIds)
-        {
-            if ((!playerViews.TryGetValue(id, out var view) || !view.IsAlive()) && visiblePlayers.TryGetRecord(id, out var record))
-                ApplyPlayerRecord(record);
-        }
-        RemoveHiddenPlayerViews();
-    }
-
-    private int ChooseVisiblePlayers()
-    {
-        if (admissionFrame != Time.FrameCount)
-        {
-            admissionFrame = Time.FrameCount;
-            admittedThisFrame = 0;
-        }
-        var admitted = visiblePlayers.Choose(localPlayerId, TryGetLocalPlayer(out var own) ? own.Transform.Position : null,
-            maxVisiblePlayers, Math.Max(0, newPlayersPerFrame - admittedThisFrame));
-        admittedThisFrame += admitted;
-        return admitted;
-    }
-
-    /// <summary>Creates, re-dresses, renames and updates the character of one listed player.</summary>
-    private void ApplyPlayerRecord(PlayerData player)
-    {
-        var appearance = player.appearance ?? string.Empty;
-        if (!playerViews.TryGetValue(player.id, out var view) || !view.IsAlive())
-        {
-            view = CreatePlayerView(player);
-            playerViews[player.id] = view;
-        }
-        else if (view.Appearance != appearance)
-        {
-            view.SetAppearance(appearance);
-        }
-        var name = player.name ?? string.Empty;
-        if (view.PlayerName != name)
-            view.SetPlayerName(name);
-        view.SetNetworkState(new Vector3(player.x, player.y, player.z), new Vector3(player.vx, player.vy, player.vz), player.grounded, player.jump);
-        view.SetNetworkRelax(player.relax);
-    }
-
-    /// <summary>Destroys the characters of players no longer listed or no longer among the shown.</summary>
+    /// <summary>Destroys the characters (made or waiting to be made) of players no longer listed or no longer among the shown.</summary>
     private void RemoveHiddenPlayerViews()
     {
         staleIds.Clear();
@@ -102,6 +92,79 @@ public sealed partial class GameManager
             if (playerViews.Remove(id, out var gone) && gone.IsAlive())
                 gone.SceneObject.Destroy();
         }
+        if (pendingViews.Count > 0)
+        {
+            staleIds.Clear();
+            foreach (var id in pendingViews.Keys)
+                if (!visiblePlayers.IsShown(id))
+                    staleIds.Add(id);
+            foreach (var id in staleIds)
+                if (pendingViews.Remove(id, out var record))
+                    spareRecords.Push(record);
+        }
+    }
+
+    /// <summary>Remembers the latest record of another player whose character is still to be made.</summary>
+    private void QueuePlayerView(PlayerData player)
+    {
+        if (!pendingViews.TryGetValue(player.id, out var record))
+        {
+            record = spareRecords.Count > 0 ? spareRecords.Pop() : new PlayerData();
+            pendingViews[player.id] = record;
+            pendingOrder.Enqueue(player.id);
+        }
+        Copy(player, record);
+    }
+
+    /// <summary>
+    /// Makes waiting characters in the order their players appeared, until this frame's budget is
+    /// spent; a few always, so a single newcomer appears in the frame that listed it.
+    /// </summary>
+    private void CreatePendingPlayerViews()
+    {
+        if (pendingViews.Count == 0)
+        {
+            pendingOrder.Clear();
+            return;
+        }
+        var start = System.Diagnostics.Stopwatch.GetTimestamp();
+        var made = 0;
+        while (pendingOrder.TryDequeue(out var id))
+        {
+            // Ids dropped from the world since, or made already, are only passed over.
+            if (!pendingViews.Remove(id, out var record))
+                continue;
+            if (!playerViews.TryGetValue(id, out var existing) || !existing.IsAlive())
+                playerViews[id] = CreatePlayerView(record);
+            spareRecords.Push(record);
+            made++;
+            if (made >= MinViewsPerFrame && System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalSeconds >= ViewCreationBudgetSeconds)
+                break;
+        }
+    }
+
+    private static void Copy(PlayerData from, PlayerData to)
+    {
+        to.id = from.id;
+        to.name = from.name;
+        to.appearance = from.appearance;
+        to.moveSequence = from.moveSequence;
+        to.x = from.x;
+        to.y = from.y;
+        to.z = from.z;
+        to.vx = from.vx;
+        to.vy = from.vy;
+        to.vz = from.vz;
+        to.grounded = from.grounded;
+        to.jump = from.jump;
+        to.relax = from.relax;
+        to.hasSavedPose = from.hasSavedPose;
+        to.cameraX = from.cameraX;
+        to.cameraY = from.cameraY;
+        to.cameraZ = from.cameraZ;
+        to.forwardX = from.forwardX;
+        to.forwardY = from.forwardY;
+        to.forwardZ = from.forwardZ;
     }
 
     private PlayerController CreatePlayerView(PlayerData player)
@@ -144,6 +207,10 @@ public sealed partial class GameManager
         }
         playerViews.Clear();
         visiblePlayers.Clear();
+        foreach (var record in pendingViews.Values)
+            spareRecords.Push(record);
+        pendingViews.Clear();
+        pendingOrder.Clear();
         lastSentMoving = false;
         hasSentCameraPose = false;
         nextMoveSequence = 0;
@@ -155,8 +222,12 @@ public sealed partial class GameManager
         if (localPlayerId == 0 || !playerViews.TryGetValue(localPlayerId, out var local) || !local.IsAlive())
             return;
 
-        var x = appearanceSelectionActive ? 0f : Input.GetAxisRaw("Horizontal");
-        var y = appearanceSelectionActive ? 0f : Input.GetAxisRaw("Vertical");
+        // Keys typed into a text field (the chat line) or the open settings panel (a new key binding) are
+        // text, not steps or jumps.
+        var typing = UIEventSystem.Current?.FocusedInputField is not null;
+        var keysFree = !appearanceSelectionActive && !typing && SettingsPanel.Current is null;
+        var x = keysFree ? Input.GetAxisRaw("Horizontal") : 0f;
+        var y = keysFree ? Input.GetAxisRaw("Vertical") : 0f;
         var hud = UIGame.Instance;
         if (!appearanceSelectionActive && hud is not null)
         {
@@ -174,7 +245,7 @@ public sealed partial class GameManager
         var jump = false;
         if (!appearanceSelectionActive)
         {
-            if (Input.GetButtonDown("Jump"))
+            if (keysFree && Input.GetButtonDown("Jump"))
                 jump = true;
             else if (hud is not null)
                 jump = hud.ConsumeJumpPressed();

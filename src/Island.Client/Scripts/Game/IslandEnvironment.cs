@@ -217,7 +217,7 @@ public sealed class IslandEnvironment : Component
     {
         var dt = Time.DeltaTime;
         TimeOfDay = Clamp01(Fraction(TimeOfDay + dt / dayLength));
-        if (Input.GetKeyDown(Key.F6))
+        if (Input.GetKeyDown(Input.Bindings[InputBindings.Weather]))
             SelectNextWeather();
         if (automaticWeather)
         {

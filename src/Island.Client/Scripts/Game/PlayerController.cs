@@ -47,6 +47,9 @@ public sealed partial class PlayerController : Component
         nameCanvasTransform = nameText.IsAlive()
             ? nameText!.GetComponentInParent<UICanvas>(includeInactive: true)?.Transform
             : null;
+        // The own plate is placed first and never pushed aside by others.
+        if (nameCanvasTransform?.SceneObject.GetComponent<UIWorldLabel>() is { } label)
+            label.priority = isLocalPlayer ? 1 : 0;
         SetPlayerName(playerName);
         SetAppearance(appearance);
         InitMovement();

@@ -126,8 +126,9 @@ public sealed partial class PlayerController
         {
             idleTime = 0f;
             StopRelax(IsLocalPlayer, interruptAnimator: true);
+            StopEmote(interruptAnimator: true);
         }
-        else
+        else if (!TickEmote(dt))
         {
             TickRelax(dt);
         }

@@ -7,8 +7,7 @@ namespace Island.Client;
 /// of others, the nearest to the own player. A shown player keeps its place while it stays listed,
 /// so walking about does not rebuild characters with every message; a free place (a shown player
 /// left) goes to the nearest record without a character, and a shown player much farther away than
-/// a hidden one gives its place up, a few per update. New characters are few per update, so a
-/// crowd arriving at once is built up over several frames.
+/// a hidden one gives its place up, a few per update.
 /// Every listed player is known by id; the whole record is kept for the shown players and for the
 /// nearest waiting ones, so a big list does not outlive its message (which would make every
 /// collection copy thousands of records). Main thread only; no allocation per update once the
@@ -50,7 +49,7 @@ internal sealed class VisiblePlayerSelection
 
     /// <summary>Takes a new complete player list and chooses (<see cref="Choose"/>).</summary>
     /// <returns>The number of players newly chosen besides the own one.</returns>
-    public int Update(IReadOnlyList<GameManager.PlayerData?> players, int localPlayerId, Vector3? reference, int capacity, int admissions = int.MaxValue)
+    public int Update(ReadOnlySpan<GameManager.PlayerData> players, int localPlayerId, Vector3? reference, int capacity, int admissions = int.MaxValue)
     {
         Store(players, localPlayerId, reference, capacity);
         return Choose(localPlayerId, reference, capacity, admissions);
@@ -60,18 +59,18 @@ internal sealed class VisiblePlayerSelection
     /// Takes a new complete player list: players no longer listed lose their place, and the nearest
     /// players without one (as many as there are places, and a few more for swaps) wait for one.
     /// </summary>
-    public void Store(IReadOnlyList<GameManager.PlayerData?> players, int localPlayerId, Vector3? reference, int capacity)
+    public void Store(ReadOnlySpan<GameManager.PlayerData> players, int localPlayerId, Vector3? reference, int capacity)
     {
         listed.Clear();
         kept.Clear();
         waiting.Clear();
         var origin = reference ?? OwnPosition(players, localPlayerId);
         // Never more than the list holds (a capacity may be "no limit").
-        var room = (int)Math.Min((long)Math.Max(0, capacity) + SwapsPerUpdate, players.Count);
+        var room = (int)Math.Min((long)Math.Max(0, capacity) + SwapsPerUpdate, players.Length);
         if (heap.Length < room)
             heap = new (float, int)[room];
         var count = 0;
-        for (var i = 0; i < players.Count; i++)
+        for (var i = 0; i < players.Length; i++)
         {
             if (players[i] is not { } player)
                 continue;
@@ -99,7 +98,7 @@ internal sealed class VisiblePlayerSelection
         Array.Sort(heap, 0, count, ListOrder);
         for (var k = 0; k < count; k++)
         {
-            var player = players[heap[k].Index]!;
+            var player = players[heap[k].Index];
             if (!kept.ContainsKey(player.id))
                 waiting.Add(player.id);
             kept[player.id] = player;
@@ -118,13 +117,6 @@ internal sealed class VisiblePlayerSelection
                 return true;
         }
         return false;
-    }
-
-    /// <summary>Players chosen for a character, the own one included, appended to <paramref name="ids"/>.</summary>
-    public void CopyShownTo(List<int> ids)
-    {
-        foreach (var id in shown)
-            ids.Add(id);
     }
 
     /// <summary>
@@ -201,11 +193,11 @@ internal sealed class VisiblePlayerSelection
         return float.IsNaN(d) ? float.PositiveInfinity : d;
     }
 
-    private static Vector3 OwnPosition(IReadOnlyList<GameManager.PlayerData?> players, int localPlayerId)
+    private static Vector3 OwnPosition(ReadOnlySpan<GameManager.PlayerData> players, int localPlayerId)
     {
         if (localPlayerId == 0)
             return Vector3.Zero;
-        for (var i = players.Count - 1; i >= 0; i--)
+        for (var i = players.Length - 1; i >= 0; i--)
         {
             if (players[i] is { } p && p.id == localPlayerId)
                 return Position(p);

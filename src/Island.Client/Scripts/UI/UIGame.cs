@@ -21,6 +21,18 @@ public sealed class UIGame : AddressableInstance<UIGame>
     public UIButton? btnToggleCurvedView;
     public UIButton? btnLogout;
 
+    /// <summary>Opens the emote panel.</summary>
+    public UIButton? btnEmote;
+
+    /// <summary>Opens the chat field on the phone layout (desktops use Enter).</summary>
+    public UIButton? btnChat;
+
+    public UIChat? chat;
+    public UIEmotePanel? emotePanel;
+
+    /// <summary>Where the chat box sits above the safe area's bottom when the touch stick is shown below it.</summary>
+    public float chatRaisedBottom = 312f;
+
     private bool jumpPressed;
 
     protected override Transform? Parent => UIManager.Instance?.mainContainer;
@@ -37,6 +49,7 @@ public sealed class UIGame : AddressableInstance<UIGame>
         Bind(btnJump, PressJump);
         Bind(btnToggleCurvedView, ToggleCurvedView);
         Bind(btnLogout, ReturnToLogin);
+        InitChat();
     }
 
     /// <summary>Whether the jump button was pressed since the last call; clears it.</summary>
@@ -62,6 +75,19 @@ public sealed class UIGame : AddressableInstance<UIGame>
             return;
         button!.OnClick.RemoveAllListeners();
         button.OnClick.AddListener(action);
+    }
+
+    private void InitChat()
+    {
+        var touch = EngineContext.Current.Platform.IsMobilePlatform || forceShowJoystick;
+        chat?.Init(raised: touch, chatRaisedBottom);
+        emotePanel?.Init();
+        if (btnChat.IsAlive())
+            btnChat!.SceneObject.SetActive(touch);
+        if (chat is not null)
+            Bind(btnChat, chat.Open);
+        if (emotePanel is not null)
+            Bind(btnEmote, emotePanel.Toggle);
     }
 
     private void InitMobile()

@@ -13,11 +13,13 @@ uniform vec3 u_cameraPosition;
 #include "lighting.glsl"
 #include "fog.glsl"
 #include "noise.glsl"
+#include "focus_fade.glsl"
 
 out vec4 finalColor;
 
 void main()
 {
+    islandFocusFade(fragWorld);
     vec3 n = normalize(fragNormal);
     vec3 albedo = _Color.rgb * fragColor.rgb;
     vec2 p = fragFlatWorld.xz;

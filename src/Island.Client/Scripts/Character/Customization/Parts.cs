@@ -24,9 +24,18 @@ public sealed class Parts : Component
     /// <summary>Groups this one may conflict with; kept for content, no operation reads it yet.</summary>
     public Parts[] ExceptionPartsType = Array.Empty<Parts>();
 
+    /// <summary>
+    /// When set, the items are made on demand from this shared source: <see cref="parts"/> has one
+    /// place per item, empty for every item not shown (see <see cref="PartsItemSource"/>).
+    /// </summary>
+    public PartsItemSource? ItemSource;
+
     /// <summary>Shows the item at <paramref name="index"/> and hides every other; an index outside the list hides them all.</summary>
     public void SetParts(int index)
     {
+        var source = ItemSource;
+        if (source is not null && index >= 0 && index < parts.Count && index < source.Count && !parts[index].IsAlive())
+            parts[index] = source.Create(this, index);
         for (var i = 0; i < parts.Count; i++)
         {
             var item = parts[i];
@@ -34,9 +43,20 @@ public sealed class Parts : Component
                 continue;
             if (i == index)
                 item.Equip();
+            else if (source is not null)
+                Release(i);
             else
                 item.UnEquip();
         }
+    }
+
+    /// <summary>Removes a made item that is taken off; its place is empty again.</summary>
+    private void Release(int index)
+    {
+        var item = parts[index];
+        item.UnEquip();
+        item.SceneObject.Destroy();
+        parts[index] = null!;
     }
 
     public void AllUnEquipItem() => SetParts(-1);

@@ -12,6 +12,13 @@ public sealed class PartsItem : Component
     [field: SerializeField]
     public int Idx { get; set; }
 
+    /// <summary>
+    /// Kept with the item's data for content that carries it; never set or read at run time: the
+    /// worn state is the scene object's active flag.
+    /// </summary>
+    [field: SerializeField]
+    private bool IsEquip { get; set; }
+
     /// <summary>The type of the owning group; content preparation writes it, nothing at run time reads it.</summary>
     [field: SerializeField]
     internal PartsType MyPartsType { get; private set; }

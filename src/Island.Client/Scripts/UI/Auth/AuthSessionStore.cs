@@ -19,15 +19,15 @@ public static class AuthSessionStore
     private const int NonceSize = 12;
     private const int TagSize = 16;
 
-    public static string SessionPath => Path.Combine(Screen.PersistentDataPath, FileName);
+    public static string SessionPath => Screen.PersistentDataFilePath(FileName);
 
     public static void Save(LoginResponse? session)
     {
         if (session is null || string.IsNullOrWhiteSpace(session.token))
-            throw new ArgumentException("登录会话不能为空。", nameof(session));
+            throw new SessionArgumentException("登录会话不能为空。", nameof(session));
 
-        var path = SessionPath;
-        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        // Reading the folder's path creates it, private to the user, when it is not there yet.
+        var path = Path.Combine(Screen.PersistentDataPath, FileName);
         var sealedBytes = Seal(Encoding.UTF8.GetBytes(WireJson.Serialize(session)));
 
         // Write beside and move over, so a failed write never leaves a half file behind.
@@ -76,6 +76,17 @@ public static class AuthSessionStore
         {
             Log.Warning("删除登录状态失败：" + e.Message);
         }
+    }
+
+    /// <summary>
+    /// An argument error whose message is the text alone: the warning of a failed save quotes the
+    /// message after its prefix, and the parameter note .NET appends would break that text.
+    /// </summary>
+    private sealed class SessionArgumentException(string message, string paramName) : ArgumentException(message, paramName)
+    {
+        private readonly string text = message;
+
+        public override string Message => text;
     }
 
     private static bool IsPlainJson(byte[] bytes)

@@ -104,15 +104,14 @@ public sealed class UILogin : Component
             }
             else
             {
-                var profile = result.Value;
-                if (profile is not null)
-                {
-                    stored.userId = profile.userId;
-                    stored.username = profile.username;
-                    stored.email = profile.email;
-                    stored.nickname = profile.nickname;
-                    stored.appearance = profile.appearance;
-                }
+                // A success without a profile is no proof the token still works, and would sign in with stale details.
+                var profile = result.Value
+                    ?? throw new InvalidDataException("The current-user answer had no profile.");
+                stored.userId = profile.userId;
+                stored.username = profile.username;
+                stored.email = profile.email;
+                stored.nickname = profile.nickname;
+                stored.appearance = profile.appearance;
                 _loginSucceeded?.Invoke(ApiResponse<LoginResponse>.Ok(stored));
             }
         }

@@ -1,10 +1,10 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
 
-namespace Island.Server.Game;
+namespace Island.Server.Chat;
 
-/// <summary>Reading of client messages: exact camelCase names, numbers only as JSON numbers, shallow objects.</summary>
-internal static class GameJson
+/// <summary>Reading of chat messages: exact camelCase names, no numbers as strings, shallow objects.</summary>
+internal static class ChatJson
 {
     public static readonly JsonSerializerOptions Options = new()
     {

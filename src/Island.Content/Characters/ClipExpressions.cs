@@ -1,0 +1,118 @@
+using Island.Client;
+using Island.Engine;
+using Island.Engine.Animation;
+
+namespace Island.Content.Characters;
+
+/// <summary>
+/// Faces and props that go with an animation: while an emote plays the character wears its
+/// expression (a crying mouth and closed eyes for "emoji-cry", a grin for cheering...), and the
+/// shovel animation puts a shovel in the right hand. Only the shown items change, never the look's
+/// own choices, and a part group that was re-dressed meanwhile is left as it was dressed.
+/// </summary>
+public sealed class ClipExpressions : Component
+{
+    private static readonly Dictionary<int, (PartsType Type, int Item)[]> Table = new()
+    {
+        [Animator.StringToHash("emoji-cry")] = [(PartsType.Mouth, 2), (PartsType.Eyes, 3)],
+        [Animator.StringToHash("emoji-aghast")] = [(PartsType.Mouth, 2)],
+        [Animator.StringToHash("emoji-angry")] = [(PartsType.Mouth, 7), (PartsType.Eyes, 11)],
+        [Animator.StringToHash("emoji-sigh")] = [(PartsType.Mouth, 10), (PartsType.Eyes, 3)],
+        [Animator.StringToHash("emoji-be-bashful")] = [(PartsType.Mouth, 3), (PartsType.Eyes, 4)],
+        [Animator.StringToHash("emoji-pester")] = [(PartsType.Mouth, 9), (PartsType.Eyes, 8)],
+        [Animator.StringToHash("emoji-cheer")] = [(PartsType.Mouth, 6), (PartsType.Eyes, 4)],
+        [Animator.StringToHash("emoji-smile1")] = [(PartsType.Mouth, 1), (PartsType.Eyes, 4)],
+        [Animator.StringToHash("emoji-smile2")] = [(PartsType.Mouth, 6), (PartsType.Eyes, 4)],
+        [Animator.StringToHash("emoji-applaud")] = [(PartsType.Mouth, 1)],
+        [Animator.StringToHash("emoji-nice")] = [(PartsType.Mouth, 1), (PartsType.Eyes, 8)],
+        [Animator.StringToHash("interaction-shovel")] = [(PartsType.RightHand, 6)],
+    };
+
+    private readonly List<(Parts Group, bool[] Before, bool[] Set)> applied = new();
+    private Animator? animator;
+    private Parts[] groups = Array.Empty<Parts>();
+    private int shown;
+
+    /// <summary>The animation state whose expression is worn now (short name hash), or 0.</summary>
+    public int ShownState => shown;
+
+    protected override void Awake()
+    {
+        animator = GetComponent<Animator>();
+        groups = GetComponentsInChildren<Parts>(includeInactive: true);
+    }
+
+    protected override void LateUpdate()
+    {
+        var state = 0;
+        if (animator is { IsActiveAndEnabled: true })
+        {
+            var next = animator.GetNextStateInfo(0).ShortNameHash;
+            state = next != 0 ? next : animator.GetCurrentStateInfo(0).ShortNameHash;
+        }
+        if (!Table.ContainsKey(state))
+            state = 0;
+        if (state == shown)
+            return;
+        Restore();
+        if (state != 0)
+            Apply(Table[state]);
+        shown = state;
+    }
+
+    protected override void OnDisable()
+    {
+        Restore();
+        shown = 0;
+    }
+
+    private void Apply((PartsType Type, int Item)[] overrides)
+    {
+        foreach (var (type, item) in overrides)
+        {
+            foreach (var group in groups)
+            {
+                if (group.PartsType != type || !group.IsAlive() || item >= group.parts.Count)
+                    continue;
+                var before = new bool[group.parts.Count];
+                var set = new bool[group.parts.Count];
+                for (var i = 0; i < group.parts.Count; i++)
+                {
+                    before[i] = group.parts[i].IsAlive() && group.parts[i].SceneObject.ActiveSelf;
+                    set[i] = i == item;
+                }
+                group.SetParts(item);
+                applied.Add((group, before, set));
+            }
+        }
+    }
+
+    private void Restore()
+    {
+        foreach (var (group, before, set) in applied)
+        {
+            if (!group.IsAlive() || !Matches(group, set))
+                continue;
+            for (var i = 0; i < group.parts.Count && i < before.Length; i++)
+            {
+                if (!group.parts[i].IsAlive())
+                    continue;
+                if (before[i])
+                    group.parts[i].Equip();
+                else
+                    group.parts[i].UnEquip();
+            }
+        }
+        applied.Clear();
+    }
+
+    private static bool Matches(Parts group, bool[] pattern)
+    {
+        for (var i = 0; i < group.parts.Count && i < pattern.Length; i++)
+        {
+            if (group.parts[i].IsAlive() && group.parts[i].SceneObject.ActiveSelf != pattern[i])
+                return false;
+        }
+        return true;
+    }
+}

@@ -1,0 +1,200 @@
+using System.Numerics;
+using Island.Engine.Rendering;
+using RL = Raylib_cs;
+
+namespace Island.Engine.Raylib.Rendering;
+
+/// <summary>
+/// Draws the render world's <see cref="MergedMeshRenderer"/>s: one draw call per merged batch, with
+/// the batch's bone placements sent as a palette and applied in the vertex shader (the material's
+/// shader name + "Skinned", e.g. "Island/LitSkinned"). Keeps a GPU copy of each batch, made once per
+/// build; the batch's CPU vertex arrays are dropped after the upload. Main (GL) thread only.
+/// </summary>
+internal sealed class MergedMeshDrawer : IDisposable
+{
+    private const int GlFloat = 0x1406;
+    private const int IdleFramesBeforeRelease = 600;
+    private const string Variant = "Skinned";
+
+    private readonly ShaderLibrary shaders;
+    private readonly Action<ShaderProgram> prepare;
+    private readonly Action<ShaderProgram, Material> applyMaterial;
+    private readonly Dictionary<MergedMeshBatch, GpuBatch> copies = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<ShaderProgram, int> paletteLocations = new();
+    private readonly List<MergedMeshBatch> releaseList = new();
+    private readonly Dictionary<string, string> variantNames = new(StringComparer.Ordinal);
+    private readonly Vector4[] palette = new Vector4[MergedMeshRenderer.MaxBonesPerBatch * 3];
+
+    public MergedMeshDrawer(ShaderLibrary shaders, Action<ShaderProgram> prepare, Action<ShaderProgram, Material> applyMaterial)
+    {
+        this.shaders = shaders;
+        this.prepare = prepare;
+        this.applyMaterial = applyMaterial;
+    }
+
+    /// <summary>Draws every merged renderer the camera sees; returns the draw calls made.</summary>
+    public int Draw(RenderWorld world, Camera camera, long frame)
+    {
+        var merged = world.MergedRenderers;
+        if (merged.Count == 0)
+            return 0;
+        var frustum = Frustum.FromMatrix(camera.CullingMatrix);
+        var mask = camera.CullingMask;
+        var calls = 0;
+        ShaderProgram? current = null;
+        for (var m = 0; m < merged.Count; m++)
+        {
+            var renderer = merged[m];
+            if ((mask & (1 << (renderer.SceneObject.Layer & 31))) == 0)
+                continue;
+            var batches = renderer.GetBatches();
+            for (var b = 0; b < batches.Count; b++)
+            {
+                var batch = batches[b];
+                if (batch.IndexCount == 0 || batch.Material.IsDestroyed || !frustum.Intersects(batch.WorldBounds()))
+                    continue;
+                var gpu = CopyOf(batch);
+                if (gpu is null)
+                {
+                    // The GPU copy was released and the vertices with it: build afresh next frame.
+                    renderer.Invalidate();
+                    continue;
+                }
+                gpu.LastUsedFrame = frame;
+                var program = shaders.Get(VariantOf(batch.Material.Shader.Name));
+                if (program != current)
+                {
+                    RL.Rlgl.EnableShader(program.Id);
+                    current = program;
+                    prepare(program);
+                }
+                if (program.CurrentMaterial != batch.Material)
+                    applyMaterial(program, batch.Material);
+                SendPalette(program, batch.Bones);
+                RL.Rlgl.EnableVertexArray(gpu.Vao);
+                unsafe
+                {
+                    RL.Rlgl.DrawVertexArrayElements(0, batch.IndexCount, null);
+                }
+                calls++;
+            }
+        }
+        RL.Rlgl.DisableVertexArray();
+        Sweep(frame);
+        return calls;
+    }
+
+    private string VariantOf(string shader)
+    {
+        if (!variantNames.TryGetValue(shader, out var name))
+            variantNames[shader] = name = shader + Variant;
+        return name;
+    }
+
+    /// <summary>Each bone as the three rows that take a point from bone space to the world (column-vector form).</summary>
+    private unsafe void SendPalette(ShaderProgram program, Transform[] bones)
+    {
+        if (!paletteLocations.TryGetValue(program, out var location))
+            paletteLocations[program] = location = program.Location("u_bones");
+        if (location < 0)
+            return;
+        var count = Math.Min(bones.Length, MergedMeshRenderer.MaxBonesPerBatch);
+        for (var i = 0; i < count; i++)
+        {
+            var w = bones[i].LocalToWorldMatrix;
+            palette[i * 3] = new Vector4(w.M11, w.M21, w.M31, w.M41);
+            palette[i * 3 + 1] = new Vector4(w.M12, w.M22, w.M32, w.M42);
+            palette[i * 3 + 2] = new Vector4(w.M13, w.M23, w.M33, w.M43);
+        }
+        fixed (Vector4* p = palette)
+            RL.Rlgl.SetUniform(location, p, (int)RL.ShaderUniformDataType.Vec4, count * 3);
+    }
+
+    private GpuBatch? CopyOf(MergedMeshBatch batch)
+    {
+        if (copies.TryGetValue(batch, out var gpu))
+            return gpu;
+        if (batch.Vertices.Length != batch.VertexCount || batch.VertexCount == 0)
+            return null;
+        gpu = Upload(batch);
+        copies[batch] = gpu;
+        batch.ReleaseVertexData();
+        return gpu;
+    }
+
+    private static unsafe GpuBatch Upload(MergedMeshBatch batch)
+    {
+        var n = batch.VertexCount;
+        var colors = new Vector4[n];
+        for (var i = 0; i < n; i++)
+            colors[i] = batch.Colors[i].ToVector4();
+        var bones = new Vector2[n];
+        for (var i = 0; i < n; i++)
+            bones[i] = new Vector2(batch.BoneIndices[i], 0f);
+        var indices = new ushort[batch.IndexCount];
+        for (var i = 0; i < indices.Length; i++)
+            indices[i] = (ushort)batch.Triangles[i];
+
+        var gpu = new GpuBatch { Vao = RL.Rlgl.LoadVertexArray() };
+        RL.Rlgl.EnableVertexArray(gpu.Vao);
+        var buffers = new uint[6];
+        fixed (Vector3* p = batch.Vertices)
+            buffers[0] = Attribute(0, 3, GlFloat, false, p, n * 12);
+        fixed (Vector2* p = batch.UV)
+            buffers[1] = Attribute(1, 2, GlFloat, false, p, n * 8);
+        fixed (Vector3* p = batch.Normals)
+            buffers[2] = Attribute(2, 3, GlFloat, false, p, n * 12);
+        fixed (Vector4* p = colors)
+            buffers[3] = Attribute(3, 4, GlFloat, false, p, n * 16);
+        fixed (Vector2* p = bones)
+            buffers[4] = Attribute(5, 2, GlFloat, false, p, n * 8);
+        fixed (ushort* p = indices)
+            buffers[5] = RL.Rlgl.LoadVertexBufferElement(p, indices.Length * 2, false);
+        RL.Rlgl.DisableVertexArray();
+        gpu.Buffers = buffers;
+        return gpu;
+    }
+
+    private static unsafe uint Attribute(uint location, int components, int type, bool normalized, void* data, int bytes)
+    {
+        var id = RL.Rlgl.LoadVertexBuffer(data, bytes, false);
+        RL.Rlgl.SetVertexAttribute(location, components, type, normalized, 0, 0);
+        RL.Rlgl.EnableVertexAttribute(location);
+        return id;
+    }
+
+    /// <summary>Releases copies not drawn for a while (their batch was rebuilt, culled or is gone).</summary>
+    private void Sweep(long frame)
+    {
+        foreach (var (batch, gpu) in copies)
+            if (frame - gpu.LastUsedFrame > IdleFramesBeforeRelease)
+                releaseList.Add(batch);
+        foreach (var batch in releaseList)
+        {
+            Free(copies[batch]);
+            copies.Remove(batch);
+        }
+        releaseList.Clear();
+    }
+
+    private static void Free(GpuBatch gpu)
+    {
+        foreach (var b in gpu.Buffers)
+            RL.Rlgl.UnloadVertexBuffer(b);
+        RL.Rlgl.UnloadVertexArray(gpu.Vao);
+    }
+
+    public void Dispose()
+    {
+        foreach (var gpu in copies.Values)
+            Free(gpu);
+        copies.Clear();
+    }
+
+    private sealed class GpuBatch
+    {
+        public uint Vao;
+        public uint[] Buffers = Array.Empty<uint>();
+        public long LastUsedFrame;
+    }
+}

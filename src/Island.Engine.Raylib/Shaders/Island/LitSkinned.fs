@@ -1,0 +1,1 @@
+#include "Island/Lit.fs"

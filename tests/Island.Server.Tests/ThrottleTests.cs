@@ -1,0 +1,163 @@
+using System.Net;
+using System.Net.Http.Json;
+using Island.Server.Mail;
+using Island.Server.Tests.Support;
+
+namespace Island.Server.Tests;
+
+/// <summary>Guessing is bounded per account and per address, not per client address: passwords by a growing lock,
+/// e-mail codes by a daily cap.</summary>
+public sealed class ThrottleTests(ServerFixture server) : IClassFixture<ServerFixture>
+{
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public async Task Five_wrong_passwords_from_many_addresses_lock_the_login_for_a_growing_time(bool byEmail)
+    {
+        var account = await server.RegisterAsync();
+        var login = byEmail ? account.Email : account.Username;
+        var addresses = Enumerable.Range(2, 5).Select(i => IPAddress.Parse($"127.0.0.{i}")).ToArray();
+        var clients = addresses.Select(a => server.Pin.CreateHttpClient(server.Server.BaseAddress, a)).ToArray();
+        try
+        {
+            for (var i = 0; i < 5; i++)
+            {
+                using var wrong = await clients[i].PostAsJsonAsync("/auth/login", new { login, password = "wrong-guess-" + i });
+                Assert.Equal(HttpStatusCode.Unauthorized, wrong.StatusCode);
+            }
+
+            // Locked for every address and for the account's other login name too, even with the right password.
+            var otherName = byEmail ? account.Username : account.Email;
+            foreach (var name in new[] { login, otherName })
+            {
+                using var locked = await clients[0].PostAsJsonAsync("/auth/login", new { login = name, password = ServerFixture.Password });
+                Assert.Equal(HttpStatusCode.TooManyRequests, locked.StatusCode);
+                Assert.Equal("登录失败次数过多，请 1 分钟后再试。", await ServerFixture.ReadErrorAsync(locked));
+            }
+
+            server.Clock.Advance(TimeSpan.FromSeconds(61));
+            using (var oneMore = await clients[1].PostAsJsonAsync("/auth/login", new { login, password = "wrong-again" }))
+                Assert.Equal(HttpStatusCode.Unauthorized, oneMore.StatusCode);
+            using (var doubled = await clients[2].PostAsJsonAsync("/auth/login", new { login, password = ServerFixture.Password }))
+                Assert.Equal("登录失败次数过多，请 2 分钟后再试。", await ServerFixture.ReadErrorAsync(doubled));
+
+            server.Clock.Advance(TimeSpan.FromSeconds(121));
+            await server.LoginAsync(login);
+            // The success cleared the count: one wrong password is just wrong again.
+            using var afterSuccess = await clients[3].PostAsJsonAsync("/auth/login", new { login, password = "wrong-once" });
+            Assert.Equal(HttpStatusCode.Unauthorized, afterSuccess.StatusCode);
+            await server.LoginAsync(login);
+        }
+        finally
+        {
+            foreach (var client in clients)
+                client.Dispose();
+        }
+    }
+
+    [Fact]
+    public async Task A_lock_on_an_unknown_name_answers_like_one_on_a_real_account()
+    {
+        var account = await server.RegisterAsync();
+        var nobody = ServerFixture.UniqueName("nobody");
+        var answers = new List<(HttpStatusCode, string)>();
+        foreach (var login in new[] { account.Username, nobody })
+        {
+            for (var i = 0; i < 5; i++)
+            {
+                using var wrong = await server.PostAsync("/auth/login", new { login, password = "wrong-guess-" + i });
+                Assert.Equal(HttpStatusCode.Unauthorized, wrong.StatusCode);
+            }
+
+            using var locked = await server.PostAsync("/auth/login", new { login, password = ServerFixture.Password });
+            answers.Add((locked.StatusCode, await locked.Content.ReadAsStringAsync()));
+        }
+
+        Assert.Equal(HttpStatusCode.TooManyRequests, answers[0].Item1);
+        Assert.Equal(answers[0], answers[1]);
+    }
+
+    [Fact]
+    public async Task An_address_gets_twenty_wrong_codes_a_day_however_many_codes_it_asks_for()
+    {
+        var email = ServerFixture.UniqueName() + "@example.com";
+        string code = "";
+        for (var round = 0; round < 4; round++)
+        {
+            server.Clock.Advance(TimeSpan.FromSeconds(61));
+            code = await server.RequestRegisterCodeAsync(email);
+            var wrong = code == "000000" ? "111111" : "000000";
+            for (var i = 0; i < 5; i++)
+            {
+                using var attempt = await Register(email, wrong);
+                Assert.Equal(HttpStatusCode.BadRequest, attempt.StatusCode);
+            }
+        }
+
+        server.Clock.Advance(TimeSpan.FromSeconds(61));
+        code = await server.RequestRegisterCodeAsync(email);
+        using (var capped = await Register(email, code))
+        {
+            Assert.Equal(HttpStatusCode.BadRequest, capped.StatusCode);
+            Assert.Equal("验证码错误或已过期，请重新获取。", await ServerFixture.ReadErrorAsync(capped));
+        }
+
+        server.Clock.Advance(TimeSpan.FromDays(1));
+        code = await server.RequestRegisterCodeAsync(email);
+        using var nextDay = await Register(email, code);
+        Assert.Equal(HttpStatusCode.OK, nextDay.StatusCode);
+    }
+
+    [Fact]
+    public async Task Asking_for_a_new_code_keeps_the_one_already_delivered()
+    {
+        // Someone else asks for a reset code for the victim's address every minute; the victim's code still works.
+        var victim = await server.RegisterAsync();
+        server.Clock.Advance(TimeSpan.FromSeconds(61));
+        var delivered = await RequestResetCodeAsync(victim.Email);
+        for (var i = 0; i < 3; i++)
+        {
+            server.Clock.Advance(TimeSpan.FromSeconds(61));
+            await RequestResetCodeAsync(victim.Email);
+        }
+
+        using var reset = await server.PostAsync("/auth/password-reset", new { email = victim.Email, code = delivered, newPassword = "victim-new-1" });
+        Assert.Equal(HttpStatusCode.OK, reset.StatusCode);
+    }
+
+    [Fact]
+    public async Task The_code_interval_is_per_purpose_and_mails_per_address_are_capped_daily()
+    {
+        var email = ServerFixture.UniqueName() + "@example.com";
+        await server.RequestRegisterCodeAsync(email);
+        using (var otherPurpose = await server.PostAsync("/auth/password-reset/code", new { email }))
+            Assert.Equal(HttpStatusCode.OK, otherPurpose.StatusCode);
+        using (var samePurpose = await server.PostAsync("/auth/register/code", new { email }))
+        {
+            Assert.Equal(HttpStatusCode.TooManyRequests, samePurpose.StatusCode);
+            Assert.Equal("验证码发送过于频繁，请 60 秒后再试。", await ServerFixture.ReadErrorAsync(samePurpose));
+        }
+
+        for (var sent = 2; sent < 10; sent++)
+        {
+            server.Clock.Advance(TimeSpan.FromSeconds(61));
+            using var more = await server.PostAsync("/auth/register/code", new { email });
+            Assert.Equal(HttpStatusCode.OK, more.StatusCode);
+        }
+
+        server.Clock.Advance(TimeSpan.FromSeconds(61));
+        using var capped = await server.PostAsync("/auth/register/code", new { email });
+        Assert.Equal(HttpStatusCode.TooManyRequests, capped.StatusCode);
+        Assert.Equal("该邮箱今日验证码发送次数已达上限，请明天再试。", await ServerFixture.ReadErrorAsync(capped));
+    }
+
+    private async Task<string> RequestResetCodeAsync(string email)
+    {
+        using var response = await server.PostAsync("/auth/password-reset/code", new { email });
+        Assert.Equal(HttpStatusCode.OK, response.StatusCode);
+        return DevMailbox.ReadLatestCode(server.Server.DataFolder, email) ?? throw new InvalidOperationException("No code in the mailbox.");
+    }
+
+    private Task<HttpResponseMessage> Register(string email, string code) =>
+        server.PostAsync("/auth/register", new { username = ServerFixture.UniqueName(), password = ServerFixture.Password, email, nickname = "n", code });
+}
