@@ -35,6 +35,9 @@ public sealed class AppSettings
     /// <summary>The certificate (PEM or DER) to pin for <see cref="Server"/> when it is self-signed.</summary>
     public string? ServerCertificate { get; init; }
 
+    /// <summary>Port of the embedded server; by default the one it used last (a free one the first time).</summary>
+    public int? ServerPort { get; init; }
+
     /// <summary>Opens the render showcase instead of the game.</summary>
     public bool Showcase { get; init; }
 
@@ -79,6 +82,7 @@ public sealed class AppSettings
         ["--screenshot"] = "Screenshot",
         ["--server"] = "Server",
         ["--server-cert"] = "ServerCertificate",
+        ["--server-port"] = "ServerPort",
         ["--showcase"] = "Showcase",
         ["--ui-showcase"] = "UiShowcase",
         ["--safe-area"] = "SafeArea",
@@ -120,6 +124,11 @@ public sealed class AppSettings
         if (!(renderScale >= 0.5f && renderScale <= 1f))
             throw new ArgumentException("--render-scale takes a number from 0.5 to 1.");
         var level = c.GetValue<string>("LogLevel");
+        var serverPort = c.GetValue<int?>("ServerPort");
+        if (serverPort is < 1 or > 65535)
+            throw new ArgumentException("--server-port takes a port from 1 to 65535.");
+        if (serverPort is not null && !string.IsNullOrWhiteSpace(c.GetValue<string>("Server")))
+            throw new ArgumentException("--server-port sets the embedded server's port; it does not go with --server.");
         var bots = c.GetValue("Bots:Count", 0);
         if (bots is < 0 or > Island.App.Bots.BotSwarm.MaxBots)
             throw new ArgumentException($"--bots takes 0 to {Island.App.Bots.BotSwarm.MaxBots}.");
@@ -142,6 +151,7 @@ public sealed class AppSettings
             Mute = c.GetValue("Sound:Mute", false),
             Server = NullIfBlank(c.GetValue<string>("Server")),
             ServerCertificate = NullIfBlank(c.GetValue<string>("ServerCertificate")),
+            ServerPort = serverPort,
             Showcase = c.GetValue("Showcase", false),
             UiShowcase = c.GetValue("UiShowcase", false),
             SafeAreaInsets = ParseInsets(c.GetValue<string>("SafeArea"), phone),

@@ -15,7 +15,7 @@ namespace Island.App;
 
 public static class Program
 {
-    // dotnet run --project src/Island.App -- [--server HOST[:PORT] --server-cert FILE] [--width W] [--height H]
+    // dotnet run --project src/Island.App -- [--server HOST[:PORT] --server-cert FILE | --server-port P] [--width W] [--height H]
     //   [--emulate-phone] [--safe-area L,T,R,B] [--log-level L] [--mute] [--frames N --screenshot out.png] [--showcase | --ui-showcase]
     //   [--bots N [--bots-only [--bot-seconds S]] [--bot-fps F] [--bot-accounts FILE | --bot-mailbox SERVER_DATA_FOLDER]] [--enter-world]
     public static int Main(string[] args)
@@ -101,17 +101,19 @@ public static class Program
             log.Info($"Using the server at {settings.Server}.");
             return null;
         }
-        // The embedded server keeps its accounts and certificate beside the client's data.
-        var server = ServerHost.StartAsync(new ServerSettings
+        // The embedded server keeps its accounts, certificate and port beside the client's data.
+        var dataFolder = Path.Combine(platform.PersistentDataPath, "server");
+        var (server, takenPort) = EmbeddedServer.StartAsync(dataFolder, settings.ServerPort, port => new ServerSettings
         {
-            DataFolder = Path.Combine(platform.PersistentDataPath, "server"),
+            DataFolder = dataFolder,
             ListenAddress = "127.0.0.1",
-            Port = 0,
+            Port = port,
             RegisterRequestsPerMinute = BotLaunch.RequestsPerMinute(settings.Bots, 5),
             CodeRequestsPerMinute = BotLaunch.RequestsPerMinute(settings.Bots, 5),
-        }).GetAwaiter().GetResult();
+        }, log).GetAwaiter().GetResult();
         GameBootstrap.UseServer($"{server.Host}:{server.Port}", server.CertificatePemPath);
-        log.Info($"Embedded server at {server.BaseAddress}; e-mail codes go to {Path.Combine(server.DataFolder, "mailbox")}.");
+        var taken = takenPort is { } p ? $" (port {p} was taken)" : string.Empty;
+        log.Info($"Embedded server at {server.BaseAddress}{taken}; e-mail codes go to {Path.Combine(server.DataFolder, "mailbox")}.");
         return server;
     }
 

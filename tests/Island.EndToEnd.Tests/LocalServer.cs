@@ -5,9 +5,14 @@ namespace Island.EndToEnd.Tests;
 /// <summary>The real back end on 127.0.0.1 with a temporary data folder; stoppable and restartable on the same folder.</summary>
 public sealed class LocalServer : IAsyncDisposable
 {
+    private readonly bool embedded;
     private int port;
 
-    private LocalServer(string folder) => DataFolder = folder;
+    private LocalServer(string folder, bool embedded = false)
+    {
+        DataFolder = folder;
+        this.embedded = embedded;
+    }
 
     public string DataFolder { get; }
     public ServerHost? Host { get; private set; }
@@ -27,25 +32,52 @@ public sealed class LocalServer : IAsyncDisposable
         return server;
     }
 
-    /// <summary>Starts (again) on the same data folder, on a new port or on the one it had.</summary>
+    /// <summary>Started the way the app starts its embedded server: on the port kept in the data folder from the last start.</summary>
+    public static LocalServer StartEmbedded()
+    {
+        var server = new LocalServer(Path.Combine(Path.GetTempPath(), "island-e2e-server-" + Guid.NewGuid().ToString("N")), embedded: true);
+        server.Restart();
+        return server;
+    }
+
+    /// <summary>What the embedded start logged (its port notes).</summary>
+    public Island.Engine.CapturingLogSink StartLog { get; } = new();
+
+    /// <summary>The port an embedded start wanted but found taken, on its last start.</summary>
+    public int? TakenPort { get; private set; }
+
+    /// <summary>Starts (again) on the same data folder, on a new port or on the one it had (an embedded server always tries the one it had).</summary>
     public void Restart(bool samePort = false)
     {
-        Host = ServerHost.StartAsync(new ServerSettings
+        if (embedded)
         {
-            DataFolder = DataFolder,
-            Port = samePort && Host is null && port != 0 ? port : 0,
-            AllowWeakPasswordHashingForTests = true,
-            PasswordIterations = 1000,
-            LoginRequestsPerMinute = 1000,
-            RegisterRequestsPerMinute = 1000,
-            CodeRequestsPerMinute = 1000,
-            ConsoleLogging = false,
-            TimeProvider = Clock,
-        }).GetAwaiter().GetResult();
+            var log = new Island.Engine.Logger();
+            log.AddSink(StartLog);
+            var started = Island.App.EmbeddedServer.StartAsync(DataFolder, null, Settings, log).GetAwaiter().GetResult();
+            Host = started.Server;
+            TakenPort = started.TakenPort;
+        }
+        else
+        {
+            Host = ServerHost.StartAsync(Settings(samePort && Host is null && port != 0 ? port : 0)).GetAwaiter().GetResult();
+        }
         port = Host.Port;
         Domain = $"{Host.Host}:{Host.Port}";
         CertificatePath = Host.CertificatePemPath;
     }
+
+    private ServerSettings Settings(int listenPort) => new()
+    {
+        DataFolder = DataFolder,
+        Port = listenPort,
+        AllowWeakPasswordHashingForTests = true,
+        PasswordIterations = 1000,
+        LoginRequestsPerMinute = 1000,
+        RegisterRequestsPerMinute = 1000,
+        CodeRequestsPerMinute = 1000,
+        ConsoleLogging = false,
+        TimeProvider = Clock,
+    };
 
     public void Stop()
     {

@@ -119,6 +119,31 @@ public sealed class AuthApiClientTests : IAsyncLifetime
         server = new ScriptedHttpsServer(_ => Task.CompletedTask);
     }
 
+    public static TheoryData<string> RefusedCalls() => ["password", "restored session"];
+
+    [Theory]
+    [MemberData(nameof(RefusedCalls))]
+    public void A_certificate_other_than_the_pinned_one_is_logged_with_both_fingerprints_and_never_the_token(string path)
+    {
+        const string token = "secret-session-token-1234";
+        using var other = ScriptedHttpsServer.CreateCertificate();
+        ClientNetwork.PinnedCertificate = X509CertificateLoader.LoadCertificate(other.RawData);
+        using var e = new TestEngine();
+        var api = new AuthApiClient(server.Domain);
+        Task<string?> call = path == "password"
+            ? api.LoginAsync("岛民", "pass word1").ContinueWith(t => t.Result.Error, TaskScheduler.Default)
+            : api.GetCurrentUserAsync(token).ContinueWith(t => t.Result.Error, TaskScheduler.Default);
+        Assert.True(e.Host.RunUntil(() => call.IsCompleted, TimeSpan.FromSeconds(30)));
+
+        Assert.Equal("无法建立安全连接：服务器证书不受信任。", call.Result);
+        Assert.Empty(server.Requests);
+        var line = Assert.Single(e.Log.OfLevel(Island.Engine.LogLevel.Warning)).Message;
+        Assert.Contains("expected SHA-256 " + ClientNetwork.Fingerprint(other.RawData), line);
+        Assert.Contains("presented " + ClientNetwork.Fingerprint(server.Certificate.RawData), line);
+        Assert.Contains(server.Domain, line);
+        Assert.DoesNotContain(e.Log.Entries, entry => entry.Message.Contains(token, StringComparison.Ordinal));
+    }
+
     [Fact]
     public void An_unpinned_self_signed_server_is_refused()
     {

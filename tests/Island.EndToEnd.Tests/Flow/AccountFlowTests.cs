@@ -1,3 +1,5 @@
+using System.Security.Cryptography;
+using System.Security.Cryptography.X509Certificates;
 using Island.Client;
 using Island.Engine;
 
@@ -126,6 +128,47 @@ public sealed class AccountFlowTests : ServerTest
             Assert.Equal("登录状态已失效，请重新登录", client.Login.statusText!.Text);
             Assert.False(File.Exists(client.SessionPath));
         }
+    }
+
+    [Fact]
+    public void A_server_with_another_certificate_keeps_the_texts_and_the_log_names_both_fingerprints_on_restore_and_sign_in()
+    {
+        string token;
+        using (var client = Start())
+        {
+            client.WaitForLoginPage();
+            RegisterThroughPage(client, "tide_pool", "潮池", "tide@example.com", "shell2026!");
+            token = client.Entry.AccessToken;
+        }
+
+        // The next start pins a certificate the server no longer presents.
+        using var other = CreateSelfSigned();
+        using var served = X509CertificateLoader.LoadCertificateFromFile(Server.CertificatePath);
+        var presented = ClientNetwork.Fingerprint(served.RawData);
+        var expected = ClientNetwork.Fingerprint(other.RawData);
+        using var client2 = Start();
+        ClientNetwork.PinnedCertificate = X509CertificateLoader.LoadCertificate(other.RawData);
+        client2.WaitFor(() => UIAuth.Instance is not null && !client2.Login.IsBusy && client2.Login.statusText!.Text.Length > 0, "the restore");
+        Assert.Equal("自动登录失败，请检查网络后重试", client2.Login.statusText!.Text);
+
+        Type(client2.Login.loginInput, "tide_pool");
+        Type(client2.Login.passwordInput, "shell2026!");
+        client2.Login.loginButton!.OnClick.Invoke();
+        client2.WaitFor(() => !client2.Login.IsBusy, "the sign-in");
+        Assert.Equal("无法建立安全连接：服务器证书不受信任。", client2.Login.statusText.Text);
+
+        var lines = client2.Log.OfLevel(LogLevel.Warning).Select(e => e.Message).Where(m => m.Contains("pinned", StringComparison.Ordinal)).ToList();
+        Assert.Equal(2, lines.Count);
+        Assert.All(lines, line => Assert.Contains($"expected SHA-256 {expected}, presented {presented}", line));
+        Assert.DoesNotContain(client2.Log.Entries, e => e.Message.Contains(token, StringComparison.Ordinal));
+        Assert.False(client2.Entry.HasAuthenticatedSession);
+    }
+
+    private static X509Certificate2 CreateSelfSigned()
+    {
+        using var key = ECDsa.Create();
+        var request = new CertificateRequest("CN=127.0.0.1", key, HashAlgorithmName.SHA256);
+        return request.CreateSelfSigned(DateTimeOffset.UtcNow.AddDays(-1), DateTimeOffset.UtcNow.AddDays(1));
     }
 
     [Fact]

@@ -48,10 +48,15 @@ public sealed class ConnectionLifecycleTests : IAsyncLifetime
         var state = ScriptedWorld.Message("state", 2, 0, players);
         Assert.True(state.Length > 3 * 8192);
         connection.Send(state, fragments: 7);
-        world.WaitFor(() => world.Manager.PlayerViewCount == 300, "the fragmented state");
+        world.WaitFor(() => world.Manager.ListedPlayerCount == 300, "the fragmented state");
         Assert.Empty(world.Log.OfLevel(LogLevel.Exception));
         Assert.Empty(world.Log.OfLevel(LogLevel.Warning));
-        Assert.True(world.HasPlayer(300));
+        // The nearest 150 others get characters, a few per frame; the farther ones stay records.
+        world.WaitFor(() => world.Manager.PlayerViewCount == 151, "the nearest players' characters");
+        world.Host.Step(10);
+        Assert.Equal(151, world.Manager.PlayerViewCount);
+        Assert.True(world.HasPlayer(151));
+        Assert.False(world.HasPlayer(152));
     }
 
     [Fact]

@@ -108,6 +108,7 @@ public sealed class ScriptedConnection
 {
     private readonly WebSocket socket;
     private readonly ConcurrentQueue<string> received = new();
+    private readonly ConcurrentQueue<(long At, string Json)> arrivals = new();
     private readonly TaskCompletionSource ended = new(TaskCreationOptions.RunContinuationsAsynchronously);
 
     internal ScriptedConnection(WebSocket socket, string authorization)
@@ -120,6 +121,9 @@ public sealed class ScriptedConnection
 
     /// <summary>Every text message the client sent, in order.</summary>
     public IReadOnlyList<string> Received => received.ToArray();
+
+    /// <summary>Every text message the client sent with its arrival time (<see cref="System.Diagnostics.Stopwatch"/> timestamp).</summary>
+    public IReadOnlyList<(long At, string Json)> Arrivals => arrivals.ToArray();
 
     /// <summary>The close the client sent, if any.</summary>
     public WebSocketCloseStatus? CloseStatus { get; private set; }
@@ -148,12 +152,14 @@ public sealed class ScriptedConnection
                 message.Write(buffer, 0, result.Count);
                 if (result.EndOfMessage)
                 {
-                    received.Enqueue(Encoding.UTF8.GetString(message.GetBuffer(), 0, (int)message.Length));
+                    var text = Encoding.UTF8.GetString(message.GetBuffer(), 0, (int)message.Length);
+                    arrivals.Enqueue((System.Diagnostics.Stopwatch.GetTimestamp(), text));
+                    received.Enqueue(text);
                     message.SetLength(0);
                 }
             }
         }
-        catch (Exception e) when (e is WebSocketException or OperationCanceledException or ObjectDisposedException or IOException)
+        catch (Exception e) when (e is WebSocketException or OperationCanceledException or ObjectDisposedException or IOException or InvalidOperationException)
         {
             // The client dropped the connection without a close.
         }
@@ -179,6 +185,9 @@ public sealed class ScriptedConnection
                 await Task.Delay(20);
         }
     }
+
+    /// <summary>Starts sending one message without waiting; the task fails if the client drops the connection meanwhile.</summary>
+    public Task SendInBackground(string json) => Task.Run(() => SendAsync(json, 1));
 
     /// <summary>Closes from the server's side, as a server going away does.</summary>
     public void Close() => Task.Run(() => socket.CloseOutputAsync(WebSocketCloseStatus.EndpointUnavailable, "going away", CancellationToken.None)).GetAwaiter().GetResult();

@@ -21,6 +21,12 @@ public sealed partial class GameManager : AddressableInstance<GameManager>
     public SceneObject? playerPrefab;
     public CameraController? gameCamera;
 
+    /// <summary>Largest server message accepted; a bigger one closes the connection with 1009.</summary>
+    public int maxIncomingMessageBytes = 8 * 1024 * 1024;
+
+    /// <summary>Most other players shown as characters at once (the nearest); the rest are kept as records.</summary>
+    public int maxVisiblePlayers = 150;
+
     private readonly Dictionary<int, PlayerController> playerViews = new();
     private readonly ConcurrentQueue<IncomingServerMessage> incomingMessages = new();
     private readonly SemaphoreSlim sendLock = new(1, 1);
@@ -45,6 +51,7 @@ public sealed partial class GameManager : AddressableInstance<GameManager>
     private int nextMoveSequence;
     private int connectionGeneration;
     private long lastAppliedSnapshotSequence;
+    private bool hasJoinedWorld;
 
     protected override Transform? Parent => GameEntry.Instance.IsAlive() ? GameEntry.Instance!.sceneContainer : null;
 
@@ -60,6 +67,21 @@ public sealed partial class GameManager : AddressableInstance<GameManager>
 
     /// <summary>Number of player characters in the world.</summary>
     public int PlayerViewCount => playerViews.Count;
+
+    /// <summary>Number of players in the last applied list, with or without a character.</summary>
+    public int ListedPlayerCount => visiblePlayers.RecordCount;
+
+    /// <summary>
+    /// The world was entered on this session and its connection is down: from the world being cleared
+    /// to the next "welcome". The HUD shows the reconnect status meanwhile.
+    /// </summary>
+    public bool IsWorldLost => hasJoinedWorld && localPlayerId == 0 && !shuttingDown && !string.IsNullOrWhiteSpace(accessToken);
+
+    /// <summary>Real seconds until the next connection attempt; 0 while one is running or due.</summary>
+    public float SecondsUntilReconnect => connecting ? 0f : MathF.Max(0f, nextReconnectAt - Time.RealtimeSinceStartup);
+
+    /// <summary>The appearance editor is open over the world.</summary>
+    public bool IsAppearanceSelectionActive => appearanceSelectionActive;
 
     /// <summary>The player id from "welcome"; 0 while not joined.</summary>
     public int LocalPlayerId => localPlayerId;
@@ -85,6 +107,7 @@ public sealed partial class GameManager : AddressableInstance<GameManager>
     {
         accessToken = string.Empty;
         localPlayerId = 0;
+        hasJoinedWorld = false;
         Volatile.Write(ref connectionEnded, false);
         ClearPlayerViews();
         DisposeConnection();

@@ -53,6 +53,8 @@ public sealed partial class GameManager
         catch (Exception e)
         {
             Log.Error("连接服务器失败，目标地址: wss://" + host + "/game", this);
+            if (ClientNetwork.TryTakeCertificateRejection(out var rejection))
+                Log.Warning(rejection.Describe(host), this);
             Log.Exception(e, this);
             DisposeConnection();
             ScheduleReconnect();
@@ -74,6 +76,12 @@ public sealed partial class GameManager
                 var result = await activeSocket.ReceiveAsync(assembly.GetReceiveMemory(ReceiveBufferSize), cancellationToken);
                 if (result.MessageType == WebSocketMessageType.Close)
                     break;
+                if (assembly.Length + result.Count > maxIncomingMessageBytes)
+                {
+                    log.Warning($"服务器消息过大: a message of more than {maxIncomingMessageBytes} bytes arrived; closing the connection with 1009.", this);
+                    await CloseTooBigAsync(activeSocket, cancellationToken);
+                    break;
+                }
                 assembly.Advance(result.Count);
                 if (!result.EndOfMessage)
                     continue;
@@ -96,6 +104,29 @@ public sealed partial class GameManager
         {
             if (socket == activeSocket)
                 Volatile.Write(ref connectionEnded, true);
+        }
+    }
+
+    /// <summary>Tells the server why the connection ends; the receive loop then ends it like any other loss.</summary>
+    private async Task CloseTooBigAsync(ClientWebSocket activeSocket, CancellationToken cancellationToken)
+    {
+        using var bound = CancellationTokenSource.CreateLinkedTokenSource(cancellationToken);
+        bound.CancelAfter(TimeSpan.FromSeconds(2));
+        var acquired = false;
+        try
+        {
+            await sendLock.WaitAsync(bound.Token);
+            acquired = true;
+            await activeSocket.CloseOutputAsync(WebSocketCloseStatus.MessageTooBig, "Message too big", bound.Token);
+        }
+        catch (Exception e) when (e is OperationCanceledException or WebSocketException or ObjectDisposedException)
+        {
+            // The connection is dropped either way.
+        }
+        finally
+        {
+            if (acquired)
+                sendLock.Release();
         }
     }
 

@@ -6,7 +6,7 @@ namespace Island.Client;
 
 public sealed partial class GameManager
 {
-    private readonly HashSet<int> listedIds = new();
+    private readonly VisiblePlayerSelection visiblePlayers = new();
     private readonly List<int> staleIds = new();
     private readonly List<PlayerController> tickList = new();
     private readonly ClientMessage outgoingMessage = new();
@@ -38,16 +38,23 @@ public sealed partial class GameManager
         if (!AcceptSnapshot(message.SnapshotSequence, ref lastAppliedSnapshotSequence))
             return;
         if (message.IsWelcome)
+        {
             localPlayerId = message.PlayerId;
+            hasJoinedWorld |= localPlayerId != 0;
+        }
         else if (localPlayerId == 0)
             return;
         if (!message.HasPlayers)
             return;
 
-        listedIds.Clear();
+        var reference = TryGetLocalPlayer(out var own) ? own.Transform.Position : (Vector3?)null;
+        visiblePlayers.Store(message.Players, localPlayerId, reference, maxVisiblePlayers);
+        visiblePlayers.Choose(localPlayerId, reference, maxVisiblePlayers, int.MaxValue);
         foreach (var player in message.Players)
         {
-            listedIds.Add(player.id);
+            // Players beyond the nearest ones stay records until a place is free for them.
+            if (!visiblePlayers.IsShown(player.id))
+                continue;
             var appearance = player.appearance ?? string.Empty;
             if (!playerViews.TryGetValue(player.id, out var view) || !view.IsAlive())
             {
@@ -70,10 +77,15 @@ public sealed partial class GameManager
             view.SetNetworkState(new Vector3(player.x, player.y, player.z), new Vector3(player.vx, player.vy, player.vz), player.grounded, player.jump);
             view.SetNetworkRelax(player.relax);
         }
+        RemoveHiddenPlayerViews();
+    }
 
+    /// <summary>Destroys the characters (made or waiting to be made) of players no longer listed or no longer among the shown.</summary>
+    private void RemoveHiddenPlayerViews()
+    {
         staleIds.Clear();
         foreach (var id in playerViews.Keys)
-            if (!listedIds.Contains(id))
+            if (!visiblePlayers.IsShown(id))
                 staleIds.Add(id);
         foreach (var id in staleIds)
         {
@@ -84,7 +96,7 @@ public sealed partial class GameManager
         {
             staleIds.Clear();
             foreach (var id in pendingViews.Keys)
-                if (!listedIds.Contains(id))
+                if (!visiblePlayers.IsShown(id))
                     staleIds.Add(id);
             foreach (var id in staleIds)
                 if (pendingViews.Remove(id, out var record))
@@ -194,6 +206,7 @@ public sealed partial class GameManager
                 view.SceneObject.Destroy();
         }
         playerViews.Clear();
+        visiblePlayers.Clear();
         foreach (var record in pendingViews.Values)
             spareRecords.Push(record);
         pendingViews.Clear();

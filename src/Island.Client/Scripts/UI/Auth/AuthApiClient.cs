@@ -98,6 +98,8 @@ public sealed class AuthApiClient
         }
         catch (HttpRequestException e)
         {
+            if (e.HttpRequestError == HttpRequestError.SecureConnectionError && ClientNetwork.TryTakeCertificateRejection(out var rejection))
+                Island.Engine.Log.Warning(rejection.Describe(request.RequestUri?.Authority ?? string.Empty));
             return ApiResponse<T>.Fail(DescribeTransport(e), e.StatusCode is { } code ? (long)code : 0);
         }
 
