@@ -45,6 +45,19 @@ public static class EmbeddedServer
         return new Started(server, taken);
     }
 
+    /// <summary>
+    /// The address and pinned certificate of the embedded server another game of this user is running on
+    /// <paramref name="dataFolder"/> (its folder is locked), from the port it keeps there; null when it has none.
+    /// </summary>
+    public static (string Host, string CertificatePath)? FindRunning(string dataFolder, Logger log)
+    {
+        ArgumentNullException.ThrowIfNull(log);
+        var certificate = Path.Combine(dataFolder, "tls", "server-cert.pem");
+        if (ReadStoredPort(dataFolder, log) is not { } port || !File.Exists(certificate))
+            return null;
+        return ($"127.0.0.1:{port.ToString(CultureInfo.InvariantCulture)}", certificate);
+    }
+
     /// <summary>The port kept by the last start, or null when there is none (or it is unreadable).</summary>
     public static int? ReadStoredPort(string dataFolder, Logger log)
     {

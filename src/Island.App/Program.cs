@@ -103,7 +103,27 @@ public static class Program
         }
         // The embedded server keeps its accounts, certificate and port beside the client's data.
         var dataFolder = Path.Combine(platform.PersistentDataPath, "server");
-        var (server, takenPort) = EmbeddedServer.StartAsync(dataFolder, settings.ServerPort, port => new ServerSettings
+        EmbeddedServer.Started started;
+        try
+        {
+            started = StartEmbedded(settings, dataFolder, log);
+        }
+        catch (DataFolderInUseException) when (EmbeddedServer.FindRunning(dataFolder, log) is { } running)
+        {
+            // A second game of this user: both play on the first one's server, as two players on one machine.
+            GameBootstrap.UseServer(running.Host, running.CertificatePath);
+            log.Info($"Another game of this user runs the embedded server (its data folder is in use); this game joins it at {running.Host}.");
+            return null;
+        }
+        var (server, takenPort) = started;
+        GameBootstrap.UseServer($"{server.Host}:{server.Port}", server.CertificatePemPath);
+        var taken = takenPort is { } p ? $" (port {p} was taken)" : string.Empty;
+        log.Info($"Embedded server at {server.BaseAddress}{taken}; e-mail codes go to {Path.Combine(server.DataFolder, "mailbox")}.");
+        return server;
+    }
+
+    private static EmbeddedServer.Started StartEmbedded(AppSettings settings, string dataFolder, Logger log) =>
+        EmbeddedServer.StartAsync(dataFolder, settings.ServerPort, port => new ServerSettings
         {
             DataFolder = dataFolder,
             ListenAddress = "127.0.0.1",
@@ -111,11 +131,6 @@ public static class Program
             RegisterRequestsPerMinute = BotLaunch.RequestsPerMinute(settings.Bots, 5),
             CodeRequestsPerMinute = BotLaunch.RequestsPerMinute(settings.Bots, 5),
         }, log).GetAwaiter().GetResult();
-        GameBootstrap.UseServer($"{server.Host}:{server.Port}", server.CertificatePemPath);
-        var taken = takenPort is { } p ? $" (port {p} was taken)" : string.Empty;
-        log.Info($"Embedded server at {server.BaseAddress}{taken}; e-mail codes go to {Path.Combine(server.DataFolder, "mailbox")}.");
-        return server;
-    }
 
     private static void RunSandbox(EngineHost host, SandboxOptions options, bool scripted)
     {

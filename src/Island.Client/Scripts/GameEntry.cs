@@ -232,6 +232,41 @@ public sealed partial class GameEntry : Component
         }
     }
 
+    /// <summary>
+    /// The server ended the signed-in session (sign-out elsewhere, password reset, expiry): forget it here too
+    /// and show the login page saying so. Nothing is sent: the token no longer works.
+    /// </summary>
+    public void EndRevokedSession() => _ = EndRevokedSessionAsync();
+
+    private async Task EndRevokedSessionAsync()
+    {
+        if (changingOnlineState)
+            return;
+        changingOnlineState = true;
+        try
+        {
+            // The game manager is in its own update; its world goes in the next frame.
+            await MainThread.NextFrame();
+            var login = _loginResponse?.Value?.username;
+            AuthSessionStore.Delete();
+            GameManager.Instance?.ClearAuthenticatedSession();
+            UnloadWorld();
+            _loginResponse = null;
+            SelectedAppearance = string.Empty;
+            var auth = await UIAuth.LoadAsync();
+            auth.InitAsync();
+            auth.uiLogin?.ShowSessionEnded(login);
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e, this);
+        }
+        finally
+        {
+            changingOnlineState = false;
+        }
+    }
+
     public async Task<ApiResponse<MessageResponse>?> LogoutAsync()
     {
         var token = AccessToken;

@@ -27,7 +27,7 @@ internal sealed class DataFolderLock : IDisposable
         }
         catch (IOException exception)
         {
-            throw new ServerStartException($"Data folder {dataFolder} is in use by another server (lock {path} is held); stop that server or choose another Island:DataFolder.", exception);
+            throw new DataFolderInUseException($"Data folder {dataFolder} is in use by another server (lock {path} is held); stop that server or choose another Island:DataFolder.", exception);
         }
         catch (UnauthorizedAccessException exception)
         {

@@ -53,6 +53,13 @@ public sealed partial class GameManager : AddressableInstance<GameManager>
     private long lastAppliedSnapshotSequence;
     private bool hasJoinedWorld;
 
+    // Close statuses of the game server with a meaning for the client: another connection of this account
+    // replaced this one, and the session this connection was opened with has ended.
+    private const int ReplacedCloseStatus = 4000;
+    private const int SessionEndedCloseStatus = 4002;
+    private int lastCloseStatus;
+    private bool replacedElsewhere;
+
     protected override Transform? Parent => GameEntry.Instance.IsAlive() ? GameEntry.Instance!.sceneContainer : null;
 
     public bool IsConnected => localPlayerId != 0;
@@ -76,6 +83,9 @@ public sealed partial class GameManager : AddressableInstance<GameManager>
     /// to the next "welcome". The HUD shows the reconnect status meanwhile.
     /// </summary>
     public bool IsWorldLost => hasJoinedWorld && localPlayerId == 0 && !shuttingDown && !string.IsNullOrWhiteSpace(accessToken);
+
+    /// <summary>Another game of this account took the connection over; no reconnect follows until the player enters again.</summary>
+    public bool IsReplacedElsewhere => replacedElsewhere && IsWorldLost;
 
     /// <summary>Real seconds until the next connection attempt; 0 while one is running or due.</summary>
     public float SecondsUntilReconnect => connecting ? 0f : MathF.Max(0f, nextReconnectAt - Time.RealtimeSinceStartup);
@@ -108,6 +118,7 @@ public sealed partial class GameManager : AddressableInstance<GameManager>
         accessToken = string.Empty;
         localPlayerId = 0;
         hasJoinedWorld = false;
+        replacedElsewhere = false;
         Volatile.Write(ref connectionEnded, false);
         ClearPlayerViews();
         DisposeConnection();

@@ -75,7 +75,10 @@ public sealed partial class GameManager
             {
                 var result = await activeSocket.ReceiveAsync(assembly.GetReceiveMemory(ReceiveBufferSize), cancellationToken);
                 if (result.MessageType == WebSocketMessageType.Close)
+                {
+                    Volatile.Write(ref lastCloseStatus, (int)(activeSocket.CloseStatus ?? 0));
                     break;
+                }
                 if (assembly.Length + result.Count > maxIncomingMessageBytes)
                 {
                     log.Warning($"服务器消息过大: a message of more than {maxIncomingMessageBytes} bytes arrived; closing the connection with 1009.", this);
@@ -203,15 +206,35 @@ public sealed partial class GameManager
         if (Volatile.Read(ref connectionEnded))
         {
             Volatile.Write(ref connectionEnded, false);
+            var closeStatus = Interlocked.Exchange(ref lastCloseStatus, 0);
             localPlayerId = 0;
             ClearPlayerViews();
             DisposeConnection();
-            ScheduleReconnect();
+            if (closeStatus == SessionEndedCloseStatus)
+                EndRevokedSession();
+            else if (closeStatus == ReplacedCloseStatus)
+                replacedElsewhere = true;
+            else
+                ScheduleReconnect();
         }
+    }
+
+    /// <summary>
+    /// The server ended the session this connection was opened with (sign-out, password reset, expiry):
+    /// reconnecting would only be refused, so the player goes back to the login page.
+    /// </summary>
+    private void EndRevokedSession()
+    {
+        EngineContext.Current.Log.Warning("The server ended this session (signed out, password reset or expired); back to the login page.", this);
+        ClearAuthenticatedSession();
+        GameEntry.Instance?.EndRevokedSession();
     }
 
     private void TryReconnect()
     {
+        // Another game of this account took the connection over; taking it back would start a tug of war.
+        if (replacedElsewhere)
+            return;
         if (shuttingDown || applicationPaused || connecting || string.IsNullOrWhiteSpace(accessToken))
             return;
         if (Time.RealtimeSinceStartup < nextReconnectAt)

@@ -14,6 +14,7 @@ namespace Island.Client;
 public sealed class UIConnectionStatus : Component
 {
     public const string ReconnectingText = "与服务器的连接已断开，正在重新连接…";
+    public const string ReplacedText = "你的账号已在另一处进入游戏，这里已断开。";
 
     /// <summary>The dimmed panel shown while the connection is down.</summary>
     public SceneObject? panel;
@@ -49,7 +50,13 @@ public sealed class UIConnectionStatus : Component
         Show(lost, manager);
         if (!lost)
             return;
-        var seconds = (int)MathF.Ceiling(manager!.SecondsUntilReconnect);
+        if (manager!.IsReplacedElsewhere)
+        {
+            if (statusText.IsAlive())
+                statusText!.Text = ReplacedText;
+            return;
+        }
+        var seconds = (int)MathF.Ceiling(manager.SecondsUntilReconnect);
         if (seconds != shownSeconds && statusText.IsAlive())
         {
             shownSeconds = seconds;

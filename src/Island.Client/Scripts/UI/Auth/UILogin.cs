@@ -6,6 +6,8 @@ namespace Island.Client;
 /// <summary>The login page: the login form and the signed-in panel, and the restoring of a stored session.</summary>
 public sealed class UILogin : Component
 {
+    public const string SessionExpiredText = "登录状态已失效，请重新登录";
+
     public SceneObject? loginPanel;
     public UIInputField? loginInput;
     public UIInputField? passwordInput;
@@ -79,6 +81,15 @@ public sealed class UILogin : Component
 
     public void ClearStatus() => SetStatus(string.Empty);
 
+    /// <summary>The form again after the server ended the session, with the login name kept.</summary>
+    public void ShowSessionEnded(string? login)
+    {
+        loginInput?.SetTextWithoutNotify(login ?? string.Empty);
+        passwordInput?.SetTextWithoutNotify(string.Empty);
+        ShowAuthenticatedPanel(false);
+        SetStatus(SessionExpiredText, StatusTone.Error);
+    }
+
     public void RestoreSession(LoginResponse stored) => _ = RestoreSessionAsync(stored);
 
     private async Task RestoreSessionAsync(LoginResponse stored)
@@ -95,7 +106,7 @@ public sealed class UILogin : Component
                 if (result.StatusCode == 401)
                 {
                     _storedSessionRejected?.Invoke();
-                    SetStatus("登录状态已失效，请重新登录", StatusTone.Error);
+                    SetStatus(SessionExpiredText, StatusTone.Error);
                 }
                 else
                 {
