@@ -13,7 +13,7 @@ internal static class ChatApi
     public static IEndpointRouteBuilder MapChatApi(this IEndpointRouteBuilder app)
     {
         app.MapGet("/chat", async (HttpContext context, AccountService accountService, ChatHub hub, SessionRegistry sessions,
-            ILogger<ChatSession> logger) =>
+            ServerSettings settings, ILogger<ChatSession> logger) =>
         {
             var signedIn = accountService.FindTokenSession(context.Request);
             if (signedIn is null)
@@ -34,7 +34,7 @@ internal static class ChatApi
                 return ApiResults.Error(StatusCodes.Status401Unauthorized, AccountTexts.LoginRequired);
 
             using var socket = await context.WebSockets.AcceptWebSocketAsync();
-            chat = new ChatSession(socket, session.Account.Id, hub, logger);
+            chat = new ChatSession(socket, session.Account.Id, hub, logger, settings.ShutdownDrainTimeout);
             if (channel.EndReason is { } ended)
                 chat.RequestClose(GameCloseStatus.SessionEnded, GameCloseStatus.SessionEndReason(ended));
             // A chat socket is in use from its first byte; the hub keeps one per account (a newer one replaces it).

@@ -15,11 +15,12 @@ internal sealed class ChatSession
     public const int MaxMessageBytes = 2048;
     private const int QueueLength = 128;
     private const int MaxViolations = 20;
-    private static readonly TimeSpan CloseHandshakeTimeout = TimeSpan.FromSeconds(5);
     private static readonly TimeSpan SendTimeout = TimeSpan.FromSeconds(10);
     private static readonly long ViolationWindow = Stopwatch.Frequency * 10;
 
     private readonly WebSocket socket;
+    // Bounded like the game socket's, so a silent client cannot hold up a stopping server.
+    private readonly TimeSpan closeHandshakeTimeout;
     private readonly ChatHub hub;
     private readonly ILogger logger;
     private readonly Channel<byte[]> outgoing = Channel.CreateBounded<byte[]>(
@@ -30,8 +31,9 @@ internal sealed class ChatSession
     private int violations;
     private long violationWindowStart = Stopwatch.GetTimestamp();
 
-    public ChatSession(WebSocket socket, long accountId, ChatHub hub, ILogger logger)
+    public ChatSession(WebSocket socket, long accountId, ChatHub hub, ILogger logger, TimeSpan closeHandshakeTimeout)
     {
+        this.closeHandshakeTimeout = closeHandshakeTimeout;
         this.socket = socket;
         this.hub = hub;
         this.logger = logger;
@@ -53,7 +55,7 @@ internal sealed class ChatSession
         outgoing.Writer.TryComplete();
         try
         {
-            receiveStop.CancelAfter(CloseHandshakeTimeout);
+            receiveStop.CancelAfter(closeHandshakeTimeout);
         }
         catch (ObjectDisposedException)
         {
@@ -178,7 +180,7 @@ internal sealed class ChatSession
 
             if (Volatile.Read(ref pendingClose) is { } close && socket.State is WebSocketState.Open or WebSocketState.CloseReceived)
             {
-                sendStop.CancelAfter(CloseHandshakeTimeout);
+                sendStop.CancelAfter(closeHandshakeTimeout);
                 await socket.CloseOutputAsync(close.Status, close.Reason, sendStop.Token);
             }
         }
