@@ -97,9 +97,9 @@ public static class AuthScreenTemplate
         login.exitButton = exitButton;
 
         // 设置 sits left of 退出游戏, in the same style.
-        var settings = Rect(page.Transform, "SettingsButton");
-        settings.Place(new Vector2(1, 1), new Vector2(-24 - 132 - 12, -20), new Vector2(100, 44));
-        settings.SceneObject.AddComponent<UIAdaptation>();
+        // A child of the exit button, so the phone layout's scale keeps the gap between them.
+        var settings = Rect(exit.Transform, "SettingsButton");
+        settings.Place(new Vector2(0, 1), new Vector2(-12 - 100, 0), new Vector2(100, 44));
         var settingsButton = settings.SceneObject.AddComponent<UIButton>();
         settingsButton.TargetGraphic = Paint(settings, Color.FromHex("#FFFFFF33"), 22f);
         settingsButton.NormalColor = exitButton.NormalColor;
