@@ -14,6 +14,7 @@ public sealed class MainThreadContext : SynchronizationContext
     private readonly List<Action> nextFrame = new();
     private readonly Logger log;
     private int mainThreadId = -1;
+    private TimeSpan sendTimeout = TimeSpan.FromSeconds(30);
 
     internal MainThreadContext(Logger log) => this.log = log;
 
@@ -28,7 +29,11 @@ public sealed class MainThreadContext : SynchronizationContext
     public override void Post(SendOrPostCallback d, object? state) => queue.Enqueue((d, state));
 
     /// <summary>How long <see cref="Send"/> waits off the main thread before giving up; the frame pump may be stopped.</summary>
-    public TimeSpan SendTimeout { get; set; } = TimeSpan.FromSeconds(30);
+    public TimeSpan SendTimeout
+    {
+        get => sendTimeout;
+        set => sendTimeout = value > TimeSpan.Zero ? value : throw new ArgumentOutOfRangeException(nameof(value), value, "A send waits for a positive time.");
+    }
 
     public override void Send(SendOrPostCallback d, object? state) => Send(d, state, SendTimeout);
 
@@ -40,6 +45,7 @@ public sealed class MainThreadContext : SynchronizationContext
     public void Send(SendOrPostCallback d, object? state, TimeSpan timeout)
     {
         ArgumentNullException.ThrowIfNull(d);
+        ArgumentOutOfRangeException.ThrowIfLessThanOrEqual(timeout, TimeSpan.Zero);
         if (IsMainThread)
         {
             d(state);

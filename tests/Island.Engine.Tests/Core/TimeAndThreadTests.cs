@@ -207,5 +207,9 @@ public sealed class TimeAndThreadTests
         host.Step(2);
         Assert.False(ran);
         Assert.Equal(0, context.PendingCount);
+
+        // An untimed send cannot come back through the setting.
+        Assert.Throws<ArgumentOutOfRangeException>(() => context.SendTimeout = Timeout.InfiniteTimeSpan);
+        Assert.Throws<ArgumentOutOfRangeException>(() => context.SendTimeout = TimeSpan.Zero);
     }
 }
