@@ -65,7 +65,7 @@ public static class Program
         {
             if (windowed)
             {
-                window = new RaylibWindowHost(new WindowOptions { Width = width, Height = height, VSync = false, Resizable = false, HighDpi = false, RenderScale = renderScale }, host);
+                window = new RaylibWindowHost(new WindowOptions { Width = width, Height = height, VSync = false, Resizable = false, HighDpi = false, RenderScale = renderScale, ShaderFolders = [ContentShaders.Folder] }, host);
                 ui = RaylibUiOverlay.CreateWithSystemFont();
                 ui.Attach(context);
                 window.Overlays.Add(ui);

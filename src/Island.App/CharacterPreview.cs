@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Island.Client;
+using Island.Content;
 using Island.Content.Characters;
 using Island.Engine;
 using Island.Engine.Animation;
@@ -45,6 +46,7 @@ internal static class CharacterPreview
             Width = settings.Width,
             Height = settings.Height,
             Title = "角色预览",
+            ShaderFolders = [ContentShaders.Folder],
             VSync = settings.Frames is null,
             Frames = settings.Frames,
             ScreenshotPath = settings.Screenshot,

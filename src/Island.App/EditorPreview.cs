@@ -36,6 +36,7 @@ public static class EditorPreview
             Width = width,
             Height = height,
             Title = "岛屿 · 外观编辑",
+            ShaderFolders = [ContentShaders.Folder],
             VSync = false,
             TargetFps = 60,
             Frames = frames,

@@ -189,6 +189,7 @@ public static class Program
             Frames = settings.Frames,
             ScreenshotPath = settings.Screenshot,
             Audio = true,
+            ShaderFolders = [ContentShaders.Folder],
         }, host))
         {
             if (remembered is { X: { } x, Y: { } y })

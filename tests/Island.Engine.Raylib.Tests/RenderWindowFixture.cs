@@ -26,7 +26,8 @@ public sealed class RenderWindowFixture : IDisposable
         Directory.CreateDirectory(ScreenshotFolder);
         thread = new Thread(Loop) { IsBackground = true, Name = "Render test window" };
         thread.Start();
-        started.Wait();
+        if (!started.Wait(TimeSpan.FromMinutes(2)))
+            throw new TimeoutException("The test window did not open within two minutes.");
         if (startFailure is not null)
             throw new InvalidOperationException("The test window could not be opened.", startFailure);
     }
@@ -39,7 +40,9 @@ public sealed class RenderWindowFixture : IDisposable
     {
         try
         {
-            window = new RaylibWindow(new WindowOptions { Width = Width, Height = Height, VSync = false, HighDpi = false, Resizable = false, Title = "render tests" }, Log.Fallback);
+            window = new RaylibWindow(new WindowOptions { Width = Width, Height = Height, VSync = false, HighDpi = false, Resizable = false, Title = "render tests",
+                // The game's shaders as the game registers them (copied beside the tests).
+                ShaderFolders = [Path.Combine(AppContext.BaseDirectory, "Content", "Shaders")] }, Log.Fallback);
         }
         catch (Exception e)
         {
@@ -74,7 +77,9 @@ public sealed class RenderWindowFixture : IDisposable
                 done.Set();
             }
         });
-        done.Wait();
+        // Generous: a stuck GL call should fail the test run, not hang it.
+        if (!done.Wait(TimeSpan.FromMinutes(5)))
+            throw new TimeoutException("The render window's thread did not finish the work within five minutes.");
         if (failure is not null)
             throw new AggregateException(failure);
         return result;

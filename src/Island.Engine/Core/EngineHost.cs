@@ -132,17 +132,12 @@ public sealed class EngineHost : IDisposable
         Raise(FrameStarting);
         Context.Input.BeginFrame();
 
-        var systems = Context.Systems;
-        for (var i = 0; i < systems.Count; i++)
-            RunSystem(systems[i], 0);
-
+        RunSystems(FramePhase.BeforeUpdate);
         Context.Scene.RunStartAndUpdate();
         Context.MainThread.Pump();
-        for (var i = 0; i < systems.Count; i++)
-            RunSystem(systems[i], 1);
+        RunSystems(FramePhase.AfterUpdate);
         Context.Scene.RunLateUpdate();
-        for (var i = 0; i < systems.Count; i++)
-            RunSystem(systems[i], 2);
+        RunSystems(FramePhase.AfterLateUpdate);
         Context.Scene.FlushDestroyed();
 
         Raise(FrameEnded);
@@ -175,20 +170,26 @@ public sealed class EngineHost : IDisposable
         Context.Time.Advance(delta, real);
     }
 
-    private void RunSystem(IFrameSystem system, int phase)
+    /// <summary>Runs every system's work for <paramref name="phase"/>; a system that throws is logged and the rest still run.</summary>
+    private void RunSystems(FramePhase phase)
     {
-        try
+        var systems = Context.Systems;
+        for (var i = 0; i < systems.Count; i++)
         {
-            switch (phase)
+            var system = systems[i];
+            try
             {
-                case 0: system.BeforeUpdate(); break;
-                case 1: system.AfterUpdate(); break;
-                default: system.AfterLateUpdate(); break;
+                switch (phase)
+                {
+                    case FramePhase.BeforeUpdate: system.BeforeUpdate(); break;
+                    case FramePhase.AfterUpdate: system.AfterUpdate(); break;
+                    case FramePhase.AfterLateUpdate: system.AfterLateUpdate(); break;
+                }
             }
-        }
-        catch (Exception e)
-        {
-            Context.Log.Exception(e, system);
+            catch (Exception e)
+            {
+                Context.Log.Exception(e, system);
+            }
         }
     }
 

@@ -14,6 +14,7 @@ public sealed class MainThreadContext : SynchronizationContext
     private readonly List<Action> nextFrame = new();
     private readonly Logger log;
     private int mainThreadId = -1;
+    private TimeSpan sendTimeout = TimeSpan.FromSeconds(30);
 
     internal MainThreadContext(Logger log) => this.log = log;
 
@@ -27,33 +28,70 @@ public sealed class MainThreadContext : SynchronizationContext
 
     public override void Post(SendOrPostCallback d, object? state) => queue.Enqueue((d, state));
 
-    public override void Send(SendOrPostCallback d, object? state)
+    /// <summary>How long <see cref="Send"/> waits off the main thread before giving up; the frame pump may be stopped.</summary>
+    public TimeSpan SendTimeout
     {
+        get => sendTimeout;
+        set => sendTimeout = value > TimeSpan.Zero ? value : throw new ArgumentOutOfRangeException(nameof(value), value, "A send waits for a positive time.");
+    }
+
+    public override void Send(SendOrPostCallback d, object? state) => Send(d, state, SendTimeout);
+
+    /// <summary>
+    /// Runs <paramref name="d"/> on the main thread and waits for it. Throws <see cref="TimeoutException"/> when
+    /// the pump has not finished it within <paramref name="timeout"/>; work that has not started by then is
+    /// dropped, so a late pump never runs something its caller already gave up on.
+    /// </summary>
+    public void Send(SendOrPostCallback d, object? state, TimeSpan timeout)
+    {
+        ArgumentNullException.ThrowIfNull(d);
+        ArgumentOutOfRangeException.ThrowIfLessThanOrEqual(timeout, TimeSpan.Zero);
         if (IsMainThread)
         {
             d(state);
             return;
         }
-        using var done = new ManualResetEventSlim();
-        Exception? failure = null;
-        Post(_ =>
+        var call = new SentCall(d, state);
+        Post(static s => ((SentCall)s!).Run(), call);
+        if (!call.Done.Wait(timeout) && call.Abandon())
+            throw new TimeoutException($"The main thread did not run the sent work within {timeout.TotalSeconds:0.###} s.");
+        // Once started the work is allowed to finish: abandoning it halfway would leave its state torn.
+        if (!call.Done.IsSet && !call.Done.Wait(timeout))
+            throw new TimeoutException($"The sent work started on the main thread but did not finish within {2 * timeout.TotalSeconds:0.###} s.");
+        call.Done.Dispose();
+        if (call.Failure is not null)
+            throw new AggregateException(call.Failure);
+    }
+
+    private sealed class SentCall(SendOrPostCallback callback, object? state)
+    {
+        private const int Waiting = 0, Running = 1, Abandoned = 2;
+        private int phase;
+
+        public ManualResetEventSlim Done { get; } = new();
+
+        public Exception? Failure { get; private set; }
+
+        /// <summary>Marks the call given up; false when the pump has already started it.</summary>
+        public bool Abandon() => Interlocked.CompareExchange(ref phase, Abandoned, Waiting) == Waiting;
+
+        public void Run()
         {
+            if (Interlocked.CompareExchange(ref phase, Running, Waiting) != Waiting)
+                return;
             try
             {
-                d(state);
+                callback(state);
             }
             catch (Exception e)
             {
-                failure = e;
+                Failure = e;
             }
             finally
             {
-                done.Set();
+                Done.Set();
             }
-        }, null);
-        done.Wait();
-        if (failure is not null)
-            throw new AggregateException(failure);
+        }
     }
 
     public override SynchronizationContext CreateCopy() => this;

@@ -13,21 +13,8 @@ public sealed class ChatTogetherTests : ServerTest
 {
     private const string Dance = "anim-dance-1/dance-1";
 
-    private ClientThread Enter(string username)
-    {
-        var client = new ClientThread(username, Path.Combine(Root, username), Server);
-        client.WaitFor(_ => UIAuth.Instance is not null && UILoading.Instance is not null, "the login page");
-        client.Invoke(g =>
-        {
-            g.Login.loginInput!.Text = username;
-            g.Login.passwordInput!.Text = TestAccounts.Password;
-            g.Login.loginButton!.OnClick.Invoke();
-        });
-        client.WaitFor(g => g.Entry.HasAuthenticatedSession, "the sign-in");
-        client.Invoke(g => g.Login.enterGameButton!.OnClick.Invoke());
-        client.WaitFor(_ => UIGame.Instance is { } hud && hud.SceneObject.ActiveSelf && GameChat.Current is { IsConnected: true }, "the world and its chat");
-        return client;
-    }
+    private ClientThread Enter(string username) =>
+        WorldEntrySteps.EnterHeadless(Server, Path.Combine(Root, username), username, () => GameChat.Current is { IsConnected: true }, "the world and its chat");
 
     private static PlayerController? Local() => GameManager.Instance?.GetComponentsInChildren<PlayerController>().FirstOrDefault(p => p.IsLocalPlayer);
 

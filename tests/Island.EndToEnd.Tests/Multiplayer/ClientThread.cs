@@ -85,7 +85,7 @@ public sealed class ClientThread : IDisposable
         return true;
     });
 
-    /// <summary>Polls <paramref name="condition"/> between frames until it holds; fails the test after the limit.</summary>
+    /// <summary>Checks <paramref name="condition"/> between frames until it holds; fails the test after the limit. Each check waits for the next frame.</summary>
     public void WaitFor(Func<GameClient, bool> condition, string what, double seconds = 20)
     {
         var deadline = DateTime.UtcNow.AddSeconds(seconds);
@@ -94,7 +94,6 @@ public sealed class ClientThread : IDisposable
             if (DateTime.UtcNow > deadline)
                 throw new Xunit.Sdk.XunitException($"Client {Name} timed out waiting for {what}. Log:\n"
                     + string.Join("\n", Invoke(c => c.Log.Entries.Select(Logger.Format).ToList())));
-            Thread.Sleep(5);
         }
     }
 

@@ -39,17 +39,7 @@ public sealed class HostRestartTests : IAsyncLifetime
         Assert.Equal(port.ToString(System.Globalization.CultureInfo.InvariantCulture),
             File.ReadAllText(Path.Combine(server.DataFolder, EmbeddedServer.PortFileName)));
         TestAccounts.Create(server, "reef", "礁石", CharacterAppearancePresets.GetAppearance(5));
-        using var second = new ClientThread("reef", Path.Combine(root, "reef"), server);
-        second.WaitFor(_ => UIAuth.Instance is not null && UILoading.Instance is not null, "the login page");
-        second.Invoke(g =>
-        {
-            g.Login.loginInput!.Text = "reef";
-            g.Login.passwordInput!.Text = TestAccounts.Password;
-            g.Login.loginButton!.OnClick.Invoke();
-        });
-        second.WaitFor(g => g.Entry.HasAuthenticatedSession, "the sign-in");
-        second.Invoke(g => g.Login.enterGameButton!.OnClick.Invoke());
-        second.WaitFor(_ => UIGame.Instance is { } hud && hud.SceneObject.ActiveSelf && GameManager.Instance!.IsLocalPlayerReady, "the world");
+        using var second = WorldEntrySteps.EnterHeadless(server, Path.Combine(root, "reef"), "reef");
         Assert.False(second.Invoke(_ => Status()!.IsShowing));
 
         server.Stop();

@@ -28,21 +28,7 @@ public sealed class SessionEndTests : IAsyncLifetime
 
     private static UIConnectionStatus? Status() => UIGame.Instance?.GetComponentInChildren<UIConnectionStatus>(includeInactive: true);
 
-    private ClientThread Enter(string login, string folder)
-    {
-        var client = new ClientThread(login, Path.Combine(root, folder), server);
-        client.WaitFor(_ => UIAuth.Instance is not null && UILoading.Instance is not null, "the login page");
-        client.Invoke(g =>
-        {
-            g.Login.loginInput!.Text = login;
-            g.Login.passwordInput!.Text = TestAccounts.Password;
-            g.Login.loginButton!.OnClick.Invoke();
-        });
-        client.WaitFor(g => g.Entry.HasAuthenticatedSession, "the sign-in");
-        client.Invoke(g => g.Login.enterGameButton!.OnClick.Invoke());
-        client.WaitFor(_ => GameManager.Instance is { IsLocalPlayerReady: true }, "the world");
-        return client;
-    }
+    private ClientThread Enter(string login, string folder) => WorldEntrySteps.EnterHeadless(server, Path.Combine(root, folder), login);
 
     [Fact]
     public void A_session_signed_out_elsewhere_brings_the_player_back_to_the_login_page_saying_so()

@@ -14,21 +14,7 @@ public sealed class WorldSyncTests : ServerTest
     private static readonly string LookNew = CharacterAppearancePresets.GetAppearance(4);
 
     /// <summary>Starts a client, signs in through the login page and enters the world.</summary>
-    private ClientThread Enter(string username)
-    {
-        var client = new ClientThread(username, Path.Combine(Root, username), Server);
-        client.WaitFor(g => UIAuth.Instance is not null && UILoading.Instance is not null, "the login page");
-        client.Invoke(g =>
-        {
-            g.Login.loginInput!.Text = username;
-            g.Login.passwordInput!.Text = TestAccounts.Password;
-            g.Login.loginButton!.OnClick.Invoke();
-        });
-        client.WaitFor(g => g.Entry.HasAuthenticatedSession, "the sign-in");
-        client.Invoke(g => g.Login.enterGameButton!.OnClick.Invoke());
-        client.WaitFor(g => UIGame.Instance is { } hud && hud.SceneObject.ActiveSelf && !UILoading.Instance!.SceneObject.ActiveSelf, "the world and its HUD");
-        return client;
-    }
+    private ClientThread Enter(string username) => WorldEntrySteps.EnterHeadless(Server, Path.Combine(Root, username), username);
 
     private static PlayerController? Local() => GameManager.Instance?.GetComponentsInChildren<PlayerController>().FirstOrDefault(p => p.IsLocalPlayer);
 
@@ -60,7 +46,7 @@ public sealed class WorldSyncTests : ServerTest
         // Blue walks for a second; red's copy follows and faces the way blue went.
         var start = blue.Invoke(_ => Local()!.Transform.Position);
         blue.Invoke(g => g.Host.Input.SetAxis("Vertical", 1f));
-        Thread.Sleep(700);
+        blue.WaitFor(_ => Flat(Local()!.Transform.Position - start).Length() > 3.5f, "blue to walk a few metres");
         var moving = blue.Invoke(_ => Local()!.Transform.Position);
         red.WaitFor(_ => AnimatorOf(Remote("阿蓝")!).GetFloat(PlayerController.SpeedParameter) > 3f, "the copy to walk");
         var travel = Vector2.Normalize(Flat(moving - start));

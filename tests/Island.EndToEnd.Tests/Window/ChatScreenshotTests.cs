@@ -12,34 +12,11 @@ namespace Island.EndToEnd.Tests.Window;
 [Collection(ServerCollection.Name)]
 public sealed class ChatScreenshotTests : ServerTest
 {
-    private static ClientThread EnterHeadless(string root, LocalServer server, string username)
-    {
-        var client = new ClientThread(username, Path.Combine(root, username), server);
-        client.WaitFor(_ => UIAuth.Instance is not null && UILoading.Instance is not null, "the login page");
-        client.Invoke(g =>
-        {
-            g.Login.loginInput!.Text = username;
-            g.Login.passwordInput!.Text = TestAccounts.Password;
-            g.Login.loginButton!.OnClick.Invoke();
-        });
-        client.WaitFor(g => g.Entry.HasAuthenticatedSession, "the sign-in");
-        client.Invoke(g => g.Login.enterGameButton!.OnClick.Invoke());
-        client.WaitFor(_ => GameManager.Instance is { IsLocalPlayerReady: true } && GameChat.Current is { IsConnected: true }, "the world");
-        return client;
-    }
+    private static ClientThread EnterHeadless(string root, LocalServer server, string username) =>
+        WorldEntrySteps.EnterHeadless(server, Path.Combine(root, username), username, () => GameChat.Current is { IsConnected: true });
 
-    private static void EnterWindowed(WindowedClient client, string username)
-    {
-        client.WaitFor(() => UIAuth.Instance is not null && UILoading.Instance is not null, "the account screens");
-        var login = UIAuth.Instance!.uiLogin!;
-        login.loginInput!.Text = username;
-        login.passwordInput!.Text = TestAccounts.Password;
-        login.loginButton!.OnClick.Invoke();
-        client.WaitFor(() => client.Entry.HasAuthenticatedSession, "the sign-in");
-        UIAuth.Instance!.uiLogin!.enterGameButton!.OnClick.Invoke();
-        client.WaitFor(() => UIGame.Instance is { } hud && hud.SceneObject.ActiveSelf && !UILoading.Instance!.SceneObject.ActiveSelf
-            && GameManager.Instance!.PlayerViewCount == 2 && GameChat.Current is { IsConnected: true }, "the world with the other player");
-    }
+    private static void EnterWindowed(WindowedClient client, string username) =>
+        WorldEntrySteps.Enter(client, username, () => GameManager.Instance!.PlayerViewCount == 2 && GameChat.Current is { IsConnected: true }, "the world with the other player");
 
     private static bool Heard(string text) => GameChat.Current!.Lines.Any(l => l.Text == text);
 
@@ -49,9 +26,7 @@ public sealed class ChatScreenshotTests : ServerTest
         TestAccounts.Create(Server, "shell", "贝壳", CharacterAppearancePresets.GetAppearance(5));
         TestAccounts.Create(Server, "wave", "浪花", CharacterAppearancePresets.GetAppearance(8));
         using var shell = EnterHeadless(Root, Server, "shell");
-        shell.Invoke(g => g.Host.Input.SetAxis("Horizontal", 1f));
-        Thread.Sleep(450);
-        shell.Invoke(g => g.Host.Input.ClearAxis("Horizontal"));
+        WorldEntrySteps.WalkAside(shell, 2.7f);
 
         using (var wave = new WindowedClient(Path.Combine(Root, "wave-window"), Server))
         {

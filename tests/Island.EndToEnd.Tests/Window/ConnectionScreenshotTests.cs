@@ -43,14 +43,7 @@ public sealed class ConnectionScreenshotTests : ServerTest
         TestAccounts.Create(Server, "lagoon", "泻湖", CharacterAppearancePresets.GetAppearance(7));
         using var client = phone ? new WindowedClient(Root, Server, 1920, 1080, phone: true) : new WindowedClient(Root, Server);
         var suffix = phone ? "-phone" : string.Empty;
-        client.WaitFor(() => UIAuth.Instance is not null && UILoading.Instance is not null, "the account screens");
-        var login = UIAuth.Instance!.uiLogin!;
-        login.loginInput!.Text = "lagoon";
-        login.passwordInput!.Text = TestAccounts.Password;
-        login.loginButton!.OnClick.Invoke();
-        client.WaitFor(() => client.Entry.HasAuthenticatedSession, "the sign-in");
-        login.enterGameButton!.OnClick.Invoke();
-        client.WaitFor(() => UIGame.Instance is { } hud && hud.SceneObject.ActiveSelf && !UILoading.Instance!.SceneObject.ActiveSelf, "the world");
+        WorldEntrySteps.Enter(client, "lagoon");
         var playing = client.Capture("connection-playing" + suffix);
         Assert.False(Status().IsShowing);
 

@@ -19,14 +19,7 @@ public sealed class DesktopKeysTests : ServerTest
         {
             TestAccounts.Create(Server, "photographer", "拍照的人", CharacterAppearancePresets.GetAppearance(4));
             using var client = new WindowedClient(Root, Server);
-            client.WaitFor(() => UIAuth.Instance is not null && UILoading.Instance is not null, "the account screens");
-            var login = UIAuth.Instance!.uiLogin!;
-            login.loginInput!.Text = "photographer";
-            login.passwordInput!.Text = TestAccounts.Password;
-            login.loginButton!.OnClick.Invoke();
-            client.WaitFor(() => client.Entry.HasAuthenticatedSession, "the sign-in");
-            login.enterGameButton!.OnClick.Invoke();
-            client.WaitFor(() => UIGame.Instance is { } hud && hud.SceneObject.ActiveSelf, "the world", 40);
+            WorldEntrySteps.Enter(client, "photographer", seconds: 40);
 
             var overlay = client.Host.Scene.RootObjects.Select(o => o.GetComponent<DesktopOverlay>()).Single(o => o is not null)!;
             client.Tap(Key.F3);

@@ -1,5 +1,6 @@
 using Island.App;
 using Island.Client;
+using Island.Content;
 using Island.Engine;
 using Island.Engine.Platform;
 using Island.Engine.Raylib.UI;
@@ -27,7 +28,7 @@ public sealed class WindowedClient : IDisposable
             SafeAreaInsets = phone ? new System.Numerics.Vector4(96, 0, 48, 42) : default,
         });
         Host = new EngineHost(new EngineHostOptions { FixedFrameTime = null }, new EngineContext(Platform));
-        Window = new RaylibWindowHost(new WindowOptions { Width = width, Height = height, Title = "岛屿 test", VSync = false, Audio = audio }, Host);
+        Window = new RaylibWindowHost(new WindowOptions { Width = width, Height = height, Title = "岛屿 test", VSync = false, Audio = audio, ShaderFolders = [ContentShaders.Folder] }, Host);
         ui = RaylibUiOverlay.CreateWithSystemFont();
         ui.Attach(Host.Context);
         Window.Overlays.Add(ui);

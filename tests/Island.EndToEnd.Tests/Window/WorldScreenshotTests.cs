@@ -11,38 +11,12 @@ namespace Island.EndToEnd.Tests.Window;
 [Collection(ServerCollection.Name)]
 public sealed class WorldScreenshotTests : ServerTest
 {
-    private static void SignIn(WindowedClient client, string username)
-    {
-        client.WaitFor(() => UIAuth.Instance is not null && UILoading.Instance is not null, "the account screens");
-        var login = UIAuth.Instance!.uiLogin!;
-        login.loginInput!.Text = username;
-        login.passwordInput!.Text = TestAccounts.Password;
-        login.loginButton!.OnClick.Invoke();
-        client.WaitFor(() => client.Entry.HasAuthenticatedSession, "the sign-in");
-    }
+    private static void SignIn(WindowedClient client, string username) => WorldEntrySteps.SignIn(client, username);
 
-    private static ClientThread EnterHeadless(string root, LocalServer server, string username)
-    {
-        var client = new ClientThread(username, Path.Combine(root, username), server);
-        client.WaitFor(_ => UIAuth.Instance is not null && UILoading.Instance is not null, "the login page");
-        client.Invoke(g =>
-        {
-            g.Login.loginInput!.Text = username;
-            g.Login.passwordInput!.Text = TestAccounts.Password;
-            g.Login.loginButton!.OnClick.Invoke();
-        });
-        client.WaitFor(g => g.Entry.HasAuthenticatedSession, "the sign-in");
-        client.Invoke(g => g.Login.enterGameButton!.OnClick.Invoke());
-        client.WaitFor(_ => GameManager.Instance is { IsLocalPlayerReady: true }, "the world");
-        return client;
-    }
+    private static ClientThread EnterHeadless(string root, LocalServer server, string username) =>
+        WorldEntrySteps.EnterHeadless(server, Path.Combine(root, username), username);
 
-    private static void WalkAside(ClientThread client, int milliseconds)
-    {
-        client.Invoke(g => g.Host.Input.SetAxis("Horizontal", 1f));
-        Thread.Sleep(milliseconds);
-        client.Invoke(g => g.Host.Input.ClearAxis("Horizontal"));
-    }
+    private static void WalkAside(ClientThread client, float metres) => WorldEntrySteps.WalkAside(client, metres);
 
     [Fact]
     public void Loading_both_players_from_each_side_the_editor_and_the_login_page_after_leaving()
@@ -52,7 +26,7 @@ public sealed class WorldScreenshotTests : ServerTest
 
         using (var pearl = EnterHeadless(Root, Server, "pearl"))
         {
-            WalkAside(pearl, 500);
+            WalkAside(pearl, 3f);
             using var coral = new WindowedClient(Path.Combine(Root, "coral-window"), Server);
             SignIn(coral, "coral");
             UIAuth.Instance!.uiLogin!.enterGameButton!.OnClick.Invoke();
@@ -83,7 +57,7 @@ public sealed class WorldScreenshotTests : ServerTest
         // The other side: coral stays in the world headless, pearl looks through the window.
         using var coralHeadless = EnterHeadless(Root, Server, "coral");
         // Not quite as far as pearl went, so the two stand side by side.
-        WalkAside(coralHeadless, 150);
+        WalkAside(coralHeadless, 0.9f);
         using var pearlWindow = new WindowedClient(Path.Combine(Root, "pearl-window"), Server);
         SignIn(pearlWindow, "pearl");
         UIAuth.Instance!.uiLogin!.enterGameButton!.OnClick.Invoke();

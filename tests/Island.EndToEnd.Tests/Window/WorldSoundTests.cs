@@ -17,14 +17,7 @@ public sealed class WorldSoundTests : ServerTest
         HeadlessSoundDevice.EnsureAvailable();
         using var client = new WindowedClient(Root, Server, audio: true);
         Assert.True(client.Window.Audio!.Available, "a sound device (a pipe drained in real time where there is no sound card)");
-        client.WaitFor(() => UIAuth.Instance is not null && UILoading.Instance is not null, "the account screens");
-        var login = UIAuth.Instance!.uiLogin!;
-        login.loginInput!.Text = "listener";
-        login.passwordInput!.Text = TestAccounts.Password;
-        login.loginButton!.OnClick.Invoke();
-        client.WaitFor(() => client.Entry.HasAuthenticatedSession, "the sign-in");
-        login.enterGameButton!.OnClick.Invoke();
-        client.WaitFor(() => UIGame.Instance is { } hud && hud.SceneObject.ActiveSelf, "the world", 40);
+        WorldEntrySteps.Enter(client, "listener", seconds: 40);
 
         var settings = UserSettingsStore.For(client.Host.Context);
         RaylibAudioCapture.Attach();

@@ -179,4 +179,44 @@ public sealed class LifecycleTests
             "x:Update@4", "r:Update@4", "x:LateUpdate@4", "r:LateUpdate@4",
         }, journal);
     }
+
+    private sealed class JournalSystem(List<string> journal, string tag, bool throwsAfterUpdate = false) : IFrameSystem
+    {
+        public void BeforeUpdate() => journal.Add($"{tag}:BeforeUpdate");
+
+        public void AfterUpdate()
+        {
+            journal.Add($"{tag}:AfterUpdate");
+            if (throwsAfterUpdate)
+                throw new InvalidOperationException("system failed");
+        }
+
+        public void AfterLateUpdate() => journal.Add($"{tag}:AfterLateUpdate");
+    }
+
+    [Fact]
+    public void Engine_systems_run_around_the_component_calls_in_their_order_and_one_that_throws_stops_no_other()
+    {
+        using var host = new EngineHost();
+        var sink = new CapturingLogSink();
+        host.Context.Log.AddSink(sink);
+        var journal = new List<string>();
+        host.Context.AddSystem(new JournalSystem(journal, "first", throwsAfterUpdate: true));
+        host.Context.AddSystem(new JournalSystem(journal, "second"));
+        var r = new SceneObject("a").AddComponent<Recorder>();
+        r.Journal = journal;
+        host.Context.MainThread.Post(_ => journal.Add("pump"), null);
+
+        host.Step();
+
+        Assert.Equal(new[]
+        {
+            "first:BeforeUpdate", "second:BeforeUpdate",
+            "r:Start@1", "r:Update@1", "pump",
+            "first:AfterUpdate", "second:AfterUpdate",
+            "r:LateUpdate@1",
+            "first:AfterLateUpdate", "second:AfterLateUpdate",
+        }, journal);
+        Assert.Equal("system failed", Assert.Single(sink.OfLevel(LogLevel.Exception)).Exception!.Message);
+    }
 }

@@ -124,4 +124,92 @@ public sealed class TimeAndThreadTests
         Assert.Equal(2, Time.FrameCount);
         Assert.Equal(a, SharedRandom.Range(0, 1000));
     }
+
+    [Fact]
+    public void A_continuation_that_throws_is_logged_and_the_frame_and_the_pump_go_on()
+    {
+        using var host = new EngineHost(new EngineHostOptions { FixedFrameTime = 1f / 60f });
+        var sink = new CapturingLogSink();
+        host.Context.Log.AddSink(sink);
+        var recorder = new SceneObject("r").AddComponent<Recorder>();
+        var after = false;
+
+        host.Context.MainThread.Post(_ => throw new InvalidOperationException("broken callback"), null);
+        host.Context.MainThread.Post(_ => after = true, null);
+        host.Step();
+        Assert.Equal("broken callback", Assert.Single(sink.OfLevel(LogLevel.Exception)).Exception!.Message);
+        Assert.True(after);
+        Assert.Contains("r:LateUpdate@1", recorder.Journal);
+
+        // The same through an awaiting method: its failure comes back through the pump too.
+        async void Failing()
+        {
+            await MainThread.NextFrame();
+            throw new InvalidOperationException("broken continuation");
+        }
+
+        Failing();
+        host.Step(3);
+        Assert.Contains(sink.OfLevel(LogLevel.Exception), e => e.Exception is InvalidOperationException { Message: "broken continuation" });
+        Assert.Contains("r:LateUpdate@4", recorder.Journal);
+    }
+
+    [Fact]
+    public void Send_from_another_thread_runs_on_the_main_thread_and_carries_its_failure_back()
+    {
+        using var host = new EngineHost(new EngineHostOptions { FixedFrameTime = 1f / 60f });
+        var context = host.Context.MainThread;
+        var mainThread = Environment.CurrentManagedThreadId;
+        int? ranOn = null;
+        Exception? failure = null;
+        var worker = Task.Run(() =>
+        {
+            context.Send(_ => ranOn = Environment.CurrentManagedThreadId, null, TimeSpan.FromMinutes(1));
+            try
+            {
+                context.Send(_ => throw new InvalidOperationException("refused"), null, TimeSpan.FromMinutes(1));
+            }
+            catch (Exception e)
+            {
+                failure = e;
+            }
+        });
+
+        Assert.True(host.RunUntil(() => worker.IsCompleted, TimeSpan.FromMinutes(1)));
+        Assert.Equal(mainThread, ranOn);
+        var wrapped = Assert.IsType<AggregateException>(failure);
+        Assert.Equal("refused", Assert.IsType<InvalidOperationException>(wrapped.InnerException).Message);
+    }
+
+    [Fact]
+    public void Send_gives_up_when_no_frame_runs_and_the_dropped_work_never_runs_later()
+    {
+        using var host = new EngineHost(new EngineHostOptions { FixedFrameTime = 1f / 60f });
+        var context = host.Context.MainThread;
+        var ran = false;
+        Exception? failure = null;
+        var worker = new Thread(() =>
+        {
+            try
+            {
+                context.Send(_ => ran = true, null, TimeSpan.FromMilliseconds(50));
+            }
+            catch (Exception e)
+            {
+                failure = e;
+            }
+        });
+        worker.Start();
+        // No frame runs meanwhile: the main thread is "stuck" here.
+        Assert.True(worker.Join(TimeSpan.FromMinutes(1)));
+        Assert.IsType<TimeoutException>(failure);
+
+        host.Step(2);
+        Assert.False(ran);
+        Assert.Equal(0, context.PendingCount);
+
+        // An untimed send cannot come back through the setting.
+        Assert.Throws<ArgumentOutOfRangeException>(() => context.SendTimeout = Timeout.InfiniteTimeSpan);
+        Assert.Throws<ArgumentOutOfRangeException>(() => context.SendTimeout = TimeSpan.Zero);
+    }
 }

@@ -1,28 +1,16 @@
 #version 330
 // Island ground, stones and bark: vertex colours with a soft colour noise laid across the world,
 // so neighbouring tiles never look stamped, then toon light, rim and fog.
-in vec3 fragWorld;
-in vec3 fragFlatWorld;
-in vec3 fragNormal;
-in vec2 fragUV;
-in vec4 fragColor;
-
-uniform vec4 _Color;
-uniform vec3 u_cameraPosition;
-
-#include "lighting.glsl"
-#include "fog.glsl"
-#include "noise.glsl"
-
-out vec4 finalColor;
+#include "island_surface.glsl"
 
 void main()
 {
     vec3 n = normalize(fragNormal);
     vec3 albedo = _Color.rgb * fragColor.rgb;
     vec2 p = fragFlatWorld.xz;
-    float broad = islandFbm(p * 0.07);
-    float fine = islandNoise(p * 1.7);
+    vec2 noise = islandSurfaceNoise(p);
+    float broad = noise.x;
+    float fine = noise.y;
     if (n.y > 0.6)
     {
         // Patches: lighter and yellower in places, darker and cooler in others.
@@ -35,8 +23,5 @@ void main()
         float strata = sin(fragFlatWorld.y * 7.0 + islandNoise(p * 0.6) * 4.0);
         albedo *= 0.86 + 0.08 * strata + 0.1 * fine;
     }
-    vec3 viewDir = normalize(u_cameraPosition - fragWorld);
-    vec3 color = albedo * islandLighting(n, viewDir, fragWorld);
-    color = islandHaze(islandToneMap(color), distance(fragWorld, u_cameraPosition));
-    finalColor = vec4(islandFog(color, fragWorld), _Color.a * fragColor.a);
+    finalColor = islandShadeSurface(n, albedo);
 }

@@ -1,0 +1,9 @@
+namespace Island.Engine;
+
+public enum LogLevel
+{
+    Information = 0,
+    Warning = 1,
+    Error = 2,
+    Exception = 3,
+}
