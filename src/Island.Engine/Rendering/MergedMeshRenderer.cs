@@ -30,16 +30,20 @@ public sealed class MergedMeshRenderer : Component
 
     /// <summary>
     /// Cell edges of the coarser levels as fractions of the merged mesh's largest world extent when it
-    /// was built: level 1 is fine enough for a character a few hundred pixels tall, level 2 for a small one.
+    /// was built: level 1 looks the same on a character up to about half the view's height, level
+    /// 2 on one up to a fifth (see <see cref="LevelScreenHeights"/>).
     /// </summary>
-    public static readonly float[] LevelCellFractions = [1f / 48f, 1f / 20f];
+    public static readonly float[] LevelCellFractions = [1f / 20f, 1f / 10f];
+
+    /// <summary>The fewest cells across one piece of one colour, per coarser level (see <see cref="MeshClustering.Cluster"/>).</summary>
+    public static readonly float[] LevelCellsAcross = [3f, 2f];
 
     /// <summary>
     /// Screen heights (fraction of the view's height the bounds take) below which level 1 and level 2
     /// are drawn; <see cref="LevelHysteresis"/> widens each step on the way back so a character at the
     /// border does not flicker between two levels.
     /// </summary>
-    public static readonly float[] LevelScreenHeights = [0.3f, 0.12f];
+    public static readonly float[] LevelScreenHeights = [0.45f, 0.2f];
 
     /// <summary>How far (as a fraction) the screen height must pass a border before the level changes back.</summary>
     public const float LevelHysteresis = 0.15f;
@@ -336,10 +340,10 @@ public sealed class MergedMeshBatch
             return Array.Empty<MergedMeshBatch>();
         var levels = new List<MergedMeshBatch>(cellFractions.Length);
         var previous = IndexCount;
-        foreach (var fraction in cellFractions)
+        for (var l = 0; l < cellFractions.Length; l++)
         {
-            var cells = MeshClustering.CellSizes(Bones, BoneBounds, extent * fraction);
-            var r = MeshClustering.Cluster(Vertices, Normals, UV, Colors, BoneIndices, Triangles, cells);
+            var cells = MeshClustering.CellSizes(Bones, extent * cellFractions[l]);
+            var r = MeshClustering.Cluster(Vertices, Normals, UV, Colors, BoneIndices, Triangles, cells, MergedMeshRenderer.LevelCellsAcross[l]);
             if (r.Triangles.Length == 0 || r.Triangles.Length > previous * MinLevelSaving)
             {
                 // Not worth its own copy: this level draws what the finer one draws.

@@ -6,7 +6,7 @@ namespace Island.Engine.Rendering;
 /// <summary>
 /// Coarser copies of a merged mesh by vertex clustering: each bone's vertices are sorted into cubic
 /// cells of that bone's space, the vertices of one cell that share bone, colour and rough normal
-/// direction become one (their mean position, so the copy never leaves the original's bounds), and
+/// direction become one (the original vertex nearest their mean, so the copy never leaves the original's bounds), and
 /// triangles that collapse or repeat are dropped. Parts stay on their bones and keep their colours;
 /// only detail smaller than a cell goes. Main thread only (no shared state, but not tuned for threads).
 /// </summary>
@@ -14,20 +14,16 @@ public static class MeshClustering
 {
     /// <summary>
     /// The cell edge, in each bone's own space, for cells of <paramref name="worldCell"/> metres: bones
-    /// scaled up in the world get smaller cells. Never more than a third of a bone's largest extent,
-    /// so small parts (eyes, buttons) keep a shape instead of vanishing into one point.
+    /// scaled up in the world get smaller cells.
     /// </summary>
-    public static float[] CellSizes(Transform[] bones, Bounds[] boneBounds, float worldCell)
+    public static float[] CellSizes(Transform[] bones, float worldCell)
     {
         var cells = new float[bones.Length];
         for (var i = 0; i < bones.Length; i++)
         {
             var m = bones[i].LocalToWorldMatrix;
             var scale = MathF.Max(new Vector3(m.M11, m.M12, m.M13).Length(), MathF.Max(new Vector3(m.M21, m.M22, m.M23).Length(), new Vector3(m.M31, m.M32, m.M33).Length()));
-            var cell = scale > 1e-6f ? worldCell / scale : worldCell;
-            var size = boneBounds[i].Size;
-            var largest = MathF.Max(size.X, MathF.Max(size.Y, size.Z));
-            cells[i] = largest > 0f ? MathF.Min(cell, largest / 3f) : cell;
+            cells[i] = scale > 1e-6f ? worldCell / scale : worldCell;
         }
         return cells;
     }
@@ -37,31 +33,71 @@ public static class MeshClustering
 
     /// <summary>
     /// Clusters the given mesh with one cell edge per bone (<paramref name="cellSizes"/>, in bone space).
-    /// Vertices whose bone index has no cell size are kept as they are.
+    /// Cells are never larger than 1/<paramref name="minCellsAcross"/> of the largest side of one piece
+    /// (vertices joined by triangles) of one colour, so small features (an iris, a cuff, a button) keep
+    /// their shape instead of shrinking to a point. Vertices whose bone has no cell size are kept as they are.
     /// </summary>
     public static Result Cluster(
         ReadOnlySpan<Vector3> vertices, ReadOnlySpan<Vector3> normals, ReadOnlySpan<Vector2> uv, ReadOnlySpan<Color> colors,
-        ReadOnlySpan<byte> boneIndices, ReadOnlySpan<int> triangles, ReadOnlySpan<float> cellSizes)
+        ReadOnlySpan<byte> boneIndices, ReadOnlySpan<int> triangles, ReadOnlySpan<float> cellSizes, float minCellsAcross = 3f)
     {
         var n = vertices.Length;
         var remap = new int[n];
         var cells = new Dictionary<CellKey, int>(n / 2);
         var colorIds = new Dictionary<Color, int>();
+        // Pieces: vertices joined by triangles (one bone each, as triangles never span bones).
+        var parent = new int[n];
+        for (var i = 0; i < n; i++)
+            parent[i] = i;
+        for (var t = 0; t + 2 < triangles.Length; t += 3)
+        {
+            Union(parent, triangles[t], triangles[t + 1]);
+            Union(parent, triangles[t], triangles[t + 2]);
+        }
+        var groupOf = new int[n];
+        var groups = new Dictionary<(int Piece, int Color), int>();
+        var groupMin = new List<Vector3>();
+        var groupMax = new List<Vector3>();
+        var groupBone = new List<byte>();
+        for (var i = 0; i < n; i++)
+        {
+            ref var colorId = ref CollectionsMarshal.GetValueRefOrAddDefault(colorIds, colors[i], out var seen);
+            if (!seen)
+                colorId = colorIds.Count - 1;
+            ref var group = ref CollectionsMarshal.GetValueRefOrAddDefault(groups, (Find(parent, i), colorId), out var known);
+            if (!known)
+            {
+                group = groupMin.Count;
+                groupMin.Add(vertices[i]);
+                groupMax.Add(vertices[i]);
+                groupBone.Add(boneIndices[i]);
+            }
+            groupOf[i] = group;
+            groupMin[group] = Vector3.Min(groupMin[group], vertices[i]);
+            groupMax[group] = Vector3.Max(groupMax[group], vertices[i]);
+        }
+        var groupCells = new float[groupMin.Count];
+        for (var group = 0; group < groupCells.Length; group++)
+        {
+            var size = groupMax[group] - groupMin[group];
+            var largest = MathF.Max(size.X, MathF.Max(size.Y, size.Z));
+            var bone = groupBone[group];
+            var cell = bone < cellSizes.Length ? cellSizes[bone] : 0f;
+            groupCells[group] = largest > 0f ? MathF.Min(cell, largest / minCellsAcross) : cell;
+        }
+
         var sums = new List<Vector3>(n / 2);
         var normalSums = new List<Vector3>(n / 2);
         var counts = new List<int>(n / 2);
         var firsts = new List<int>(n / 2);
         for (var i = 0; i < n; i++)
         {
-            var bone = boneIndices[i];
-            var cell = bone < cellSizes.Length ? cellSizes[bone] : 0f;
-            ref var colorId = ref CollectionsMarshal.GetValueRefOrAddDefault(colorIds, colors[i], out var seen);
-            if (!seen)
-                colorId = colorIds.Count - 1;
+            var group = groupOf[i];
+            var cell = groupCells[group];
             var p = vertices[i];
             var key = cell > 0f
-                ? new CellKey(bone, colorId, Direction(normals[i]), (int)MathF.Floor(p.X / cell), (int)MathF.Floor(p.Y / cell), (int)MathF.Floor(p.Z / cell))
-                : new CellKey(bone, colorId, -1 - i, 0, 0, 0);
+                ? new CellKey(group, Direction(normals[i]), (int)MathF.Floor(p.X / cell), (int)MathF.Floor(p.Y / cell), (int)MathF.Floor(p.Z / cell))
+                : new CellKey(group, -1 - i, 0, 0, 0);
             ref var slot = ref CollectionsMarshal.GetValueRefOrAddDefault(cells, key, out var exists);
             if (!exists)
             {
@@ -83,10 +119,25 @@ public static class MeshClustering
         var outUv = new Vector2[m];
         var outColors = new Color[m];
         var outBones = new byte[m];
+        var nearest = new float[m];
+        nearest.AsSpan().Fill(float.MaxValue);
+        var chosen = new int[m];
+        for (var i = 0; i < n; i++)
+        {
+            var c = remap[i];
+            var d = Vector3.DistanceSquared(vertices[i], sums[c] / counts[c]);
+            if (d < nearest[c])
+            {
+                nearest[c] = d;
+                chosen[c] = i;
+            }
+        }
         for (var c = 0; c < m; c++)
         {
             var first = firsts[c];
-            outVertices[c] = sums[c] / counts[c];
+            // The vertex nearest the cell's mean, not the mean itself: it lies on the surface, so
+            // layered pieces (an iris over an eye's white) keep their order in depth.
+            outVertices[c] = vertices[chosen[c]];
             var normal = normalSums[c];
             outNormals[c] = normal.LengthSquared() > 1e-12f ? Vector3.Normalize(normal) : normals[first];
             outUv[c] = uv.Length == n ? uv[first] : default;
@@ -114,6 +165,21 @@ public static class MeshClustering
         return new Result(outVertices, outNormals, outUv, outColors, outBones, kept.ToArray());
     }
 
+    private static int Find(int[] parent, int i)
+    {
+        while (parent[i] != i)
+            i = parent[i] = parent[parent[i]];
+        return i;
+    }
+
+    private static void Union(int[] parent, int a, int b)
+    {
+        a = Find(parent, a);
+        b = Find(parent, b);
+        if (a != b)
+            parent[Math.Max(a, b)] = Math.Min(a, b);
+    }
+
     /// <summary>
     /// One of six rough directions (the normal's main axis and its sign): a cell keeps one vertex per
     /// side it faces, so thin pieces keep both faces and corners keep their turn.
@@ -128,5 +194,6 @@ public static class MeshClustering
         return normal.Z >= 0f ? 4 : 5;
     }
 
-    private readonly record struct CellKey(int Bone, int Color, int Direction, int X, int Y, int Z);
+    // The group stands for bone and colour together.
+    private readonly record struct CellKey(int Group, int Direction, int X, int Y, int Z);
 }

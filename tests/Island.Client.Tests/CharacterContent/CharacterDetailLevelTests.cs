@@ -38,7 +38,7 @@ public sealed class CharacterDetailLevelTests(ITestOutputHelper output) : IDispo
                 Assert.Same(full.Bones, coarse.Bones);
                 Assert.True(coarse.IndexCount < full.IndexCount * 0.75, $"level {level}: {coarse.IndexCount} of {full.IndexCount} indices");
                 Assert.True(coarse.IndexCount <= previous.IndexCount);
-                var cells = MeshClustering.CellSizes(full.Bones, full.BoneBounds, extent * MergedMeshRenderer.LevelCellFractions[level - 1]);
+                var cells = MeshClustering.CellSizes(full.Bones, extent * MergedMeshRenderer.LevelCellFractions[level - 1]);
                 for (var i = 0; i < coarse.VertexCount; i++)
                 {
                     var bone = coarse.BoneIndices[i];
