@@ -152,17 +152,31 @@ internal sealed class MergedMeshDrawer : IDisposable
         return gpu;
     }
 
-    private static unsafe GpuBatch Upload(MergedMeshBatch batch)
+    // Staging arrays for uploads, kept between them: characters come into view (and change level) while
+    // the crowd moves, and fresh arrays per upload were most of what the frame allocated.
+    private Vector4[] colorStaging = Array.Empty<Vector4>();
+    private Vector2[] boneStaging = Array.Empty<Vector2>();
+    private ushort[] indexStaging = Array.Empty<ushort>();
+
+    private static T[] Staging<T>(ref T[] array, int length)
+    {
+        if (array.Length < length)
+            array = new T[Math.Max(length, array.Length * 2)];
+        return array;
+    }
+
+    private unsafe GpuBatch Upload(MergedMeshBatch batch)
     {
         var n = batch.VertexCount;
-        var colors = new Vector4[n];
+        var colors = Staging(ref colorStaging, n);
         for (var i = 0; i < n; i++)
             colors[i] = batch.Colors[i].ToVector4();
-        var bones = new Vector2[n];
+        var bones = Staging(ref boneStaging, n);
         for (var i = 0; i < n; i++)
             bones[i] = new Vector2(batch.BoneIndices[i], 0f);
-        var indices = new ushort[batch.IndexCount];
-        for (var i = 0; i < indices.Length; i++)
+        var indexCount = batch.IndexCount;
+        var indices = Staging(ref indexStaging, indexCount);
+        for (var i = 0; i < indexCount; i++)
             indices[i] = (ushort)batch.Triangles[i];
 
         var gpu = new GpuBatch { Vao = RL.Rlgl.LoadVertexArray() };
@@ -179,7 +193,7 @@ internal sealed class MergedMeshDrawer : IDisposable
         fixed (Vector2* p = bones)
             buffers[4] = Attribute(5, 2, GlFloat, false, p, n * 8);
         fixed (ushort* p = indices)
-            buffers[5] = RL.Rlgl.LoadVertexBufferElement(p, indices.Length * 2, false);
+            buffers[5] = RL.Rlgl.LoadVertexBufferElement(p, indexCount * 2, false);
         RL.Rlgl.DisableVertexArray();
         gpu.Buffers = buffers;
         return gpu;
