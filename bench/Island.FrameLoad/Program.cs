@@ -215,6 +215,7 @@ public static class Program
             }
             double update, build, submit;
             int calls;
+            long triangles = 0;
             if (window is not null)
             {
                 window.RunFrame();
@@ -224,6 +225,7 @@ public static class Program
                 build = Ms(renderer.LastDrawListTicks);
                 submit = Ms(end - stepEnded) - build;
                 calls = renderer.LastFrame.DrawCalls;
+                triangles = renderer.LastFrame.Triangles;
             }
             else
             {
@@ -239,13 +241,13 @@ public static class Program
                 // Headless, each sorted item stands for one draw call, plus the sky.
                 calls = camera is null ? 0 : drawList.OpaqueCount + drawList.TransparentCount + 1;
             }
-            samples?.Add(new FrameSample(Ms(Stopwatch.GetTimestamp() - start), update, build, submit, calls));
+            samples?.Add(new FrameSample(Ms(Stopwatch.GetTimestamp() - start), update, build, submit, calls, triangles));
         }
 
         private static double Ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency;
     }
 
-    private readonly record struct FrameSample(double Frame, double Update, double DrawList, double Submit, int DrawCalls);
+    private readonly record struct FrameSample(double Frame, double Update, double DrawList, double Submit, int DrawCalls, long Triangles = 0);
 
     private sealed record Result(int Players, bool Windowed, List<FrameSample> Samples, double Seconds, long Allocated, (int, int, int) Collections, int Views)
     {
@@ -270,6 +272,8 @@ public static class Program
             s.AppendLine(inv, $"  draw list p50 {Percentile(Samples.Select(x => x.DrawList), 0.5):F2} ms (culling and sorting)");
             if (Windowed)
                 s.AppendLine(inv, $"  submit  p50 {Percentile(Samples.Select(x => x.Submit), 0.5):F2} ms (GL calls, UI and buffer swap)");
+            if (Windowed)
+                s.AppendLine(inv, $"  triangles p50 {Percentile(Samples.Select(x => (double)x.Triangles), 0.5):F0} per frame");
             s.AppendLine(inv, $"  draw calls {Samples.Select(x => x.DrawCalls).DefaultIfEmpty().Max()}, allocated {(Samples.Count == 0 ? 0 : Allocated / Samples.Count)} B per frame, collections gen0/1/2 {Collections.Item1}/{Collections.Item2}/{Collections.Item3}");
             return s.ToString().TrimEnd();
         }
@@ -288,6 +292,7 @@ public static class Program
                 w.WriteNumber("submitMsP50", Math.Round(Percentile(Samples.Select(x => x.Submit), 0.5), 3));
                 w.WriteNumber("frameMsP99", Math.Round(Percentile(Samples.Select(x => x.Frame), 0.99), 3));
                 w.WriteNumber("drawCalls", Samples.Select(x => x.DrawCalls).DefaultIfEmpty().Max());
+                w.WriteNumber("trianglesP50", Percentile(Samples.Select(x => (double)x.Triangles), 0.5));
                 w.WriteNumber("allocatedBytesPerFrame", Samples.Count == 0 ? 0 : Allocated / Samples.Count);
                 w.WriteEndObject();
             }

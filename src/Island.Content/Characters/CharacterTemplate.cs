@@ -171,7 +171,8 @@ public static class CharacterTemplate
     {
         var character = root.AddComponent<CharacterBase>();
         // Whatever the character wears is drawn as one mesh (one material), not one draw per piece.
-        root.AddComponent<MergedMeshRenderer>();
+        // The full template is the one looked at closely (the editor's preview): no coarser levels.
+        root.AddComponent<MergedMeshRenderer>().FullDetail = !onDemand;
         var bones = CharacterRig.Build(root.Transform);
         var material = CharacterPalette.Material;
 

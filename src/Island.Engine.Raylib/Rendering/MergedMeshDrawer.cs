@@ -7,8 +7,9 @@ namespace Island.Engine.Raylib.Rendering;
 /// <summary>
 /// Draws the render world's <see cref="MergedMeshRenderer"/>s: one draw call per merged batch, with
 /// the batch's bone placements sent as a palette and applied in the vertex shader (the material's
-/// shader name + "Skinned", e.g. "Island/LitSkinned"). Keeps a GPU copy of each batch, made once per
-/// build; the batch's CPU vertex arrays are dropped after the upload. Main (GL) thread only.
+/// shader name + "Skinned", e.g. "Island/LitSkinned"). Each renderer draws the batches' level of detail
+/// that fits its size on screen (<see cref="MergedMeshRenderer.ChooseLevel"/>). Keeps a GPU copy of each
+/// level drawn, made once per build; its CPU vertex arrays are dropped after the upload. Main (GL) thread only.
 /// </summary>
 internal sealed class MergedMeshDrawer : IDisposable
 {
@@ -22,6 +23,7 @@ internal sealed class MergedMeshDrawer : IDisposable
     private readonly Dictionary<MergedMeshBatch, GpuBatch> copies = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<ShaderProgram, int> paletteLocations = new();
     private readonly List<MergedMeshBatch> releaseList = new();
+    private readonly List<Bounds> bounds = new();
     private readonly Dictionary<string, string> variantNames = new(StringComparer.Ordinal);
     private readonly Vector4[] palette = new Vector4[MergedMeshRenderer.MaxBonesPerBatch * 3];
 
@@ -40,6 +42,9 @@ internal sealed class MergedMeshDrawer : IDisposable
             return 0;
         var frustum = Frustum.FromMatrix(camera.CullingMatrix);
         var mask = camera.CullingMask;
+        var eye = camera.Transform.Position;
+        // Screen height of one metre at one metre's distance, as a fraction of the view's height.
+        var heightScale = 1f / (2f * MathF.Tan(camera.FieldOfView * (MathF.PI / 360f)));
         var calls = 0;
         ShaderProgram? current = null;
         for (var m = 0; m < merged.Count; m++)
@@ -48,11 +53,23 @@ internal sealed class MergedMeshDrawer : IDisposable
             if ((mask & (1 << (renderer.SceneObject.Layer & 31))) == 0)
                 continue;
             var batches = renderer.GetBatches();
+            if (batches.Count == 0)
+                continue;
+            bounds.Clear();
+            var whole = batches[0].WorldBounds();
             for (var b = 0; b < batches.Count; b++)
             {
-                var batch = batches[b];
-                if (batch.IndexCount == 0 || batch.Material.IsDestroyed || !frustum.Intersects(batch.WorldBounds()))
+                var box = b == 0 ? whole : batches[b].WorldBounds();
+                bounds.Add(box);
+                whole = whole.Encapsulate(box);
+            }
+            var level = renderer.ChooseLevel(ScreenHeight(whole, eye, heightScale));
+            for (var b = 0; b < batches.Count; b++)
+            {
+                var full = batches[b];
+                if (full.IndexCount == 0 || full.Material.IsDestroyed || !frustum.Intersects(bounds[b]))
                     continue;
+                var batch = full.Level(level);
                 var gpu = CopyOf(batch);
                 if (gpu is null)
                 {
@@ -77,11 +94,24 @@ internal sealed class MergedMeshDrawer : IDisposable
                     RL.Rlgl.DrawVertexArrayElements(0, batch.IndexCount, null);
                 }
                 calls++;
+                Triangles += batch.IndexCount / 3;
             }
         }
         RL.Rlgl.DisableVertexArray();
         Sweep(frame);
         return calls;
+    }
+
+    /// <summary>Triangles drawn since the count was last reset (by the scene renderer each frame).</summary>
+    public long Triangles { get; set; }
+
+    /// <summary>The fraction of the view's height the box's largest side takes at its distance.</summary>
+    private static float ScreenHeight(Bounds box, Vector3 eye, float heightScale)
+    {
+        var size = box.Size;
+        var largest = MathF.Max(size.X, MathF.Max(size.Y, size.Z));
+        var distance = Vector3.Distance(box.Center, eye);
+        return distance <= largest ? float.MaxValue : largest * heightScale / distance;
     }
 
     private string VariantOf(string shader)
@@ -122,17 +152,31 @@ internal sealed class MergedMeshDrawer : IDisposable
         return gpu;
     }
 
-    private static unsafe GpuBatch Upload(MergedMeshBatch batch)
+    // Staging arrays for uploads, kept between them: characters come into view (and change level) while
+    // the crowd moves, and fresh arrays per upload were most of what the frame allocated.
+    private Vector4[] colorStaging = Array.Empty<Vector4>();
+    private Vector2[] boneStaging = Array.Empty<Vector2>();
+    private ushort[] indexStaging = Array.Empty<ushort>();
+
+    private static T[] Staging<T>(ref T[] array, int length)
+    {
+        if (array.Length < length)
+            array = new T[Math.Max(length, array.Length * 2)];
+        return array;
+    }
+
+    private unsafe GpuBatch Upload(MergedMeshBatch batch)
     {
         var n = batch.VertexCount;
-        var colors = new Vector4[n];
+        var colors = Staging(ref colorStaging, n);
         for (var i = 0; i < n; i++)
             colors[i] = batch.Colors[i].ToVector4();
-        var bones = new Vector2[n];
+        var bones = Staging(ref boneStaging, n);
         for (var i = 0; i < n; i++)
             bones[i] = new Vector2(batch.BoneIndices[i], 0f);
-        var indices = new ushort[batch.IndexCount];
-        for (var i = 0; i < indices.Length; i++)
+        var indexCount = batch.IndexCount;
+        var indices = Staging(ref indexStaging, indexCount);
+        for (var i = 0; i < indexCount; i++)
             indices[i] = (ushort)batch.Triangles[i];
 
         var gpu = new GpuBatch { Vao = RL.Rlgl.LoadVertexArray() };
@@ -149,7 +193,7 @@ internal sealed class MergedMeshDrawer : IDisposable
         fixed (Vector2* p = bones)
             buffers[4] = Attribute(5, 2, GlFloat, false, p, n * 8);
         fixed (ushort* p = indices)
-            buffers[5] = RL.Rlgl.LoadVertexBufferElement(p, indices.Length * 2, false);
+            buffers[5] = RL.Rlgl.LoadVertexBufferElement(p, indexCount * 2, false);
         RL.Rlgl.DisableVertexArray();
         gpu.Buffers = buffers;
         return gpu;

@@ -25,6 +25,7 @@ public sealed class SceneRenderer : IDisposable
     private readonly GpuTextureCache textures = new();
     private readonly DrawList drawList = new();
     private readonly MergedMeshDrawer merged;
+    private long triangles;
     private readonly List<Camera> cameraOrder = new();
     private readonly Vector3[] lightDirections = new Vector3[MaxDirectional];
     private readonly Vector3[] lightColors = new Vector3[MaxDirectional];
@@ -87,6 +88,8 @@ public sealed class SceneRenderer : IDisposable
     {
         frame++;
         drawCalls = 0;
+        triangles = 0;
+        merged.Triangles = 0;
         LastDrawListTicks = 0;
         particleCount = 0;
         var tested = 0;
@@ -122,7 +125,7 @@ public sealed class SceneRenderer : IDisposable
             }
         }
         Meshes.Sweep(frame);
-        LastFrame = new RenderStats(cameraOrder.Count, drawCalls, tested, culled, particleCount, Meshes.UploadCount);
+        LastFrame = new RenderStats(cameraOrder.Count, drawCalls, tested, culled, particleCount, Meshes.UploadCount) { Triangles = triangles + merged.Triangles };
     }
 
     private void DrawCamera(EngineContext context, Camera camera, int width, int height)
@@ -235,6 +238,7 @@ public sealed class SceneRenderer : IDisposable
                 RL.Rlgl.DrawVertexArrayElements(draw.IndexOffset, draw.IndexCount, null);
             }
             drawCalls++;
+            triangles += draw.IndexCount / 3;
         }
     }
 

@@ -28,6 +28,49 @@ public sealed class MergedMeshRenderer : Component
     /// <summary>The renderers merged here, in the order they joined.</summary>
     public IReadOnlyList<MeshRenderer> Members => members;
 
+    /// <summary>
+    /// Cell edges of the coarser levels as fractions of the merged mesh's largest world extent when it
+    /// was built: level 1 looks the same on a character up to about half the view's height, level
+    /// 2 on one up to a fifth (see <see cref="LevelScreenHeights"/>).
+    /// </summary>
+    public static readonly float[] LevelCellFractions = [1f / 20f, 1f / 10f];
+
+    /// <summary>The fewest cells across one piece of one colour, per coarser level (see <see cref="MeshClustering.Cluster"/>).</summary>
+    public static readonly float[] LevelCellsAcross = [3f, 2f];
+
+    /// <summary>
+    /// Screen heights (fraction of the view's height the bounds take) below which level 1 and level 2
+    /// are drawn; <see cref="LevelHysteresis"/> widens each step on the way back so a character at the
+    /// border does not flicker between two levels.
+    /// </summary>
+    public static readonly float[] LevelScreenHeights = [0.45f, 0.2f];
+
+    /// <summary>How far (as a fraction) the screen height must pass a border before the level changes back.</summary>
+    public const float LevelHysteresis = 0.15f;
+
+    /// <summary>Draw at full detail whatever the size (the user's own character, the editor's preview).</summary>
+    public bool FullDetail { get; set; }
+
+    /// <summary>The level chosen last (0 = full detail).</summary>
+    public int LevelOfDetail { get; private set; }
+
+    /// <summary>
+    /// Picks the level for a screen height (fraction of the view's height) and remembers it: a coarser
+    /// level once the height falls below its border, back to a finer one only once the height is
+    /// clearly above that border again.
+    /// </summary>
+    public int ChooseLevel(float screenHeight)
+    {
+        if (FullDetail)
+            return LevelOfDetail = 0;
+        var level = LevelOfDetail;
+        while (level < LevelScreenHeights.Length && screenHeight < LevelScreenHeights[level])
+            level++;
+        while (level > 0 && screenHeight > LevelScreenHeights[level - 1] * (1f + LevelHysteresis))
+            level--;
+        return LevelOfDetail = level;
+    }
+
     /// <summary>Changes whenever the batches are rebuilt.</summary>
     public int BatchVersion { get; private set; }
 
@@ -198,6 +241,16 @@ public sealed class MergedMeshBatch
         return result;
     }
 
+    /// <summary>
+    /// Coarser copies of this mesh, level 1 first; a level that would not save enough is the finer
+    /// mesh again (possibly this one). Each copy's vertex data is released on its own.
+    /// </summary>
+    public IReadOnlyList<MergedMeshBatch> Coarser { get; private set; } = Array.Empty<MergedMeshBatch>();
+
+    /// <summary>The mesh for a level of detail: this one for 0, else the coarser copy (the coarsest there is past the end).</summary>
+    public MergedMeshBatch Level(int level) =>
+        level <= 0 || Coarser.Count == 0 ? this : Coarser[Math.Min(level, Coarser.Count) - 1];
+
     /// <summary>Frees the vertex arrays (counts stay); for the backend after it uploaded them.</summary>
     public void ReleaseVertexData()
     {
@@ -259,7 +312,7 @@ public sealed class MergedMeshBatch
             v += n;
             t += range.Count;
         }
-        return new MergedMeshBatch(material, bones, boneBounds, version)
+        var full = new MergedMeshBatch(material, bones, boneBounds, version)
         {
             Vertices = vertices,
             Normals = normals,
@@ -270,6 +323,47 @@ public sealed class MergedMeshBatch
             VertexCount = vertexCount,
             IndexCount = indexCount,
         };
+        full.Coarser = full.BuildLevels(MergedMeshRenderer.LevelCellFractions);
+        return full;
+    }
+
+    /// <summary>A level is only worth a GPU copy when it draws clearly fewer triangles than the one before.</summary>
+    private const float MinLevelSaving = 0.75f;
+
+    private MergedMeshBatch[] BuildLevels(float[] cellFractions)
+    {
+        if (IndexCount == 0 || cellFractions.Length == 0)
+            return Array.Empty<MergedMeshBatch>();
+        var size = WorldBounds().Size;
+        var extent = MathF.Max(size.X, MathF.Max(size.Y, size.Z));
+        if (!(extent > 0f))
+            return Array.Empty<MergedMeshBatch>();
+        var levels = new List<MergedMeshBatch>(cellFractions.Length);
+        var previous = IndexCount;
+        for (var l = 0; l < cellFractions.Length; l++)
+        {
+            var cells = MeshClustering.CellSizes(Bones, extent * cellFractions[l]);
+            var r = MeshClustering.Cluster(Vertices, Normals, UV, Colors, BoneIndices, Triangles, cells, MergedMeshRenderer.LevelCellsAcross[l]);
+            if (r.Triangles.Length == 0 || r.Triangles.Length > previous * MinLevelSaving)
+            {
+                // Not worth its own copy: this level draws what the finer one draws.
+                levels.Add(levels.Count == 0 ? this : levels[^1]);
+                continue;
+            }
+            previous = r.Triangles.Length;
+            levels.Add(new MergedMeshBatch(Material, Bones, BoneBounds, Version)
+            {
+                Vertices = r.Vertices,
+                Normals = r.Normals,
+                UV = r.UV,
+                Colors = r.Colors,
+                BoneIndices = r.BoneIndices,
+                Triangles = r.Triangles,
+                VertexCount = r.Vertices.Length,
+                IndexCount = r.Triangles.Length,
+            });
+        }
+        return levels.ToArray();
     }
 
     private static (int Start, int Count) IndexRange(Mesh mesh, int subMesh) =>

@@ -43,6 +43,9 @@ public sealed partial class PlayerController : Component
     public void Init(string? playerName, string? appearance, bool isLocalPlayer)
     {
         IsLocalPlayer = isLocalPlayer;
+        // The own character is always near the camera and looked at: never a coarser mesh.
+        if (body.IsAlive() && body!.GetComponent<MergedMeshRenderer>() is { } merged)
+            merged.FullDetail = isLocalPlayer;
         TargetPosition = Transform.Position;
         nameCanvasTransform = nameText.IsAlive()
             ? nameText!.GetComponentInParent<UICanvas>(includeInactive: true)?.Transform

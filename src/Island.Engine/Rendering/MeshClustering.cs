@@ -1,0 +1,199 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+
+namespace Island.Engine.Rendering;
+
+/// <summary>
+/// Coarser copies of a merged mesh by vertex clustering: each bone's vertices are sorted into cubic
+/// cells of that bone's space, the vertices of one cell that share bone, colour and rough normal
+/// direction become one (the original vertex nearest their mean, so the copy never leaves the original's bounds), and
+/// triangles that collapse or repeat are dropped. Parts stay on their bones and keep their colours;
+/// only detail smaller than a cell goes. Main thread only (no shared state, but not tuned for threads).
+/// </summary>
+public static class MeshClustering
+{
+    /// <summary>
+    /// The cell edge, in each bone's own space, for cells of <paramref name="worldCell"/> metres: bones
+    /// scaled up in the world get smaller cells.
+    /// </summary>
+    public static float[] CellSizes(Transform[] bones, float worldCell)
+    {
+        var cells = new float[bones.Length];
+        for (var i = 0; i < bones.Length; i++)
+        {
+            var m = bones[i].LocalToWorldMatrix;
+            var scale = MathF.Max(new Vector3(m.M11, m.M12, m.M13).Length(), MathF.Max(new Vector3(m.M21, m.M22, m.M23).Length(), new Vector3(m.M31, m.M32, m.M33).Length()));
+            cells[i] = scale > 1e-6f ? worldCell / scale : worldCell;
+        }
+        return cells;
+    }
+
+    /// <summary>The clustered vertex and index arrays of one level.</summary>
+    public readonly record struct Result(Vector3[] Vertices, Vector3[] Normals, Vector2[] UV, Color[] Colors, byte[] BoneIndices, int[] Triangles);
+
+    /// <summary>
+    /// Clusters the given mesh with one cell edge per bone (<paramref name="cellSizes"/>, in bone space).
+    /// Cells are never larger than 1/<paramref name="minCellsAcross"/> of the largest side of one piece
+    /// (vertices joined by triangles) of one colour, so small features (an iris, a cuff, a button) keep
+    /// their shape instead of shrinking to a point. Vertices whose bone has no cell size are kept as they are.
+    /// </summary>
+    public static Result Cluster(
+        ReadOnlySpan<Vector3> vertices, ReadOnlySpan<Vector3> normals, ReadOnlySpan<Vector2> uv, ReadOnlySpan<Color> colors,
+        ReadOnlySpan<byte> boneIndices, ReadOnlySpan<int> triangles, ReadOnlySpan<float> cellSizes, float minCellsAcross = 3f)
+    {
+        var n = vertices.Length;
+        var remap = new int[n];
+        var cells = new Dictionary<CellKey, int>(n / 2);
+        var colorIds = new Dictionary<Color, int>();
+        // Pieces: vertices joined by triangles (one bone each, as triangles never span bones).
+        var parent = new int[n];
+        for (var i = 0; i < n; i++)
+            parent[i] = i;
+        for (var t = 0; t + 2 < triangles.Length; t += 3)
+        {
+            Union(parent, triangles[t], triangles[t + 1]);
+            Union(parent, triangles[t], triangles[t + 2]);
+        }
+        var groupOf = new int[n];
+        var groups = new Dictionary<(int Piece, int Color), int>();
+        var groupMin = new List<Vector3>();
+        var groupMax = new List<Vector3>();
+        var groupBone = new List<byte>();
+        for (var i = 0; i < n; i++)
+        {
+            ref var colorId = ref CollectionsMarshal.GetValueRefOrAddDefault(colorIds, colors[i], out var seen);
+            if (!seen)
+                colorId = colorIds.Count - 1;
+            ref var group = ref CollectionsMarshal.GetValueRefOrAddDefault(groups, (Find(parent, i), colorId), out var known);
+            if (!known)
+            {
+                group = groupMin.Count;
+                groupMin.Add(vertices[i]);
+                groupMax.Add(vertices[i]);
+                groupBone.Add(boneIndices[i]);
+            }
+            groupOf[i] = group;
+            groupMin[group] = Vector3.Min(groupMin[group], vertices[i]);
+            groupMax[group] = Vector3.Max(groupMax[group], vertices[i]);
+        }
+        var groupCells = new float[groupMin.Count];
+        for (var group = 0; group < groupCells.Length; group++)
+        {
+            var size = groupMax[group] - groupMin[group];
+            var largest = MathF.Max(size.X, MathF.Max(size.Y, size.Z));
+            var bone = groupBone[group];
+            var cell = bone < cellSizes.Length ? cellSizes[bone] : 0f;
+            groupCells[group] = largest > 0f ? MathF.Min(cell, largest / minCellsAcross) : cell;
+        }
+
+        var sums = new List<Vector3>(n / 2);
+        var normalSums = new List<Vector3>(n / 2);
+        var counts = new List<int>(n / 2);
+        var firsts = new List<int>(n / 2);
+        for (var i = 0; i < n; i++)
+        {
+            var group = groupOf[i];
+            var cell = groupCells[group];
+            var p = vertices[i];
+            var key = cell > 0f
+                ? new CellKey(group, Direction(normals[i]), (int)MathF.Floor(p.X / cell), (int)MathF.Floor(p.Y / cell), (int)MathF.Floor(p.Z / cell))
+                : new CellKey(group, -1 - i, 0, 0, 0);
+            ref var slot = ref CollectionsMarshal.GetValueRefOrAddDefault(cells, key, out var exists);
+            if (!exists)
+            {
+                slot = sums.Count;
+                sums.Add(Vector3.Zero);
+                normalSums.Add(Vector3.Zero);
+                counts.Add(0);
+                firsts.Add(i);
+            }
+            remap[i] = slot;
+            sums[slot] += p;
+            normalSums[slot] += normals[i];
+            counts[slot]++;
+        }
+
+        var m = sums.Count;
+        var outVertices = new Vector3[m];
+        var outNormals = new Vector3[m];
+        var outUv = new Vector2[m];
+        var outColors = new Color[m];
+        var outBones = new byte[m];
+        var nearest = new float[m];
+        nearest.AsSpan().Fill(float.MaxValue);
+        var chosen = new int[m];
+        for (var i = 0; i < n; i++)
+        {
+            var c = remap[i];
+            var d = Vector3.DistanceSquared(vertices[i], sums[c] / counts[c]);
+            if (d < nearest[c])
+            {
+                nearest[c] = d;
+                chosen[c] = i;
+            }
+        }
+        for (var c = 0; c < m; c++)
+        {
+            var first = firsts[c];
+            // The vertex nearest the cell's mean, not the mean itself: it lies on the surface, so
+            // layered pieces (an iris over an eye's white) keep their order in depth.
+            outVertices[c] = vertices[chosen[c]];
+            var normal = normalSums[c];
+            outNormals[c] = normal.LengthSquared() > 1e-12f ? Vector3.Normalize(normal) : normals[first];
+            outUv[c] = uv.Length == n ? uv[first] : default;
+            outColors[c] = colors[first];
+            outBones[c] = boneIndices[first];
+        }
+
+        var kept = new List<int>(triangles.Length / 2);
+        var seenTriangles = new HashSet<(int, int, int)>();
+        for (var t = 0; t + 2 < triangles.Length; t += 3)
+        {
+            var a = remap[triangles[t]];
+            var b = remap[triangles[t + 1]];
+            var c = remap[triangles[t + 2]];
+            if (a == b || b == c || a == c)
+                continue;
+            // The same corners in the same turn are one triangle whichever corner comes first.
+            var key = a < b ? (a < c ? (a, b, c) : (c, a, b)) : (b < c ? (b, c, a) : (c, a, b));
+            if (!seenTriangles.Add(key))
+                continue;
+            kept.Add(a);
+            kept.Add(b);
+            kept.Add(c);
+        }
+        return new Result(outVertices, outNormals, outUv, outColors, outBones, kept.ToArray());
+    }
+
+    private static int Find(int[] parent, int i)
+    {
+        while (parent[i] != i)
+            i = parent[i] = parent[parent[i]];
+        return i;
+    }
+
+    private static void Union(int[] parent, int a, int b)
+    {
+        a = Find(parent, a);
+        b = Find(parent, b);
+        if (a != b)
+            parent[Math.Max(a, b)] = Math.Min(a, b);
+    }
+
+    /// <summary>
+    /// One of six rough directions (the normal's main axis and its sign): a cell keeps one vertex per
+    /// side it faces, so thin pieces keep both faces and corners keep their turn.
+    /// </summary>
+    private static int Direction(Vector3 normal)
+    {
+        var a = Vector3.Abs(normal);
+        if (a.X >= a.Y && a.X >= a.Z)
+            return normal.X >= 0f ? 0 : 1;
+        if (a.Y >= a.Z)
+            return normal.Y >= 0f ? 2 : 3;
+        return normal.Z >= 0f ? 4 : 5;
+    }
+
+    // The group stands for bone and colour together.
+    private readonly record struct CellKey(int Group, int Direction, int X, int Y, int Z);
+}
