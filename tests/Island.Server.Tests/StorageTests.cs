@@ -77,7 +77,7 @@ public sealed class StorageTests(ITestOutputHelper output) : IDisposable
 
         using (HoldWriteLock())
         {
-            var refused = await Assert.ThrowsAsync<DataFolderInUseException>(() => ServerHost.StartAsync(ServerFixture.TestSettings(dataFolder)));
+            var refused = await Assert.ThrowsAsync<ServerStartException>(() => ServerHost.StartAsync(ServerFixture.TestSettings(dataFolder)));
             Assert.Contains("cannot be written", refused.Message);
         }
     }
