@@ -19,5 +19,6 @@ set -e
 awk '/(Passed|Failed)! +- +Failed: +[0-9]+, Passed: +[0-9]+, Skipped: +[0-9]+/ {
        for (i = 1; i <= NF; i++) { gsub(",", "", $(i+1)); if ($i == "Failed:") f += $(i+1); if ($i == "Passed:") p += $(i+1); if ($i == "Skipped:") s += $(i+1) }
      }
-     END { printf "Tests: %d passed, %d failed, %d skipped\n", p, f, s }' "$log"
+     /Test Run Aborted/ { a++ }
+     END { printf "Tests: %d passed, %d failed, %d skipped", p, f, s; if (a) printf ", %d test run(s) aborted (a test host crashed; its remaining tests did not run)", a; printf "\n" }' "$log"
 exit "$status"

@@ -86,6 +86,7 @@ public sealed class StorageTests(ITestOutputHelper output) : IDisposable
     public async Task A_second_server_on_the_same_folder_is_refused_and_the_folder_is_free_again_after_stop()
     {
         var first = await ServerHost.StartAsync(ServerFixture.TestSettings(dataFolder));
+        // Its own type: a second game on the same folder tells it apart from other start failures and joins the first.
         var refused = await Assert.ThrowsAsync<DataFolderInUseException>(() => ServerHost.StartAsync(ServerFixture.TestSettings(dataFolder)));
         Assert.Contains("in use by another server", refused.Message);
         await first.StopAsync();

@@ -17,15 +17,22 @@ public sealed class BotAccounts
     private readonly string? mailboxDataFolder;
     private readonly IReadOnlyList<(string Login, string Password)> listed = [];
     private readonly string runTag = RandomTag();
+    private readonly string nicknamePrefix;
 
-    private BotAccounts(string? mailboxDataFolder, IReadOnlyList<(string, string)> listed)
+    private BotAccounts(string? mailboxDataFolder, IReadOnlyList<(string, string)> listed, string nicknamePrefix = BotNickname)
     {
         this.mailboxDataFolder = mailboxDataFolder;
         this.listed = listed;
+        this.nicknamePrefix = nicknamePrefix;
     }
 
-    /// <summary>Registers a new account per bot, reading codes from the mailbox in the server's data folder.</summary>
-    public static BotAccounts FromMailbox(string serverDataFolder) => new(serverDataFolder, []);
+    /// <summary>What fresh bot accounts are called, before their number.</summary>
+    public const string BotNickname = "机器人";
+
+    /// <summary>Registers a new account per bot, reading codes from the mailbox in the server's data folder;
+    /// nicknames are the prefix and the bot's number (the window's own player takes another prefix, so it is not
+    /// a second "机器人1" among the bots).</summary>
+    public static BotAccounts FromMailbox(string serverDataFolder, string nicknamePrefix = BotNickname) => new(serverDataFolder, [], nicknamePrefix);
 
     /// <summary>Signs bot n in with the n-th account of the file.</summary>
     public static BotAccounts FromFile(string path)
@@ -66,7 +73,7 @@ public sealed class BotAccounts
         var code = await ReadCodeAsync(email, cancellationToken);
         if (code is null)
             return ApiResponse<LoginResponse>.Fail("No register code arrived in the dev mailbox for " + email + ".", 0);
-        var nickname = "机器人" + (index + 1).ToString(CultureInfo.InvariantCulture);
+        var nickname = nicknamePrefix + (index + 1).ToString(CultureInfo.InvariantCulture);
         return await api.RegisterAsync(username, RandomPassword(), email, nickname, code);
     }
 

@@ -54,7 +54,7 @@ public static class BotLaunch
         {
             try
             {
-                await BotEntry.EnterAsync(entry, BotAccounts.FromMailbox(folder), 0, null, () => false);
+                await BotEntry.EnterAsync(entry, BotAccounts.FromMailbox(folder, "玩家"), 0, null, () => false);
                 log.Info("The window's player is in the world.");
             }
             catch (Exception e)

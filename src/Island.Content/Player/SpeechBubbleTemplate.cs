@@ -12,6 +12,9 @@ public static class SpeechBubbleTemplate
     private static readonly Color Card = new(1f, 1f, 1f, 0.95f);
     private static readonly Color Words = Color.FromHex("#1F2A37");
 
+    /// <summary>Above the own player's plate (1) and the others' (0).</summary>
+    public const int BubbleLabelPriority = 2;
+
     public static SpeechBubble Build(Transform parent)
     {
         var o = new SceneObject("SpeechBubble", parent);
@@ -19,6 +22,15 @@ public static class SpeechBubbleTemplate
         canvas.RenderMode = CanvasRenderMode.WorldSpace;
         canvas.WorldUnitsPerPixel = SpeechBubbleLayout.BaseUnitsPerPixel;
         canvas.RectTransform.SizeDelta = new Vector2(120f, 48f);
+        // Placed before every name plate and kept at its own size: a plate that would cover the words moves up or
+        // hides, not the bubble (which has its own size, range and crowding rules).
+        var placement = o.AddComponent<UIWorldLabel>();
+        placement.priority = BubbleLabelPriority;
+        placement.declutter = false;
+        placement.minimumScale = 0f;
+        placement.maximumScale = float.MaxValue;
+        placement.fadeStart = SpeechBubbleLayout.MaxDistance + 1f;
+        placement.fadeEnd = SpeechBubbleLayout.MaxDistance + 2f;
         var card = o.AddComponent<UIImage>();
         card.Color = Card;
         card.CornerRadius = 16f;

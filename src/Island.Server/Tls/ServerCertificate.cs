@@ -52,7 +52,20 @@ internal static class ServerCertificate
             File.WriteAllText(pemPath, pem);
         }
 
+        DecodeUsagesOnce(certificate);
         return (certificate, pemPath);
+    }
+
+    /// <summary>Kestrel reads the certificate's key usages on every handshake. The runtime decodes them lazily on first
+    /// read, and concurrent first reads can see an empty list, which fails that handshake ("not for server
+    /// authentication", the client sees an untrusted certificate); one read here, before any connection, settles them.</summary>
+    private static void DecodeUsagesOnce(X509Certificate2 certificate)
+    {
+        foreach (var extension in certificate.Extensions)
+        {
+            if (extension is X509EnhancedKeyUsageExtension usages)
+                _ = usages.EnhancedKeyUsages;
+        }
     }
 
     /// <summary>The code key beside the TLS key: made once (owner-only), then read at every start.</summary>

@@ -90,11 +90,27 @@ public sealed class SpeechBubble : Component
         var half = canvas.RectTransform.SizeDelta.Y * 0.5f * units;
         // Measured each frame, so the bubble stays clear of a name plate that is sized for the distance too.
         var plateHalf = namePlate.IsAlive() && namePlate!.IsActiveAndEnabled
-            ? namePlate.RectTransform.SizeDelta.Y * 0.5f * namePlate.WorldUnitsPerPixel
+            ? DrawnPlateHalfHeight(namePlate, camera, distance)
             : namePlate.IsAlive() ? 0f : namePlateHalfHeight;
         var bottom = anchor + up * (plateHalf + GapAboveNamePlate);
         Transform.SetPositionAndRotation(bottom + up * half, camera.Transform.Rotation);
     }
+
+    /// <summary>Half the plate's height in world units as it is drawn: its label keeps it between a few pixel sizes, so
+    /// from a few metres on it is drawn larger than its world size and would cover the bottom of a bubble placed by that.</summary>
+    public static float DrawnPlateHalfHeight(UICanvas plate, Camera camera, float distance)
+    {
+        var half = plate.RectTransform.SizeDelta.Y * 0.5f * plate.WorldUnitsPerPixel;
+        var label = plate.GetComponent<UIWorldLabel>();
+        var natural = plate.WorldUnitsPerPixel * PixelsPerWorldUnit(camera, distance);
+        if (label is null || natural <= 0f)
+            return half;
+        var (scale, _) = WorldLabelLayout.SizeAndFade(natural, distance, label);
+        return half * scale / natural;
+    }
+
+    private static float PixelsPerWorldUnit(Camera camera, float distance) =>
+        camera.PixelHeight * 0.5f / (MathF.Max(0.1f, distance) * MathF.Tan(camera.FieldOfView * MathF.PI / 360f));
 
     /// <summary>Where the bubble is drawn on the screen (x, y, width, height in pixels) for a camera <paramref name="distance"/> away.</summary>
     public Vector4 ScreenRect(Camera camera, float distance)
@@ -103,7 +119,7 @@ public sealed class SpeechBubble : Component
         if (center.Z <= 0.05f)
             return default; // behind the camera: not drawn, so it takes no room
         var size = canvas?.RectTransform.SizeDelta ?? Vector2.Zero;
-        var pixelsPerUnit = camera.PixelHeight * 0.5f / (MathF.Max(0.1f, distance) * MathF.Tan(camera.FieldOfView * MathF.PI / 360f));
+        var pixelsPerUnit = PixelsPerWorldUnit(camera, distance);
         var pixels = size * SpeechBubbleLayout.UnitsPerPixel(distance) * pixelsPerUnit;
         return new Vector4(center.X - pixels.X * 0.5f, center.Y - pixels.Y * 0.5f, pixels.X, pixels.Y);
     }
