@@ -5,15 +5,25 @@ cd "$(dirname "$0")"
 bash scripts/setup.sh
 dotnet restore Island.slnx --nologo -v q
 
-run=(dotnet test Island.slnx --no-restore --nologo "$@")
-[ -z "${DISPLAY:-}" ] && run=(xvfb-run -a -s "-screen 0 1920x1080x24" "${run[@]}")
+dotnet build Island.slnx --no-restore --nologo -v q
+
+# One test project at a time, each window project on a virtual X server of its own (when there is no display):
+# two projects' windows, input and GL on one server at once made a test host crash now and then.
+projects=(tests/Island.Engine.Tests tests/Island.Client.Tests tests/Island.Server.Tests
+  tests/Island.Engine.Raylib.Tests tests/Island.EndToEnd.Tests)
 
 log=$(mktemp)
 trap 'rm -f "$log"' EXIT
-set +e
-"${run[@]}" 2>&1 | tee "$log"
-status=${PIPESTATUS[0]}
-set -e
+status=0
+for project in "${projects[@]}"; do
+  run=(dotnet test "$project" --no-build --nologo "$@")
+  [ -z "${DISPLAY:-}" ] && run=(xvfb-run -a -s "-screen 0 1920x1080x24" "${run[@]}")
+  set +e
+  "${run[@]}" 2>&1 | tee -a "$log"
+  result=${PIPESTATUS[0]}
+  set -e
+  if [ "$result" -ne 0 ]; then status=$result; fi
+done
 
 # One closing line over all test assemblies.
 awk '/(Passed|Failed)! +- +Failed: +[0-9]+, Passed: +[0-9]+, Skipped: +[0-9]+/ {
