@@ -163,6 +163,7 @@ internal sealed class AccountStore(Database database)
     public CodeSendVerdict TryRecordCodeSend(string email, string purpose, long now, long notBefore, long dayStart, int maxPerDay,
         byte[]? codeHash = null, long expiresAt = 0)
     {
+        using var gate = database.EnterWriteGate();
         using var connection = database.Open();
         using var transaction = connection.BeginTransaction();
         // Two requests for one address (on any server sharing the store) must not both pass the checks below.

@@ -53,6 +53,12 @@ internal abstract class Database
     {
     }
 
+    /// <summary>
+    /// Held around a write transaction that many requests start at once. SQLite (one server per file) takes them
+    /// one at a time in the process: simultaneous BEGINs on one file were seen failing with "not an error".
+    /// </summary>
+    public virtual IDisposable? EnterWriteGate() => null;
+
     protected virtual DbConnection OpenForProbe() => Open();
 
     /// <summary>Runs every migration newer than the stored schema version, each in its own transaction.</summary>

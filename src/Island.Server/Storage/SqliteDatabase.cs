@@ -58,6 +58,25 @@ internal sealed class SqliteDatabase : Database
 
     protected override DbConnection OpenForProbe() => Open(1000);
 
+    private readonly SemaphoreSlim writeGate = new(1, 1);
+
+    public override IDisposable? EnterWriteGate()
+    {
+        writeGate.Wait();
+        return new GateRelease(writeGate);
+    }
+
+    private sealed class GateRelease(SemaphoreSlim gate) : IDisposable
+    {
+        private int released;
+
+        public void Dispose()
+        {
+            if (Interlocked.Exchange(ref released, 1) == 0)
+                gate.Release();
+        }
+    }
+
     private SqliteConnection Open(int busyMilliseconds)
     {
         var connection = new SqliteConnection(connectionString);
