@@ -138,34 +138,7 @@ public static class ChatHudTemplate
 
     private static UIInputField InputField(Transform parent, Vector2 size)
     {
-        var r = Box(parent, "Input", Vector2.Zero, size);
-        var image = Paint(r, Palette.Field, 12f);
-        image.OutlineColor = Palette.FieldOutline;
-        image.OutlineWidth = 1.5f;
-        var field = r.SceneObject.AddComponent<UIInputField>();
-        field.TargetGraphic = image;
-        field.NormalColor = Palette.Field;
-        field.HighlightedColor = Color.FromHex("#F7FAFF");
-        field.SelectedColor = Palette.FieldFocus;
-        field.PressedColor = Palette.FieldFocus;
-        field.CaretColor = Palette.Primary;
-        var placeholder = Fill(r.Transform, "Placeholder").SceneObject.AddComponent<UIText>();
-        placeholder.RectTransform.OffsetMin = new Vector2(14, 2);
-        placeholder.RectTransform.OffsetMax = new Vector2(-14, -2);
-        placeholder.Text = UIChat.Placeholder;
-        placeholder.FontSize = 21;
-        placeholder.Color = Palette.Hint;
-        placeholder.Alignment = TextAlignment.MiddleLeft;
-        placeholder.Wrap = false;
-        var text = Fill(r.Transform, "Text").SceneObject.AddComponent<UIText>();
-        text.RectTransform.OffsetMin = new Vector2(14, 2);
-        text.RectTransform.OffsetMax = new Vector2(-14, -2);
-        text.FontSize = 21;
-        text.Color = Palette.Ink;
-        text.Alignment = TextAlignment.MiddleLeft;
-        text.Wrap = false;
-        field.TextComponent = text;
-        field.Placeholder = placeholder;
+        var field = InputBox(parent, "Input", UIChat.Placeholder, Vector2.Zero, size, cornerRadius: 12f, hintSize: 21f);
         field.CharacterLimit = 80;
         return field;
     }

@@ -145,12 +145,12 @@ public static class ScreenKit
         }
     }
 
-    public static UIInputField Field(Transform parent, string name, string caption, string hint, Vector2 topLeft, float width,
-        bool password = false, int characterLimit = 0)
+    /// <summary>A text field in the house style (rounded field colour, outline, hint and text inset 14 units).</summary>
+    public static UIInputField InputBox(Transform parent, string name, string hint, Vector2 topLeft, Vector2 size,
+        float cornerRadius = 10f, float hintSize = 20f)
     {
-        Label(parent, name + "Caption", caption, 18, Palette.MutedInk, TextAlignment.MiddleLeft, topLeft, new Vector2(width, 24));
-        var r = Box(parent, name, topLeft + new Vector2(0, 26), new Vector2(width, 46));
-        var image = Paint(r, Palette.Field, 10f);
+        var r = Box(parent, name, topLeft, size);
+        var image = Paint(r, Palette.Field, cornerRadius);
         image.OutlineColor = Palette.FieldOutline;
         image.OutlineWidth = 1.5f;
         var field = r.SceneObject.AddComponent<UIInputField>();
@@ -164,7 +164,7 @@ public static class ScreenKit
         placeholder.RectTransform.OffsetMin = new Vector2(14, 2);
         placeholder.RectTransform.OffsetMax = new Vector2(-14, -2);
         placeholder.Text = hint;
-        placeholder.FontSize = 20;
+        placeholder.FontSize = hintSize;
         placeholder.Color = Palette.Hint;
         placeholder.Alignment = TextAlignment.MiddleLeft;
         placeholder.Wrap = false;
@@ -178,6 +178,14 @@ public static class ScreenKit
         text.Wrap = false;
         field.TextComponent = text;
         field.Placeholder = placeholder;
+        return field;
+    }
+
+    public static UIInputField Field(Transform parent, string name, string caption, string hint, Vector2 topLeft, float width,
+        bool password = false, int characterLimit = 0)
+    {
+        Label(parent, name + "Caption", caption, 18, Palette.MutedInk, TextAlignment.MiddleLeft, topLeft, new Vector2(width, 24));
+        var field = InputBox(parent, name, hint, topLeft + new Vector2(0, 26), new Vector2(width, 46));
         if (password)
             field.ContentType = InputContentType.Password;
         if (characterLimit > 0)
@@ -185,7 +193,7 @@ public static class ScreenKit
             field.CharacterLimit = characterLimit;
             var notice = Label(parent, name + "Limit", string.Empty, 15, Palette.Error, TextAlignment.MiddleRight, topLeft, new Vector2(width, 24));
             notice.SceneObject.SetActive(false);
-            var limit = r.SceneObject.AddComponent<FieldLimitNotice>();
+            var limit = field.SceneObject.AddComponent<FieldLimitNotice>();
             limit.field = field;
             limit.notice = notice;
         }
