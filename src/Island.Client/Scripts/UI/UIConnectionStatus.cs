@@ -22,7 +22,7 @@ public sealed class UIConnectionStatus : Component
     public UIButton? btnReturnToLogin;
 
     private Camera? backdrop;
-    private int shownSeconds = -1;
+    private int shownSeconds = -2;
 
     /// <summary>Whether the panel is up.</summary>
     public bool IsShowing => panel.IsAlive() && panel!.ActiveSelf;
@@ -50,17 +50,12 @@ public sealed class UIConnectionStatus : Component
         Show(lost, manager);
         if (!lost)
             return;
-        if (manager!.IsReplacedElsewhere)
-        {
-            if (statusText.IsAlive())
-                statusText!.Text = ReplacedText;
-            return;
-        }
-        var seconds = (int)MathF.Ceiling(manager.SecondsUntilReconnect);
+        // A takeover has no countdown: it shows as the seconds value -1.
+        var seconds = manager!.IsReplacedElsewhere ? -1 : (int)MathF.Ceiling(manager.SecondsUntilReconnect);
         if (seconds != shownSeconds && statusText.IsAlive())
         {
             shownSeconds = seconds;
-            statusText!.Text = StatusFor(seconds);
+            statusText!.Text = seconds < 0 ? ReplacedText : StatusFor(seconds);
         }
     }
 
@@ -75,7 +70,7 @@ public sealed class UIConnectionStatus : Component
         if (panel.IsAlive() && panel!.ActiveSelf != lost)
         {
             panel.SetActive(lost);
-            shownSeconds = -1;
+            shownSeconds = -2;
         }
         var camera = manager.IsAlive() ? manager!.gameCamera : null;
         if (lost && camera.IsAlive() && !backdrop.IsAlive())
