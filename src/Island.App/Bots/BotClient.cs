@@ -112,6 +112,8 @@ public sealed class BotClient
         var context = new EngineContext(platform);
         // Nobody hears a bot: its world keeps no sound.
         Island.Engine.Audio.AudioSystem.For(context).Enabled = false;
+        // Nobody sees it either: its characters run their animation states but pose no bones.
+        Island.Engine.Animation.AnimatorSystem.For(context).PosesShown = false;
         context.Log.MinimumLevel = LogLevel.Warning;
         context.Log.AddSink(swarm.Log);
         using var host = new EngineHost(new EngineHostOptions { FixedFrameTime = null, MinimumRealFrameTime = frameTime }, context);

@@ -319,8 +319,9 @@ public sealed class Animator : Component
 
     /// <summary>
     /// Advances every layer by <paramref name="deltaTime"/> seconds (times <see cref="Speed"/>),
-    /// takes the transitions that are due, and writes the blended pose onto the bones.
-    /// <c>Update(0)</c> shows the pose of the current states without moving time on.
+    /// takes the transitions that are due, and writes the blended pose onto the bones (unless the
+    /// engine's <see cref="AnimatorSystem.PosesShown"/> is off). <c>Update(0)</c> shows the pose of
+    /// the current states without moving time on.
     /// </summary>
     public void Update(float deltaTime)
     {
@@ -331,6 +332,8 @@ public sealed class Animator : Component
         foreach (var layer in layers)
             layer.Advance(dt, parameters);
         parameters.ClearConsumedTriggers();
+        if (system is { PosesShown: false })
+            return;
         Evaluate();
     }
 

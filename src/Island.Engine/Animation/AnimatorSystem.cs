@@ -19,6 +19,13 @@ public sealed class AnimatorSystem : IFrameSystem
         log = context.Log;
     }
 
+    /// <summary>
+    /// False for an engine whose characters nobody ever sees (a headless bot): animators still run
+    /// their states, times, transitions and parameters, but sample no clips and leave the bones as
+    /// they are. True by default.
+    /// </summary>
+    public bool PosesShown { get; set; } = true;
+
     /// <summary>Animators registered (awoken and not yet destroyed), enabled or not.</summary>
     public int Count => animators.Count;
 

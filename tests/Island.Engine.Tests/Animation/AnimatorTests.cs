@@ -486,6 +486,42 @@ public sealed class AnimatorTests
         Assert.Equal(unchecked((int)0xE40C292Cu), Animator.StringToHash("a"));
     }
 
+    [Fact]
+    public void With_poses_not_shown_states_times_and_triggers_run_as_usual_but_no_bone_moves()
+    {
+        var shown = Run(posesShown: true);
+        var unseen = Run(posesShown: false);
+
+        Assert.True(shown.InTransition);
+        Assert.Equal(shown with { SpineAngle = 0f }, unseen with { SpineAngle = 0f });
+        Assert.NotEqual(0f, shown.SpineAngle, Tolerance);
+        Assert.Equal(0f, unseen.SpineAngle);
+
+        static Outcome Run(bool posesShown)
+        {
+            using var f = new AnimationFixture();
+            AnimatorSystem.For(f.Host.Context).PosesShown = posesShown;
+            var c = new AnimatorController("Test").AddTrigger("Jump");
+            var layer = c.AddLayer("Base Layer");
+            var idle = layer.AddState("Idle", Pose("Idle", Spine, 10f));
+            var jump = layer.AddState("Action_Jump", Sweep("Jump", Spine, 20f, 80f, length: 0.5f));
+            idle.AddTransition(jump).WhenTrigger("Jump").Over(0.1f);
+            var animator = f.AddAnimator(c);
+
+            f.Host.Step(3);
+            animator.SetTrigger("Jump");
+            f.Host.Step(4);
+            animator.CrossFadeInFixedTime("Idle", 0.2f);
+            f.Host.Step(2);
+            var current = animator.GetCurrentStateInfo(0);
+            return new Outcome(animator.IsInTransition(0), current.FullPathHash, current.NormalizedTime,
+                animator.GetNextStateInfo(0).FullPathHash, animator.GetTransitionProgress(0),
+                animator.IsTriggerSet(Animator.StringToHash("Jump")), AngleZ(f.Bone(Spine)));
+        }
+    }
+
+    private sealed record Outcome(bool InTransition, int Current, float CurrentTime, int Next, float Progress, bool TriggerSet, float SpineAngle);
+
     private sealed class GroundedDriver : Component
     {
         public bool Grounded { get; set; } = true;
