@@ -69,6 +69,7 @@ public static class Program
             var cpuBefore = self.TotalProcessorTime;
             var allocatedBefore = GC.GetTotalAllocatedBytes();
             var gcBefore = GC.CollectionCount(0) + GC.CollectionCount(1) + GC.CollectionCount(2);
+            var pausedBefore = GC.GetTotalPauseDuration();
             var wall = Stopwatch.StartNew();
 
             await Task.Delay(TimeSpan.FromSeconds(seconds));
@@ -78,12 +79,13 @@ public static class Program
             var cpu = (self.TotalProcessorTime - cpuBefore).TotalSeconds;
             var allocated = GC.GetTotalAllocatedBytes() - allocatedBefore;
             var collections = GC.CollectionCount(0) + GC.CollectionCount(1) + GC.CollectionCount(2) - gcBefore;
+            var paused = (GC.GetTotalPauseDuration() - pausedBefore).TotalMilliseconds;
             var serverAfter = await http.GetFromJsonAsync<JsonElement>(new Uri("/metrics", UriKind.Relative), Json);
             var (intervals, sizes, bytes) = observer.Read();
             var latency = swarm.Probe.Samples();
             var frameTimes = swarm.Bots.SelectMany(b => b.FrameTimes()).ToArray();
             Report(new Figures(count, fps, seconds, wall.Elapsed.TotalSeconds, allIn, swarm.InWorld, serverBefore, serverAfter, intervals, sizes, bytes,
-                latency, frameTimes, cpu, allocated, collections, self.WorkingSet64, GC.GetTotalMemory(false),
+                latency, frameTimes, cpu, allocated, collections, paused, self.WorkingSet64, GC.GetTotalMemory(false),
                 swarm.Log.Errors - errorsBefore, swarm.Log.Warnings - warningsBefore, observer.Errors, swarm.Failed));
             foreach (var line in swarm.Log.FirstMessages.Take(10))
                 Console.WriteLine("  log: " + line);
@@ -99,7 +101,7 @@ public static class Program
     }
 
     private sealed record Figures(int Bots, int Fps, int Seconds, double Wall, bool AllIn, int InWorld, JsonElement ServerBefore, JsonElement ServerAfter,
-        double[] Intervals, int[] Sizes, long Bytes, double[] Latency, double[] FrameTimes, double Cpu, long Allocated, int Collections,
+        double[] Intervals, int[] Sizes, long Bytes, double[] Latency, double[] FrameTimes, double Cpu, long Allocated, int Collections, double PausedMs,
         long WorkingSet, long ManagedHeap, long Errors, long Warnings, long ObserverErrors, int Failed);
 
     private static void Report(Figures f)
@@ -126,7 +128,7 @@ public static class Program
             state message {stateSize / 1024:F1} KiB; received per client {f.Bytes / f.Wall / 1024:F0} KiB/s; snapshot interval p50 {P(f.Intervals, 0.5):F2} ms p99 {P(f.Intervals, 0.99):F2} ms max {(f.Intervals.Length == 0 ? 0 : f.Intervals[^1]):F2} ms, stddev {deviation:F2} ms ({f.Intervals.Length + (f.Intervals.Length > 0 ? 1 : 0)} states)
             end-to-end latency (a jump seen by another bot): p50 {P(f.Latency, 0.5):F1} ms p99 {latencyP99:F1} ms max {(f.Latency.Length == 0 ? 0 : f.Latency[^1]):F1} ms ({f.Latency.Length} samples)
             bot frame (engine step) p50 {P(f.FrameTimes, 0.5):F2} ms p99 {P(f.FrameTimes, 0.99):F2} ms; bot CPU {f.Cpu / f.Wall / f.Bots * 100:F1} % of one core per bot ({f.Cpu / f.Wall * 100:F0} % in all)
-            bot process: working set {f.WorkingSet / 1048576.0:F0} MiB ({f.WorkingSet / 1048576.0 / f.Bots:F1} MiB per bot), managed heap {f.ManagedHeap / 1048576.0:F0} MiB, allocated {f.Allocated / f.Wall / 1048576.0:F1} MiB/s, {f.Collections} collections, {(System.Runtime.GCSettings.IsServerGC ? "server" : "workstation")} GC
+            bot process: working set {f.WorkingSet / 1048576.0:F0} MiB ({f.WorkingSet / 1048576.0 / f.Bots:F1} MiB per bot), managed heap {f.ManagedHeap / 1048576.0:F0} MiB, allocated {f.Allocated / f.Wall / 1048576.0:F1} MiB/s, {f.Collections} collections pausing every thread {f.PausedMs:F0} ms in all ({f.PausedMs / 10 / f.Wall:F1} % of the time), {(System.Runtime.GCSettings.IsServerGC ? "server" : "workstation")} GC
             errors: bot log errors {f.Errors}, warnings {f.Warnings}, failed bots {f.Failed}, observer errors {f.ObserverErrors}
             keeps tick rate with tick p99 < 10 ms and latency p99 < 150 ms: {(keeps ? "yes" : "no")}
             | {f.Bots} | {game.GetProperty("tickP50Milliseconds").GetDouble():F2} / {tickP99:F2} | {periodP50:F1} / {periodP99:F1} | {stateSize / 1024:F1} KiB | {f.Bytes / f.Wall / 1024:F0} KiB/s | {P(f.Intervals, 0.5):F1} / {P(f.Intervals, 0.99):F1} (σ {deviation:F1}) | {P(f.Latency, 0.5):F0} / {latencyP99:F0} | {f.Cpu / f.Wall / f.Bots * 100:F1} % | {f.WorkingSet / 1048576.0:F0} MiB | {f.Errors + f.ObserverErrors + f.Failed} |

@@ -112,8 +112,10 @@ public sealed class BotClient
         var context = new EngineContext(platform);
         // Nobody hears a bot: its world keeps no sound.
         Island.Engine.Audio.AudioSystem.For(context).Enabled = false;
-        // Nobody sees it either: its characters run their animation states but pose no bones.
+        // Nobody sees it either: its characters run their animation states but pose no bones, and
+        // their name plates are neither placed nor laid out.
         Island.Engine.Animation.AnimatorSystem.For(context).PosesShown = false;
+        Island.Engine.UI.UIContext.Of(context).LayOutWorldCanvases = false;
         context.Log.MinimumLevel = LogLevel.Warning;
         context.Log.AddSink(swarm.Log);
         using var host = new EngineHost(new EngineHostOptions { FixedFrameTime = null, MinimumRealFrameTime = frameTime }, context);

@@ -10,6 +10,10 @@ public sealed class Scene
 {
     private readonly EngineContext context;
     private readonly List<Component> registry = new();
+
+    // Destroyed components still in the registry; it is compacted once they are a good share of it,
+    // so a frame that destroys one small object does not walk every component.
+    private int destroyedInRegistry;
     // Only enabled components on active objects take per-frame calls; disabled ones leave a gap
     // that is closed at the end of the frame, so the order of the rest never changes mid-frame.
     private readonly List<Component?> updateList = new();
@@ -30,7 +34,17 @@ public sealed class Scene
     public IEnumerable<SceneObject> RootObjects => RootTransforms.Select(t => t.SceneObject);
 
     /// <summary>Number of live components the scene calls.</summary>
-    public int ComponentCount => registry.Count;
+    public int ComponentCount
+    {
+        get
+        {
+            var live = 0;
+            foreach (var c in registry)
+                if (!c.IsDestroyed)
+                    live++;
+            return live;
+        }
+    }
 
     /// <summary>The first live root object with the name, or null.</summary>
     public SceneObject? FindRoot(string name) =>
@@ -333,7 +347,11 @@ public sealed class Scene
                 o.Transform.DetachForRemoval();
             }
         }
-        registry.RemoveAll(static c => c.IsDestroyed);
+        if (destroyedInRegistry > 64 && destroyedInRegistry * 4 > registry.Count)
+        {
+            registry.RemoveAll(static c => c.IsDestroyed);
+            destroyedInRegistry = 0;
+        }
     }
 
     private void RunDestroyCallbacks(SceneObject o)
@@ -349,6 +367,7 @@ public sealed class Scene
 
     private void RunDestroyCallbacks(Component c)
     {
+        destroyedInRegistry++;
         if (c.enabledCalled)
         {
             c.enabledCalled = false;

@@ -41,6 +41,12 @@ public sealed class UIContext
     /// <summary>False hides every world-space canvas (the players' name plates) from drawing.</summary>
     public bool ShowWorldCanvases { get; set; } = true;
 
+    /// <summary>
+    /// False for an engine nobody ever sees (a headless bot): world-space canvases are left out of
+    /// the layout and hit tests altogether, so the name plates of a crowd cost nothing there.
+    /// </summary>
+    public bool LayOutWorldCanvases { get; set; } = true;
+
     /// <summary>Size of the screen the last layout used.</summary>
     public Vector2 ScreenSize { get; private set; }
 
@@ -61,6 +67,8 @@ public sealed class UIContext
         for (var i = 0; i < canvases.Count; i++)
         {
             var c = canvases[i];
+            if (!LayOutWorldCanvases && c.RenderMode != CanvasRenderMode.ScreenSpace)
+                continue;
             if (c.IsActiveAndEnabled && !HasCanvasAncestor(c))
                 roots.Add(c);
         }

@@ -145,6 +145,43 @@ public sealed class SceneTests
         Assert.Equal(new[] { markers[0], markers[1], markers[3] }, root.GetComponentsInChildren<Marker>(includeInactive: true));
     }
 
+    [Theory]
+    [InlineData(10, 1)]
+    [InlineData(200, 3)]
+    [InlineData(200, 120)]
+    [InlineData(300, 300)]
+    public void Destroyed_components_leave_the_count_and_the_calls_however_many_go_per_frame(int objects, int destroyedPerFrame)
+    {
+        using var host = new EngineHost();
+        var journal = new List<string>();
+        var live = new List<SceneObject>();
+        for (var i = 0; i < objects; i++)
+        {
+            var o = new SceneObject("o" + i);
+            var r = o.AddComponent<Recorder>();
+            r.Journal = journal;
+            r.Tag = "r" + i;
+            live.Add(o);
+        }
+        host.Step();
+        var baseCount = host.Scene.ComponentCount - objects;
+
+        while (live.Count > 0)
+        {
+            foreach (var o in live.Take(destroyedPerFrame).ToList())
+            {
+                o.Destroy();
+                live.Remove(o);
+            }
+            host.Step();
+            Assert.Equal(baseCount + live.Count, host.Scene.ComponentCount);
+        }
+
+        journal.Clear();
+        host.Scene.BroadcastApplicationPause(true);
+        Assert.Empty(journal);
+    }
+
     [Fact]
     public void Euler_angles_round_trip()
     {

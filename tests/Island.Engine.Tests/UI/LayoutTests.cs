@@ -71,6 +71,27 @@ public class LayoutTests
         Assert.Equal(65f, local.Y, 3);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void World_canvases_are_laid_out_only_where_someone_sees_them(bool layOut)
+    {
+        using var ui = new UiScene();
+        UIContext.Of(ui.Host.Context).LayOutWorldCanvases = layOut;
+        var button = ui.Button("Button", new Vector2(10, 10), new Vector2(100, 40));
+        var plate = new SceneObject("Plate");
+        plate.AddComponent<UICanvas>().RenderMode = CanvasRenderMode.WorldSpace;
+        var plateRect = plate.GetComponent<UIRect>() ?? plate.AddComponent<UIRect>();
+        plateRect.SizeDelta = new Vector2(2, 0.5f);
+        ui.Frame();
+
+        var canvases = UIContext.Of(ui.Host.Context).Canvases;
+        Assert.Contains(ui.Canvas, canvases);
+        Assert.NotNull(button.GetComponent<UIRect>()!.Canvas);
+        Assert.Equal(layOut, canvases.Contains(plate.GetComponent<UICanvas>()!));
+        Assert.Equal(layOut, plateRect.Canvas is not null);
+    }
+
     [Fact]
     public void Size_delta_and_anchored_position_edit_the_offsets()
     {

@@ -1,5 +1,6 @@
 using Island.Engine;
 using Island.Engine.Animation;
+using Island.Engine.UI;
 
 namespace Island.Client;
 
@@ -215,7 +216,7 @@ public sealed partial class PlayerController
     // Name plates turn to the camera after the camera has followed its target.
     protected override void LateUpdate()
     {
-        if (!nameCanvasTransform.IsAlive())
+        if (!nameCanvasTransform.IsAlive() || !UIContext.Current.LayOutWorldCanvases)
             return;
         var camera = nameplateCamera.IsAlive() ? nameplateCamera : CameraController.Instance?.ControlledCamera;
         if (!camera.IsAlive())
