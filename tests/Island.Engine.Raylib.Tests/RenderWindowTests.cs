@@ -64,6 +64,38 @@ public sealed class RenderWindowTests(RenderWindowFixture window)
         Assert.True(Distance(upper, lower) > 0.3f);
     }
 
+    [Fact]
+    public void The_sky_fills_only_what_nothing_opaque_covers_and_shows_through_what_is_transparent()
+    {
+        var skyColor = new Color(0.2f, 0.4f, 0.9f);
+        Texture Scene(bool sky) => window.Render(sky ? "sky-behind" : "sky-behind-none", _ =>
+        {
+            Camera(Vector3.Zero, new Vector3(0f, 0f, 1f), sky ? CameraClearFlags.Skybox : CameraClearFlags.SolidColor, Color.Black);
+            var material = new Material(Shader.DefaultSkyName);
+            material.SetColor("_TopColor", skyColor);
+            material.SetColor("_HorizonColor", skyColor);
+            material.SetColor("_BottomColor", skyColor);
+            RenderSettings.Skybox = material;
+            Sun(new Vector3(30f, 0f, 0f));
+            // An opaque cube left of centre, a half-transparent pane on the right over the sky alone.
+            Object("Cube", MeshBuilder.Cube(1f), new Color(0.9f, 0.1f, 0.1f), new Vector3(-1.2f, 0f, 5f));
+            var pane = Object("Pane", MeshBuilder.Plane(4f, 4f, 1, 1), Color.White, new Vector3(2.5f, 0f, 6f));
+            pane.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -MathF.PI / 2f);
+            pane.SharedMaterial = new Material(Shader.DefaultLitName, "Glass") { IsTransparent = true, Color = new Color(1f, 1f, 1f, 0.5f) };
+        });
+        var withSky = Scene(true);
+        var without = Scene(false);
+
+        Color Cube(Texture t) => Mean(t, W / 2 - 100, H / 2 - 10, W / 2 - 60, H / 2 + 10);
+        Color Pane(Texture t) => Mean(t, W - 200, H / 2 - 10, W - 160, H / 2 + 10);
+        Assert.True(Cube(withSky).R > 0.4f && Cube(withSky).B < 0.3f, $"cube {Cube(withSky)}");
+        Assert.True(Distance(Cube(withSky), Cube(without)) < 0.03f, $"cube {Cube(withSky)} with the sky, {Cube(without)} without");
+        Assert.True(Distance(Mean(withSky, 0, 0, 40, 20), skyColor) < 0.1f, $"open sky {Mean(withSky, 0, 0, 40, 20)}");
+        // The pane lets half of what is behind it through: the sky's blue, not the black the view was cleared to.
+        var through = Pane(withSky).B - Pane(without).B;
+        Assert.True(through > 0.3f, $"pane over the sky {Pane(withSky)}, over black {Pane(without)}");
+    }
+
     [Theory]
     [InlineData(FogMode.ExponentialSquared, 0.02f, 0f, 0f)]
     [InlineData(FogMode.Exponential, 0.03f, 0f, 0f)]

@@ -139,7 +139,7 @@ public sealed class SceneRenderer : IDisposable
         cameraState = new CameraState(camera, view, projection, viewProjection, inverse, camera.Transform.Position, camera.Transform.Forward);
         GatherLights(context.Rendering);
 
-        Clear(camera, settings);
+        var sky = Clear(camera, settings);
         var buildStart = System.Diagnostics.Stopwatch.GetTimestamp();
         drawList.Build(context.Rendering, camera);
         LastDrawListTicks += System.Diagnostics.Stopwatch.GetTimestamp() - buildStart;
@@ -154,6 +154,14 @@ public sealed class SceneRenderer : IDisposable
             Draw(context, item);
         drawCalls += merged.Draw(context.Rendering, camera, frame);
         currentProgram = null;
+        // The sky goes behind everything opaque: drawn after it at the far depth, it shades only the pixels
+        // left uncovered (often half the view or less) instead of every pixel before the island covers them.
+        if (sky is not null)
+        {
+            DrawSky(sky);
+            RL.Rlgl.EnableBackfaceCulling();
+            RL.Rlgl.SetCullFace(CullFront);
+        }
         RL.Rlgl.DisableDepthMask();
         foreach (ref readonly var item in drawList.Transparent)
             Draw(context, item);
@@ -169,14 +177,15 @@ public sealed class SceneRenderer : IDisposable
         RL.Rlgl.DisableDepthTest();
     }
 
-    private void Clear(Camera camera, RenderSettingsState settings)
+    /// <summary>Clears for the camera; returns the sky material when the sky is to be drawn once the opaque meshes are.</summary>
+    private static Material? Clear(Camera camera, RenderSettingsState settings)
     {
         switch (camera.ClearFlags)
         {
             case CameraClearFlags.Skybox when settings.Skybox is { IsDestroyed: false } sky:
-                ClearDepthOnly();
-                DrawSky(sky);
-                break;
+                // A full clear (not depth only): software GL then starts every tile from a cleared state.
+                RL.Raylib.ClearBackground(RL.Color.Black);
+                return sky;
             case CameraClearFlags.Skybox:
             case CameraClearFlags.SolidColor:
                 RL.Raylib.ClearBackground(ToRaylib(camera.BackgroundColor));
@@ -185,6 +194,7 @@ public sealed class SceneRenderer : IDisposable
                 ClearDepthOnly();
                 break;
         }
+        return null;
     }
 
     private static void ClearDepthOnly()
@@ -197,7 +207,9 @@ public sealed class SceneRenderer : IDisposable
     private void DrawSky(Material sky)
     {
         var program = shaders.Get(sky.Shader);
-        RL.Rlgl.DisableDepthTest();
+        // Depth test on, no depth written: the full-screen triangle lies at the far depth, so it passes
+        // only where nothing was drawn.
+        RL.Rlgl.EnableDepthTest();
         RL.Rlgl.DisableDepthMask();
         RL.Rlgl.DisableBackfaceCulling();
         RL.Rlgl.EnableShader(program.Id);
