@@ -6,6 +6,7 @@ using Island.Client;
 using Island.Content;
 using Island.Engine;
 using Island.Engine.Platform;
+using Island.Engine.Rendering;
 using Island.Engine.Raylib.Rendering;
 using Island.Engine.Raylib.UI;
 using Island.Engine.Raylib.Window;
@@ -32,6 +33,7 @@ public static class Program
         float renderScale;
         bool windowed;
         string? screenshot;
+        string[] hide;
         try
         {
             players = Math.Clamp(IntOption(args, "--players", 50), 0, MaxPlayers);
@@ -42,6 +44,10 @@ public static class Program
             renderScale = FloatOption(args, "--render-scale", 1f);
             windowed = args.Contains("--window", StringComparer.OrdinalIgnoreCase);
             screenshot = StringOption(args, "--screenshot");
+            // For the split of a frame's cost: leave out the other players' bodies, name plates or shadows.
+            hide = (StringOption(args, "--hide") ?? "").Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+            if (hide.Except(["characters", "plates", "shadows"]).FirstOrDefault() is { } unknown)
+                throw new FormatException($"--hide takes characters, plates and shadows, not '{unknown}'.");
         }
         catch (FormatException e)
         {
@@ -70,7 +76,9 @@ public static class Program
                 ui.Attach(context);
                 window.Overlays.Add(ui);
             }
-            var run = new Run(host, window, players);
+            if (hide.Contains("plates"))
+                UIContext.Of(context).ShowWorldCanvases = false;
+            var run = new Run(host, window, players) { HideCharacters = hide.Contains("characters"), HideShadows = hide.Contains("shadows") };
             var result = run.Measure(warmUp, seconds);
             if (window is not null && screenshot is not null)
             {
@@ -195,16 +203,51 @@ public static class Program
             var allocatedBefore = GC.GetTotalAllocatedBytes(precise: true);
             var start = clock.Elapsed.TotalSeconds;
             var gcBefore = (GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2));
+            using var self = Process.GetCurrentProcess();
+            var cpuBefore = self.TotalProcessorTime;
             while (clock.Elapsed.TotalSeconds - start < seconds)
                 MeasuredFrame(samples);
             var elapsed = clock.Elapsed.TotalSeconds - start;
+            self.Refresh();
+            var cpu = (self.TotalProcessorTime - cpuBefore).TotalMilliseconds;
             var allocated = GC.GetTotalAllocatedBytes(precise: true) - allocatedBefore;
             var gcs = (GC.CollectionCount(0) - gcBefore.Item1, GC.CollectionCount(1) - gcBefore.Item2, GC.CollectionCount(2) - gcBefore.Item3);
-            return new Result(players, window is not null, samples, elapsed, allocated, gcs, manager.PlayerViewCount);
+            return new Result(players, window is not null, samples, elapsed, allocated, gcs, manager.PlayerViewCount) { Levels = Levels(), CpuMs = cpu };
+        }
+
+        public bool HideCharacters { get; init; }
+
+        // How many characters drew each level of detail in the last frame.
+        private string Levels()
+        {
+            var counts = new SortedDictionary<int, int>();
+            foreach (var child in manager.Transform.Children)
+                if (child.SceneObject.GetComponentInChildren<MergedMeshRenderer>() is { } body)
+                    counts[body.LevelOfDetail] = counts.GetValueOrDefault(body.LevelOfDetail) + 1;
+            return string.Join(", ", counts.Select(c => $"level {c.Key}: {c.Value}"));
+        }
+
+        public bool HideShadows { get; init; }
+
+        private void Hide()
+        {
+            foreach (var child in manager.Transform.Children)
+            {
+                if (HideCharacters && child.SceneObject.GetComponentInChildren<MergedMeshRenderer>() is { } body)
+                    body.Enabled = false;
+                if (HideShadows && child.SceneObject.GetComponentInChildren<BlobShadow>() is { } shadow)
+                {
+                    shadow.Enabled = false;
+                    if (shadow.GetComponent<MeshRenderer>() is { } quad)
+                        quad.Enabled = false;
+                }
+            }
         }
 
         private void MeasuredFrame(List<FrameSample>? samples)
         {
+            if (HideCharacters || HideShadows)
+                Hide();
             var start = Stopwatch.GetTimestamp();
             if (clock.Elapsed.TotalSeconds >= nextState)
             {
@@ -251,6 +294,11 @@ public static class Program
 
     private sealed record Result(int Players, bool Windowed, List<FrameSample> Samples, double Seconds, long Allocated, (int, int, int) Collections, int Views)
     {
+        public string Levels { get; init; } = "";
+
+        /// <summary>Processor time of the whole process (software GL's threads included) over the measured frames.</summary>
+        public double CpuMs { get; init; }
+
         private double Fps => Samples.Count / Seconds;
 
         private static double Percentile(IEnumerable<double> values, double p)
@@ -273,7 +321,7 @@ public static class Program
             if (Windowed)
                 s.AppendLine(inv, $"  submit  p50 {Percentile(Samples.Select(x => x.Submit), 0.5):F2} ms (GL calls, UI and buffer swap)");
             if (Windowed)
-                s.AppendLine(inv, $"  triangles p50 {Percentile(Samples.Select(x => (double)x.Triangles), 0.5):F0} per frame");
+                s.AppendLine(inv, $"  triangles p50 {Percentile(Samples.Select(x => (double)x.Triangles), 0.5):F0} per frame; characters by level of detail at the end: {Levels}");
             s.AppendLine(inv, $"  draw calls {Samples.Select(x => x.DrawCalls).DefaultIfEmpty().Max()}, allocated {(Samples.Count == 0 ? 0 : Allocated / Samples.Count)} B per frame, collections gen0/1/2 {Collections.Item1}/{Collections.Item2}/{Collections.Item3}");
             return s.ToString().TrimEnd();
         }
@@ -294,6 +342,8 @@ public static class Program
                 w.WriteNumber("drawCalls", Samples.Select(x => x.DrawCalls).DefaultIfEmpty().Max());
                 w.WriteNumber("trianglesP50", Percentile(Samples.Select(x => (double)x.Triangles), 0.5));
                 w.WriteNumber("allocatedBytesPerFrame", Samples.Count == 0 ? 0 : Allocated / Samples.Count);
+                // Less shaken by other work on the machine than the frame rate: what a frame costs in processor time.
+                w.WriteNumber("cpuMsPerFrame", Samples.Count == 0 ? 0 : Math.Round(CpuMs / Samples.Count, 2));
                 w.WriteEndObject();
             }
             return Encoding.UTF8.GetString(stream.ToArray());
