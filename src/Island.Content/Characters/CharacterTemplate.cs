@@ -229,7 +229,7 @@ public static class CharacterTemplate
     /// </summary>
     private static void AddGrips(SceneObject root, Dictionary<string, Transform> bones)
     {
-        CharacterClips.Get(CharacterClips.IdleName).SampleOnto(root.Transform, 0f);
+        CharacterData.Shared.Clips.Get(CharacterAnimatorController.IdleClip).SampleOnto(root.Transform, 0f);
         foreach (var (hand, name, side) in new[] { (CharacterRig.LeftHand, "Grip_L", -1f), (CharacterRig.RightHand, "Grip_R", 1f) })
         {
             var handBone = bones[hand];
