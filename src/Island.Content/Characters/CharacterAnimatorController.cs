@@ -57,6 +57,9 @@ internal static class CharacterAnimatorController
         // One state per playable clip: looping ones keep going, the others return to locomotion.
         foreach (var name in data.CatalogueClips)
         {
+            if (layer.States.Any(s => s.Name == name))
+                throw new ContentFileException(CharacterCatalogueFile.FileName, $"animation '{data.Catalogue.Animations.First(a => a.Address == CharacterContent.ClipAddress(name)).Id}'",
+                    $"clip '{name}' has the name of one of the animator's own states");
             var clip = Clip(name);
             var state = layer.AddState(name, clip);
             if (!clip.IsLooping)

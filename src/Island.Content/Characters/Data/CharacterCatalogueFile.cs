@@ -28,6 +28,7 @@ public static class CharacterCatalogueFile
 
         var animations = new List<CharacterAnimationEntry>();
         var ids = new HashSet<string>(StringComparer.OrdinalIgnoreCase);
+        var addresses = new HashSet<string>(StringComparer.Ordinal);
         var index = 0;
         foreach (var item in json.Array(root, "animations", "file"))
         {
@@ -42,6 +43,8 @@ public static class CharacterCatalogueFile
             var address = json.Text(item, "address", entry);
             if (!address.StartsWith(AnimationAddressPrefix, StringComparison.Ordinal))
                 throw json.Error(entry, $"address '{address}' must start with '{AnimationAddressPrefix}'");
+            if (!addresses.Add(address))
+                throw json.Error(entry, $"address '{address}' is an earlier animation's too (each clip is one animator state)");
             var clip = address[AnimationAddressPrefix.Length..];
             if (clips is not null && !clips.Contains(clip))
                 throw json.Error(entry, $"address '{address}' names no clip in {CharacterClipFile.FileName}");
@@ -66,7 +69,7 @@ public static class CharacterCatalogueFile
             json.Fields(item, entry, "id", "displayName", "slot", "prefab");
             var displayName = json.Text(item, "displayName", entry);
             var slotName = json.Text(item, "slot", entry);
-            if (!Enum.TryParse<CharacterSlot>(slotName, ignoreCase: false, out var slot) || !Enum.IsDefined(slot) || int.TryParse(slotName, out _))
+            if (!ContentJson.TryName(slotName, out CharacterSlot slot))
                 throw json.Error(entry, $"unknown slot '{slotName}' (expected one of {string.Join(", ", Enum.GetNames<CharacterSlot>())})");
             var prefab = json.Text(item, "prefab", entry);
             entries.Add(new CharacterPrefabEntry(id, displayName, slot, new AssetReference(prefab)));

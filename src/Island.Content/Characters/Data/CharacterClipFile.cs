@@ -164,7 +164,7 @@ public static class CharacterClipFile
             var wearEntry = $"{entry}, wears {w++}";
             json.Fields(item, wearEntry, "group", "item");
             var group = json.Text(item, "group", wearEntry);
-            if (!Enum.TryParse<PartsType>(group, ignoreCase: false, out var type) || !Enum.IsDefined(type) || int.TryParse(group, out _))
+            if (!ContentJson.TryName(group, out PartsType type))
                 throw json.Error(wearEntry, $"unknown group '{group}' (expected one of {string.Join(", ", Enum.GetNames<PartsType>())})");
             if (wears.Any(x => x.Item1 == type))
                 throw json.Error(wearEntry, $"group '{group}' is given twice");

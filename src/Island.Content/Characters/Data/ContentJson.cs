@@ -39,6 +39,13 @@ internal readonly struct ContentJson(string file)
     public JsonElement Required(JsonElement obj, string name, string entry) =>
         obj.TryGetProperty(name, out var value) ? value : throw Error(entry, $"missing field '{name}'");
 
+    /// <summary>An enum value by its exact name only: no numbers, no other case, no "A, B" combinations.</summary>
+    public static bool TryName<T>(string name, out T value) where T : struct, Enum
+    {
+        value = default;
+        return System.Array.IndexOf(Enum.GetNames<T>(), name) >= 0 && Enum.TryParse(name, out value);
+    }
+
     public static bool Has(JsonElement obj, string name) => obj.TryGetProperty(name, out _);
 
     public string Text(JsonElement obj, string name, string entry)
