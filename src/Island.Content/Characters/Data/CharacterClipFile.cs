@@ -30,7 +30,7 @@ public static class CharacterClipFile
         json.Fields(root, "file", "sampleRate", "clips");
         var sampleRate = json.Number(root, "sampleRate", "file");
         if (sampleRate is < 1f or > 1000f)
-            throw json.Error("file", $"sampleRate {sampleRate} must lie between 1 and 1000 keys a second");
+            throw json.Error("file", FormattableString.Invariant($"sampleRate {sampleRate} must lie between 1 and 1000 keys a second"));
 
         var clips = new List<(AnimationClip Clip, (PartsType, int)[] Wears)>();
         var names = new HashSet<string>(StringComparer.Ordinal);
@@ -53,7 +53,7 @@ public static class CharacterClipFile
         json.Fields(item, entry, "name", "length", "loop", "wears", "bones");
         var length = json.Number(item, "length", entry);
         if (length <= 0f)
-            throw json.Error(entry, $"length {length} must be a positive number of seconds");
+            throw json.Error(entry, FormattableString.Invariant($"length {length} must be a positive number of seconds"));
         var loop = json.Bool(item, "loop", entry);
         var builder = new ClipBuilder(name, length, loop);
         var bones = json.Required(item, "bones", entry);
@@ -90,9 +90,9 @@ public static class CharacterClipFile
         {
             var v = json.Numbers(key, 4, entry, $"key {k} ([time, x, y, z])");
             if (v[0] < 0f || v[0] > length + 1e-5f)
-                throw json.Error(entry, $"key {k} at {v[0]} s lies outside the clip (0 to {length} s)");
+                throw json.Error(entry, FormattableString.Invariant($"key {k} at {v[0]} s lies outside the clip (0 to {length} s)"));
             if (k > 0 && v[0] <= times[^1])
-                throw json.Error(entry, $"key times must increase: key {k} at {v[0]} s follows {times[^1]} s");
+                throw json.Error(entry, FormattableString.Invariant($"key times must increase: key {k} at {v[0]} s follows {times[^1]} s"));
             times.Add(MathF.Min(v[0], length));
             values.Add(new Vector3(v[1], v[2], v[3]));
             k++;

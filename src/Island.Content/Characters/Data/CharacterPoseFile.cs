@@ -48,7 +48,7 @@ public static class CharacterPoseFile
                     throw json.Error(muscleEntry, "unknown muscle");
                 var value = json.NumberValue(m.Value, muscleEntry, "the value");
                 if (value is < -1f or > 1f)
-                    throw json.Error(muscleEntry, $"value {value} lies outside -1 … 1");
+                    throw json.Error(muscleEntry, FormattableString.Invariant($"value {value} lies outside -1 … 1"));
                 muscles[at] = value;
             }
             poses.Add(new HumanoidPoseLibrary.PoseEntry(name, new HumanPose(new Vector3(p[0], p[1], p[2]), rotation, muscles)));
