@@ -58,11 +58,14 @@ public static class CharacterClipFile
         var builder = new ClipBuilder(name, length, loop);
         var bones = json.Required(item, "bones", entry);
         json.Expect(bones, JsonValueKind.Object, entry, "an object", "bones");
+        var seen = new HashSet<string>(StringComparer.Ordinal);
         foreach (var bone in bones.EnumerateObject())
         {
             var boneEntry = $"{entry}, bone '{bone.Name}'";
             if (!BonePaths.TryGetValue(bone.Name, out var path))
                 throw json.Error(boneEntry, $"unknown bone (the rig has {string.Join(", ", BonePaths.Keys)})");
+            if (!seen.Add(bone.Name))
+                throw json.Error(boneEntry, "the bone is given twice");
             json.Fields(bone.Value, boneEntry, "rotation", "position");
             if (ContentJson.Has(bone.Value, "rotation"))
             {

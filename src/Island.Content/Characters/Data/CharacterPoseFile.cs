@@ -40,12 +40,16 @@ public static class CharacterPoseFile
             var musclesField = json.Required(item, "muscles", entry);
             json.Expect(musclesField, JsonValueKind.Object, entry, "an object of muscle values by name", "muscles");
             var muscles = new float[HumanTrait.MuscleCount];
+            var given = new bool[HumanTrait.MuscleCount];
             foreach (var m in musclesField.EnumerateObject())
             {
                 var muscleEntry = $"{entry}, muscle '{m.Name}'";
                 var at = HumanTrait.MuscleIndex(m.Name);
                 if (at < 0)
                     throw json.Error(muscleEntry, "unknown muscle");
+                if (given[at])
+                    throw json.Error(muscleEntry, "the muscle is given twice");
+                given[at] = true;
                 var value = json.NumberValue(m.Value, muscleEntry, "the value");
                 if (value is < -1f or > 1f)
                     throw json.Error(muscleEntry, FormattableString.Invariant($"value {value} lies outside -1 … 1"));
