@@ -74,12 +74,22 @@ public sealed partial class GameManager
         }
         catch (Exception e)
         {
-            Log.Error("连接服务器失败，目标地址: wss://" + host + "/game", this);
+            // The whole exception once per run of failures; after that one line per attempt, since a
+            // server that is down fails the same way every few seconds for as long as it stays down.
+            var attempt = reconnectAttempt + 1;
+            DisposeConnection();
+            var delay = ScheduleReconnect();
+            var target = "连接服务器失败，目标地址: wss://" + host + "/game";
+            if (attempt == 1)
+                Log.Error(target, this);
+            else
+                Log.Error(target + " (attempt " + attempt.ToString(System.Globalization.CultureInfo.InvariantCulture)
+                    + (delay is { } d ? ", next in " + d.ToString("0.#", System.Globalization.CultureInfo.InvariantCulture) + " s" : ", no retry")
+                    + "): " + Describe(e), this);
             if (ClientNetwork.TryTakeCertificateRejection(out var rejection))
                 Log.Warning(rejection.Describe(host), this);
-            Log.Exception(e, this);
-            DisposeConnection();
-            ScheduleReconnect();
+            if (attempt == 1)
+                Log.Exception(e, this);
         }
         finally
         {
@@ -312,13 +322,22 @@ public sealed partial class GameManager
             _ = ConnectAsync();
     }
 
-    private void ScheduleReconnect()
+    /// <returns>The delay in real seconds, or null when no reconnect follows.</returns>
+    private float? ScheduleReconnect()
     {
         if (shuttingDown || applicationPaused || string.IsNullOrWhiteSpace(accessToken))
-            return;
+            return null;
         var delay = MathF.Min(MathF.Pow(2f, reconnectAttempt), MaxReconnectDelay);
         reconnectAttempt++;
         nextReconnectAt = Time.RealtimeSinceStartup + delay;
+        return delay;
+    }
+
+    /// <summary>An error's message with the cause beneath it where that says more ("Connection refused").</summary>
+    private static string Describe(Exception e)
+    {
+        var cause = e.GetBaseException();
+        return cause == e || cause.Message == e.Message ? e.Message : e.Message + " (" + cause.Message + ")";
     }
 
     /// <summary>
