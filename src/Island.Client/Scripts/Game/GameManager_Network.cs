@@ -30,6 +30,7 @@ public sealed partial class GameManager
         utf8.CopyTo(bytes);
         incomingMessages.Enqueue(new IncomingServerMessage(Volatile.Read(ref connectionGeneration), bytes, utf8.Length));
     }
+
     private readonly ArrayBufferWriter<byte> sendBuffer = new(1024);
     private Utf8JsonWriter? sendWriter;
 
