@@ -4,15 +4,7 @@ namespace Island.Client;
 
 public sealed partial class GameManager
 {
-    /// <summary>
-    /// Reads a server message straight from its UTF-8 bytes into records that are kept and refilled
-    /// for every message, so a steady stream of states allocates nothing. The rules are those of the
-    /// JSON reader for the records: members by exact, case-sensitive name, unknown members skipped,
-    /// missing members left at their defaults, strict numbers (a fraction or an out-of-range value
-    /// for an integer, a string for a number, or null for a number or flag is an error), the last of
-    /// duplicate members wins, and the text must be exactly one JSON object.
-    /// Texts (names, looks) that were seen before come back as the same string objects.
-    /// </summary>
+    /// <summary>How far a slice of <see cref="ServerMessageReader.Continue"/> got.</summary>
     internal enum ReadProgress
     {
         /// <summary>The whole message is read; the reader describes it.</summary>
@@ -25,6 +17,18 @@ public sealed partial class GameManager
         NeedsMore,
     }
 
+    /// <summary>
+    /// Reads a server message straight from its UTF-8 bytes into records that are kept and refilled
+    /// for every message, so a steady stream of states allocates nothing. The rules are those of the
+    /// JSON reader for the records: members by exact, case-sensitive name, unknown members skipped,
+    /// missing members left at their defaults, strict numbers (a fraction or an out-of-range value
+    /// for an integer, a string for a number, or null for a number or flag is an error), the last of
+    /// duplicate members wins, and the text must be exactly one JSON object.
+    /// Texts (names, looks) that were seen before come back as the same string objects.
+    /// A message may be read whole or in slices (<see cref="Begin"/>, then <see cref="Continue"/> until
+    /// done): the reader keeps its JSON state and offset between slices, which end after a player
+    /// record or, with bytes still to come, at the last whole member or record.
+    /// </summary>
     internal sealed class ServerMessageReader
     {
         // Names and looks repeat from message to message; once this many distinct texts have been
