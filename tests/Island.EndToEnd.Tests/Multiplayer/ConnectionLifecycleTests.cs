@@ -173,6 +173,15 @@ public sealed class ConnectionLifecycleTests : IAsyncLifetime
             Assert.InRange(waits[i], expected[i] - 1e-4, expected[i] + 1.0 / 60.0 + 1e-4);
         Assert.Equal(0, server.ConnectionCount);
         Assert.Contains(world.Log.OfLevel(LogLevel.Error), e => e.Message == "连接服务器失败，目标地址: wss://127.0.0.1:" + closedPort + "/game");
+        // The whole exception the first time only; then one line per attempt with its number and the next wait.
+        Assert.Single(world.Log.OfLevel(LogLevel.Exception));
+        for (var attempt = 2; attempt <= 6; attempt++)
+        {
+            var line = $"连接服务器失败，目标地址: wss://127.0.0.1:{closedPort}/game (attempt {attempt}, next in {expected[attempt - 1]} s): ";
+            var entry = Assert.Single(world.Log.OfLevel(LogLevel.Error), e => e.Message.StartsWith(line, StringComparison.Ordinal));
+            Assert.DoesNotContain('\n', entry.Message);
+            Assert.True(entry.Message.Length > line.Length, entry.Message);
+        }
     }
 
     /// <summary>Notes each attempt's start; it updates after the game manager, which starts attempts in its own update.</summary>
