@@ -3,7 +3,9 @@ using Island.Engine;
 using Island.Engine.Rendering;
 using static Island.Content.Characters.CharacterPalette;
 
-namespace Island.Content.Characters;
+using Island.Content.Characters;
+
+namespace Island.ContentBaker.Characters;
 
 /// <summary>Eyes, brows, mouths, face stickers and masks, eyewear and earrings: all on the head bone.</summary>
 internal static class FaceItems

@@ -3,7 +3,9 @@ using Island.Engine;
 using Island.Engine.Rendering;
 using static Island.Content.Characters.CharacterPalette;
 
-namespace Island.Content.Characters;
+using Island.Content.Characters;
+
+namespace Island.ContentBaker.Characters;
 
 /// <summary>Where a piece of the body sits: one per bone segment; the right side mirrors the left.</summary>
 internal enum BodySegment

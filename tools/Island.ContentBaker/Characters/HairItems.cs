@@ -3,7 +3,9 @@ using Island.Engine;
 using Island.Engine.Rendering;
 using static Island.Content.Characters.CharacterPalette;
 
-namespace Island.Content.Characters;
+using Island.Content.Characters;
+
+namespace Island.ContentBaker.Characters;
 
 /// <summary>Hair styles, headgear and hair accessories: all on the head bone, sized over the head sphere.</summary>
 internal static class HairItems
