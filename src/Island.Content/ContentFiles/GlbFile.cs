@@ -9,7 +9,7 @@ using Mesh = Island.Engine.Rendering.Mesh;
 namespace Island.Content.ContentFiles;
 
 /// <summary>
-/// One glTF 2.0 binary file of content, read once into engine meshes and looked up by node name.
+/// One glTF 2.0 file of content (binary .glb, or .gltf text), read once into engine meshes and looked up by node name.
 /// glTF is right-handed (+X to the left of a model facing +Z) and winds fronts anticlockwise; the
 /// engine is left-handed with clockwise fronts, so X is negated and triangles reversed on the way in
 /// (the baker does the same on the way out, so a round trip is exact). Unknown nodes are ignored;
@@ -56,12 +56,12 @@ public sealed class GlbFile
         ModelRoot model;
         try
         {
-            using var stream = File.OpenRead(path);
-            model = ModelRoot.ReadGLB(stream, new ReadSettings { Validation = SharpGLTF.Validation.ValidationMode.Skip });
+            // .glb as the baker writes it, or .gltf (text with its buffers) as an editor may export it.
+            model = ModelRoot.Load(path, new ReadSettings { Validation = SharpGLTF.Validation.ValidationMode.Skip });
         }
         catch (Exception e) when (e is not IOException)
         {
-            throw new InvalidDataException($"{System.IO.Path.GetFileName(path)}: not a readable glTF binary file ({e.Message}).", e);
+            throw new InvalidDataException($"{System.IO.Path.GetFileName(path)}: not a readable glTF file ({e.Message}).", e);
         }
         return new GlbFile(path, model);
     }
