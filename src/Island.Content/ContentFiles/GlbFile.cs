@@ -9,31 +9,40 @@ using Mesh = Island.Engine.Rendering.Mesh;
 namespace Island.Content.ContentFiles;
 
 /// <summary>
-/// One glTF 2.0 file of content (binary .glb, or .gltf text), read once into engine meshes and looked up by node name.
-/// glTF is right-handed (+X to the left of a model facing +Z) and winds fronts anticlockwise; the
-/// engine is left-handed with clockwise fronts, so X is negated and triangles reversed on the way in
-/// (the baker does the same on the way out, so a round trip is exact). Unknown nodes are ignored;
-/// a node asked for and missing is an error naming the file and the node. Any thread; the meshes
-/// are shared by every engine and must not be changed.
+/// One glTF 2.0 file of content (binary .glb, or .gltf text), read once into engine meshes and
+/// looked up by node name; the glTF model itself is not kept. glTF is right-handed (+X to the left
+/// of a model facing +Z) and winds fronts anticlockwise; the engine is left-handed with clockwise
+/// fronts, so X is negated and triangles reversed on the way in (the baker does the same on the way
+/// out, so a round trip is exact). Unknown nodes are ignored; a node asked for and missing is an
+/// error naming the file and the node. Any thread; the meshes are shared and must not be changed.
 /// </summary>
 public sealed class GlbFile
 {
     private static readonly ConcurrentDictionary<string, Lazy<GlbFile>> Loaded = new(StringComparer.Ordinal);
 
-    private readonly Dictionary<string, Node> nodes = new(StringComparer.Ordinal);
-    private readonly Dictionary<int, Mesh> meshes = new();
-    private readonly object meshGate = new();
+    /// <summary>A node as the game reads it: engine-space placement, parent's name, mesh (index into the file's meshes).</summary>
+    private sealed record NodeInfo(string? Parent, Matrix4x4 World, Vector3 Position, Quaternion Rotation, int Mesh);
+
+    private readonly Dictionary<string, NodeInfo> nodes = new(StringComparer.Ordinal);
+    private readonly Mesh?[] meshes;
 
     private GlbFile(string path, ModelRoot model)
     {
         Path = path;
         FileName = System.IO.Path.GetFileName(path);
+        meshes = new Mesh?[model.LogicalMeshes.Count];
         foreach (var node in model.LogicalNodes)
         {
             if (string.IsNullOrEmpty(node.Name))
                 continue;
-            if (!nodes.TryAdd(node.Name, node))
+            var local = node.LocalTransform;
+            var p = local.Translation;
+            var q = local.Rotation;
+            var info = new NodeInfo(node.VisualParent?.Name, ToEngine(node.WorldMatrix), new Vector3(-p.X, p.Y, p.Z), new Quaternion(q.X, -q.Y, -q.Z, q.W), node.Mesh?.LogicalIndex ?? -1);
+            if (!nodes.TryAdd(node.Name, info))
                 throw new InvalidDataException($"{FileName}: two nodes are named '{node.Name}'; every node the game reads needs a name of its own.");
+            if (node.Mesh is { } mesh && meshes[mesh.LogicalIndex] is null)
+                meshes[mesh.LogicalIndex] = Convert(mesh);
         }
     }
 
@@ -72,25 +81,17 @@ public sealed class GlbFile
     public IEnumerable<string> NodeNames => nodes.Keys;
 
     /// <summary>The world matrix of a node in engine space (row vectors, left-handed).</summary>
-    public Matrix4x4 World(string name) => ToEngine(Require(name).WorldMatrix);
-
-    /// <summary>The world position of a node in engine space.</summary>
-    public Vector3 Position(string name) => World(name).Translation;
+    public Matrix4x4 World(string name) => Require(name).World;
 
     /// <summary>The name of a node's parent node, or null at the top of the scene.</summary>
-    public string? ParentName(string name) => Require(name).VisualParent?.Name;
+    public string? ParentName(string name) => Require(name).Parent;
 
     /// <summary>A node's own translation and rotation in engine space (its scale is not used).</summary>
     public (Vector3 Position, Quaternion Rotation) Local(string name)
     {
-        var t = Require(name).LocalTransform;
-        var p = t.Translation;
-        var q = t.Rotation;
-        return (new Vector3(-p.X, p.Y, p.Z), new Quaternion(q.X, -q.Y, -q.Z, q.W));
+        var node = Require(name);
+        return (node.Position, node.Rotation);
     }
-
-    /// <summary>Whether the node carries a mesh.</summary>
-    public bool HasMesh(string name) => Require(name).Mesh is not null;
 
     /// <summary>
     /// The node's mesh with its vertices in the space of <paramref name="frame"/> (an engine-space
@@ -100,30 +101,21 @@ public sealed class GlbFile
     public Mesh? MeshIn(string name, Matrix4x4 frame)
     {
         var node = Require(name);
-        if (node.Mesh is not { } source)
+        if (node.Mesh < 0 || meshes[node.Mesh] is not { } shared)
             return null;
         Matrix4x4.Invert(frame, out var inverse);
-        var placement = World(name) * inverse;
-        if (IsIdentity(placement))
-        {
-            lock (meshGate)
-            {
-                if (!meshes.TryGetValue(source.LogicalIndex, out var shared))
-                    meshes[source.LogicalIndex] = shared = Convert(source, Matrix4x4.Identity);
-                return shared;
-            }
-        }
-        return Convert(source, placement);
+        var placement = node.World * inverse;
+        return IsIdentity(placement) ? shared : Placed(shared, placement);
     }
 
-    /// <summary>The node's mesh in the node's parent frame of the file's world (for content placed at a template's origin).</summary>
+    /// <summary>The node's mesh placed as in the file's world (for content put at a template's origin).</summary>
     public Mesh? MeshAtOrigin(string name) => MeshIn(name, Matrix4x4.Identity);
 
     /// <summary>The mesh of a node that must have one.</summary>
     public Mesh RequireMesh(string name) =>
         MeshAtOrigin(name) ?? throw new InvalidDataException($"{FileName}: node '{name}' has no mesh.");
 
-    private Node Require(string name) =>
+    private NodeInfo Require(string name) =>
         nodes.TryGetValue(name, out var node) ? node : throw new InvalidDataException($"{FileName}: required node '{name}' is missing.");
 
     private static bool IsIdentity(in Matrix4x4 m)
@@ -143,8 +135,8 @@ public sealed class GlbFile
         return mirror * m * mirror;
     }
 
-    /// <summary>All triangle primitives of a glTF mesh as one engine mesh, moved by <paramref name="placement"/> (engine space).</summary>
-    private Mesh Convert(GltfMesh source, Matrix4x4 placement)
+    /// <summary>All triangle primitives of a glTF mesh as one engine mesh.</summary>
+    private Mesh Convert(GltfMesh source)
     {
         var positions = new List<Vector3>();
         var normals = new List<Vector3>();
@@ -152,24 +144,25 @@ public sealed class GlbFile
         var uv = new List<Vector2>();
         var colours = new List<Color>();
         var indices = new List<int>();
-        bool anyTangents = false, anyUv = false, anyColours = false;
+        bool anyTangents = false, anyColours = false;
         var what = $"{FileName}: mesh '{source.Name}'";
         foreach (var primitive in source.Primitives)
         {
             if (primitive.DrawPrimitiveType != PrimitiveType.TRIANGLES)
                 throw new InvalidDataException($"{what} has a primitive of {primitive.DrawPrimitiveType}; only triangles are drawn.");
-            var p = primitive.GetVertexAccessor("POSITION")?.AsVector3Array()
+            var p = Read<Vector3>(primitive.GetVertexAccessor("POSITION"), DimensionType.VEC3)
                 ?? throw new InvalidDataException($"{what} has a primitive without positions.");
-            var n = primitive.GetVertexAccessor("NORMAL")?.AsVector3Array()
+            var n = Read<Vector3>(primitive.GetVertexAccessor("NORMAL"), DimensionType.VEC3)
                 ?? throw new InvalidDataException($"{what} has no normals; export them (Blender: Geometry > Normals).");
-            var t = primitive.GetVertexAccessor("TANGENT")?.AsVector4Array();
-            var tc = primitive.GetVertexAccessor("TEXCOORD_0")?.AsVector2Array();
-            var c = primitive.GetVertexAccessor("COLOR_0")?.AsColorArray(1f);
+            var t = Read<Vector4>(primitive.GetVertexAccessor("TANGENT"), DimensionType.VEC4);
+            var tc = Read<Vector2>(primitive.GetVertexAccessor("TEXCOORD_0"), DimensionType.VEC2);
+            var c = Colours(primitive.GetVertexAccessor("COLOR_0"));
+            if (n.Length != p.Length || t is not null && t.Length != p.Length || tc is not null && tc.Length != p.Length || c is not null && c.Length != p.Length)
+                throw new InvalidDataException($"{what} has vertex attributes of different lengths.");
             var start = positions.Count;
             anyTangents |= t is not null;
-            anyUv |= tc is not null;
             anyColours |= c is not null;
-            for (var i = 0; i < p.Count; i++)
+            for (var i = 0; i < p.Length; i++)
             {
                 positions.Add(new Vector3(-p[i].X, p[i].Y, p[i].Z));
                 normals.Add(new Vector3(-n[i].X, n[i].Y, n[i].Z));
@@ -177,17 +170,17 @@ public sealed class GlbFile
                 uv.Add(tc is null ? default : tc[i]);
                 colours.Add(c is null ? Color.White : new Color(c[i].X, c[i].Y, c[i].Z, c[i].W));
             }
-            var triangles = primitive.GetIndices();
-            for (var i = 0; i + 2 < triangles.Count; i += 3)
+            var triangles = Indices(primitive, p.Length);
+            for (var i = 0; i + 2 < triangles.Length; i += 3)
             {
+                if ((uint)triangles[i] >= (uint)p.Length || (uint)triangles[i + 1] >= (uint)p.Length || (uint)triangles[i + 2] >= (uint)p.Length)
+                    throw new InvalidDataException($"{what} has a triangle index beyond its {p.Length} vertices.");
                 // Fronts turn from anticlockwise to clockwise.
-                indices.Add(start + (int)triangles[i]);
-                indices.Add(start + (int)triangles[i + 2]);
-                indices.Add(start + (int)triangles[i + 1]);
+                indices.Add(start + triangles[i]);
+                indices.Add(start + triangles[i + 2]);
+                indices.Add(start + triangles[i + 1]);
             }
         }
-        if (!IsIdentity(placement))
-            Place(placement, positions, normals, tangents, indices);
         var mesh = new Mesh(source.Name ?? "Mesh");
         if (positions.Count > ushort.MaxValue)
             mesh.IndexFormat = IndexFormat.UInt32;
@@ -204,25 +197,76 @@ public sealed class GlbFile
         return mesh;
     }
 
-    private static void Place(Matrix4x4 placement, List<Vector3> positions, List<Vector3> normals, List<Vector4> tangents, List<int> indices)
+    /// <summary>
+    /// An attribute's values: straight from the buffer when they are plain packed floats (what the
+    /// baker writes), otherwise through SharpGLTF's decoding (normalised integers, strides, sparse data).
+    /// </summary>
+    private static T[]? Read<T>(Accessor? accessor, DimensionType dimensions) where T : unmanaged
+    {
+        if (accessor is null)
+            return null;
+        var size = System.Runtime.CompilerServices.Unsafe.SizeOf<T>();
+        if (accessor.Dimensions == dimensions && accessor.Encoding == EncodingType.FLOAT && !accessor.Normalized && !accessor.IsSparse
+            && accessor.SourceBufferView is { } view && (view.ByteStride == 0 || view.ByteStride == size))
+        {
+            var bytes = view.Content.AsSpan(accessor.ByteOffset, accessor.Count * size);
+            return System.Runtime.InteropServices.MemoryMarshal.Cast<byte, T>(bytes).ToArray();
+        }
+        return dimensions switch
+        {
+            DimensionType.VEC2 => (T[])(object)accessor.AsVector2Array().ToArray(),
+            DimensionType.VEC3 => (T[])(object)accessor.AsVector3Array().ToArray(),
+            _ => (T[])(object)accessor.AsVector4Array().ToArray(),
+        };
+    }
+
+    /// <summary>Vertex colours as RGBA (RGB files get opaque alpha; byte and short colours are scaled to 0..1).</summary>
+    private static Vector4[]? Colours(Accessor? accessor) =>
+        accessor is null ? null
+        : accessor.Dimensions == DimensionType.VEC4 ? Read<Vector4>(accessor, DimensionType.VEC4)
+        : accessor.AsColorArray(1f).ToArray();
+
+    private static int[] Indices(MeshPrimitive primitive, int vertexCount)
+    {
+        if (primitive.IndexAccessor is not { } accessor)
+            return Enumerable.Range(0, vertexCount).ToArray();
+        if (accessor.Encoding == EncodingType.UNSIGNED_SHORT && !accessor.IsSparse && accessor.SourceBufferView is { ByteStride: 0 or 2 } view)
+        {
+            var shorts = System.Runtime.InteropServices.MemoryMarshal.Cast<byte, ushort>(view.Content.AsSpan(accessor.ByteOffset, accessor.Count * 2));
+            var result = new int[shorts.Length];
+            for (var i = 0; i < shorts.Length; i++)
+                result[i] = shorts[i];
+            return result;
+        }
+        return accessor.AsIndicesArray().Select(i => (int)i).ToArray();
+    }
+
+    /// <summary>A copy of <paramref name="source"/> moved by an engine-space matrix.</summary>
+    private static Mesh Placed(Mesh source, Matrix4x4 placement)
     {
         Matrix4x4.Invert(placement, out var inverse);
         var normalMatrix = Matrix4x4.Transpose(inverse);
-        for (var i = 0; i < positions.Count; i++)
+        var positions = source.Vertices.Select(v => Vector3.Transform(v, placement)).ToArray();
+        var normals = source.Normals.Select(n => Vector3.Normalize(Vector3.TransformNormal(n, normalMatrix))).ToArray();
+        var tangents = source.Tangents.Select(t =>
         {
-            positions[i] = Vector3.Transform(positions[i], placement);
-            normals[i] = Vector3.Normalize(Vector3.TransformNormal(normals[i], normalMatrix));
-            var t = tangents[i];
-            if (t != default)
-            {
-                var d = Vector3.TransformNormal(new Vector3(t.X, t.Y, t.Z), placement);
-                tangents[i] = new Vector4(d.LengthSquared() > 0f ? Vector3.Normalize(d) : d, t.W);
-            }
-        }
+            var d = Vector3.TransformNormal(new Vector3(t.X, t.Y, t.Z), placement);
+            return new Vector4(d.LengthSquared() > 0f ? Vector3.Normalize(d) : d, t.W);
+        }).ToArray();
+        var indices = source.Triangles.ToArray();
         if (placement.GetDeterminant() < 0f)
         {
-            for (var i = 0; i + 2 < indices.Count; i += 3)
+            for (var i = 0; i + 2 < indices.Length; i += 3)
                 (indices[i + 1], indices[i + 2]) = (indices[i + 2], indices[i + 1]);
         }
+        var mesh = new Mesh(source.Name) { IndexFormat = source.IndexFormat };
+        mesh.Vertices = positions;
+        mesh.Normals = normals;
+        mesh.Tangents = tangents;
+        mesh.UV = source.UV;
+        mesh.Colors = source.Colors;
+        mesh.Triangles = indices;
+        mesh.RecalculateBounds();
+        return mesh;
     }
 }
