@@ -8,7 +8,8 @@ namespace Island.Content.Characters;
 
 /// <summary>
 /// The character template at <see cref="Address"/>: the rig with its animator and humanoid avatar,
-/// the bare body, and one part group per type and bone with every item as a generated mesh. Garments
+/// the bare body, and one part group per type and bone with every item's mesh, all read from the
+/// character file (<see cref="CharacterModelFile"/>), which also gives each group its item count. Garments
 /// that cover several bones have a group of the same type on each; item n of each group is a piece of
 /// the same garment (an empty node where that garment has no piece). Meshes, materials, clips and the
 /// controller are shared by every copy. Main thread only (it builds scene objects).
