@@ -90,6 +90,7 @@ internal static class CharacterMeshes
             var cut = path.LastIndexOf('/');
             bones[path] = writer.Add(cut < 0 ? root : bones[path[..cut]], path[(cut + 1)..], CharacterRig.RestOffset(path), Quaternion.Identity);
         }
+        writer.Skeleton("Character", CharacterRig.BonePaths.Select(p => bones[p]).ToList());
         foreach (var (hand, name, position, rotation) in Grips())
             bones[hand + "/" + name] = writer.Add(bones[hand], name, position, rotation);
 

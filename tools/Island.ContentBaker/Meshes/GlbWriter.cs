@@ -39,6 +39,12 @@ internal sealed class GlbWriter
 
     public Node Add(Node parent, string name, Mesh? mesh = null) => Add(parent, name, Vector3.Zero, Quaternion.Identity, mesh);
 
+    /// <summary>
+    /// Declares <paramref name="joints"/> a skeleton (a glTF skin bound in the current pose), so editors
+    /// show the bones as an armature with the items parented to them; no mesh is skinned to it.
+    /// </summary>
+    public void Skeleton(string name, IReadOnlyList<Node> joints) => model.CreateSkin(name).BindJoints(joints.ToArray());
+
     public long Save(string path)
     {
         Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
