@@ -138,14 +138,9 @@ public sealed class GlbFile
     /// <summary>All triangle primitives of a glTF mesh as one engine mesh.</summary>
     private Mesh Convert(GltfMesh source)
     {
-        var positions = new List<Vector3>();
-        var normals = new List<Vector3>();
-        var tangents = new List<Vector4>();
-        var uv = new List<Vector2>();
-        var colours = new List<Color>();
-        var indices = new List<int>();
-        bool anyTangents = false, anyColours = false;
         var what = $"{FileName}: mesh '{source.Name}'";
+        var parts = new List<(Vector3[] P, Vector3[] N, Vector4[]? T, Vector2[]? UV, Vector4[]? C, int[] I)>();
+        int vertexCount = 0, indexCount = 0;
         foreach (var primitive in source.Primitives)
         {
             if (primitive.DrawPrimitiveType != PrimitiveType.TRIANGLES)
@@ -159,40 +154,59 @@ public sealed class GlbFile
             var c = Colours(primitive.GetVertexAccessor("COLOR_0"));
             if (n.Length != p.Length || t is not null && t.Length != p.Length || tc is not null && tc.Length != p.Length || c is not null && c.Length != p.Length)
                 throw new InvalidDataException($"{what} has vertex attributes of different lengths.");
-            var start = positions.Count;
-            anyTangents |= t is not null;
-            anyColours |= c is not null;
+            var triangles = Indices(primitive, p.Length);
+            foreach (var index in triangles)
+            {
+                if ((uint)index >= (uint)p.Length)
+                    throw new InvalidDataException($"{what} has a triangle index beyond its {p.Length} vertices.");
+            }
+            parts.Add((p, n, t, tc, c, triangles));
+            vertexCount += p.Length;
+            indexCount += triangles.Length - triangles.Length % 3;
+        }
+        // One primitive (what the baker writes): its arrays are mirrored in place and kept.
+        var single = parts.Count == 1;
+        var positions = single ? parts[0].P : new Vector3[vertexCount];
+        var normals = single ? parts[0].N : new Vector3[vertexCount];
+        var tangents = single ? parts[0].T : parts.Any(x => x.T is not null) ? new Vector4[vertexCount] : null;
+        var uv = single && parts[0].UV is { } ownUv ? ownUv : new Vector2[vertexCount];
+        var colours = parts.Any(x => x.C is not null) ? new Color[vertexCount] : null;
+        var indices = new int[indexCount];
+        int at = 0, ia = 0;
+        foreach (var (p, n, t, tc, c, triangles) in parts)
+        {
             for (var i = 0; i < p.Length; i++)
             {
-                positions.Add(new Vector3(-p[i].X, p[i].Y, p[i].Z));
-                normals.Add(new Vector3(-n[i].X, n[i].Y, n[i].Z));
-                tangents.Add(t is null ? default : new Vector4(-t[i].X, t[i].Y, t[i].Z, -t[i].W));
-                uv.Add(tc is null ? default : tc[i]);
-                colours.Add(c is null ? Color.White : new Color(c[i].X, c[i].Y, c[i].Z, c[i].W));
+                positions[at + i] = new Vector3(-p[i].X, p[i].Y, p[i].Z);
+                normals[at + i] = new Vector3(-n[i].X, n[i].Y, n[i].Z);
+                if (tangents is not null && t is not null)
+                    tangents[at + i] = new Vector4(-t[i].X, t[i].Y, t[i].Z, -t[i].W);
+                if (tc is not null && !single)
+                    uv[at + i] = tc[i];
+                if (colours is not null)
+                    colours[at + i] = c is null ? Color.White : new Color(c[i].X, c[i].Y, c[i].Z, c[i].W);
             }
-            var triangles = Indices(primitive, p.Length);
             for (var i = 0; i + 2 < triangles.Length; i += 3)
             {
-                if ((uint)triangles[i] >= (uint)p.Length || (uint)triangles[i + 1] >= (uint)p.Length || (uint)triangles[i + 2] >= (uint)p.Length)
-                    throw new InvalidDataException($"{what} has a triangle index beyond its {p.Length} vertices.");
                 // Fronts turn from anticlockwise to clockwise.
-                indices.Add(start + triangles[i]);
-                indices.Add(start + triangles[i + 2]);
-                indices.Add(start + triangles[i + 1]);
+                indices[ia++] = at + triangles[i];
+                indices[ia++] = at + triangles[i + 2];
+                indices[ia++] = at + triangles[i + 1];
             }
+            at += p.Length;
         }
         var mesh = new Mesh(source.Name ?? "Mesh");
-        if (positions.Count > ushort.MaxValue)
+        if (vertexCount > ushort.MaxValue)
             mesh.IndexFormat = IndexFormat.UInt32;
-        mesh.Vertices = positions.ToArray();
-        mesh.Normals = normals.ToArray();
-        if (anyTangents)
-            mesh.Tangents = tangents.ToArray();
+        mesh.Vertices = positions;
+        mesh.Normals = normals;
+        if (tangents is not null)
+            mesh.Tangents = tangents;
         // The game's shaders read a texture coordinate even where a mesh has none to give.
-        mesh.UV = uv.ToArray();
-        if (anyColours)
-            mesh.Colors = colours.ToArray();
-        mesh.Triangles = indices.ToArray();
+        mesh.UV = uv;
+        if (colours is not null)
+            mesh.Colors = colours;
+        mesh.Triangles = indices;
         mesh.RecalculateBounds();
         return mesh;
     }
