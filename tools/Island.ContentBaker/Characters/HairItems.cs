@@ -1,9 +1,8 @@
 using System.Numerics;
+using Island.Content.Characters;
 using Island.Engine;
 using Island.Engine.Rendering;
 using static Island.Content.Characters.CharacterPalette;
-
-using Island.Content.Characters;
 
 namespace Island.ContentBaker.Characters;
 

@@ -1,8 +1,6 @@
 using System.Collections.Concurrent;
 using Island.Engine.Rendering;
 
-using Island.Content.Characters;
-
 namespace Island.ContentBaker.Characters;
 
 /// <summary>Generated character meshes by key, each built once per process on first use and then shared.</summary>

@@ -2,8 +2,6 @@ using System.Numerics;
 using Island.Engine;
 using Island.Engine.Rendering;
 
-using Island.Content.Characters;
-
 namespace Island.ContentBaker.Characters;
 
 /// <summary>
