@@ -30,7 +30,8 @@ public static class EditorPreview
         var platform = new PlatformServices(new PlatformOptions { ScreenWidth = width, ScreenHeight = height });
         var context = new EngineContext(platform);
         context.Log.AddSink(new ConsoleLogSink());
-        using var host = new EngineHost(new EngineHostOptions { FixedFrameTime = null }, context);
+        // Game time per frame fixed, so a screenshot after N frames shows the same moment on any machine.
+        using var host = new EngineHost(new EngineHostOptions { FixedFrameTime = 1f / 60f }, context);
         using var window = new RaylibWindowHost(new WindowOptions
         {
             Width = width,
