@@ -50,7 +50,6 @@ public static class EditorPreview
         GameContent.Register(context.Content);
         Island.Content.Characters.CharacterContent.Register(context.Content);
         EditorContent.Register(context.Content);
-        UIEventSystem.Install(context);
         _ = DriveAsync(state);
         return window.Run();
     }

@@ -14,7 +14,6 @@ public sealed class GameHudTests
     private static UIGame LoadHud(PlayerScenario s, bool phone, bool forceShow = false)
     {
         s.Platform.IsMobilePlatform = phone;
-        UIEventSystem.Install(s.Host.Context);
         var hud = s.Host.Scene.Instantiate(GameHudTemplate.Build()).GetComponent<UIGame>()!;
         hud.forceShowJoystick = forceShow;
         hud.Init();

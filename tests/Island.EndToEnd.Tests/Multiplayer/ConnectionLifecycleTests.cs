@@ -6,7 +6,6 @@ using Island.Engine;
 namespace Island.EndToEnd.Tests.Multiplayer;
 
 /// <summary>The game connection against a scripted loopback server: hand-over, fragments, pause, shutdown and the send cadence.</summary>
-[Collection(ServerCollection.Name)]
 public sealed class ConnectionLifecycleTests : IAsyncLifetime
 {
     private readonly string root = Path.Combine(Path.GetTempPath(), "island-e2e-mp-" + Guid.NewGuid().ToString("N"));
@@ -146,7 +145,7 @@ public sealed class ConnectionLifecycleTests : IAsyncLifetime
         listener.Start();
         var closedPort = ((System.Net.IPEndPoint)listener.LocalEndpoint).Port;
         listener.Stop();
-        ClientNetwork.ServerDomain = "127.0.0.1:" + closedPort;
+        world.Network.ServerDomain = "127.0.0.1:" + closedPort;
 
         // In the engine's real time: when each attempt began (seen right after the manager's update,
         // where attempts start) and when it ended (seen at the end of the frame, after the pump where

@@ -8,7 +8,6 @@ using Xunit.Abstractions;
 namespace Island.EndToEnd.Tests.Multiplayer;
 
 /// <summary>A scripted server that floods the client: a crowd of thousands, then one message far over the limit.</summary>
-[Collection(ServerCollection.Name)]
 public sealed class HostileServerTests(ITestOutputHelper output) : IAsyncLifetime
 {
     private readonly string root = Path.Combine(Path.GetTempPath(), "island-e2e-hostile-" + Guid.NewGuid().ToString("N"));

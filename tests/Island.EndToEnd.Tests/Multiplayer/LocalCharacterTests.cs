@@ -6,7 +6,6 @@ using Island.Engine;
 namespace Island.EndToEnd.Tests.Multiplayer;
 
 /// <summary>The local character's camera pose from the server, and the world while the appearance editor is open.</summary>
-[Collection(ServerCollection.Name)]
 public sealed class LocalCharacterTests : IAsyncLifetime
 {
     private readonly string root = Path.Combine(Path.GetTempPath(), "island-e2e-local-" + Guid.NewGuid().ToString("N"));

@@ -19,8 +19,6 @@ internal sealed class ScriptedWorld : IDisposable
     public ScriptedWorld(ScriptedGameServer server, string dataRoot)
     {
         Server = server;
-        ClientNetwork.ServerDomain = server.Domain;
-        ClientNetwork.PinnedCertificate = X509CertificateLoader.LoadCertificate(server.Certificate.RawData);
         Host = new EngineHost(new EngineHostOptions(), new EngineContext(new PlatformServices(new PlatformOptions
         {
             PersistentDataPath = Path.Combine(dataRoot, "data"),
@@ -28,6 +26,7 @@ internal sealed class ScriptedWorld : IDisposable
             CredentialStorePath = Path.Combine(dataRoot, "credentials"),
             ConfigPath = Path.Combine(dataRoot, "config"),
         })));
+        Network = ClientNetwork.Use(Host.Context, server.Domain, X509CertificateLoader.LoadCertificate(server.Certificate.RawData));
         Host.Log.AddSink(Log);
         WorldContent.Register(Host.Context.Content);
         var load = GameManager.LoadAsync();
@@ -37,6 +36,7 @@ internal sealed class ScriptedWorld : IDisposable
 
     public ScriptedGameServer Server { get; }
     public EngineHost Host { get; }
+    public ClientNetwork Network { get; }
     public CapturingLogSink Log { get; } = new();
     public GameManager Manager { get; }
 
@@ -100,6 +100,6 @@ internal sealed class ScriptedWorld : IDisposable
         GameManager.Unload();
         Host.Step();
         Host.Dispose();
-        ClientNetwork.PinnedCertificate = null;
+        Network.Dispose();
     }
 }

@@ -5,7 +5,7 @@ using Island.Engine.Rendering;
 namespace Island.EndToEnd.Tests.Window;
 
 /// <summary>The world in a real window while its server goes away and comes back.</summary>
-[Collection(ServerCollection.Name)]
+[Collection(WindowCollection.Name)]
 public sealed class ConnectionScreenshotTests : ServerTest
 {
     private static UIConnectionStatus Status() => UIGame.Instance!.GetComponentInChildren<UIConnectionStatus>(includeInactive: true)!;

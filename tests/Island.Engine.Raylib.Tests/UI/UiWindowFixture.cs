@@ -33,7 +33,6 @@ public sealed class UiWindowFixture : IDisposable
     public EngineHost CreateHost()
     {
         var host = new EngineHost(context: new EngineContext(new PlatformServices(new PlatformOptions { ScreenWidth = Width, ScreenHeight = Height })));
-        UIEventSystem.Install(host.Context);
         Overlay.Attach(host.Context);
         return host;
     }

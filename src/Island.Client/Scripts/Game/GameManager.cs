@@ -16,7 +16,7 @@ public sealed partial class GameManager : AddressableInstance<GameManager>
     public const float MaxReconnectDelay = 15f;
 
     /// <summary>Host (and port) of the back end; a client setting (see <see cref="ClientNetwork"/>).</summary>
-    public static string ServerDomain => ClientNetwork.ServerDomain;
+    public static string ServerDomain => ClientNetwork.Current.ServerDomain;
 
     public SceneObject? playerPrefab;
     public CameraController? gameCamera;

@@ -21,7 +21,8 @@ public sealed partial class GameManager
             return;
 
         connecting = true;
-        var host = (ServerDomain ?? string.Empty).Trim();
+        var network = ClientNetwork.Current;
+        var host = network.ServerDomain;
         try
         {
             Volatile.Write(ref connectionEnded, false);
@@ -39,7 +40,7 @@ public sealed partial class GameManager
                 throw new InvalidOperationException("请先登录账号。");
 
             attemptSocket.Options.SetRequestHeader("Authorization", "Bearer " + accessToken);
-            attemptSocket.Options.RemoteCertificateValidationCallback = ClientNetwork.ValidateServerCertificate;
+            attemptSocket.Options.RemoteCertificateValidationCallback = network.ValidateServerCertificate;
             await attemptSocket.ConnectAsync(new Uri("wss://" + host + "/game"), attemptLifetime.Token);
 
             if (socket != attemptSocket || applicationPaused || shuttingDown)
@@ -53,7 +54,7 @@ public sealed partial class GameManager
         catch (Exception e)
         {
             Log.Error("连接服务器失败，目标地址: wss://" + host + "/game", this);
-            if (ClientNetwork.TryTakeCertificateRejection(out var rejection))
+            if (network.TryTakeCertificateRejection(out var rejection))
                 Log.Warning(rejection.Describe(host), this);
             Log.Exception(e, this);
             DisposeConnection();
