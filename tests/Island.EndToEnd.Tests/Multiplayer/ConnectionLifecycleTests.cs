@@ -202,23 +202,23 @@ public sealed class ConnectionLifecycleTests : IAsyncLifetime
         var joinedAt = world.Host.Context.Time.Time;
         // The character drops onto the island first; what it reports while falling is not looked at.
         world.StepTo(joinedAt + 1.5);
-        world.Settle();
+        world.Settle(connection);
         var landed = connection.Received.Count;
         world.Host.Input.SetAxis("Vertical", 1f);
         world.Host.Step(60);
         world.Host.Input.ClearAxis("Vertical");
         int Poses() => connection.Received.Count(m => Parse(m).GetProperty("type").GetString() == "pose");
         world.StepTo(joinedAt + 4.9);
-        world.Settle();
+        world.Settle(connection);
         Assert.Equal(1, Poses());
         world.StepTo(joinedAt + 5.05);
-        world.Settle();
+        world.Settle(connection);
         Assert.Equal(2, Poses());
         world.StepTo(joinedAt + 9.9);
-        world.Settle();
+        world.Settle(connection);
         Assert.Equal(2, Poses());
         world.StepTo(joinedAt + 10.05);
-        world.Settle();
+        world.Settle(connection);
         Assert.Equal(3, Poses());
 
         var all = connection.Received.Skip(1).Select(Parse).Where(m => m.GetProperty("type").GetString() == "move").ToList();

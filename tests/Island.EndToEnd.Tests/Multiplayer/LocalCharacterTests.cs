@@ -109,7 +109,7 @@ public sealed class LocalCharacterTests : IAsyncLifetime
 
         // The 5 s keep-alive still goes out.
         world.StepTo(joinedAt + 5.05);
-        world.Settle();
+        world.Settle(connection);
         Assert.Equal(2, Count(connection, "pose"));
 
         // Closing the editor brings the character and the camera back, the camera right behind it.

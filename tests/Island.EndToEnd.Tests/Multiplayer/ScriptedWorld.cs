@@ -80,17 +80,22 @@ internal sealed class ScriptedWorld : IDisposable
             Host.Step();
     }
 
-    /// <summary>Lets sends and receives in flight finish with the game clock stopped.</summary>
-    public void Settle(double seconds = 0.3)
+    /// <summary>
+    /// Steps frames with the game clock stopped until every message the client has sent on
+    /// <paramref name="connection"/> has arrived there and no send is in flight; fails after the limit.
+    /// </summary>
+    public void Settle(ScriptedConnection connection, double seconds = 10)
     {
         Host.Context.Time.TimeScale = 0f;
-        var deadline = DateTime.UtcNow.AddSeconds(seconds);
-        while (DateTime.UtcNow < deadline)
+        try
         {
-            Host.Step();
-            Thread.Sleep(2);
+            WaitFor(() => Manager.SendsInFlight == 0 && connection.Received.Count >= Manager.SentOnConnection,
+                "the client's messages to arrive", seconds);
         }
-        Host.Context.Time.TimeScale = 1f;
+        finally
+        {
+            Host.Context.Time.TimeScale = 1f;
+        }
     }
 
     public bool HasPlayer(int id) => Manager.Transform.Find("Player_" + id) is not null;

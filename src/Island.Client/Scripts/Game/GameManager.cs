@@ -31,6 +31,8 @@ public sealed partial class GameManager : AddressableInstance<GameManager>
     private readonly ConcurrentQueue<IncomingServerMessage> incomingMessages = new();
     private readonly SemaphoreSlim sendLock = new(1, 1);
     private ClientWebSocket? socket;
+    private int sendsInFlight;
+    private int sentOnConnection;
     private CancellationTokenSource? lifetime;
     private int localPlayerId;
     private float nextMoveSend;

@@ -35,6 +35,7 @@ public sealed partial class GameManager
             var attemptSocket = new ClientWebSocket();
             lifetime = attemptLifetime;
             socket = attemptSocket;
+            Volatile.Write(ref sentOnConnection, 0);
 
             if (string.IsNullOrWhiteSpace(accessToken))
                 throw new InvalidOperationException("请先登录账号。");
@@ -143,8 +144,15 @@ public sealed partial class GameManager
         // Serialised now, so the message reflects the state at the time of the call; the bytes wait
         // for their turn in a pooled buffer that goes back when the send is over.
         var (bytes, length) = SerializeMessagePooled(message);
+        Interlocked.Increment(ref sendsInFlight);
         return SendBytesAsync(activeSocket, activeLifetime, bytes, length);
     }
+
+    /// <summary>Messages handed to the connection whose send has not finished yet.</summary>
+    internal int SendsInFlight => Volatile.Read(ref sendsInFlight);
+
+    /// <summary>Messages sent in full on the current connection (the join included).</summary>
+    internal int SentOnConnection => Volatile.Read(ref sentOnConnection);
 
     private async Task SendBytesAsync(ClientWebSocket activeSocket, CancellationTokenSource activeLifetime, byte[] bytes, int length)
     {
@@ -155,6 +163,8 @@ public sealed partial class GameManager
             await sendLock.WaitAsync(token);
             acquired = true;
             await activeSocket.SendAsync(bytes.AsMemory(0, length), WebSocketMessageType.Text, true, token);
+            if (activeSocket == socket)
+                Interlocked.Increment(ref sentOnConnection);
         }
         catch (OperationCanceledException)
         {
@@ -172,6 +182,7 @@ public sealed partial class GameManager
             if (acquired)
                 sendLock.Release();
             ArrayPool<byte>.Shared.Return(bytes);
+            Interlocked.Decrement(ref sendsInFlight);
         }
     }
 
