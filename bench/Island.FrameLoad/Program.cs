@@ -9,7 +9,6 @@ using Island.Engine.Platform;
 using Island.Engine.Raylib.Rendering;
 using Island.Engine.Raylib.UI;
 using Island.Engine.Raylib.Window;
-using Island.Engine.UI;
 
 namespace Island.FrameLoad;
 

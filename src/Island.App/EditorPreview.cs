@@ -4,7 +4,6 @@ using Island.Engine;
 using Island.Engine.Platform;
 using Island.Engine.Raylib.UI;
 using Island.Engine.Raylib.Window;
-using Island.Engine.UI;
 
 namespace Island.App;
 

@@ -2,7 +2,6 @@ using System.Security.Cryptography.X509Certificates;
 using Island.Client;
 using Island.Content;
 using Island.Engine;
-using Island.Engine.UI;
 
 namespace Island.App;
 

@@ -7,7 +7,6 @@ using Island.Content;
 using Island.Engine;
 using Island.Engine.Platform;
 using Island.Engine.Raylib.UI;
-using Island.Engine.UI;
 using Island.Engine.Raylib.Window;
 using Island.Server;
 

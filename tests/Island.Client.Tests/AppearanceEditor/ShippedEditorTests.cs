@@ -1,7 +1,6 @@
 using Island.Content;
 using ShippedCharacters = Island.Content.Characters.CharacterContent;
 using Island.Content.Screens;
-using Island.Engine.UI;
 
 namespace Island.Client.Tests.AppearanceEditor;
 

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Island.Content.Screens;
 using Island.Engine;
-using Island.Engine.UI;
 
 namespace Island.Client.Tests.Player;
 

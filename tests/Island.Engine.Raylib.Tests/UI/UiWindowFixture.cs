@@ -1,6 +1,5 @@
 using Island.Engine.Platform;
 using Island.Engine.Raylib.UI;
-using Island.Engine.UI;
 using Raylib_cs;
 
 namespace Island.Engine.Raylib.Tests.UI;
