@@ -145,6 +145,35 @@ public sealed class AuthApiClientTests : IAsyncLifetime
     }
 
     [Fact]
+    public void Two_networks_in_one_process_each_trust_only_their_own_server_and_keep_their_own_refusals()
+    {
+        var second = new ScriptedHttpsServer(context => context.Response.WriteAsync(""));
+        try
+        {
+            using var secondNetwork = new ClientNetwork(second.Domain, X509CertificateLoader.LoadCertificate(second.Certificate.RawData));
+            using var e = new TestEngine();
+
+            var mine = new AuthApiClient(network).LogoutAsync("a");
+            var theirs = new AuthApiClient(secondNetwork).LogoutAsync("b");
+            var crossed = new AuthApiClient(network, second.Domain).LogoutAsync("c");
+            Assert.True(e.Host.RunUntil(() => mine.IsCompleted && theirs.IsCompleted && crossed.IsCompleted, TimeSpan.FromSeconds(30)));
+
+            Assert.True(mine.Result.Success);
+            Assert.True(theirs.Result.Success);
+            Assert.Equal("无法建立安全连接：服务器证书不受信任。", crossed.Result.Error);
+            Assert.Equal("Bearer a", Assert.Single(server.Requests).Authorization);
+            Assert.Equal("Bearer b", Assert.Single(second.Requests).Authorization);
+            // The refusal was logged by the network that made it; the other has none to report.
+            Assert.Contains(e.Log.OfLevel(Island.Engine.LogLevel.Warning), entry => entry.Message.Contains(second.Domain, StringComparison.Ordinal));
+            Assert.False(secondNetwork.TryTakeCertificateRejection(out _));
+        }
+        finally
+        {
+            second.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        }
+    }
+
+    [Fact]
     public void An_unpinned_self_signed_server_is_refused()
     {
         network.PinnedCertificate = X509CertificateLoader.LoadCertificate(ScriptedHttpsServer.CreateCertificate().RawData);
