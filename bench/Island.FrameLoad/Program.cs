@@ -9,7 +9,6 @@ using Island.Engine.Platform;
 using Island.Engine.Raylib.Rendering;
 using Island.Engine.Raylib.UI;
 using Island.Engine.Raylib.Window;
-using Island.Engine.UI;
 
 namespace Island.FrameLoad;
 
@@ -144,7 +143,6 @@ public static class Program
             this.window = window;
             this.players = players;
             GameContent.Register(host.Context.Content);
-            UIEventSystem.Install(host.Context);
             manager = Await(GameManager.LoadAsync());
             // The island's colliders join the physics world in the first frames.
             for (var i = 0; i < 5; i++)

@@ -4,7 +4,6 @@ using Island.Engine;
 using Island.Engine.Platform;
 using Island.Engine.Raylib.UI;
 using Island.Engine.Raylib.Window;
-using Island.Engine.UI;
 
 namespace Island.App;
 
@@ -51,7 +50,6 @@ public static class EditorPreview
         GameContent.Register(context.Content);
         Island.Content.Characters.CharacterContent.Register(context.Content);
         EditorContent.Register(context.Content);
-        UIEventSystem.Install(context);
         _ = DriveAsync(state);
         return window.Run();
     }

@@ -110,11 +110,13 @@ public sealed class BotClient
             ConfigPath = Path.Combine(dataRoot, "config"),
         });
         var context = new EngineContext(platform);
-        // Nobody hears a bot: its world keeps no sound.
-        Island.Engine.Audio.AudioSystem.For(context).Enabled = false;
         context.Log.MinimumLevel = LogLevel.Warning;
         context.Log.AddSink(swarm.Log);
         using var host = new EngineHost(new EngineHostOptions { FixedFrameTime = null, MinimumRealFrameTime = frameTime }, context);
+        // Nobody hears a bot: its world keeps no sound.
+        Island.Engine.Audio.AudioSystem.For(context).Enabled = false;
+        using var network = swarm.Network.Copy();
+        context.Add(network);
         input = host.Input;
         // The host sleeps out the rest of the frame before this hook; work is timed from here.
         long start = 0;

@@ -9,7 +9,7 @@ namespace Island.EndToEnd.Tests.Window;
 /// meshes moved into content files (Data/ScreensBefore). A few pixels may differ by a little (GL
 /// drivers round differently); a changed mesh, colour or placement moves far more.
 /// </summary>
-[Collection(ServerCollection.Name)]
+[Collection(WindowCollection.Name)]
 public sealed class ContentPictureTests
 {
     public static TheoryData<string, string> Scenes => new()

@@ -44,7 +44,8 @@ public sealed partial class GameManager
             return;
 
         connecting = true;
-        var host = (ServerDomain ?? string.Empty).Trim();
+        var network = ClientNetwork.Current;
+        var host = network.ServerDomain;
         try
         {
             Volatile.Write(ref connectionEnded, false);
@@ -57,12 +58,13 @@ public sealed partial class GameManager
             var attemptSocket = new ClientWebSocket();
             lifetime = attemptLifetime;
             socket = attemptSocket;
+            Volatile.Write(ref sentOnConnection, 0);
 
             if (string.IsNullOrWhiteSpace(accessToken))
                 throw new InvalidOperationException("请先登录账号。");
 
             attemptSocket.Options.SetRequestHeader("Authorization", "Bearer " + accessToken);
-            attemptSocket.Options.RemoteCertificateValidationCallback = ClientNetwork.ValidateServerCertificate;
+            attemptSocket.Options.RemoteCertificateValidationCallback = network.ValidateServerCertificate;
             await attemptSocket.ConnectAsync(new Uri("wss://" + host + "/game"), attemptLifetime.Token);
 
             if (socket != attemptSocket || applicationPaused || shuttingDown)
@@ -87,7 +89,7 @@ public sealed partial class GameManager
                 Log.Error(target + " (attempt " + attempt.ToString(System.Globalization.CultureInfo.InvariantCulture)
                     + (delay is { } d ? ", next in " + d.ToString("0.#", System.Globalization.CultureInfo.InvariantCulture) + " s" : ", no retry")
                     + "): " + Describe(e), this);
-            if (ClientNetwork.TryTakeCertificateRejection(out var rejection))
+            if (network.TryTakeCertificateRejection(out var rejection))
                 Log.Warning(rejection.Describe(host), this);
             if (attempt == 1)
                 Log.Exception(e, this);
@@ -175,8 +177,15 @@ public sealed partial class GameManager
         // Serialised now, so the message reflects the state at the time of the call; the bytes wait
         // for their turn in a pooled buffer that goes back when the send is over.
         var (bytes, length) = SerializeMessagePooled(message);
+        Interlocked.Increment(ref sendsInFlight);
         return SendBytesAsync(activeSocket, activeLifetime, bytes, length);
     }
+
+    /// <summary>Messages handed to the connection whose send has not finished yet.</summary>
+    internal int SendsInFlight => Volatile.Read(ref sendsInFlight);
+
+    /// <summary>Messages sent in full on the current connection (the join included).</summary>
+    internal int SentOnConnection => Volatile.Read(ref sentOnConnection);
 
     private async Task SendBytesAsync(ClientWebSocket activeSocket, CancellationTokenSource activeLifetime, byte[] bytes, int length)
     {
@@ -187,6 +196,8 @@ public sealed partial class GameManager
             await sendLock.WaitAsync(token);
             acquired = true;
             await activeSocket.SendAsync(bytes.AsMemory(0, length), WebSocketMessageType.Text, true, token);
+            if (activeSocket == socket)
+                Interlocked.Increment(ref sentOnConnection);
         }
         catch (OperationCanceledException)
         {
@@ -204,6 +215,7 @@ public sealed partial class GameManager
             if (acquired)
                 sendLock.Release();
             ArrayPool<byte>.Shared.Return(bytes);
+            Interlocked.Decrement(ref sendsInFlight);
         }
     }
 
