@@ -33,12 +33,12 @@ public static class Program
         Console.WriteLine("Starting the server...");
         using var server = await ServerProcess.StartAsync("botload");
         var pin = server.Pin();
-        GameBootstrap.UseServer(server.Host, server.CertificatePemPath);
+        using var network = new ClientNetwork(server.Host, System.Security.Cryptography.X509Certificates.X509CertificateLoader.LoadCertificateFromFile(server.CertificatePemPath));
         using var http = new HttpClient(new SocketsHttpHandler { SslOptions = new SslClientAuthenticationOptions { RemoteCertificateValidationCallback = pin } })
         { BaseAddress = new Uri($"https://{server.Host}/") };
 
         Console.WriteLine($"Starting {count} bots at {fps} frames per second...");
-        var swarm = new BotSwarm(new BotSwarmOptions { Count = count, Accounts = BotAccounts.FromMailbox(server.DataFolder), FramesPerSecond = fps });
+        var swarm = new BotSwarm(new BotSwarmOptions { Count = count, Accounts = BotAccounts.FromMailbox(server.DataFolder), Network = network, FramesPerSecond = fps });
         StateObserver? observer = null;
         try
         {
@@ -53,7 +53,7 @@ public static class Program
                 return 1;
             }
 
-            var observerLogin = await BotAccounts.FromMailbox(server.DataFolder).SignInAsync(new AuthApiClient(server.Host), 0, CancellationToken.None);
+            var observerLogin = await BotAccounts.FromMailbox(server.DataFolder).SignInAsync(new AuthApiClient(network), 0, CancellationToken.None);
             observer = await StateObserver.ConnectAsync(server.Host, observerLogin.Value?.token ?? throw new InvalidOperationException("The observer could not sign in: " + observerLogin.Error), pin);
 
             await Task.Delay(TimeSpan.FromSeconds(warmUp));

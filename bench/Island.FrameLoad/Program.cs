@@ -152,7 +152,6 @@ public static class Program
             this.window = window;
             this.players = players;
             GameContent.Register(host.Context.Content);
-            UIEventSystem.Install(host.Context);
             manager = Await(GameManager.LoadAsync());
             // The island's colliders join the physics world in the first frames.
             for (var i = 0; i < 5; i++)

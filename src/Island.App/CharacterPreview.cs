@@ -40,7 +40,8 @@ internal static class CharacterPreview
         var settings = AppSettings.Load(rest.ToArray());
         var context = new EngineContext(new PlatformServices(new PlatformOptions { ScreenWidth = settings.Width, ScreenHeight = settings.Height }));
         context.Log.AddSink(new ConsoleLogSink());
-        using var host = new EngineHost(new EngineHostOptions { FixedFrameTime = null }, context);
+        // A picture after N frames shows the same moment on any machine.
+        using var host = new EngineHost(new EngineHostOptions { FixedFrameTime = settings.Frames is null ? null : 1f / 60f }, context);
         using var window = new RaylibWindowHost(new WindowOptions
         {
             Width = settings.Width,

@@ -4,7 +4,6 @@ using Island.Engine;
 using Island.Engine.Platform;
 using Island.Engine.Raylib.UI;
 using Island.Engine.Raylib.Window;
-using Island.Engine.UI;
 
 namespace Island.App;
 
@@ -30,7 +29,8 @@ public static class EditorPreview
         var platform = new PlatformServices(new PlatformOptions { ScreenWidth = width, ScreenHeight = height });
         var context = new EngineContext(platform);
         context.Log.AddSink(new ConsoleLogSink());
-        using var host = new EngineHost(new EngineHostOptions { FixedFrameTime = null }, context);
+        // Game time per frame fixed, so a screenshot after N frames shows the same moment on any machine.
+        using var host = new EngineHost(new EngineHostOptions { FixedFrameTime = 1f / 60f }, context);
         using var window = new RaylibWindowHost(new WindowOptions
         {
             Width = width,
@@ -50,7 +50,6 @@ public static class EditorPreview
         GameContent.Register(context.Content);
         Island.Content.Characters.CharacterContent.Register(context.Content);
         EditorContent.Register(context.Content);
-        UIEventSystem.Install(context);
         _ = DriveAsync(state);
         return window.Run();
     }

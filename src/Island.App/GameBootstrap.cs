@@ -1,18 +1,17 @@
+using System.Security.Cryptography.X509Certificates;
 using Island.Client;
 using Island.Content;
 using Island.Engine;
-using Island.Engine.UI;
 
 namespace Island.App;
 
-/// <summary>Puts the game into an engine: content at its addresses, the UI event system, the start-up scene.</summary>
+/// <summary>Puts the game into an engine (whose host installed the engine systems): content at its addresses, the server to talk to, the start-up scene.</summary>
 public static class GameBootstrap
 {
     /// <summary>Builds the start-up scene: the entry object with <see cref="GameEntry"/> and the world's scene container.</summary>
     public static GameEntry CreateStartupScene(EngineContext context)
     {
         GameContent.Register(context.Content);
-        UIEventSystem.Install(context);
         // The part meshes build on a worker while the player signs in, so entering the world does not stall.
         _ = Island.Content.Characters.CharacterTemplate.WarmMeshesInBackground();
         var scene = new SceneObject("Scene");
@@ -25,13 +24,7 @@ public static class GameBootstrap
         return entry;
     }
 
-    /// <summary>Points the client at a back end, pinning its certificate when one is given.</summary>
-    public static void UseServer(string domain, string? certificatePath)
-    {
-        ClientNetwork.ServerDomain = domain;
-        if (certificatePath is null)
-            ClientNetwork.PinnedCertificate = null;
-        else
-            ClientNetwork.PinCertificateFile(certificatePath);
-    }
+    /// <summary>Points the client of <paramref name="context"/> at a back end, pinning its certificate when one is given.</summary>
+    public static ClientNetwork UseServer(EngineContext context, string domain, string? certificatePath) =>
+        ClientNetwork.Use(context, domain, certificatePath is null ? null : X509CertificateLoader.LoadCertificateFromFile(certificatePath));
 }

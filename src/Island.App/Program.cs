@@ -7,7 +7,6 @@ using Island.Content;
 using Island.Engine;
 using Island.Engine.Platform;
 using Island.Engine.Raylib.UI;
-using Island.Engine.UI;
 using Island.Engine.Raylib.Window;
 using Island.Server;
 
@@ -62,8 +61,8 @@ public static class Program
         {
             if (!settings.Showcase && !settings.UiShowcase && island is null && sandbox is null)
             {
-                server = ConnectToServer(settings, platform, context.Log);
-                bots = BotLaunch.Start(settings, server, context.Log);
+                server = ConnectToServer(settings, context);
+                bots = BotLaunch.Start(settings, server, ClientNetwork.Of(context), context.Log);
                 if (bots is not null && settings.BotsOnly)
                     return BotLaunch.RunWithoutWindow(bots, settings, context.Log);
             }
@@ -93,11 +92,12 @@ public static class Program
         }
     }
 
-    private static ServerHost? ConnectToServer(AppSettings settings, PlatformServices platform, Logger log)
+    private static ServerHost? ConnectToServer(AppSettings settings, EngineContext context)
     {
+        var (platform, log) = (context.Platform, context.Log);
         if (settings.Server is not null)
         {
-            GameBootstrap.UseServer(settings.Server, settings.ServerCertificate);
+            GameBootstrap.UseServer(context, settings.Server, settings.ServerCertificate);
             log.Info($"Using the server at {settings.Server}.");
             return null;
         }
@@ -111,12 +111,12 @@ public static class Program
         catch (DataFolderInUseException) when (EmbeddedServer.FindRunning(dataFolder, log) is { } running)
         {
             // A second game of this user: both play on the first one's server, as two players on one machine.
-            GameBootstrap.UseServer(running.Host, running.CertificatePath);
+            GameBootstrap.UseServer(context, running.Host, running.CertificatePath);
             log.Info($"Another game of this user runs the embedded server (its data folder is in use); this game joins it at {running.Host}.");
             return null;
         }
         var (server, takenPort) = started;
-        GameBootstrap.UseServer($"{server.Host}:{server.Port}", server.CertificatePemPath);
+        GameBootstrap.UseServer(context, $"{server.Host}:{server.Port}", server.CertificatePemPath);
         var taken = takenPort is { } p ? $" (port {p} was taken)" : string.Empty;
         log.Info($"Embedded server at {server.BaseAddress}{taken}; e-mail codes go to {Path.Combine(server.DataFolder, "mailbox")}.");
         return server;
@@ -135,7 +135,6 @@ public static class Program
     private static void RunSandbox(EngineHost host, SandboxOptions options, bool scripted)
     {
         GameContent.Register(host.Context.Content);
-        UIEventSystem.Install(host.Context);
         var sandbox = PlayerSandbox.Build(CharacterAppearancePresets.GetAppearance(options.Preset), timeOfDay: options.TimeOfDay);
         if (!scripted || options.Scene == SandboxScene.Free)
             return;
@@ -215,7 +214,6 @@ public static class Program
             }
             else if (settings.UiShowcase)
             {
-                UIEventSystem.Install(context);
                 UiShowcase.Build();
             }
             else

@@ -6,8 +6,11 @@ namespace Island.Client.Tests;
 /// <summary>A headless engine with private temporary data folders, removed on dispose.</summary>
 internal sealed class TestEngine : IDisposable
 {
+    private readonly ClientNetwork? ownNetwork;
+
     /// <param name="platform">screen and phone settings to use; its folders are replaced by private ones</param>
-    public TestEngine(EngineHostOptions? options = null, PlatformOptions? platform = null)
+    /// <param name="network">the server this engine talks to (the caller's to dispose); null: one of its own on the default address</param>
+    public TestEngine(EngineHostOptions? options = null, PlatformOptions? platform = null, ClientNetwork? network = null)
     {
         Root = Path.Combine(Path.GetTempPath(), "island-client-" + Guid.NewGuid().ToString("N"));
         var screen = platform ?? new PlatformOptions();
@@ -23,6 +26,9 @@ internal sealed class TestEngine : IDisposable
             ConfigPath = Path.Combine(Root, "config"),
         });
         Host = new EngineHost(options, new EngineContext(Platform));
+        if (network is null)
+            ownNetwork = network = new ClientNetwork();
+        Host.Context.Add(network);
         Log = new CapturingLogSink();
         Host.Log.AddSink(Log);
     }
@@ -36,6 +42,7 @@ internal sealed class TestEngine : IDisposable
     public void Dispose()
     {
         Host.Dispose();
+        ownNetwork?.Dispose();
         try
         {
             Directory.Delete(Root, recursive: true);

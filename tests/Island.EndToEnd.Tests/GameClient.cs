@@ -24,7 +24,7 @@ public sealed class GameClient : IDisposable
         Host = new EngineHost(options, new EngineContext(Platform));
         Log = new CapturingLogSink();
         Host.Log.AddSink(Log);
-        GameBootstrap.UseServer(server.Domain, server.CertificatePath);
+        Network = GameBootstrap.UseServer(Host.Context, server.Domain, server.CertificatePath);
         Entry = GameBootstrap.CreateStartupScene(Host.Context);
     }
 
@@ -33,6 +33,7 @@ public sealed class GameClient : IDisposable
     public EngineHost Host { get; }
     public CapturingLogSink Log { get; }
     public GameEntry Entry { get; }
+    public ClientNetwork Network { get; }
 
     public UILogin Login => UIAuth.Instance!.uiLogin!;
     public UIRegister Register => UIAuth.Instance!.uiRegister!;
@@ -55,5 +56,6 @@ public sealed class GameClient : IDisposable
         UILoading.Unload();
         UIManager.Unload();
         Host.Dispose();
+        Network.Dispose();
     }
 }

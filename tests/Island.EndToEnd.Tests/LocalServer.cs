@@ -88,6 +88,10 @@ public sealed class LocalServer : IAsyncDisposable
         Host = null;
     }
 
+    /// <summary>A client network for this server with its certificate pinned, for requests made outside a game client.</summary>
+    public Island.Client.ClientNetwork CreateNetwork() =>
+        new(Domain, System.Security.Cryptography.X509Certificates.X509CertificateLoader.LoadCertificateFromFile(CertificatePath));
+
     public string? LatestCode(string email) => Island.Server.Mail.DevMailbox.ReadLatestCode(DataFolder, email);
 
     public async ValueTask DisposeAsync()
@@ -115,11 +119,4 @@ public sealed class ShiftedClock : TimeProvider
     public void Advance(TimeSpan by) => Interlocked.Add(ref offsetTicks, by.Ticks);
 
     public override DateTimeOffset GetUtcNow() => base.GetUtcNow() + TimeSpan.FromTicks(Interlocked.Read(ref offsetTicks));
-}
-
-/// <summary>Tests that use the process-wide client network settings run one at a time.</summary>
-[CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class ServerCollection
-{
-    public const string Name = "local server";
 }

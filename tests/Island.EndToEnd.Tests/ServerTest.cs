@@ -1,5 +1,3 @@
-using Island.Client;
-
 namespace Island.EndToEnd.Tests;
 
 /// <summary>A test with its own local server and a temporary client data folder, both removed afterwards.</summary>
@@ -18,7 +16,6 @@ public abstract class ServerTest : IAsyncLifetime
     public virtual async Task DisposeAsync()
     {
         await Server.DisposeAsync();
-        ClientNetwork.PinnedCertificate = null;
         if (Directory.Exists(Root))
             Directory.Delete(Root, recursive: true);
     }

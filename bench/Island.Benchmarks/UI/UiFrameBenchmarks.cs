@@ -22,7 +22,6 @@ public class UiFrameBenchmarks
     public void Setup()
     {
         host = new EngineHost(context: new EngineContext(new PlatformServices(new PlatformOptions())));
-        UIEventSystem.Install(host.Context);
         ui = UIContext.Of(host.Context);
         var canvas = new SceneObject("Canvas").AddComponent<UICanvas>();
 

@@ -110,15 +110,17 @@ public sealed class BotClient
             ConfigPath = Path.Combine(dataRoot, "config"),
         });
         var context = new EngineContext(platform);
+        context.Log.MinimumLevel = LogLevel.Warning;
+        context.Log.AddSink(swarm.Log);
+        using var host = new EngineHost(new EngineHostOptions { FixedFrameTime = null, MinimumRealFrameTime = frameTime }, context);
         // Nobody hears a bot: its world keeps no sound.
         Island.Engine.Audio.AudioSystem.For(context).Enabled = false;
         // Nobody sees it either: its characters run their animation states but pose no bones, and
         // their name plates are neither placed nor laid out.
         Island.Engine.Animation.AnimatorSystem.For(context).PosesShown = false;
         Island.Engine.UI.UIContext.Of(context).LayOutWorldCanvases = false;
-        context.Log.MinimumLevel = LogLevel.Warning;
-        context.Log.AddSink(swarm.Log);
-        using var host = new EngineHost(new EngineHostOptions { FixedFrameTime = null, MinimumRealFrameTime = frameTime }, context);
+        using var network = swarm.Network.Copy();
+        context.Add(network);
         input = host.Input;
         // The host sleeps out the rest of the frame before this hook; work is timed from here.
         long start = 0;

@@ -24,7 +24,7 @@ public static class BotEntry
         }
 
         progress?.Invoke(BotPhase.SigningIn);
-        var response = await accounts.SignInAsync(new AuthApiClient(ClientNetwork.ServerDomain), index, CancellationToken.None);
+        var response = await accounts.SignInAsync(new AuthApiClient(ClientNetwork.Current), index, CancellationToken.None);
         if (!response.Success || response.Value is null)
             throw new InvalidOperationException("Sign-in failed: " + response.Error);
 

@@ -11,7 +11,7 @@ public static class BotLaunch
     public static int RequestsPerMinute(int bots, int normal) => bots <= 0 ? normal : Math.Max(normal, bots * 2 + normal);
 
     /// <summary>Starts the bots the settings ask for, or returns null for none.</summary>
-    public static BotSwarm? Start(AppSettings settings, ServerHost? embedded, Logger log)
+    public static BotSwarm? Start(AppSettings settings, ServerHost? embedded, ClientNetwork network, Logger log)
     {
         if (settings.Bots <= 0)
             return null;
@@ -30,6 +30,7 @@ public static class BotLaunch
         {
             Count = settings.Bots,
             Accounts = accounts,
+            Network = network,
             FramesPerSecond = settings.BotFramesPerSecond,
             LogForward = new ConsoleLogSink(),
         });

@@ -3,9 +3,8 @@ using Island.Engine;
 namespace Island.App.Bots;
 
 /// <summary>
-/// A group of headless players in one process, each on its own thread and engine. Start it after
-/// the client knows its server (<see cref="GameBootstrap.UseServer"/>); dispose it to make every bot
-/// leave the world. Any thread.
+/// A group of headless players in one process, each on its own thread and engine, on the server of
+/// <see cref="BotSwarmOptions.Network"/>; dispose it to make every bot leave the world. Any thread.
 /// </summary>
 public sealed class BotSwarm : IDisposable
 {
@@ -27,6 +26,7 @@ public sealed class BotSwarm : IDisposable
         if (options.Accounts.Capacity < options.Count)
             throw new ArgumentException($"The bot account file lists {options.Accounts.Capacity} accounts for {options.Count} bots.", nameof(options));
         Accounts = options.Accounts;
+        Network = options.Network;
         Seed = options.Seed;
         Log = new BotLogCounter(options.LogForward);
         dataRoot = Path.Combine(Path.GetTempPath(), "island-bots-" + Guid.NewGuid().ToString("N"));
@@ -44,6 +44,9 @@ public sealed class BotSwarm : IDisposable
     public IReadOnlyList<BotClient> Bots => bots;
 
     public BotAccounts Accounts { get; }
+
+    /// <summary>The server the bots play on (each engine holds a copy).</summary>
+    public Island.Client.ClientNetwork Network { get; }
 
     public int Seed { get; }
 

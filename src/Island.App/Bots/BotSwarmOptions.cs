@@ -9,6 +9,9 @@ public sealed class BotSwarmOptions
 
     public required BotAccounts Accounts { get; init; }
 
+    /// <summary>The server to play on; every bot's engine gets a copy (its own connections, the same pin).</summary>
+    public required Island.Client.ClientNetwork Network { get; init; }
+
     /// <summary>Real-time frames per second of each bot's engine.</summary>
     public int FramesPerSecond { get; init; } = 30;
 

@@ -20,7 +20,7 @@ public sealed partial class GameEntry : Component
         instance.IsAlive() && instance!.SceneObject.Scene == EngineContext.CurrentOrNull?.Scene ? instance : null;
 
     /// <summary>Host (and port) of the back end; a client setting (see <see cref="ClientNetwork"/>).</summary>
-    public static string ServerDomain => ClientNetwork.ServerDomain;
+    public static string ServerDomain => ClientNetwork.Current.ServerDomain;
 
     public Transform? sceneContainer;
 
@@ -277,7 +277,7 @@ public sealed partial class GameEntry : Component
         SelectedAppearance = string.Empty;
         if (string.IsNullOrWhiteSpace(token))
             return null;
-        return await new AuthApiClient(ServerDomain).LogoutAsync(token);
+        return await new AuthApiClient(ClientNetwork.Current).LogoutAsync(token);
     }
 
     private static void UnloadWorld()

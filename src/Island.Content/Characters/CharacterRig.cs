@@ -7,15 +7,13 @@ namespace Island.Content.Characters;
 /// <summary>
 /// The character's transform skeleton: bone names, paths below the root and rest offsets. The rest
 /// pose is a T-pose facing +Z with every local rotation at identity, so clip angles read as offsets
-/// from it. Sizes are in world units: about 1.5 tall, the head a third of that.
+/// from it. Sizes are in world units: about 1.5 tall, the head a third of that. The game takes the
+/// rest offsets from the character file (<see cref="CharacterModelFile"/>); this table is what the
+/// content baker writes there, and the lengths are what the pose maths assumes.
 /// </summary>
 internal static class CharacterRig
 {
     public const float HipsHeight = 0.50f;
-
-    /// <summary>Head sphere (in the head bone's space): centre and radii.</summary>
-    public static readonly Vector3 HeadCentre = new(0f, 0.27f, 0.01f);
-    public static readonly Vector3 HeadRadii = new(0.31f, 0.29f, 0.285f);
 
     public const float UpperArmLength = 0.16f;
     public const float LowerArmLength = 0.15f;
@@ -97,29 +95,4 @@ internal static class CharacterRig
         }
         return map;
     }
-
-    /// <summary>A point on the head's surface (head-bone space) seen from the front at (x, y), with its outward normal.</summary>
-    public static (Vector3 Point, Vector3 Normal) HeadSurface(float x, float y, float lift = 0f)
-    {
-        var c = HeadCentre;
-        var r = HeadRadii;
-        var dx = x / r.X;
-        var dy = (y - c.Y) / r.Y;
-        var dz = MathF.Sqrt(MathF.Max(0.02f, 1f - dx * dx - dy * dy));
-        var p = new Vector3(x, y, c.Z + dz * r.Z);
-        var n = Vector3.Normalize(new Vector3((p.X - c.X) / (r.X * r.X), (p.Y - c.Y) / (r.Y * r.Y), (p.Z - c.Z) / (r.Z * r.Z)));
-        return (p + n * lift, n);
-    }
-
-    /// <summary>A point of the head's surface in a direction from its centre (head-bone space), pushed out by <paramref name="lift"/>.</summary>
-    public static Vector3 HeadPoint(Vector3 direction, float lift = 0f)
-    {
-        var d = Vector3.Normalize(direction);
-        var k = 1f / MathF.Sqrt(d.X * d.X / (HeadRadii.X * HeadRadii.X) + d.Y * d.Y / (HeadRadii.Y * HeadRadii.Y) + d.Z * d.Z / (HeadRadii.Z * HeadRadii.Z));
-        return HeadCentre + d * (k + lift);
-    }
-
-    /// <summary>Orientation whose +Z is <paramref name="normal"/>, keeping up as up.</summary>
-    public static Quaternion Facing(Vector3 normal, float roll = 0f) =>
-        Rotations.LookRotation(normal, Vector3.UnitY) * Rotations.AngleAxis(roll, Vector3.UnitZ);
 }

@@ -8,7 +8,8 @@ namespace Island.Content.Characters;
 
 /// <summary>
 /// The character template at <see cref="Address"/>: the rig with its animator and humanoid avatar,
-/// the bare body, and one part group per type and bone with every item as a generated mesh. Garments
+/// the bare body, and one part group per type and bone with every item's mesh, all read from the
+/// character file (<see cref="CharacterModelFile"/>), which also gives each group its item count. Garments
 /// that cover several bones have a group of the same type on each; item n of each group is a piece of
 /// the same garment (an empty node where that garment has no piece). Meshes, materials, clips and the
 /// controller are shared by every copy. Main thread only (it builds scene objects).
@@ -20,126 +21,144 @@ public static class CharacterTemplate
     /// <summary>The look the template is dressed in: preset 1 with shoes, and the first face and body.</summary>
     public const string DefaultAppearance = "-1,0,3,-1,-1,0,-1,-1,-1,0,0,-1,0,0,-1,0,-1,-1,0";
 
-    private readonly record struct Group(PartsType Type, string Bone, int Count, Func<int, Mesh?> Mesh, string Suffix = "");
-
-    private static IEnumerable<Group> Groups()
+    /// <summary>A part group: its type on one bone (or grip), the suffix of its node name for the side.</summary>
+    private readonly record struct Group(PartsType Type, string Bone, string Suffix = "")
     {
-        // Left pieces are modelled; right pieces mirror them.
-        static Func<int, Mesh?> Right(Func<int, Mesh?> left, string key) => i => left(i) is { } m ? MeshCache.Get(key + "/" + i + "/R", () => MeshKit.MirrorX(m, m.Name + " R")) : null;
-
-        yield return new(PartsType.Face, CharacterRig.Head, 3, BodyPieces.Face);
-        yield return new(PartsType.Eyes, CharacterRig.Head, FaceItems.EyesCount, FaceItems.Eyes);
-        yield return new(PartsType.Brows, CharacterRig.Head, FaceItems.BrowsCount, FaceItems.Brows);
-        yield return new(PartsType.Mouth, CharacterRig.Head, FaceItems.MouthCount, FaceItems.Mouth);
-        yield return new(PartsType.Mask, CharacterRig.Head, FaceItems.MaskCount, FaceItems.Mask);
-        yield return new(PartsType.Hair, CharacterRig.Head, HairItems.HairCount, HairItems.Hair);
-        yield return new(PartsType.HairAcc, CharacterRig.Head, HairItems.HairAccCount, HairItems.HairAcc);
-        yield return new(PartsType.Headgear, CharacterRig.Head, HairItems.HeadgearCount, HairItems.Headgear);
-        yield return new(PartsType.EyeWear, CharacterRig.Head, FaceItems.EyeWearCount, FaceItems.EyeWear);
-        yield return new(PartsType.Earrings, CharacterRig.Head, FaceItems.EarringsCount, FaceItems.Earrings);
-
-        yield return new(PartsType.Top, CharacterRig.Spine, ClothingItems.TopCount, ClothingItems.TopTorso);
-        yield return new(PartsType.Top, CharacterRig.LeftUpperArm, ClothingItems.TopCount, ClothingItems.TopUpperSleeve, "_L");
-        yield return new(PartsType.Top, CharacterRig.RightUpperArm, ClothingItems.TopCount, Right(ClothingItems.TopUpperSleeve, "top/upper"), "_R");
-        yield return new(PartsType.Top, CharacterRig.LeftLowerArm, ClothingItems.TopCount, ClothingItems.TopLowerSleeve, "_L");
-        yield return new(PartsType.Top, CharacterRig.RightLowerArm, ClothingItems.TopCount, Right(ClothingItems.TopLowerSleeve, "top/lower"), "_R");
-
-        yield return new(PartsType.Bottom, CharacterRig.Hips, ClothingItems.BottomCount, ClothingItems.BottomPelvis);
-        yield return new(PartsType.Bottom, CharacterRig.LeftUpperLeg, ClothingItems.BottomCount, ClothingItems.BottomUpperLeg, "_L");
-        yield return new(PartsType.Bottom, CharacterRig.RightUpperLeg, ClothingItems.BottomCount, Right(ClothingItems.BottomUpperLeg, "bottom/upper"), "_R");
-        yield return new(PartsType.Bottom, CharacterRig.LeftLowerLeg, ClothingItems.BottomCount, ClothingItems.BottomLowerLeg, "_L");
-        yield return new(PartsType.Bottom, CharacterRig.RightLowerLeg, ClothingItems.BottomCount, Right(ClothingItems.BottomLowerLeg, "bottom/lower"), "_R");
-
-        yield return new(PartsType.Shoes, CharacterRig.LeftFoot, ClothingItems.ShoesCount, ClothingItems.Shoe, "_L");
-        yield return new(PartsType.Shoes, CharacterRig.RightFoot, ClothingItems.ShoesCount, Right(ClothingItems.Shoe, "shoes"), "_R");
-        yield return new(PartsType.Glove, CharacterRig.LeftHand, ClothingItems.GloveCount, ClothingItems.Glove, "_L");
-        yield return new(PartsType.Glove, CharacterRig.RightHand, ClothingItems.GloveCount, Right(ClothingItems.Glove, "glove"), "_R");
-        yield return new(PartsType.Bracelet, CharacterRig.LeftLowerArm, ClothingItems.BraceletCount, ClothingItems.Bracelet);
-        yield return new(PartsType.RightHand, CharacterRig.RightHand + "/Grip_R", CarriedItems.RightHandCount, CarriedItems.RightHand);
-        yield return new(PartsType.LeftHand, CharacterRig.LeftHand + "/Grip_L", CarriedItems.LeftHandCount, CarriedItems.LeftHand);
-        yield return new(PartsType.Bag, CharacterRig.Spine, CarriedItems.BagCount, CarriedItems.Bag);
-
-        foreach (var (segment, bone, suffix) in BodyGroups)
-        {
-            var mirrored = suffix == "_R";
-            var s = segment;
-            yield return new(PartsType.Body, bone, 3, i => mirrored ? MeshCache.Get($"body/{s}/{i}/R", () => MeshKit.MirrorX(BodyPieces.Tone(s, i), $"Body {i} {s} R")) : BodyPieces.Tone(s, i), suffix);
-        }
+        public string BoneName => Bone[(Bone.LastIndexOf('/') + 1)..];
     }
 
-    private static readonly (BodySegment Segment, string Bone, string Suffix)[] BodyGroups =
+    private static readonly Group[] Groups =
     [
-        (BodySegment.Neck, CharacterRig.Neck, ""),
-        (BodySegment.Torso, CharacterRig.Spine, ""),
-        (BodySegment.UpperArm, CharacterRig.LeftUpperArm, "_L"),
-        (BodySegment.UpperArm, CharacterRig.RightUpperArm, "_R"),
-        (BodySegment.LowerArm, CharacterRig.LeftLowerArm, "_L"),
-        (BodySegment.LowerArm, CharacterRig.RightLowerArm, "_R"),
-        (BodySegment.Hand, CharacterRig.LeftHand, "_L"),
-        (BodySegment.Hand, CharacterRig.RightHand, "_R"),
-        (BodySegment.UpperLeg, CharacterRig.LeftUpperLeg, "_L"),
-        (BodySegment.UpperLeg, CharacterRig.RightUpperLeg, "_R"),
-        (BodySegment.LowerLeg, CharacterRig.LeftLowerLeg, "_L"),
-        (BodySegment.LowerLeg, CharacterRig.RightLowerLeg, "_R"),
-        (BodySegment.Foot, CharacterRig.LeftFoot, "_L"),
-        (BodySegment.Foot, CharacterRig.RightFoot, "_R"),
+        new(PartsType.Face, CharacterRig.Head),
+        new(PartsType.Eyes, CharacterRig.Head),
+        new(PartsType.Brows, CharacterRig.Head),
+        new(PartsType.Mouth, CharacterRig.Head),
+        new(PartsType.Mask, CharacterRig.Head),
+        new(PartsType.Hair, CharacterRig.Head),
+        new(PartsType.HairAcc, CharacterRig.Head),
+        new(PartsType.Headgear, CharacterRig.Head),
+        new(PartsType.EyeWear, CharacterRig.Head),
+        new(PartsType.Earrings, CharacterRig.Head),
+
+        new(PartsType.Top, CharacterRig.Spine),
+        new(PartsType.Top, CharacterRig.LeftUpperArm, "_L"),
+        new(PartsType.Top, CharacterRig.RightUpperArm, "_R"),
+        new(PartsType.Top, CharacterRig.LeftLowerArm, "_L"),
+        new(PartsType.Top, CharacterRig.RightLowerArm, "_R"),
+
+        new(PartsType.Bottom, CharacterRig.Hips),
+        new(PartsType.Bottom, CharacterRig.LeftUpperLeg, "_L"),
+        new(PartsType.Bottom, CharacterRig.RightUpperLeg, "_R"),
+        new(PartsType.Bottom, CharacterRig.LeftLowerLeg, "_L"),
+        new(PartsType.Bottom, CharacterRig.RightLowerLeg, "_R"),
+
+        new(PartsType.Shoes, CharacterRig.LeftFoot, "_L"),
+        new(PartsType.Shoes, CharacterRig.RightFoot, "_R"),
+        new(PartsType.Glove, CharacterRig.LeftHand, "_L"),
+        new(PartsType.Glove, CharacterRig.RightHand, "_R"),
+        new(PartsType.Bracelet, CharacterRig.LeftLowerArm),
+        new(PartsType.RightHand, CharacterRig.RightHand + "/Grip_R"),
+        new(PartsType.LeftHand, CharacterRig.LeftHand + "/Grip_L"),
+        new(PartsType.Bag, CharacterRig.Spine),
+
+        new(PartsType.Body, CharacterRig.Neck),
+        new(PartsType.Body, CharacterRig.Spine),
+        new(PartsType.Body, CharacterRig.LeftUpperArm, "_L"),
+        new(PartsType.Body, CharacterRig.RightUpperArm, "_R"),
+        new(PartsType.Body, CharacterRig.LeftLowerArm, "_L"),
+        new(PartsType.Body, CharacterRig.RightLowerArm, "_R"),
+        new(PartsType.Body, CharacterRig.LeftHand, "_L"),
+        new(PartsType.Body, CharacterRig.RightHand, "_R"),
+        new(PartsType.Body, CharacterRig.LeftUpperLeg, "_L"),
+        new(PartsType.Body, CharacterRig.RightUpperLeg, "_R"),
+        new(PartsType.Body, CharacterRig.LeftLowerLeg, "_L"),
+        new(PartsType.Body, CharacterRig.RightLowerLeg, "_R"),
+        new(PartsType.Body, CharacterRig.LeftFoot, "_L"),
+        new(PartsType.Body, CharacterRig.RightFoot, "_R"),
     ];
 
-    private static readonly (BodySegment Segment, string Bone, bool Right)[] BareBody =
+    /// <summary>The node names of every part group, in the order the template makes them (for the baker).</summary>
+    internal static IEnumerable<(PartsType Type, string BonePath, string BoneName)> GroupBones =>
+        Groups.Select(g => (g.Type, g.Bone, g.BoneName));
+
+    /// <summary>The bare body under every item: skin and plain undershorts, one piece per bone.</summary>
+    private static readonly (string Node, string Bone)[] BareBody =
     [
-        (BodySegment.Head, CharacterRig.Head, false),
-        (BodySegment.Neck, CharacterRig.Neck, false),
-        (BodySegment.Torso, CharacterRig.Spine, false),
-        (BodySegment.Pelvis, CharacterRig.Hips, false),
-        (BodySegment.UpperArm, CharacterRig.LeftUpperArm, false),
-        (BodySegment.UpperArm, CharacterRig.RightUpperArm, true),
-        (BodySegment.LowerArm, CharacterRig.LeftLowerArm, false),
-        (BodySegment.LowerArm, CharacterRig.RightLowerArm, true),
-        (BodySegment.Hand, CharacterRig.LeftHand, false),
-        (BodySegment.Hand, CharacterRig.RightHand, true),
-        (BodySegment.UpperLeg, CharacterRig.LeftUpperLeg, false),
-        (BodySegment.UpperLeg, CharacterRig.RightUpperLeg, true),
-        (BodySegment.LowerLeg, CharacterRig.LeftLowerLeg, false),
-        (BodySegment.LowerLeg, CharacterRig.RightLowerLeg, true),
-        (BodySegment.Foot, CharacterRig.LeftFoot, false),
-        (BodySegment.Foot, CharacterRig.RightFoot, true),
+        ("Skin_Head", CharacterRig.Head),
+        ("Skin_Neck", CharacterRig.Neck),
+        ("Skin_Torso", CharacterRig.Spine),
+        ("Skin_Pelvis", CharacterRig.Hips),
+        ("Skin_UpperArm", CharacterRig.LeftUpperArm),
+        ("Skin_UpperArm_R", CharacterRig.RightUpperArm),
+        ("Skin_LowerArm", CharacterRig.LeftLowerArm),
+        ("Skin_LowerArm_R", CharacterRig.RightLowerArm),
+        ("Skin_Hand", CharacterRig.LeftHand),
+        ("Skin_Hand_R", CharacterRig.RightHand),
+        ("Skin_UpperLeg", CharacterRig.LeftUpperLeg),
+        ("Skin_UpperLeg_R", CharacterRig.RightUpperLeg),
+        ("Skin_LowerLeg", CharacterRig.LeftLowerLeg),
+        ("Skin_LowerLeg_R", CharacterRig.RightLowerLeg),
+        ("Skin_Foot", CharacterRig.LeftFoot),
+        ("Skin_Foot_R", CharacterRig.RightFoot),
     ];
+
+    /// <summary>The bare-body node names with their bones (for the baker).</summary>
+    internal static IEnumerable<(string Node, string BonePath)> BareBodyNodes => BareBody;
+
+    /// <summary>What the template is made of, read once from the character file: bones, grips, body and items per group.</summary>
+    private sealed class Model
+    {
+        public Model(CharacterModelFile file)
+        {
+            File = file;
+            Skin = BareBody.Select(b => file.Skin(b.Node, Leaf(b.Bone))).ToArray();
+            Items = Groups.Select(g => file.Items(g.Type, g.BoneName)).ToArray();
+            // Pieces of one garment on several bones share their index: every group of a type has as many items.
+            foreach (var type in Groups.Select(g => g.Type).Distinct())
+            {
+                var counts = Groups.Select((g, i) => (g, i)).Where(x => x.g.Type == type).Select(x => (x.g, Items[x.i].Length)).ToList();
+                if (counts.Select(c => c.Length).Distinct().Count() > 1)
+                    throw new InvalidDataException($"{file.FileName}: the groups of {type} differ in their item count ("
+                        + string.Join(", ", counts.Select(c => $"{c.g.BoneName} {c.Length}")) + "); every piece of an item needs a node on each bone.");
+            }
+        }
+
+        public CharacterModelFile File { get; }
+        public Mesh[] Skin { get; }
+        public Mesh?[][] Items { get; }
+    }
+
+    private static readonly Lazy<Model> Shipped = new(() => new Model(CharacterModelFile.Default));
+
+    private static string Leaf(string path) => path[(path.LastIndexOf('/') + 1)..];
 
     private static readonly object WarmingGate = new();
     private static Task? warming;
 
     /// <summary>
-    /// Builds every part mesh on a worker thread (meshes are plain data, cached process-wide), so
-    /// the first character template built on the main thread later does not stall a frame for most
-    /// of a second. Started once; later calls return the same task.
+    /// Reads the character file on a worker thread (meshes are plain data, shared process-wide), so
+    /// the first character template built on the main thread later does not stall a frame. Started
+    /// once; later calls return the same task.
     /// </summary>
     public static Task WarmMeshesInBackground()
     {
         lock (WarmingGate)
-            return warming ??= Task.Run(WarmMeshes);
-    }
-
-    private static void WarmMeshes()
-    {
-        foreach (var (segment, _, right) in BareBody)
-        {
-            if (right)
-                MeshCache.GetMirrored("base/" + segment, () => BodyPieces.Base(segment));
-            else
-                BodyPieces.Base(segment);
-        }
-        foreach (var group in Groups())
-        {
-            for (var i = 0; i < group.Count; i++)
-                group.Mesh(i);
-        }
+            return warming ??= Task.Run(() => _ = Shipped.Value);
     }
 
     /// <summary>A dormant template root carrying the character (for the asset system).</summary>
     public static SceneObject Build()
     {
         var root = SceneObject.CreateTemplate("Character");
-        BuildInto(root);
+        BuildInto(root, Shipped.Value);
+        return root;
+    }
+
+    /// <summary>The template from another character file with the game's node names (an artist's export).</summary>
+    internal static SceneObject Build(CharacterModelFile file)
+    {
+        var root = SceneObject.CreateTemplate("Character");
+        BuildInto(root, new Model(file));
         return root;
     }
 
@@ -147,7 +166,7 @@ public static class CharacterTemplate
     public static CharacterBase BuildModel(Transform parent)
     {
         var root = new SceneObject("Character", parent);
-        return BuildInto(root);
+        return BuildInto(root, Shipped.Value);
     }
 
     /// <summary>
@@ -157,37 +176,35 @@ public static class CharacterTemplate
     public static CharacterBase BuildCrowdModel(Transform parent)
     {
         var root = new SceneObject("Character", parent);
-        return BuildInto(root, onDemand: true);
+        return BuildInto(root, Shipped.Value, onDemand: true);
     }
 
     // One source per group, built once: every crowd template and copy shares them.
-    private static readonly Lazy<Dictionary<string, PartsItemSource>> Sources = new(() =>
-        Groups().ToDictionary(g => $"Parts_{g.Type}{g.Suffix}@{g.Bone}", g => new PartsItemSource(
-            Enumerable.Range(0, g.Count).Select(i => $"{g.Type}_{i}").ToArray(),
-            Enumerable.Range(0, g.Count).Select(g.Mesh).ToArray(),
-            CharacterPalette.Material)));
+    private static readonly Lazy<PartsItemSource[]> Sources = new(() =>
+        Groups.Select((g, i) => new PartsItemSource(
+            Enumerable.Range(0, Shipped.Value.Items[i].Length).Select(n => $"{g.Type}_{n}").ToArray(),
+            Shipped.Value.Items[i],
+            CharacterPalette.Material)).ToArray());
 
-    private static CharacterBase BuildInto(SceneObject root, bool onDemand = false)
+    private static CharacterBase BuildInto(SceneObject root, Model model, bool onDemand = false)
     {
         var character = root.AddComponent<CharacterBase>();
         // Whatever the character wears is drawn as one mesh (one material), not one draw per piece.
         // The full template is the one looked at closely (the editor's preview): no coarser levels.
         root.AddComponent<MergedMeshRenderer>().FullDetail = !onDemand;
-        var bones = CharacterRig.Build(root.Transform);
+        var bones = BuildBones(root.Transform, model.File);
         var material = CharacterPalette.Material;
 
-        foreach (var (segment, bone, right) in BareBody)
-        {
-            var mesh = right ? MeshCache.GetMirrored("base/" + segment, () => BodyPieces.Base(segment)) : BodyPieces.Base(segment);
-            Attach(new SceneObject("Skin_" + segment + (right ? "_R" : ""), bones[bone]), mesh, material);
-        }
+        for (var i = 0; i < BareBody.Length; i++)
+            Attach(new SceneObject(BareBody[i].Node, bones[BareBody[i].Bone]), model.Skin[i], material);
 
-        AddGrips(root, bones);
         BlobShadow.AddTo(root.Transform, 0.4f, 0.45f);
 
         var look = DefaultAppearance.Split(',').Select(int.Parse).ToArray();
-        foreach (var group in Groups())
+        for (var g = 0; g < Groups.Length; g++)
         {
+            var group = Groups[g];
+            var items = model.Items[g];
             var node = new SceneObject($"Parts_{group.Type}{group.Suffix}", bones[group.Bone]);
             var parts = node.AddComponent<Parts>();
             parts.PartsType = group.Type;
@@ -195,15 +212,17 @@ public static class CharacterTemplate
             parts.SpriteIcon = CharacterIcons.For(group.Type);
             if (onDemand)
             {
-                parts.ItemSource = Sources.Value[$"Parts_{group.Type}{group.Suffix}@{group.Bone}"];
-                parts.parts.AddRange(new PartsItem[group.Count]);
+                parts.ItemSource = ReferenceEquals(model, Shipped.Value)
+                    ? Sources.Value[g]
+                    : new PartsItemSource(Enumerable.Range(0, items.Length).Select(n => $"{group.Type}_{n}").ToArray(), items, material);
+                parts.parts.AddRange(new PartsItem[items.Length]);
                 parts.SetParts(look[(int)group.Type]);
                 continue;
             }
-            for (var i = 0; i < group.Count; i++)
+            for (var i = 0; i < items.Length; i++)
             {
                 var item = new SceneObject($"{group.Type}_{i}", node.Transform);
-                if (group.Mesh(i) is { } mesh)
+                if (items[i] is { } mesh)
                     Attach(item, mesh, material);
             }
             parts.AddPartsItem();
@@ -224,24 +243,25 @@ public static class CharacterTemplate
     }
 
     /// <summary>
-    /// Hand-held items are modelled upright; their grip node turns them so that they stand upright
-    /// in the hands while the character idles.
+    /// The bones at the file's rest offsets (no rotation: clips turn them from there) and the grips
+    /// that hold carried items upright in the hands while the character idles.
     /// </summary>
-    private static void AddGrips(SceneObject root, Dictionary<string, Transform> bones)
+    private static Dictionary<string, Transform> BuildBones(Transform root, CharacterModelFile file)
     {
-        CharacterClips.Get(CharacterClips.IdleName).SampleOnto(root.Transform, 0f);
-        foreach (var (hand, name, side) in new[] { (CharacterRig.LeftHand, "Grip_L", -1f), (CharacterRig.RightHand, "Grip_R", 1f) })
-        {
-            var handBone = bones[hand];
-            var grip = new SceneObject(name, handBone);
-            grip.Transform.LocalPosition = new Vector3(side * 0.05f, 0f, 0.0f);
-            grip.Transform.LocalRotation = Quaternion.Normalize(Quaternion.Inverse(handBone.Rotation) * root.Transform.Rotation);
-            bones[hand + "/" + name] = grip.Transform;
-        }
+        var map = new Dictionary<string, Transform>(StringComparer.Ordinal);
         foreach (var path in CharacterRig.BonePaths)
         {
-            bones[path].LocalRotation = Quaternion.Identity;
-            bones[path].LocalPosition = CharacterRig.RestOffset(path);
+            var cut = path.LastIndexOf('/');
+            var bone = new SceneObject(path[(cut + 1)..], cut < 0 ? root : map[path[..cut]]);
+            bone.Transform.LocalPosition = file.RestOffset(path);
+            map[path] = bone.Transform;
         }
+        foreach (var (hand, name) in new[] { (CharacterRig.LeftHand, "Grip_L"), (CharacterRig.RightHand, "Grip_R") })
+        {
+            var grip = new SceneObject(name, map[hand]);
+            (grip.Transform.LocalPosition, grip.Transform.LocalRotation) = file.Grip(name, hand);
+            map[hand + "/" + name] = grip.Transform;
+        }
+        return map;
     }
 }

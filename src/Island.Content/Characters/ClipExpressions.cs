@@ -7,26 +7,19 @@ namespace Island.Content.Characters;
 /// <summary>
 /// Faces and props that go with an animation: while an emote plays the character wears its
 /// expression (a crying mouth and closed eyes for "emoji-cry", a grin for cheering...), and the
-/// shovel animation puts a shovel in the right hand. Only the shown items change, never the look's
+/// shovel animation puts a shovel in the right hand (a clip's "wears" in the clip file). Only the shown items change, never the look's
 /// own choices, and a part group that was re-dressed meanwhile is left as it was dressed.
 /// </summary>
 public sealed class ClipExpressions : Component
 {
-    private static readonly Dictionary<int, (PartsType Type, int Item)[]> Table = new()
+    // By state short-name hash: a clip's state is named like the clip. Read from the clip file once.
+    private static readonly Lazy<Dictionary<int, (PartsType Type, int Item)[]>> SharedTable = new(() =>
     {
-        [Animator.StringToHash("emoji-cry")] = [(PartsType.Mouth, 2), (PartsType.Eyes, 3)],
-        [Animator.StringToHash("emoji-aghast")] = [(PartsType.Mouth, 2)],
-        [Animator.StringToHash("emoji-angry")] = [(PartsType.Mouth, 7), (PartsType.Eyes, 11)],
-        [Animator.StringToHash("emoji-sigh")] = [(PartsType.Mouth, 10), (PartsType.Eyes, 3)],
-        [Animator.StringToHash("emoji-be-bashful")] = [(PartsType.Mouth, 3), (PartsType.Eyes, 4)],
-        [Animator.StringToHash("emoji-pester")] = [(PartsType.Mouth, 9), (PartsType.Eyes, 8)],
-        [Animator.StringToHash("emoji-cheer")] = [(PartsType.Mouth, 6), (PartsType.Eyes, 4)],
-        [Animator.StringToHash("emoji-smile1")] = [(PartsType.Mouth, 1), (PartsType.Eyes, 4)],
-        [Animator.StringToHash("emoji-smile2")] = [(PartsType.Mouth, 6), (PartsType.Eyes, 4)],
-        [Animator.StringToHash("emoji-applaud")] = [(PartsType.Mouth, 1)],
-        [Animator.StringToHash("emoji-nice")] = [(PartsType.Mouth, 1), (PartsType.Eyes, 8)],
-        [Animator.StringToHash("interaction-shovel")] = [(PartsType.RightHand, 6)],
-    };
+        var clips = CharacterData.Shared.Clips;
+        return clips.Names.Where(n => clips.Wears(n).Count > 0).ToDictionary(Animator.StringToHash, n => clips.Wears(n).ToArray());
+    });
+
+    private static Dictionary<int, (PartsType Type, int Item)[]> Table => SharedTable.Value;
 
     private readonly List<(Parts Group, bool[] Before, bool[] Set)> applied = new();
     private Animator? animator;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Island.Client;
+using Island.Content.ContentFiles;
 using Island.Engine;
 using Island.Engine.Rendering;
 
@@ -16,6 +17,11 @@ public static class PreviewStageTemplate
 
     public static readonly Color Background = Color.FromHex("#CFE8F3");
 
+    /// <summary>The stage's meshes: Assets/Characters/stage.glb with "PreviewPlatform", "PreviewRing" and "StudioFloor".</summary>
+    public static string ShippedPath => Path.Combine(GlbFile.AssetsFolder, "Characters", "stage.glb");
+
+    private static GlbFile Stage => GlbFile.Get(ShippedPath);
+
     /// <param name="characterTemplate">The character the preview is made from (a dormant template).</param>
     /// <param name="poseLibrary">The stored poses for the random-pose button.</param>
     public static SceneObject Build(CharacterBase? characterTemplate, HumanoidPoseLibrary? poseLibrary)
@@ -30,16 +36,16 @@ public static class PreviewStageTemplate
 
         var lit = Shader.Find(Shader.DefaultLitName);
         var platform = Place(root.Transform, "Platform",
-            StageMeshes.Disc(0.62f, 0.06f, 64, Color.FromHex("#FFFDF7"), Color.FromHex("#F1E4C8"), "PreviewPlatform"),
+            Stage.RequireMesh("PreviewPlatform"),
             new Material(lit, "PreviewPlatform") { Color = Color.FromHex("#FFF6E8") }, new Vector3(0f, -0.06f, 0f));
         Place(platform.Transform, "Ring",
-            StageMeshes.Disc(0.74f, 0.03f, 64, Color.FromHex("#F7C873"), Color.FromHex("#EDB65E"), "PreviewRing"),
+            Stage.RequireMesh("PreviewRing"),
             new Material(lit, "PreviewRing") { Color = Color.FromHex("#F2BE66") }, new Vector3(0f, -0.02f, 0f));
 
         // The studio: a wide pale floor that fades into the background, a few soft shrubs behind.
         var studio = new SceneObject("Studio", root.Transform);
         Place(studio.Transform, "Floor",
-            StageMeshes.Disc(20f, 0f, 96, Color.FromHex("#D3E6CB"), Background, "StudioFloor"),
+            Stage.RequireMesh("StudioFloor"),
             new Material(lit, "StudioFloor") { Color = Color.FromHex("#C9E2C0") }, new Vector3(0f, -0.07f, 0f));
         var sphere = MeshBuilder.Sphere(0.5f, 24, 16);
         var shrubs = new (Vector3 Position, float Size, string Colour)[]

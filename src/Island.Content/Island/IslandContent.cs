@@ -78,9 +78,7 @@ public static class IslandContent
 
         var seaFloor = new SceneObject("Sea Floor", environmentObject.Transform);
         seaFloor.Transform.LocalPosition = new Vector3(0f, -3.2f, 0f);
-        var floor = new MeshAssembler();
-        floor.Top(new Vector3(-300f, 0f, -300f), new Vector3(300f, 0f, 300f), 60, new Color(0.10f, 0.30f, 0.36f));
-        seaFloor.AddComponent<MeshFilter>().SharedMesh = floor.Build("Sea Floor");
+        seaFloor.AddComponent<MeshFilter>().SharedMesh = ContentFiles.GlbFile.Get(IslandTiles.ShippedPath).RequireMesh("Sea Floor");
         seaFloor.AddComponent<MeshRenderer>().SharedMaterial = materials.Terrain;
 
         environmentObject.AddComponent<FallGuard>();

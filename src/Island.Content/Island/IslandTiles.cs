@@ -1,5 +1,6 @@
 using System.Numerics;
 using Island.Client;
+using Island.Content.ContentFiles;
 using Island.Engine;
 using Island.Engine.Physics;
 using Island.Engine.Rendering;
@@ -27,45 +28,42 @@ public static class IslandTiles
     public const float DeckTop = 0.3f;
     public const float HillTop = 1.35f;
     public const float MountainTop = 2.35f;
-    private const float Bottom = -3f;
+    /// <summary>Where every tile's block ends below the sea.</summary>
+    public const float Bottom = -3f;
+    /// <summary>Half the width of the wooden deck (across the cell).</summary>
+    public const float DeckHalfWidth = 1.6f;
     private const float Half = CellSize / 2f;
 
-    private static readonly Color SandColor = new(0.93f, 0.84f, 0.62f);
-    private static readonly Color SandSide = new(0.80f, 0.68f, 0.47f);
-    private static readonly Color WetSand = new(0.78f, 0.70f, 0.52f);
-    private static readonly Color GrassColor = new(0.45f, 0.74f, 0.32f);
-    private static readonly Color HillGrass = new(0.40f, 0.68f, 0.30f);
-    private static readonly Color TopGrass = new(0.52f, 0.76f, 0.36f);
-    private static readonly Color Earth = new(0.55f, 0.40f, 0.27f);
-    private static readonly Color Cliff = new(0.62f, 0.56f, 0.50f);
-    private static readonly Color PathColor = new(0.80f, 0.66f, 0.45f);
-    private static readonly Color StoneStep = new(0.74f, 0.71f, 0.66f);
-    private static readonly Color Wood = new(0.62f, 0.43f, 0.26f);
-    private static readonly Color WoodDark = new(0.42f, 0.29f, 0.18f);
 
     /// <summary>Every tile key with its template and the height a decoration stands at.</summary>
-    public static List<TileOption> CreateOptions(IslandMaterials materials)
+    public static List<TileOption> CreateOptions(IslandMaterials materials) => CreateOptions(materials, GlbFile.Get(ShippedPath));
+
+    /// <summary>The meshes' file: Assets/Island/tiles.glb, one node per tile ("Tile Sand", "Tile Stairs 1n"...) and "Sea Floor".</summary>
+    public static string ShippedPath => Path.Combine(GlbFile.AssetsFolder, "Island", "tiles.glb");
+
+    internal static List<TileOption> CreateOptions(IslandMaterials materials, GlbFile meshes)
     {
         var options = new List<TileOption>
         {
-            Flat("w", "Shallows", ShallowsTop, WetSand, SandSide, IslandSurfaceKind.Shallows, materials),
-            Flat("s", "Sand", SandTop, SandColor, SandSide, IslandSurfaceKind.Sand, materials),
-            Flat("g", "Grass", GrassTop, GrassColor, Earth, IslandSurfaceKind.Grass, materials),
-            Flat("p", "Path", GrassTop, PathColor, Earth, IslandSurfaceKind.Path, materials),
-            Flat("h", "Hill", HillTop, HillGrass, Cliff, IslandSurfaceKind.Hill, materials),
-            Flat("m", "Mountain", MountainTop, TopGrass, Cliff, IslandSurfaceKind.Hill, materials),
-            Pond(materials),
-            Deck(materials),
+            Flat("w", "Shallows", ShallowsTop, IslandSurfaceKind.Shallows, materials, meshes),
+            Flat("s", "Sand", SandTop, IslandSurfaceKind.Sand, materials, meshes),
+            Flat("g", "Grass", GrassTop, IslandSurfaceKind.Grass, materials, meshes),
+            Flat("p", "Path", GrassTop, IslandSurfaceKind.Path, materials, meshes),
+            Flat("h", "Hill", HillTop, IslandSurfaceKind.Hill, materials, meshes),
+            Flat("m", "Mountain", MountainTop, IslandSurfaceKind.Hill, materials, meshes),
+            Pond(materials, meshes),
+            Deck(materials, meshes),
         };
-        foreach (var (suffix, direction) in Directions)
+        foreach (var (suffix, direction) in StairDirections)
         {
-            options.Add(Stairs("1" + suffix, GrassTop, HillTop, direction, materials));
-            options.Add(Stairs("2" + suffix, HillTop, MountainTop, direction, materials));
+            options.Add(Stairs("1" + suffix, GrassTop, HillTop, direction, materials, meshes));
+            options.Add(Stairs("2" + suffix, HillTop, MountainTop, direction, materials, meshes));
         }
         return options;
     }
 
-    private static readonly (string Suffix, Vector2 Direction)[] Directions =
+    /// <summary>The stairs' key suffixes and the directions they rise towards.</summary>
+    public static readonly (string Suffix, Vector2 Direction)[] StairDirections =
     [
         ("n", new Vector2(0f, 1f)),
         ("e", new Vector2(1f, 0f)),
@@ -73,22 +71,16 @@ public static class IslandTiles
         ("w", new Vector2(-1f, 0f)),
     ];
 
-    private static TileOption Flat(string key, string name, float top, Color topColor, Color side, IslandSurfaceKind kind, IslandMaterials materials)
+    private static TileOption Flat(string key, string name, float top, IslandSurfaceKind kind, IslandMaterials materials, GlbFile meshes)
     {
-        var m = new MeshAssembler();
-        m.Top(new Vector3(-Half, top, -Half), new Vector3(Half, top, Half), 2, topColor);
-        m.Sides(new Vector3(-Half, Bottom, -Half), new Vector3(Half, top, Half), side);
-        var tile = Template(name, m.Build("Tile " + name), materials.Terrain, kind);
+        var tile = Template(name, meshes.RequireMesh("Tile " + name), materials.Terrain, kind);
         Box(tile, new Vector3(-Half, Bottom, -Half), new Vector3(Half, top, Half));
         return new TileOption { csvCell = key, prefab = tile, decorationY = top };
     }
 
-    private static TileOption Pond(IslandMaterials materials)
+    private static TileOption Pond(IslandMaterials materials, GlbFile meshes)
     {
-        var m = new MeshAssembler();
-        m.Top(new Vector3(-Half, PondFloor, -Half), new Vector3(Half, PondFloor, Half), 2, new Color(0.42f, 0.50f, 0.34f));
-        m.Sides(new Vector3(-Half, Bottom, -Half), new Vector3(Half, PondFloor, Half), Earth);
-        var tile = Template("Pond", m.Build("Tile Pond"), materials.Terrain, IslandSurfaceKind.Pond);
+        var tile = Template("Pond", meshes.RequireMesh("Tile Pond"), materials.Terrain, IslandSurfaceKind.Pond);
         Box(tile, new Vector3(-Half, Bottom, -Half), new Vector3(Half, PondFloor, Half));
         var water = new SceneObject("Pond Water", tile.Transform);
         water.Transform.LocalPosition = new Vector3(0f, PondWater, 0f);
@@ -97,31 +89,29 @@ public static class IslandTiles
         return new TileOption { csvCell = "o", prefab = tile, decorationY = PondFloor };
     }
 
-    private static TileOption Deck(IslandMaterials materials)
+    private static TileOption Deck(IslandMaterials materials, GlbFile meshes)
     {
-        var m = new MeshAssembler();
-        const float w = 1.6f;
-        for (var i = 0; i < 5; i++)
-        {
-            var z0 = -Half + i * 1f + 0.04f;
-            m.Box(new Vector3(-w, DeckTop - 0.12f, z0), new Vector3(w, DeckTop, z0 + 0.92f), i % 2 == 0 ? Wood : MeshAssembler.Shade(Wood, 0.92f), WoodDark, withBottom: true);
-        }
-        foreach (var x in new[] { -w + 0.2f, w - 0.2f })
-            foreach (var z in new[] { -Half + 0.4f, Half - 0.4f })
-                m.Box(new Vector3(x - 0.14f, -2.5f, z - 0.14f), new Vector3(x + 0.14f, DeckTop - 0.1f, z + 0.14f), WoodDark, WoodDark);
-        var tile = Template("Deck", m.Build("Tile Deck"), materials.Terrain, IslandSurfaceKind.Deck);
+        const float w = DeckHalfWidth;
+        var tile = Template("Deck", meshes.RequireMesh("Tile Deck"), materials.Terrain, IslandSurfaceKind.Deck);
         Box(tile, new Vector3(-w, DeckTop - 0.12f, -Half), new Vector3(w, DeckTop, Half));
         return new TileOption { csvCell = "d", prefab = tile, decorationY = DeckTop };
     }
 
     /// <summary>Four treads between two levels, each 0.2 above the last, rising along <paramref name="direction"/>.</summary>
-    private static TileOption Stairs(string key, float low, float high, Vector2 direction, IslandMaterials materials)
+    private static TileOption Stairs(string key, float low, float high, Vector2 direction, IslandMaterials materials, GlbFile meshes)
+    {
+        var tile = Template("Stairs " + key, meshes.RequireMesh("Tile Stairs " + key), materials.Terrain, IslandSurfaceKind.Stairs);
+        foreach (var (lo, hi) in StairBlocks(low, high, direction))
+            Box(tile, lo, hi);
+        return new TileOption { csvCell = key, prefab = tile, decorationY = high };
+    }
+
+    /// <summary>The solid blocks under the treads of a stair tile, lowest first (its colliders; the baker shapes the mesh on them).</summary>
+    public static IEnumerable<(Vector3 Min, Vector3 Max)> StairBlocks(float low, float high, Vector2 direction)
     {
         const int treads = 4;
         var rise = (high - low) / (treads + 1);
         var depth = CellSize / treads;
-        var m = new MeshAssembler();
-        var boxes = new List<(Vector3 Min, Vector3 Max)>();
         for (var i = 0; i < treads; i++)
         {
             var top = low + rise * (i + 1);
@@ -129,15 +119,8 @@ public static class IslandTiles
             var from = -Half + depth * i;
             var min = Map(direction, from, -Half, Bottom);
             var max = Map(direction, Half, Half, top);
-            var lo = Vector3.Min(min, max);
-            var hi = Vector3.Max(min, max);
-            m.Box(lo, hi, i % 2 == 0 ? StoneStep : MeshAssembler.Shade(StoneStep, 0.93f), Cliff);
-            boxes.Add((lo, hi));
+            yield return (Vector3.Min(min, max), Vector3.Max(min, max));
         }
-        var tile = Template("Stairs " + key, m.Build("Tile Stairs " + key), materials.Terrain, IslandSurfaceKind.Stairs);
-        foreach (var (lo, hi) in boxes)
-            Box(tile, lo, hi);
-        return new TileOption { csvCell = key, prefab = tile, decorationY = high };
     }
 
     /// <summary>A point given along the rising direction and across it, in tile space.</summary>

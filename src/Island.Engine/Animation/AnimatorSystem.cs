@@ -4,8 +4,8 @@ namespace Island.Engine.Animation;
 /// Advances every enabled, active <see cref="Animator"/> of one engine once per frame, after all
 /// per-frame component calls and the main-thread pump and before the after-update calls, so
 /// parameters set in a component's per-frame call show in the same frame and after-update code
-/// (cameras, name plates) sees the animated bones. Registered on the engine context by the first
-/// animator that awakes. Main thread; allocation-free per frame.
+/// (cameras, name plates) sees the animated bones. One of the engine systems
+/// (<see cref="EngineSystems.Install"/>). Main thread; allocation-free per frame.
 /// </summary>
 public sealed class AnimatorSystem : IFrameSystem
 {
@@ -29,17 +29,8 @@ public sealed class AnimatorSystem : IFrameSystem
     /// <summary>Animators registered (awoken and not yet destroyed), enabled or not.</summary>
     public int Count => animators.Count;
 
-    /// <summary>The system of <paramref name="context"/>, created and registered on first use.</summary>
-    public static AnimatorSystem For(EngineContext context)
-    {
-        var system = context.GetSystem<AnimatorSystem>();
-        if (system is null)
-        {
-            system = new AnimatorSystem(context);
-            context.AddSystem(system);
-        }
-        return system;
-    }
+    /// <summary>The system of <paramref name="context"/>.</summary>
+    public static AnimatorSystem For(EngineContext context) => context.Get<AnimatorSystem>();
 
     void IFrameSystem.AfterUpdate()
     {

@@ -6,8 +6,8 @@ namespace Island.Engine.Audio;
 /// The sound of one engine: the listener, the mixer and a fixed set of voices. After the late
 /// updates of each frame it works out every playing voice's gain, pan and pitch from its source,
 /// the listener and the mixer, and retires finished one-shots; a backend then plays the voices as
-/// they stand. Headless engines run the same bookkeeping and play nothing. Registered on the
-/// engine context on first use. Main thread; allocation-free per frame.
+/// they stand. Headless engines run the same bookkeeping and play nothing. One of the engine
+/// systems (<see cref="EngineSystems.Install"/>). Main thread; allocation-free per frame.
 /// </summary>
 public sealed class AudioSystem : IFrameSystem
 {
@@ -52,16 +52,8 @@ public sealed class AudioSystem : IFrameSystem
         }
     }
 
-    public static AudioSystem For(EngineContext context)
-    {
-        var system = context.GetSystem<AudioSystem>();
-        if (system is null)
-        {
-            system = new AudioSystem(context);
-            context.AddSystem(system);
-        }
-        return system;
-    }
+    /// <summary>The sound of <paramref name="context"/>.</summary>
+    public static AudioSystem For(EngineContext context) => context.Get<AudioSystem>();
 
     /// <summary>Plays a clip once without a place (interface sounds, music stings).</summary>
     public void PlayOneShot2D(AudioClip? clip, AudioMixerGroup group, float volume = 1f)

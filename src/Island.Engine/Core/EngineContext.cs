@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Island.Engine.Assets;
 using Island.Engine.Platform;
 using Island.Engine.Rendering;
@@ -10,12 +11,18 @@ namespace Island.Engine;
 /// (<see cref="Time"/>, <see cref="Input"/>, <see cref="Log"/>, <see cref="SharedRandom"/>)
 /// read the context of the calling thread, so several engines can run side by side in one process
 /// (one per thread), as headless bots do.
+///
+/// The context also holds the engine's services by type: the engine systems that
+/// <see cref="EngineSystems.Install"/> registers (every <see cref="EngineHost"/> runs it) and the few
+/// services the game adds while it sets an engine up (its network settings). Services are added
+/// before the first frame and read on the main thread.
 /// </summary>
 public sealed class EngineContext
 {
     [ThreadStatic] private static EngineContext? current;
 
     private readonly List<IFrameSystem> systems = new();
+    private readonly Dictionary<Type, object> services = new();
 
     public EngineContext(PlatformServices? platform = null)
     {
@@ -51,22 +58,52 @@ public sealed class EngineContext
     /// <summary>Render settings, global shader properties and what the backend draws.</summary>
     public RenderWorld Rendering { get; }
 
-    /// <summary>Engine systems with per-frame work of their own (UI events, animators), in registration order.</summary>
+    /// <summary>Engine systems with per-frame work of their own (UI events, animators, sound), in the order they run in each phase.</summary>
     public IReadOnlyList<IFrameSystem> Systems => systems;
 
+    /// <summary>Adds a system with per-frame work that is not a service (no lookup by type); it runs after those added before it.</summary>
     public void AddSystem(IFrameSystem system)
     {
+        ArgumentNullException.ThrowIfNull(system);
         if (!systems.Contains(system))
             systems.Add(system);
     }
 
-    public T? GetSystem<T>() where T : class, IFrameSystem
+    /// <summary>
+    /// Adds <paramref name="service"/> as this engine's <typeparamref name="T"/>. One service per type;
+    /// a service with per-frame work (<see cref="IFrameSystem"/>) also joins the frame, after the systems added before it.
+    /// </summary>
+    public void Add<T>(T service) where T : class
     {
-        foreach (var s in systems)
-            if (s is T t)
-                return t;
-        return null;
+        ArgumentNullException.ThrowIfNull(service);
+        if (!services.TryAdd(typeof(T), service))
+            throw new InvalidOperationException($"This engine already has a {typeof(T).Name}.");
+        if (service is IFrameSystem system)
+            AddSystem(system);
     }
+
+    /// <summary>This engine's <typeparamref name="T"/>; throws, naming the service, when the engine has none.</summary>
+    public T Get<T>() where T : class =>
+        TryGet<T>(out var service)
+            ? service
+            : throw new InvalidOperationException(
+                $"This engine has no {typeof(T).Name}. The engine systems are installed by EngineSystems.Install (every EngineHost runs it); "
+                + "other services are added to the engine's context with Add before they are used.");
+
+    /// <summary>This engine's <typeparamref name="T"/>, or false when it has none.</summary>
+    public bool TryGet<T>([NotNullWhen(true)] out T? service) where T : class
+    {
+        if (services.TryGetValue(typeof(T), out var found))
+        {
+            service = (T)found;
+            return true;
+        }
+        service = null;
+        return false;
+    }
+
+    /// <summary>Set by <see cref="EngineSystems.Install"/>, so a second install leaves the engine as it is.</summary>
+    internal bool EngineSystemsInstalled { get; set; }
 
     /// <summary>Makes this context the calling thread's engine and returns the previous one.</summary>
     internal EngineContext? MakeCurrent()

@@ -24,6 +24,7 @@ public sealed class EngineHostOptions
 /// after each frame. Frame order: begin (deferred posts, clocks), input hook, systems before
 /// update, start pass, per-frame pass, main-thread pump, systems after update, after-update pass,
 /// systems after late update, removal of destroyed objects, end hook (drawing), input end.
+/// The host installs the engine systems on its context (<see cref="EngineSystems.Install"/>).
 /// </summary>
 public sealed class EngineHost : IDisposable
 {
@@ -39,6 +40,7 @@ public sealed class EngineHost : IDisposable
     {
         Options = options ?? new EngineHostOptions();
         Context = context ?? new EngineContext();
+        EngineSystems.Install(Context);
         threadId = Environment.CurrentManagedThreadId;
         previousContext = Context.MakeCurrent();
         previousSync = SynchronizationContext.Current;

@@ -3,8 +3,8 @@ using System.Numerics;
 namespace Island.Engine.Physics;
 
 /// <summary>
-/// The colliders of one engine and the queries against them. Created on first use for an
-/// <see cref="EngineContext"/> and kept among its systems (<see cref="Of"/>). Enabled colliders
+/// The colliders of one engine and the queries against them, one of the engine systems
+/// (<see cref="EngineSystems.Install"/>, <see cref="Of"/>). Enabled colliders
 /// register themselves; a broad-phase tree keeps queries near O(log n) in the number of colliders.
 ///
 /// Keeping shapes current: a collider's world shape is rebuilt when its transform's
@@ -18,7 +18,7 @@ namespace Island.Engine.Physics;
 ///
 /// Queries never allocate once their scratch lists have grown. Main thread only.
 /// </summary>
-public sealed class PhysicsWorld : IFrameSystem
+public sealed class PhysicsWorld
 {
     private const float StaticMargin = 0.05f;
     private const float MovingMargin = 0.5f;
@@ -32,19 +32,13 @@ public sealed class PhysicsWorld : IFrameSystem
     private long syncedFrame = -1;
     private bool fullSyncPending = true;
 
-    private PhysicsWorld(EngineContext context) => this.context = context;
+    internal PhysicsWorld(EngineContext context) => this.context = context;
 
-    /// <summary>The world of <paramref name="context"/>, created and registered on first use.</summary>
+    /// <summary>The world of <paramref name="context"/>.</summary>
     public static PhysicsWorld Of(EngineContext context)
     {
         ArgumentNullException.ThrowIfNull(context);
-        var world = context.GetSystem<PhysicsWorld>();
-        if (world is null)
-        {
-            world = new PhysicsWorld(context);
-            context.AddSystem(world);
-        }
-        return world;
+        return context.Get<PhysicsWorld>();
     }
 
     /// <summary>The world of the calling thread's engine.</summary>

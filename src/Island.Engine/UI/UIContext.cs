@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 using Island.Engine.Platform;
 
 namespace Island.Engine.UI;
@@ -11,19 +10,17 @@ namespace Island.Engine.UI;
 /// </summary>
 public sealed class UIContext
 {
-    private static readonly ConditionalWeakTable<EngineContext, UIContext> Contexts = new();
-
     private readonly List<UICanvas> canvases = new();
     private readonly List<UICanvas> roots = new();
     private ITextMeasurer textMeasurer = ApproximateTextMeasurer.Instance;
     private int stamp;
 
-    private UIContext()
+    internal UIContext()
     {
     }
 
-    /// <summary>The UI of <paramref name="context"/>, created on first use.</summary>
-    public static UIContext Of(EngineContext context) => Contexts.GetValue(context, static _ => new UIContext());
+    /// <summary>The UI of <paramref name="context"/> (one of its engine systems).</summary>
+    public static UIContext Of(EngineContext context) => context.Get<UIContext>();
 
     /// <summary>The UI of the calling thread's engine.</summary>
     public static UIContext Current => Of(EngineContext.Current);

@@ -30,25 +30,18 @@ public sealed class UIEventSystem : IFrameSystem
     private readonly List<SceneObject> exitChain = new();
     private UISelectable? selected;
 
-    public UIEventSystem(EngineContext context)
+    internal UIEventSystem(EngineContext context, UIContext ui)
     {
         this.context = context;
-        ui = UIContext.Of(context);
+        this.ui = ui;
     }
 
-    /// <summary>The event system of the calling thread's engine, or null when it has none.</summary>
-    public static UIEventSystem? Current => EngineContext.CurrentOrNull?.GetSystem<UIEventSystem>();
+    /// <summary>The event system of the calling thread's engine, or null when no engine runs on it.</summary>
+    public static UIEventSystem? Current =>
+        EngineContext.CurrentOrNull is { } context && context.TryGet<UIEventSystem>(out var system) ? system : null;
 
-    /// <summary>Adds an event system to <paramref name="context"/> unless it has one, and returns it.</summary>
-    public static UIEventSystem Install(EngineContext context)
-    {
-        var existing = context.GetSystem<UIEventSystem>();
-        if (existing is not null)
-            return existing;
-        var system = new UIEventSystem(context);
-        context.AddSystem(system);
-        return system;
-    }
+    /// <summary>The event system of <paramref name="context"/>.</summary>
+    public static UIEventSystem Of(EngineContext context) => context.Get<UIEventSystem>();
 
     /// <summary>Pixels a pressed pointer must move before a drag begins.</summary>
     public float DragThreshold { get; set; } = 10f;

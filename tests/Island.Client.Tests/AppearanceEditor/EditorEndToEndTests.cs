@@ -5,12 +5,11 @@ using Island.Server.Mail;
 namespace Island.Client.Tests.AppearanceEditor;
 
 /// <summary>A new account against the real server: it enters, gets the editor, confirms, and the look is stored.</summary>
-[Collection(ClientNetworkCollection.Name)]
 public sealed class EditorEndToEndTests : IAsyncLifetime
 {
-    private readonly string previousDomain = ClientNetwork.ServerDomain;
     private readonly string dataFolder = Path.Combine(Path.GetTempPath(), "island-editor-e2e-" + Guid.NewGuid().ToString("N"));
     private ServerHost server = null!;
+    private ClientNetwork network = null!;
 
     public async Task InitializeAsync()
     {
@@ -22,14 +21,13 @@ public sealed class EditorEndToEndTests : IAsyncLifetime
             AllowWeakPasswordHashingForTests = true,
             PasswordIterations = 1000,
         });
-        ClientNetwork.ServerDomain = $"{server.Host}:{server.Port}";
-        ClientNetwork.PinCertificateFile(server.CertificatePemPath);
+        network = new ClientNetwork($"{server.Host}:{server.Port}");
+        network.PinCertificateFile(server.CertificatePemPath);
     }
 
     public async Task DisposeAsync()
     {
-        ClientNetwork.PinnedCertificate = null;
-        ClientNetwork.ServerDomain = previousDomain;
+        network.Dispose();
         await server.DisposeAsync();
         try
         {
@@ -43,8 +41,8 @@ public sealed class EditorEndToEndTests : IAsyncLifetime
     [Fact]
     public void A_new_account_designs_its_look_once_and_the_server_keeps_it()
     {
-        using var h = new EditorHarness(withEntry: true);
-        var api = new AuthApiClient(ClientNetwork.ServerDomain);
+        using var h = new EditorHarness(withEntry: true, network: network);
+        var api = new AuthApiClient(network);
         const string email = "editor@example.com", password = "sand-castle-7";
 
         Assert.True(h.Wait(api.SendRegisterCodeAsync(email)).Success);

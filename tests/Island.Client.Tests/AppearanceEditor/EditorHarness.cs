@@ -22,10 +22,9 @@ internal sealed class EditorHarness : IDisposable
     private readonly Dictionary<string, TaskCompletionSource> heldClips = new();
 
     public EditorHarness(GroupShape[]? groups = null, IReadOnlyList<CharacterAnimationEntry>? animations = null, bool catalogFails = false,
-        bool withEntry = false)
+        bool withEntry = false, ClientNetwork? network = null)
     {
-        Engine = new TestEngine();
-        UIEventSystem.Install(Engine.Context);
+        Engine = new TestEngine(network: network);
         Animations = animations ?? DefaultAnimations();
         Character = BuildCharacter(groups ?? CharacterFixture.Shipped(), Animations);
 

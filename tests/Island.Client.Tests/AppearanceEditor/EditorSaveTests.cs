@@ -7,25 +7,22 @@ using Microsoft.AspNetCore.Http;
 namespace Island.Client.Tests.AppearanceEditor;
 
 /// <summary>The save request against a scripted HTTPS server: one save at a time, and what a failure leaves behind.</summary>
-[Collection(ClientNetworkCollection.Name)]
 public sealed class EditorSaveTests : IAsyncLifetime
 {
-    private readonly string previousDomain = ClientNetwork.ServerDomain;
     private ScriptedHttpsServer server = null!;
+    private ClientNetwork network = null!;
     private Func<HttpContext, Task> respond = _ => Task.CompletedTask;
 
     public Task InitializeAsync()
     {
         server = new ScriptedHttpsServer(context => respond(context));
-        ClientNetwork.PinnedCertificate = X509CertificateLoader.LoadCertificate(server.Certificate.RawData);
-        ClientNetwork.ServerDomain = server.Domain;
+        network = new ClientNetwork(server.Domain, X509CertificateLoader.LoadCertificate(server.Certificate.RawData));
         return Task.CompletedTask;
     }
 
     public async Task DisposeAsync()
     {
-        ClientNetwork.PinnedCertificate = null;
-        ClientNetwork.ServerDomain = previousDomain;
+        network.Dispose();
         await server.DisposeAsync();
     }
 
@@ -41,9 +38,9 @@ public sealed class EditorSaveTests : IAsyncLifetime
         }
     };
 
-    private static EditorHarness SignedInEditor()
+    private EditorHarness SignedInEditor()
     {
-        var h = new EditorHarness(withEntry: true);
+        var h = new EditorHarness(withEntry: true, network: network);
         h.Entry!.SetAuthenticatedSession(ApiResponse<LoginResponse>.Ok(new LoginResponse { token = "tok-1", nickname = "阿岛" }));
         h.Open();
         return h;

@@ -1,7 +1,6 @@
 using Island.Content;
 using ShippedCharacters = Island.Content.Characters.CharacterContent;
 using Island.Content.Screens;
-using Island.Engine.UI;
 
 namespace Island.Client.Tests.AppearanceEditor;
 
@@ -12,7 +11,6 @@ public sealed class ShippedEditorTests
     public void The_shipped_editor_has_a_row_for_all_19_groups_a_button_per_clip_and_takes_random_poses()
     {
         using var engine = new TestEngine();
-        UIEventSystem.Install(engine.Context);
         var content = engine.Context.Content;
         content.RegisterTemplate(UiRootTemplate.Address, UiRootTemplate.Build);
         ShippedCharacters.Register(content);

@@ -15,7 +15,6 @@ public sealed class MusicTests : IDisposable
 
     public MusicTests()
     {
-        UIEventSystem.Install(engine.Context);
         GameContent.Register(engine.Context.Content);
         var world = new SceneObject("Scene");
         var entryObject = new SceneObject("GameEntry");

@@ -24,6 +24,7 @@ public sealed class SoundSettingsTests : IDisposable
             PersistentDataPath = Path.Combine(folder, "data"),
             CredentialStorePath = Path.Combine(folder, "credentials"),
         }));
+        EngineSystems.Install(context);
         var log = new CapturingLogSink();
         context.Log.AddSink(log);
         return (context, UserSettingsStore.For(context), log);

@@ -4,7 +4,6 @@ using Island.Engine.UI;
 namespace Island.Client.Tests.Auth;
 
 /// <summary>The account pages' own texts on their failure and waiting paths, against a scripted account service.</summary>
-[Collection(ClientNetworkCollection.Name)]
 public sealed class AccountPageTests : IDisposable
 {
     private const string NotJson = "<html>bad gateway</html>";

@@ -14,7 +14,6 @@ namespace Island.Client.Tests.Auth;
 internal sealed class AccountScreens : IDisposable
 {
     private readonly Dictionary<string, Queue<Scripted>> answers = new();
-    private readonly string previousDomain = ClientNetwork.ServerDomain;
     private readonly ScriptedHttpsServer server;
 
     private sealed record Scripted(int Status, string Body, Task? Gate);
@@ -22,12 +21,12 @@ internal sealed class AccountScreens : IDisposable
     public AccountScreens()
     {
         server = new ScriptedHttpsServer(RespondAsync);
-        ClientNetwork.ServerDomain = server.Domain;
-        ClientNetwork.PinnedCertificate = X509CertificateLoader.LoadCertificate(server.Certificate.RawData);
-        Engine = new TestEngine();
+        Network = new ClientNetwork(server.Domain, X509CertificateLoader.LoadCertificate(server.Certificate.RawData));
+        Engine = new TestEngine(network: Network);
     }
 
     public TestEngine Engine { get; }
+    public ClientNetwork Network { get; }
     public GameEntry Entry { get; private set; } = null!;
     public UILogin Login => UIAuth.Instance!.uiLogin!;
     public UIRegister Register => UIAuth.Instance!.uiRegister!;
@@ -70,7 +69,6 @@ internal sealed class AccountScreens : IDisposable
         if (stored is not null)
             AuthSessionStore.Save(stored);
         GameContent.Register(Engine.Context.Content);
-        UIEventSystem.Install(Engine.Context);
         var world = new SceneObject("Scene");
         Entry = new SceneObject("GameEntry").AddComponent<GameEntry>();
         Entry.sceneContainer = world.Transform;
@@ -124,7 +122,6 @@ internal sealed class AccountScreens : IDisposable
         UIManager.Unload();
         Engine.Dispose();
         server.DisposeAsync().AsTask().GetAwaiter().GetResult();
-        ClientNetwork.PinnedCertificate = null;
-        ClientNetwork.ServerDomain = previousDomain;
+        Network.Dispose();
     }
 }

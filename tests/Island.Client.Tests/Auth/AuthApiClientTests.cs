@@ -3,11 +3,11 @@ using Microsoft.AspNetCore.Http;
 
 namespace Island.Client.Tests.Auth;
 
-[Collection(ClientNetworkCollection.Name)]
 public sealed class AuthApiClientTests : IAsyncLifetime
 {
     private readonly Queue<(int Status, string Body)> answers = new();
     private ScriptedHttpsServer server = null!;
+    private ClientNetwork network = null!;
 
     public Task InitializeAsync()
     {
@@ -21,13 +21,13 @@ public sealed class AuthApiClientTests : IAsyncLifetime
                 await context.Response.WriteAsync(body);
             }
         });
-        ClientNetwork.PinnedCertificate = X509CertificateLoader.LoadCertificate(server.Certificate.RawData);
+        network = new ClientNetwork(server.Domain, X509CertificateLoader.LoadCertificate(server.Certificate.RawData));
         return Task.CompletedTask;
     }
 
     public async Task DisposeAsync()
     {
-        ClientNetwork.PinnedCertificate = null;
+        network.Dispose();
         await server.DisposeAsync();
     }
 
@@ -35,7 +35,7 @@ public sealed class AuthApiClientTests : IAsyncLifetime
     private T Run<T>(Func<AuthApiClient, Task<T>> call, string? domain = null)
     {
         using var e = new TestEngine();
-        var task = call(new AuthApiClient(domain ?? server.Domain));
+        var task = call(new AuthApiClient(network, domain));
         Assert.True(e.Host.RunUntil(() => task.IsCompleted, TimeSpan.FromSeconds(30)), "request did not complete");
         return task.GetAwaiter().GetResult();
     }
@@ -103,7 +103,7 @@ public sealed class AuthApiClientTests : IAsyncLifetime
     {
         answers.Enqueue((200, "<html>"));
         using var e = new TestEngine();
-        var task = new AuthApiClient(server.Domain).LoginAsync("a", "b");
+        var task = new AuthApiClient(network).LoginAsync("a", "b");
         e.Host.RunUntil(() => task.IsCompleted, TimeSpan.FromSeconds(30));
         Assert.IsAssignableFrom<System.Text.Json.JsonException>(task.Exception!.InnerException);
     }
@@ -127,9 +127,9 @@ public sealed class AuthApiClientTests : IAsyncLifetime
     {
         const string token = "secret-session-token-1234";
         using var other = ScriptedHttpsServer.CreateCertificate();
-        ClientNetwork.PinnedCertificate = X509CertificateLoader.LoadCertificate(other.RawData);
+        network.PinnedCertificate = X509CertificateLoader.LoadCertificate(other.RawData);
         using var e = new TestEngine();
-        var api = new AuthApiClient(server.Domain);
+        var api = new AuthApiClient(network);
         Task<string?> call = path == "password"
             ? api.LoginAsync("岛民", "pass word1").ContinueWith(t => t.Result.Error, TaskScheduler.Default)
             : api.GetCurrentUserAsync(token).ContinueWith(t => t.Result.Error, TaskScheduler.Default);
@@ -145,19 +145,41 @@ public sealed class AuthApiClientTests : IAsyncLifetime
     }
 
     [Fact]
+    public void Two_networks_in_one_process_each_trust_only_their_own_server_and_keep_their_own_refusals()
+    {
+        var second = new ScriptedHttpsServer(context => context.Response.WriteAsync(""));
+        try
+        {
+            using var secondNetwork = new ClientNetwork(second.Domain, X509CertificateLoader.LoadCertificate(second.Certificate.RawData));
+            using var e = new TestEngine();
+
+            var mine = new AuthApiClient(network).LogoutAsync("a");
+            var theirs = new AuthApiClient(secondNetwork).LogoutAsync("b");
+            var crossed = new AuthApiClient(network, second.Domain).LogoutAsync("c");
+            Assert.True(e.Host.RunUntil(() => mine.IsCompleted && theirs.IsCompleted && crossed.IsCompleted, TimeSpan.FromSeconds(30)));
+
+            Assert.True(mine.Result.Success);
+            Assert.True(theirs.Result.Success);
+            Assert.Equal("无法建立安全连接：服务器证书不受信任。", crossed.Result.Error);
+            Assert.Equal("Bearer a", Assert.Single(server.Requests).Authorization);
+            Assert.Equal("Bearer b", Assert.Single(second.Requests).Authorization);
+            // The refusal was logged by the network that made it; the other has none to report.
+            Assert.Contains(e.Log.OfLevel(Island.Engine.LogLevel.Warning), entry => entry.Message.Contains(second.Domain, StringComparison.Ordinal));
+            Assert.False(secondNetwork.TryTakeCertificateRejection(out _));
+        }
+        finally
+        {
+            second.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        }
+    }
+
+    [Fact]
     public void An_unpinned_self_signed_server_is_refused()
     {
-        ClientNetwork.PinnedCertificate = X509CertificateLoader.LoadCertificate(ScriptedHttpsServer.CreateCertificate().RawData);
+        network.PinnedCertificate = X509CertificateLoader.LoadCertificate(ScriptedHttpsServer.CreateCertificate().RawData);
         var result = Run(api => api.LoginAsync("a", "b"));
         Assert.False(result.Success);
         Assert.Equal("无法建立安全连接：服务器证书不受信任。", result.Error);
         Assert.Empty(server.Requests);
     }
-}
-
-/// <summary>Tests that change the process-wide client network settings run one at a time.</summary>
-[CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class ClientNetworkCollection
-{
-    public const string Name = "client network";
 }

@@ -89,6 +89,79 @@ public sealed class ServerMessageReadingTests
         Assert.ThrowsAny<JsonException>(() => new GameManager.ServerMessageReader().Read(Encoding.UTF8.GetBytes(json)));
     }
 
+    [Theory]
+    [MemberData(nameof(Valid))]
+    public void Reading_in_slices_gives_the_records_of_reading_whole(string json)
+    {
+        var bytes = Encoding.UTF8.GetBytes(json);
+        var whole = new GameManager.ServerMessageReader();
+        whole.Read(bytes);
+        var expected = Snapshot(whole);
+
+        // A slice after every record, over the whole message.
+        var reader = new GameManager.ServerMessageReader();
+        reader.Begin();
+        var slices = 0;
+        while (reader.Continue(bytes, isFinalBlock: true, minRecords: 1, stopAt: 0) != GameManager.ReadProgress.Done)
+            slices++;
+        Assert.True(slices >= whole.PlayerCount, $"{slices} slices for {whole.PlayerCount} records");
+        Assert.Equal(expected, Snapshot(reader));
+
+        // The bytes cut once at every place, and fed one more byte at a time.
+        for (var cut = 0; cut <= bytes.Length; cut++)
+        {
+            reader.Begin();
+            Assert.NotEqual(GameManager.ReadProgress.Done, reader.Continue(bytes.AsSpan(0, cut), isFinalBlock: false, int.MaxValue, long.MaxValue));
+            Assert.Equal(GameManager.ReadProgress.Done, reader.Continue(bytes, isFinalBlock: true, int.MaxValue, long.MaxValue));
+            Assert.Equal(expected, Snapshot(reader));
+        }
+        reader.Begin();
+        for (var end = 0; end <= bytes.Length; end++)
+            Assert.Equal(GameManager.ReadProgress.NeedsMore, reader.Continue(bytes.AsSpan(0, end), isFinalBlock: false, int.MaxValue, long.MaxValue));
+        Assert.Equal(GameManager.ReadProgress.Done, reader.Continue(bytes, isFinalBlock: true, int.MaxValue, long.MaxValue));
+        Assert.Equal(expected, Snapshot(reader));
+    }
+
+    [Theory]
+    [MemberData(nameof(Invalid))]
+    public void Reading_in_slices_rejects_every_invalid_message(string json)
+    {
+        var bytes = Encoding.UTF8.GetBytes(json);
+        var reader = new GameManager.ServerMessageReader();
+        Assert.ThrowsAny<JsonException>(() =>
+        {
+            reader.Begin();
+            for (var end = 0; end <= bytes.Length; end++)
+                reader.Continue(bytes.AsSpan(0, end), isFinalBlock: false, minRecords: 1, stopAt: 0);
+            while (reader.Continue(bytes, isFinalBlock: true, minRecords: 1, stopAt: 0) != GameManager.ReadProgress.Done)
+            {
+            }
+        });
+    }
+
+    [Theory]
+    // The members before the list tell a state with a list, and its number as given there.
+    [InlineData("{\"type\":\"state\",\"snapshotSequence\":7,\"players\":[{\"id\":1}]}", true, 7L)]
+    [InlineData("{\"snapshotSequence\":-2,\"extra\":{\"a\":[1]},\"type\":\"s\",\"players\":[]}", true, -2L)]
+    [InlineData("{\"type\":\"state\",\"players\":[", true, 0L)]
+    [InlineData("{\"t\\u0079pe\":\"state\",\"players\":[]}", true, 0L)]
+    // A "welcome", no type before the list, a list that is not an array, no list, or no object: not known to be a state.
+    [InlineData("{\"type\":\"welcome\",\"players\":[]}", false, 0L)]
+    [InlineData("{\"type\":\"\\u0077elcome\",\"players\":[]}", false, 0L)]
+    [InlineData("{\"players\":[],\"type\":\"state\"}", false, 0L)]
+    [InlineData("{\"type\":\"state\",\"players\":null}", false, 0L)]
+    [InlineData("{\"type\":\"state\",\"snapshotSequence\":1}", false, 1L)]
+    [InlineData("{\"type\":5,\"players\":[]}", false, 0L)]
+    [InlineData("{\"type\":\"state\",\"snapshotSequence\":1.5,\"players\":[]}", false, 0L)]
+    [InlineData("[{\"type\":\"state\",\"players\":[]}]", false, 0L)]
+    [InlineData("{\"type\" \"state\"", false, 0L)]
+    public void The_members_before_the_list_tell_a_state(string json, bool isState, long sequence)
+    {
+        Assert.Equal(isState, GameManager.ServerMessageReader.TryPeekState(Encoding.UTF8.GetBytes(json), out var read));
+        if (isState)
+            Assert.Equal(sequence, read);
+    }
+
     [Fact]
     public void Texts_seen_before_come_back_as_the_same_strings()
     {
@@ -100,6 +173,9 @@ public sealed class ServerMessageReadingTests
         Assert.Same(name, reader.Players[1].name);
         Assert.Same(look, reader.Players[1].appearance);
     }
+
+    private static string Snapshot(GameManager.ServerMessageReader reader) =>
+        $"{reader.Type}|{reader.IsWelcome}|{reader.PlayerId}|{reader.SnapshotSequence}|{reader.HasPlayers}|" + string.Join(";", Describe(reader.Players.ToArray()));
 
     private static string[] Describe(GameManager.PlayerData[] players) =>
         players.Select(p => string.Join('|', typeof(GameManager.PlayerData).GetFields()

@@ -18,6 +18,8 @@ internal sealed class IslandFixture : IDisposable
             PersistentDataPath = Path.Combine(root, "data"),
             CredentialStorePath = Path.Combine(root, "credentials"),
         })));
+        // Layouts on a URL come through the engine's HTTP client, as in the game.
+        Host.Context.Add(Network);
         Log = new CapturingLogSink();
         Host.Log.AddSink(Log);
         GeneratorObject = new SceneObject("Island");
@@ -26,6 +28,7 @@ internal sealed class IslandFixture : IDisposable
     }
 
     public string StreamingDataPath { get; }
+    public ClientNetwork Network { get; } = new();
     public EngineHost Host { get; }
     public CapturingLogSink Log { get; }
     public SceneObject GeneratorObject { get; }
@@ -66,6 +69,7 @@ internal sealed class IslandFixture : IDisposable
     public void Dispose()
     {
         Host.Dispose();
+        Network.Dispose();
         if (Directory.Exists(root))
             Directory.Delete(root, recursive: true);
     }

@@ -4,7 +4,6 @@ using Island.Engine;
 namespace Island.Client.Tests.IslandGeneration;
 
 /// <summary>Layouts under a streaming data folder that is a URL, served by a real HTTP server on loopback.</summary>
-[Collection(ClientNetworkCollection.Name)]
 public sealed class IslandGeneratorUrlTests : IAsyncLifetime
 {
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(20);

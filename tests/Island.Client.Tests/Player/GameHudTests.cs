@@ -1,7 +1,6 @@
 using System.Numerics;
 using Island.Content.Screens;
 using Island.Engine;
-using Island.Engine.UI;
 
 namespace Island.Client.Tests.Player;
 
@@ -14,7 +13,6 @@ public sealed class GameHudTests
     private static UIGame LoadHud(PlayerScenario s, bool phone, bool forceShow = false)
     {
         s.Platform.IsMobilePlatform = phone;
-        UIEventSystem.Install(s.Host.Context);
         var hud = s.Host.Scene.Instantiate(GameHudTemplate.Build()).GetComponent<UIGame>()!;
         hud.forceShowJoystick = forceShow;
         hud.Init();

@@ -13,7 +13,6 @@ public sealed class SettingsPanelTests : IDisposable
 
     public SettingsPanelTests()
     {
-        UIEventSystem.Install(engine.Context);
         GameContent.Register(engine.Context.Content);
         var world = new SceneObject("Scene");
         var entry = new SceneObject("GameEntry").AddComponent<GameEntry>();

@@ -5,7 +5,6 @@ using Island.Engine;
 
 namespace Island.EndToEnd.Tests.Flow;
 
-[Collection(ServerCollection.Name)]
 public sealed class AccountFlowTests : ServerTest
 {
     private GameClient Start() => new(Root, Server);
@@ -118,7 +117,8 @@ public sealed class AccountFlowTests : ServerTest
 
         // Back up, but the token was revoked meanwhile: the file goes and the form explains.
         Server.Restart();
-        var revoked = new AuthApiClient(Server.Domain);
+        using var network = Server.CreateNetwork();
+        var revoked = new AuthApiClient(network);
         using (var client = Start())
         {
             var logout = revoked.LogoutAsync(token);
@@ -147,7 +147,7 @@ public sealed class AccountFlowTests : ServerTest
         var presented = ClientNetwork.Fingerprint(served.RawData);
         var expected = ClientNetwork.Fingerprint(other.RawData);
         using var client2 = Start();
-        ClientNetwork.PinnedCertificate = X509CertificateLoader.LoadCertificate(other.RawData);
+        client2.Network.PinnedCertificate = X509CertificateLoader.LoadCertificate(other.RawData);
         client2.WaitFor(() => UIAuth.Instance is not null && !client2.Login.IsBusy && client2.Login.statusText!.Text.Length > 0, "the restore");
         Assert.Equal("自动登录失败，请检查网络后重试", client2.Login.statusText!.Text);
 
@@ -231,7 +231,6 @@ public sealed class AccountFlowTests : ServerTest
     }
 }
 
-[Collection(ServerCollection.Name)]
 public sealed class EntryFlowTests : ServerTest
 {
 

@@ -12,7 +12,6 @@ namespace Island.EndToEnd.Tests.Flow;
 /// the real start-up scene and content at fixed 1/60 s frames, with a scripted game server that
 /// decides when the local player is placed.
 /// </summary>
-[Collection(ServerCollection.Name)]
 public sealed class WorldEntryTests : IAsyncLifetime
 {
     private const double Frame = 1.0 / 60.0;
@@ -38,12 +37,11 @@ public sealed class WorldEntryTests : IAsyncLifetime
     private sealed class EntryScene : IDisposable
     {
         private readonly ScriptedGameServer server;
+        private readonly ClientNetwork network;
 
         public EntryScene(ScriptedGameServer server, string root)
         {
             this.server = server;
-            ClientNetwork.ServerDomain = server.Domain;
-            ClientNetwork.PinnedCertificate = X509CertificateLoader.LoadCertificate(server.Certificate.RawData);
             Host = new EngineHost(new EngineHostOptions(), new EngineContext(new PlatformServices(new PlatformOptions
             {
                 PersistentDataPath = Path.Combine(root, "data"),
@@ -51,6 +49,7 @@ public sealed class WorldEntryTests : IAsyncLifetime
                 CredentialStorePath = Path.Combine(root, "credentials"),
             })));
             Host.Log.AddSink(Log);
+            network = ClientNetwork.Use(Host.Context, server.Domain, X509CertificateLoader.LoadCertificate(server.Certificate.RawData));
             Entry = GameBootstrap.CreateStartupScene(Host.Context);
             WaitFor(() => UIAuth.Instance is not null && UILoading.Instance is not null, "the account screens");
         }
@@ -95,7 +94,7 @@ public sealed class WorldEntryTests : IAsyncLifetime
             UIManager.Unload();
             Host.Step();
             Host.Dispose();
-            ClientNetwork.PinnedCertificate = null;
+            network.Dispose();
         }
     }
 

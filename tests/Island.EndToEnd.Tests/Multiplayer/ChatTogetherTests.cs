@@ -8,7 +8,6 @@ using Island.Server.Chat;
 namespace Island.EndToEnd.Tests.Multiplayer;
 
 /// <summary>Players of one world talk and emote: real clients, each its own engine on its own thread, on the real server.</summary>
-[Collection(ServerCollection.Name)]
 public sealed class ChatTogetherTests : ServerTest
 {
     private const string Dance = "anim-dance-1/dance-1";

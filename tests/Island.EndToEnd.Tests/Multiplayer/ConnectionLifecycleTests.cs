@@ -6,7 +6,6 @@ using Island.Engine;
 namespace Island.EndToEnd.Tests.Multiplayer;
 
 /// <summary>The game connection against a scripted loopback server: hand-over, fragments, pause, shutdown and the send cadence.</summary>
-[Collection(ServerCollection.Name)]
 public sealed class ConnectionLifecycleTests : IAsyncLifetime
 {
     private readonly string root = Path.Combine(Path.GetTempPath(), "island-e2e-mp-" + Guid.NewGuid().ToString("N"));
@@ -146,7 +145,7 @@ public sealed class ConnectionLifecycleTests : IAsyncLifetime
         listener.Start();
         var closedPort = ((System.Net.IPEndPoint)listener.LocalEndpoint).Port;
         listener.Stop();
-        ClientNetwork.ServerDomain = "127.0.0.1:" + closedPort;
+        world.Network.ServerDomain = "127.0.0.1:" + closedPort;
 
         // In the engine's real time: when each attempt began (seen right after the manager's update,
         // where attempts start) and when it ended (seen at the end of the frame, after the pump where
@@ -173,6 +172,15 @@ public sealed class ConnectionLifecycleTests : IAsyncLifetime
             Assert.InRange(waits[i], expected[i] - 1e-4, expected[i] + 1.0 / 60.0 + 1e-4);
         Assert.Equal(0, server.ConnectionCount);
         Assert.Contains(world.Log.OfLevel(LogLevel.Error), e => e.Message == "连接服务器失败，目标地址: wss://127.0.0.1:" + closedPort + "/game");
+        // The whole exception the first time only; then one line per attempt with its number and the next wait.
+        Assert.Single(world.Log.OfLevel(LogLevel.Exception));
+        for (var attempt = 2; attempt <= 6; attempt++)
+        {
+            var line = $"连接服务器失败，目标地址: wss://127.0.0.1:{closedPort}/game (attempt {attempt}, next in {expected[attempt - 1]} s): ";
+            var entry = Assert.Single(world.Log.OfLevel(LogLevel.Error), e => e.Message.StartsWith(line, StringComparison.Ordinal));
+            Assert.DoesNotContain('\n', entry.Message);
+            Assert.True(entry.Message.Length > line.Length, entry.Message);
+        }
     }
 
     /// <summary>Notes each attempt's start; it updates after the game manager, which starts attempts in its own update.</summary>
@@ -203,23 +211,23 @@ public sealed class ConnectionLifecycleTests : IAsyncLifetime
         var joinedAt = world.Host.Context.Time.Time;
         // The character drops onto the island first; what it reports while falling is not looked at.
         world.StepTo(joinedAt + 1.5);
-        world.Settle();
+        world.Settle(connection);
         var landed = connection.Received.Count;
         world.Host.Input.SetAxis("Vertical", 1f);
         world.Host.Step(60);
         world.Host.Input.ClearAxis("Vertical");
         int Poses() => connection.Received.Count(m => Parse(m).GetProperty("type").GetString() == "pose");
         world.StepTo(joinedAt + 4.9);
-        world.Settle();
+        world.Settle(connection);
         Assert.Equal(1, Poses());
         world.StepTo(joinedAt + 5.05);
-        world.Settle();
+        world.Settle(connection);
         Assert.Equal(2, Poses());
         world.StepTo(joinedAt + 9.9);
-        world.Settle();
+        world.Settle(connection);
         Assert.Equal(2, Poses());
         world.StepTo(joinedAt + 10.05);
-        world.Settle();
+        world.Settle(connection);
         Assert.Equal(3, Poses());
 
         var all = connection.Received.Skip(1).Select(Parse).Where(m => m.GetProperty("type").GetString() == "move").ToList();

@@ -10,7 +10,6 @@ namespace Island.EndToEnd.Tests.Multiplayer;
 /// The first game's embedded server stops and starts again on its data folder while a second game
 /// plays on it: the address stays, and the second game is back in the world without any action.
 /// </summary>
-[Collection(ServerCollection.Name)]
 public sealed class HostRestartTests : IAsyncLifetime
 {
     private readonly string root = Path.Combine(Path.GetTempPath(), "island-e2e-restart-" + Guid.NewGuid().ToString("N"));
@@ -25,7 +24,6 @@ public sealed class HostRestartTests : IAsyncLifetime
     public async Task DisposeAsync()
     {
         await server.DisposeAsync();
-        ClientNetwork.PinnedCertificate = null;
         if (Directory.Exists(root))
             Directory.Delete(root, recursive: true);
     }

@@ -8,7 +8,6 @@ using Xunit.Abstractions;
 namespace Island.EndToEnd.Tests.Multiplayer;
 
 /// <summary>A scripted server that floods the client: a crowd of thousands, then one message far over the limit.</summary>
-[Collection(ServerCollection.Name)]
 public sealed class HostileServerTests(ITestOutputHelper output) : IAsyncLifetime
 {
     private readonly string root = Path.Combine(Path.GetTempPath(), "island-e2e-hostile-" + Guid.NewGuid().ToString("N"));
@@ -64,11 +63,9 @@ public sealed class HostileServerTests(ITestOutputHelper output) : IAsyncLifetim
                 slowest = watch.Elapsed;
         }
         world.Host.Input.ClearAxis("Vertical");
-        world.Settle();
+        world.WaitFor(() => world.Manager.ListedPlayerCount == 5001 && world.Manager.PlayerViewCount == 151, "the crowd's last state and its 150 nearest characters");
+        world.Settle(connection);
         output.WriteLine($"slowest frame with the crowd: {slowest.TotalMilliseconds:F1} ms");
-
-        Assert.Equal(5001, world.Manager.ListedPlayerCount);
-        Assert.Equal(151, world.Manager.PlayerViewCount);
         // Bounded even on a loaded machine running a debug build: without the bound a frame took seconds.
         Assert.True(slowest < TimeSpan.FromMilliseconds(500), $"slowest frame {slowest.TotalMilliseconds:F0} ms");
 

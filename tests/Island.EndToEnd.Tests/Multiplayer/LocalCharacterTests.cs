@@ -6,7 +6,6 @@ using Island.Engine;
 namespace Island.EndToEnd.Tests.Multiplayer;
 
 /// <summary>The local character's camera pose from the server, and the world while the appearance editor is open.</summary>
-[Collection(ServerCollection.Name)]
 public sealed class LocalCharacterTests : IAsyncLifetime
 {
     private readonly string root = Path.Combine(Path.GetTempPath(), "island-e2e-local-" + Guid.NewGuid().ToString("N"));
@@ -110,7 +109,7 @@ public sealed class LocalCharacterTests : IAsyncLifetime
 
         // The 5 s keep-alive still goes out.
         world.StepTo(joinedAt + 5.05);
-        world.Settle();
+        world.Settle(connection);
         Assert.Equal(2, Count(connection, "pose"));
 
         // Closing the editor brings the character and the camera back, the camera right behind it.

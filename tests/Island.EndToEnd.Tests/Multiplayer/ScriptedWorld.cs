@@ -19,8 +19,6 @@ internal sealed class ScriptedWorld : IDisposable
     public ScriptedWorld(ScriptedGameServer server, string dataRoot)
     {
         Server = server;
-        ClientNetwork.ServerDomain = server.Domain;
-        ClientNetwork.PinnedCertificate = X509CertificateLoader.LoadCertificate(server.Certificate.RawData);
         Host = new EngineHost(new EngineHostOptions(), new EngineContext(new PlatformServices(new PlatformOptions
         {
             PersistentDataPath = Path.Combine(dataRoot, "data"),
@@ -28,6 +26,7 @@ internal sealed class ScriptedWorld : IDisposable
             CredentialStorePath = Path.Combine(dataRoot, "credentials"),
             ConfigPath = Path.Combine(dataRoot, "config"),
         })));
+        Network = ClientNetwork.Use(Host.Context, server.Domain, X509CertificateLoader.LoadCertificate(server.Certificate.RawData));
         Host.Log.AddSink(Log);
         WorldContent.Register(Host.Context.Content);
         var load = GameManager.LoadAsync();
@@ -37,6 +36,7 @@ internal sealed class ScriptedWorld : IDisposable
 
     public ScriptedGameServer Server { get; }
     public EngineHost Host { get; }
+    public ClientNetwork Network { get; }
     public CapturingLogSink Log { get; } = new();
     public GameManager Manager { get; }
 
@@ -80,17 +80,22 @@ internal sealed class ScriptedWorld : IDisposable
             Host.Step();
     }
 
-    /// <summary>Lets sends and receives in flight finish with the game clock stopped.</summary>
-    public void Settle(double seconds = 0.3)
+    /// <summary>
+    /// Steps frames with the game clock stopped until every message the client has sent on
+    /// <paramref name="connection"/> has arrived there and no send is in flight; fails after the limit.
+    /// </summary>
+    public void Settle(ScriptedConnection connection, double seconds = 10)
     {
         Host.Context.Time.TimeScale = 0f;
-        var deadline = DateTime.UtcNow.AddSeconds(seconds);
-        while (DateTime.UtcNow < deadline)
+        try
         {
-            Host.Step();
-            Thread.Sleep(2);
+            WaitFor(() => Manager.SendsInFlight == 0 && connection.Received.Count >= Manager.SentOnConnection,
+                "the client's messages to arrive", seconds);
         }
-        Host.Context.Time.TimeScale = 1f;
+        finally
+        {
+            Host.Context.Time.TimeScale = 1f;
+        }
     }
 
     public bool HasPlayer(int id) => Manager.Transform.Find("Player_" + id) is not null;
@@ -100,6 +105,6 @@ internal sealed class ScriptedWorld : IDisposable
         GameManager.Unload();
         Host.Step();
         Host.Dispose();
-        ClientNetwork.PinnedCertificate = null;
+        Network.Dispose();
     }
 }

@@ -6,7 +6,6 @@ namespace Island.EndToEnd.Tests.Multiplayer;
 /// The server ends a game connection for good reasons of its own: the session was signed out (or reset, or
 /// expired), or another game of the account took over. Neither ends in an endless round of reconnects.
 /// </summary>
-[Collection(ServerCollection.Name)]
 public sealed class SessionEndTests : IAsyncLifetime
 {
     private readonly string root = Path.Combine(Path.GetTempPath(), "island-e2e-session-end-" + Guid.NewGuid().ToString("N"));
@@ -21,7 +20,6 @@ public sealed class SessionEndTests : IAsyncLifetime
     public async Task DisposeAsync()
     {
         await server.DisposeAsync();
-        ClientNetwork.PinnedCertificate = null;
         if (Directory.Exists(root))
             Directory.Delete(root, recursive: true);
     }
@@ -37,7 +35,8 @@ public sealed class SessionEndTests : IAsyncLifetime
         using var client = Enter("tide", "tide");
         var token = client.Invoke(g => g.Entry.AccessToken);
 
-        var answer = new AuthApiClient(server.Domain).LogoutAsync(token).GetAwaiter().GetResult();
+        using var network = server.CreateNetwork();
+        var answer = new AuthApiClient(network).LogoutAsync(token).GetAwaiter().GetResult();
         Assert.True(answer.Success);
 
         client.WaitFor(_ => GameManager.Instance is null && UIAuth.Instance is { } auth && auth.uiLogin!.SceneObject.ActiveInHierarchy, "the login page again");

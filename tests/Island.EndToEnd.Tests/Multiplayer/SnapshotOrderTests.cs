@@ -9,7 +9,6 @@ namespace Island.EndToEnd.Tests.Multiplayer;
 /// How received messages reach the world: the ordering numbers, the "welcome" gate and the player
 /// lists, sent one at a time by a scripted server over a real connection.
 /// </summary>
-[Collection(ServerCollection.Name)]
 public sealed class SnapshotOrderTests : IAsyncLifetime
 {
     private readonly string root = Path.Combine(Path.GetTempPath(), "island-e2e-order-" + Guid.NewGuid().ToString("N"));

@@ -1,6 +1,5 @@
 using System.Net.Http.Headers;
 using System.Text;
-using Island.App;
 using Island.Client;
 
 namespace Island.EndToEnd.Tests.Multiplayer;
@@ -14,9 +13,9 @@ internal static class TestAccounts
     public static void Create(LocalServer server, string username, string nickname, string appearance) =>
         Task.Run(async () =>
         {
-            GameBootstrap.UseServer(server.Domain, server.CertificatePath);
+            using var network = server.CreateNetwork();
             var email = username + "@example.com";
-            var client = new AuthApiClient(server.Domain);
+            var client = new AuthApiClient(network);
             Assert.True((await client.SendRegisterCodeAsync(email)).Success);
             var registered = await client.RegisterAsync(username, Password, email, nickname, server.LatestCode(email)!);
             Assert.True(registered.Success, registered.Error);
@@ -25,7 +24,7 @@ internal static class TestAccounts
                 Content = new StringContent($"{{\"appearance\":\"{appearance}\"}}", Encoding.UTF8, "application/json"),
             };
             request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", registered.Value!.token);
-            using var response = await ClientNetwork.Http.SendAsync(request);
+            using var response = await network.Http.SendAsync(request);
             Assert.True(response.IsSuccessStatusCode);
         }).GetAwaiter().GetResult();
 }

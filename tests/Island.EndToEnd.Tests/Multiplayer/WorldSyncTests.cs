@@ -6,7 +6,6 @@ using Island.Engine.Animation;
 namespace Island.EndToEnd.Tests.Multiplayer;
 
 /// <summary>Two clients, each its own engine on its own thread, in one world on the real server.</summary>
-[Collection(ServerCollection.Name)]
 public sealed class WorldSyncTests : ServerTest
 {
     private static readonly string LookBlue = CharacterAppearancePresets.GetAppearance(1);

@@ -3,7 +3,7 @@ using Island.Client;
 namespace Island.EndToEnd.Tests.Window;
 
 /// <summary>The account screens in a real window: every stage drawn, text present where labels are, pictures kept.</summary>
-[Collection(ServerCollection.Name)]
+[Collection(WindowCollection.Name)]
 public sealed class AccountScreenshotTests : ServerTest
 {
 

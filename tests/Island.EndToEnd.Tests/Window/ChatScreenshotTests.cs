@@ -9,7 +9,7 @@ namespace Island.EndToEnd.Tests.Window;
 /// speaker, the open box with a Chinese draft and the mute buttons, the emote panel, the other player's dance,
 /// and the phone layout with its chat button.
 /// </summary>
-[Collection(ServerCollection.Name)]
+[Collection(WindowCollection.Name)]
 public sealed class ChatScreenshotTests : ServerTest
 {
     private static ClientThread EnterHeadless(string root, LocalServer server, string username) =>

@@ -5,7 +5,7 @@ using Island.Engine.Rendering;
 namespace Island.EndToEnd.Tests.Window;
 
 /// <summary>The world in a real window while its server goes away and comes back.</summary>
-[Collection(ServerCollection.Name)]
+[Collection(WindowCollection.Name)]
 public sealed class ConnectionScreenshotTests : ServerTest
 {
     private static UIConnectionStatus Status() => UIGame.Instance!.GetComponentInChildren<UIConnectionStatus>(includeInactive: true)!;
@@ -48,9 +48,12 @@ public sealed class ConnectionScreenshotTests : ServerTest
         Assert.False(Status().IsShowing);
 
         StopServer(client);
-        client.WaitFor(() => Status().IsShowing && GameManager.Instance!.SecondsUntilReconnect > 0.5f, "the status with a countdown");
+        // The text is checked as it stands between two frames: on a slow machine the countdown may run out
+        // while the picture is taken, and the line then says an attempt is under way.
+        client.WaitFor(() => Status().IsShowing && GameManager.Instance!.SecondsUntilReconnect > 0.5f
+            && System.Text.RegularExpressions.Regex.IsMatch(Status().statusText!.Text, "^与服务器的连接已断开，正在重新连接（\\d+ 秒后重试）…$"),
+            "the status with a countdown");
         var lost = client.Capture("connection-lost" + suffix);
-        Assert.Matches("^与服务器的连接已断开，正在重新连接（\\d+ 秒后重试）…$", Status().statusText!.Text);
         Assert.True(WindowedClient.InkPixels(lost, Status().statusText!.RectTransform) > 60, "the status line is drawn");
         Assert.True(WindowedClient.InkPixels(lost, Status().btnReturnToLogin!.SceneObject.GetComponent<Island.Engine.UI.UIRect>()!) > 60, "the button shows its label");
         Assert.False(GameManager.Instance!.gameCamera!.ControlledCamera!.Enabled);

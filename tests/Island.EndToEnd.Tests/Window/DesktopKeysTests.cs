@@ -6,7 +6,7 @@ using Island.Engine.UI;
 namespace Island.EndToEnd.Tests.Window;
 
 /// <summary>The desktop keys in a real window on the island: F3 overlay, F12 screenshot, F11 and Alt+Enter fullscreen.</summary>
-[Collection(ServerCollection.Name)]
+[Collection(WindowCollection.Name)]
 public sealed class DesktopKeysTests : ServerTest
 {
     [Fact]

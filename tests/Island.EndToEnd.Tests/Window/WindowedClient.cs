@@ -32,7 +32,7 @@ public sealed class WindowedClient : IDisposable
         ui = RaylibUiOverlay.CreateWithSystemFont();
         ui.Attach(Host.Context);
         Window.Overlays.Add(ui);
-        GameBootstrap.UseServer(server.Domain, server.CertificatePath);
+        GameBootstrap.UseServer(Host.Context, server.Domain, server.CertificatePath);
         Entry = GameBootstrap.CreateStartupScene(Host.Context);
         ScreenshotFolder = Environment.GetEnvironmentVariable("ISLAND_SCREENSHOT_DIR") is { Length: > 0 } folder
             ? folder

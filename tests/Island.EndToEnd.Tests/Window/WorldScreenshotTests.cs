@@ -8,7 +8,7 @@ namespace Island.EndToEnd.Tests.Window;
 /// the loading screen, each player seen from the other's side, the editor opened from the world
 /// and the login page after leaving.
 /// </summary>
-[Collection(ServerCollection.Name)]
+[Collection(WindowCollection.Name)]
 public sealed class WorldScreenshotTests : ServerTest
 {
     private static void SignIn(WindowedClient client, string username) => WorldEntrySteps.SignIn(client, username);

@@ -5,7 +5,7 @@ using Island.Engine.Raylib.Audio;
 namespace Island.EndToEnd.Tests.Window;
 
 /// <summary>The world heard through the real sound backend: the device's own mix, captured on the island.</summary>
-[Collection(ServerCollection.Name)]
+[Collection(WindowCollection.Name)]
 public sealed class WorldSoundTests : ServerTest
 {
     private const int DeviceRate = 48000;

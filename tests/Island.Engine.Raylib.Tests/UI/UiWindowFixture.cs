@@ -1,6 +1,5 @@
 using Island.Engine.Platform;
 using Island.Engine.Raylib.UI;
-using Island.Engine.UI;
 using Raylib_cs;
 
 namespace Island.Engine.Raylib.Tests.UI;
@@ -33,7 +32,6 @@ public sealed class UiWindowFixture : IDisposable
     public EngineHost CreateHost()
     {
         var host = new EngineHost(context: new EngineContext(new PlatformServices(new PlatformOptions { ScreenWidth = Width, ScreenHeight = Height })));
-        UIEventSystem.Install(host.Context);
         Overlay.Attach(host.Context);
         return host;
     }

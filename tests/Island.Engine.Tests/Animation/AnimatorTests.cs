@@ -367,7 +367,7 @@ public sealed class AnimatorTests
         var c = new AnimatorController("Test");
         c.AddLayer("Base Layer").AddState("Walk", Sweep("Walk", Spine, 0f, 100f, length: 10f));
         var animator = f.AddAnimator(c);
-        var system = f.Host.Context.GetSystem<AnimatorSystem>();
+        var system = f.Host.Context.Get<AnimatorSystem>();
         Assert.NotNull(system);
         Assert.Equal(1, system.Count);
 

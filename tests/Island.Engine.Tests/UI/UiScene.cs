@@ -10,7 +10,7 @@ internal sealed class UiScene : IDisposable
     public UiScene(bool phone = false, float scale = 1f)
     {
         Host = new EngineHost(context: new EngineContext(new PlatformServices(new PlatformOptions { EmulatePhone = phone })));
-        Events = UIEventSystem.Install(Host.Context);
+        Events = UIEventSystem.Of(Host.Context);
         var root = new SceneObject("Canvas");
         Canvas = root.AddComponent<UICanvas>();
         Canvas.ScaleFactor = scale;

@@ -16,7 +16,7 @@ public sealed partial class GameManager : AddressableInstance<GameManager>
     public const float MaxReconnectDelay = 15f;
 
     /// <summary>Host (and port) of the back end; a client setting (see <see cref="ClientNetwork"/>).</summary>
-    public static string ServerDomain => ClientNetwork.ServerDomain;
+    public static string ServerDomain => ClientNetwork.Current.ServerDomain;
 
     public SceneObject? playerPrefab;
     public CameraController? gameCamera;
@@ -31,6 +31,8 @@ public sealed partial class GameManager : AddressableInstance<GameManager>
     private readonly ConcurrentQueue<IncomingServerMessage> incomingMessages = new();
     private readonly SemaphoreSlim sendLock = new(1, 1);
     private ClientWebSocket? socket;
+    private int sendsInFlight;
+    private int sentOnConnection;
     private CancellationTokenSource? lifetime;
     private int localPlayerId;
     private float nextMoveSend;

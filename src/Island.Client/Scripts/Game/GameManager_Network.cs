@@ -8,6 +8,29 @@ namespace Island.Client;
 public sealed partial class GameManager
 {
     private const int ReceiveBufferSize = 8192;
+
+    /// <summary>Messages up to this size are read and applied whole in the frame that takes them.</summary>
+    internal int wholeReadBytes = 256 * 1024;
+
+    /// <summary>Time a frame may spend reading a bigger message (at least <see cref="MinRecordsPerSlice"/> records).</summary>
+    internal double readSliceSeconds = 0.004;
+
+    internal const int MinRecordsPerSlice = 32;
+
+    // The big message being read across frames; it belongs to the current connection.
+    private IncomingServerMessage? partialMessage;
+
+    /// <summary>A message is being read across frames.</summary>
+    internal bool IsReadingMessage => partialMessage is not null;
+
+    /// <summary>Queues a message for the next pump as the current connection's receive loop would (in a pooled buffer).</summary>
+    internal void QueueReceived(ReadOnlySpan<byte> utf8)
+    {
+        var bytes = ArrayPool<byte>.Shared.Rent(Math.Max(1, utf8.Length));
+        utf8.CopyTo(bytes);
+        incomingMessages.Enqueue(new IncomingServerMessage(Volatile.Read(ref connectionGeneration), bytes, utf8.Length));
+    }
+
     private readonly ArrayBufferWriter<byte> sendBuffer = new(1024);
     private Utf8JsonWriter? sendWriter;
 
@@ -21,7 +44,8 @@ public sealed partial class GameManager
             return;
 
         connecting = true;
-        var host = (ServerDomain ?? string.Empty).Trim();
+        var network = ClientNetwork.Current;
+        var host = network.ServerDomain;
         try
         {
             Volatile.Write(ref connectionEnded, false);
@@ -34,12 +58,13 @@ public sealed partial class GameManager
             var attemptSocket = new ClientWebSocket();
             lifetime = attemptLifetime;
             socket = attemptSocket;
+            Volatile.Write(ref sentOnConnection, 0);
 
             if (string.IsNullOrWhiteSpace(accessToken))
                 throw new InvalidOperationException("请先登录账号。");
 
             attemptSocket.Options.SetRequestHeader("Authorization", "Bearer " + accessToken);
-            attemptSocket.Options.RemoteCertificateValidationCallback = ClientNetwork.ValidateServerCertificate;
+            attemptSocket.Options.RemoteCertificateValidationCallback = network.ValidateServerCertificate;
             await attemptSocket.ConnectAsync(new Uri("wss://" + host + "/game"), attemptLifetime.Token);
 
             if (socket != attemptSocket || applicationPaused || shuttingDown)
@@ -52,12 +77,22 @@ public sealed partial class GameManager
         }
         catch (Exception e)
         {
-            Log.Error("连接服务器失败，目标地址: wss://" + host + "/game", this);
-            if (ClientNetwork.TryTakeCertificateRejection(out var rejection))
-                Log.Warning(rejection.Describe(host), this);
-            Log.Exception(e, this);
+            // The whole exception once per run of failures; after that one line per attempt, since a
+            // server that is down fails the same way every few seconds for as long as it stays down.
+            var attempt = reconnectAttempt + 1;
             DisposeConnection();
-            ScheduleReconnect();
+            var delay = ScheduleReconnect();
+            var target = "连接服务器失败，目标地址: wss://" + host + "/game";
+            if (attempt == 1)
+                Log.Error(target, this);
+            else
+                Log.Error(target + " (attempt " + attempt.ToString(System.Globalization.CultureInfo.InvariantCulture)
+                    + (delay is { } d ? ", next in " + d.ToString("0.#", System.Globalization.CultureInfo.InvariantCulture) + " s" : ", no retry")
+                    + "): " + Describe(e), this);
+            if (network.TryTakeCertificateRejection(out var rejection))
+                Log.Warning(rejection.Describe(host), this);
+            if (attempt == 1)
+                Log.Exception(e, this);
         }
         finally
         {
@@ -142,8 +177,15 @@ public sealed partial class GameManager
         // Serialised now, so the message reflects the state at the time of the call; the bytes wait
         // for their turn in a pooled buffer that goes back when the send is over.
         var (bytes, length) = SerializeMessagePooled(message);
+        Interlocked.Increment(ref sendsInFlight);
         return SendBytesAsync(activeSocket, activeLifetime, bytes, length);
     }
+
+    /// <summary>Messages handed to the connection whose send has not finished yet.</summary>
+    internal int SendsInFlight => Volatile.Read(ref sendsInFlight);
+
+    /// <summary>Messages sent in full on the current connection (the join included).</summary>
+    internal int SentOnConnection => Volatile.Read(ref sentOnConnection);
 
     private async Task SendBytesAsync(ClientWebSocket activeSocket, CancellationTokenSource activeLifetime, byte[] bytes, int length)
     {
@@ -154,6 +196,8 @@ public sealed partial class GameManager
             await sendLock.WaitAsync(token);
             acquired = true;
             await activeSocket.SendAsync(bytes.AsMemory(0, length), WebSocketMessageType.Text, true, token);
+            if (activeSocket == socket)
+                Interlocked.Increment(ref sentOnConnection);
         }
         catch (OperationCanceledException)
         {
@@ -171,6 +215,7 @@ public sealed partial class GameManager
             if (acquired)
                 sendLock.Release();
             ArrayPool<byte>.Shared.Return(bytes);
+            Interlocked.Decrement(ref sendsInFlight);
         }
     }
 
@@ -189,12 +234,56 @@ public sealed partial class GameManager
     private void PumpNetworkMessages()
     {
         var generation = Volatile.Read(ref connectionGeneration);
-        while (incomingMessages.TryDequeue(out var message))
+        var stopAt = System.Diagnostics.Stopwatch.GetTimestamp() + (long)(readSliceSeconds * System.Diagnostics.Stopwatch.Frequency);
+        while (true)
         {
+            if (partialMessage is not { } message)
+            {
+                if (!incomingMessages.TryDequeue(out message))
+                    break;
+                if (message.ConnectionGeneration != generation)
+                {
+                    message.Release();
+                    continue;
+                }
+                if (message.Utf8.Length <= wholeReadBytes)
+                {
+                    try
+                    {
+                        ApplyServerMessage(message.Utf8.Span);
+                    }
+                    finally
+                    {
+                        message.Release();
+                    }
+                    continue;
+                }
+                if (IsSuperseded(message, generation))
+                {
+                    message.Release();
+                    continue;
+                }
+                messageReader.Begin();
+                partialMessage = message;
+            }
+            // A big message is read in slices, one per frame, and applied whole once read; the messages
+            // behind it wait, so every message is still applied in the order it came.
+            ReadProgress progress;
             try
             {
-                if (message.ConnectionGeneration == generation)
-                    ApplyServerMessage(message.Utf8.Span);
+                progress = messageReader.Continue(message.Utf8.Span, isFinalBlock: true, MinRecordsPerSlice, stopAt);
+            }
+            catch
+            {
+                DropPartialMessage();
+                throw;
+            }
+            if (progress != ReadProgress.Done)
+                break;
+            partialMessage = null;
+            try
+            {
+                ApplyReadMessage();
             }
             finally
             {
@@ -246,18 +335,55 @@ public sealed partial class GameManager
             _ = ConnectAsync();
     }
 
-    private void ScheduleReconnect()
+    /// <returns>The delay in real seconds, or null when no reconnect follows.</returns>
+    private float? ScheduleReconnect()
     {
         if (shuttingDown || applicationPaused || string.IsNullOrWhiteSpace(accessToken))
-            return;
+            return null;
         var delay = MathF.Min(MathF.Pow(2f, reconnectAttempt), MaxReconnectDelay);
         reconnectAttempt++;
         nextReconnectAt = Time.RealtimeSinceStartup + delay;
+        return delay;
+    }
+
+    /// <summary>An error's message with the cause beneath it where that says more ("Connection refused").</summary>
+    private static string Describe(Exception e)
+    {
+        var cause = e.GetBaseException();
+        return cause == e || cause.Message == e.Message ? e.Message : e.Message + " (" + cause.Message + ")";
+    }
+
+    /// <summary>
+    /// Whether a big message that has not been started can be passed over for the one waiting behind
+    /// it, so that reading never falls further and further behind a server that sends faster than big
+    /// states can be read. Only where applying both would end as applying the later one: both are
+    /// states (not "welcome") with a list, as their members before the list say, and the earlier one
+    /// is unordered or the later one's number is greater (so the greatest applied number ends the same).
+    /// </summary>
+    private bool IsSuperseded(IncomingServerMessage message, int generation)
+    {
+        if (!incomingMessages.TryPeek(out var next) || next.ConnectionGeneration != generation)
+            return false;
+        if (!ServerMessageReader.TryPeekState(message.Utf8.Span, out var sequence)
+            || !ServerMessageReader.TryPeekState(next.Utf8.Span, out var nextSequence))
+            return false;
+        return sequence <= 0 || nextSequence > sequence;
+    }
+
+    /// <summary>Gives up the message being read in slices (its connection is gone, or it was unreadable).</summary>
+    private void DropPartialMessage()
+    {
+        if (partialMessage is { } message)
+        {
+            partialMessage = null;
+            message.Release();
+        }
     }
 
     private void DisposeConnection()
     {
         Interlocked.Increment(ref connectionGeneration);
+        DropPartialMessage();
         lifetime?.Cancel();
         socket?.Dispose();
         socket = null;

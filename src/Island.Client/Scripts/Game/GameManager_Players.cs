@@ -33,8 +33,14 @@ public sealed partial class GameManager
     /// <summary>Applies one received message, read from its UTF-8 bytes into the reused records.</summary>
     internal void ApplyServerMessage(ReadOnlySpan<byte> utf8)
     {
+        messageReader.Read(utf8);
+        ApplyReadMessage();
+    }
+
+    /// <summary>Applies the message <see cref="messageReader"/> has read to its end.</summary>
+    private void ApplyReadMessage()
+    {
         var message = messageReader;
-        message.Read(utf8);
         if (!AcceptSnapshot(message.SnapshotSequence, ref lastAppliedSnapshotSequence))
             return;
         if (message.IsWelcome)

@@ -4,6 +4,19 @@ namespace Island.Client;
 
 public sealed partial class GameManager
 {
+    /// <summary>How far a slice of <see cref="ServerMessageReader.Continue"/> got.</summary>
+    internal enum ReadProgress
+    {
+        /// <summary>The whole message is read; the reader describes it.</summary>
+        Done,
+
+        /// <summary>The slice's time is up; more remains to be read.</summary>
+        Paused,
+
+        /// <summary>The bytes given so far end before the message does.</summary>
+        NeedsMore,
+    }
+
     /// <summary>
     /// Reads a server message straight from its UTF-8 bytes into records that are kept and refilled
     /// for every message, so a steady stream of states allocates nothing. The rules are those of the
@@ -12,6 +25,9 @@ public sealed partial class GameManager
     /// for an integer, a string for a number, or null for a number or flag is an error), the last of
     /// duplicate members wins, and the text must be exactly one JSON object.
     /// Texts (names, looks) that were seen before come back as the same string objects.
+    /// A message may be read whole or in slices (<see cref="Begin"/>, then <see cref="Continue"/> until
+    /// done): the reader keeps its JSON state and offset between slices, which end after a player
+    /// record or, with bytes still to come, at the last whole member or record.
     /// </summary>
     internal sealed class ServerMessageReader
     {
@@ -26,6 +42,15 @@ public sealed partial class GameManager
         private PlayerData[] records = new PlayerData[16];
         private char[] chars = new char[256];
         private readonly byte[] nameScratch = new byte[256];
+
+        private enum Phase { Start, Members, Players, End, Done }
+
+        private Phase phase = Phase.Done;
+        private JsonReaderState state;
+        private int offset;
+        private bool final;
+        private int savedPlayerCount;
+        private bool savedHasPlayers;
 
         public ServerMessageReader() => textLookup = texts.GetAlternateLookup<ReadOnlySpan<char>>();
 
@@ -50,73 +75,202 @@ public sealed partial class GameManager
         /// <summary>Reads one whole message; throws <see cref="JsonException"/> when it is not a valid server message.</summary>
         public void Read(ReadOnlySpan<byte> utf8)
         {
+            Begin();
+            Continue(utf8, isFinalBlock: true, minRecords: int.MaxValue, stopAt: long.MaxValue);
+        }
+
+        /// <summary>
+        /// Looks only at the members before the <c>players</c> list: true when they give a type that is
+        /// not "welcome" and the list is an array, with the <c>snapshotSequence</c> given before it (0 when
+        /// none is). False for anything else, including a text that is not valid so far.
+        /// </summary>
+        public static bool TryPeekState(ReadOnlySpan<byte> utf8, out long snapshotSequence)
+        {
+            snapshotSequence = 0;
+            var reader = new Utf8JsonReader(utf8, ReaderOptions);
+            try
+            {
+                if (!reader.Read() || reader.TokenType != JsonTokenType.StartObject)
+                    return false;
+                var typed = false;
+                var welcome = false;
+                while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
+                {
+                    var isType = reader.ValueTextEquals("type"u8);
+                    var isSequence = !isType && reader.ValueTextEquals("snapshotSequence"u8);
+                    var isPlayers = !isType && !isSequence && reader.ValueTextEquals("players"u8);
+                    if (!reader.Read())
+                        return false;
+                    if (isPlayers)
+                        return typed && !welcome && reader.TokenType == JsonTokenType.StartArray;
+                    if (isType)
+                    {
+                        if (reader.TokenType != JsonTokenType.String)
+                            return false;
+                        typed = true;
+                        welcome = reader.ValueTextEquals("welcome"u8);
+                    }
+                    else if (isSequence)
+                    {
+                        if (reader.TokenType != JsonTokenType.Number || !reader.TryGetInt64(out snapshotSequence))
+                            return false;
+                    }
+                    else if (!reader.TrySkip())
+                    {
+                        return false;
+                    }
+                }
+                return false;
+            }
+            catch (JsonException)
+            {
+                return false;
+            }
+        }
+
+        /// <summary>Starts a message to be read in slices (<see cref="Continue"/>); what the last one read is forgotten.</summary>
+        public void Begin()
+        {
             IsWelcome = false;
             Type = null;
             PlayerId = 0;
             SnapshotSequence = 0;
             HasPlayers = false;
             PlayerCount = 0;
-
-            var reader = new Utf8JsonReader(utf8, ReaderOptions);
-            if (!reader.Read())
-                throw new JsonException("A server message must be a JSON object.");
-            if (reader.TokenType != JsonTokenType.StartObject)
-                throw new JsonException("A server message must be a JSON object.");
-
-            while (true)
-            {
-                Next(ref reader);
-                if (reader.TokenType == JsonTokenType.EndObject)
-                    break;
-                var field = MessageField(ref reader);
-                Next(ref reader);
-                switch (field)
-                {
-                    case 1:
-                        Type = ReadText(ref reader);
-                        IsWelcome = Type == "welcome";
-                        break;
-                    case 2:
-                        PlayerId = ReadInt32(ref reader);
-                        break;
-                    case 3:
-                        SnapshotSequence = ReadInt64(ref reader);
-                        break;
-                    case 4:
-                        ReadPlayers(ref reader);
-                        break;
-                    default:
-                        reader.Skip();
-                        break;
-                }
-            }
-
-            if (reader.Read())
-                throw new JsonException("A server message must be one JSON object with nothing after it.");
+            phase = Phase.Start;
+            state = new JsonReaderState(ReaderOptions);
+            offset = 0;
+            savedPlayerCount = 0;
+            savedHasPlayers = false;
         }
 
-        private void ReadPlayers(ref Utf8JsonReader reader)
+        /// <summary>Bytes of the message read so far (up to the last point a slice may end at).</summary>
+        public int BytesRead => offset;
+
+        /// <summary>
+        /// Reads on from where the last slice stopped. <paramref name="utf8"/> is the message from its
+        /// first byte: all of it when <paramref name="isFinalBlock"/>, otherwise what has arrived so far.
+        /// A slice ends after a player record once at least <paramref name="minRecords"/> were read in it
+        /// and the <see cref="System.Diagnostics.Stopwatch"/> time has reached <paramref name="stopAt"/>.
+        /// The properties describe the message only once it is <see cref="ReadProgress.Done"/>.
+        /// Throws <see cref="JsonException"/> as soon as the bytes cannot be a valid server message.
+        /// </summary>
+        public ReadProgress Continue(ReadOnlySpan<byte> utf8, bool isFinalBlock, int minRecords, long stopAt)
         {
-            PlayerCount = 0;
-            if (reader.TokenType == JsonTokenType.Null)
+            if (phase == Phase.Done)
+                return ReadProgress.Done;
+            final = isFinalBlock;
+            var start = offset;
+            var reader = new Utf8JsonReader(utf8[start..], isFinalBlock, state);
+            var read = 0;
+            try
             {
-                HasPlayers = false;
-                return;
+                while (true)
+                {
+                    switch (phase)
+                    {
+                        case Phase.Start:
+                            Next(ref reader);
+                            if (reader.TokenType != JsonTokenType.StartObject)
+                                throw new JsonException("A server message must be a JSON object.");
+                            Save(ref reader, start, Phase.Members);
+                            break;
+
+                        case Phase.Members:
+                            Next(ref reader);
+                            if (reader.TokenType == JsonTokenType.EndObject)
+                            {
+                                Save(ref reader, start, Phase.End);
+                                break;
+                            }
+                            ReadMember(ref reader, start);
+                            break;
+
+                        case Phase.Players:
+                            Next(ref reader);
+                            if (reader.TokenType == JsonTokenType.EndArray)
+                            {
+                                Save(ref reader, start, Phase.Members);
+                                break;
+                            }
+                            if (reader.TokenType == JsonTokenType.Null)
+                            {
+                                Save(ref reader, start, Phase.Players);
+                                break;
+                            }
+                            if (reader.TokenType != JsonTokenType.StartObject)
+                                throw new JsonException("A player record must be a JSON object.");
+                            ReadPlayer(ref reader, NextRecord());
+                            Save(ref reader, start, Phase.Players);
+                            if (++read >= minRecords && System.Diagnostics.Stopwatch.GetTimestamp() >= stopAt)
+                                return ReadProgress.Paused;
+                            break;
+
+                        default:
+                            // Only white space may follow, which only the final block can tell.
+                            if (!isFinalBlock)
+                                return ReadProgress.NeedsMore;
+                            if (reader.Read())
+                                throw new JsonException("A server message must be one JSON object with nothing after it.");
+                            phase = Phase.Done;
+                            return ReadProgress.Done;
+                    }
+                }
             }
-            if (reader.TokenType != JsonTokenType.StartArray)
-                throw new JsonException("The players member must be an array.");
-            HasPlayers = true;
-            while (true)
+            catch (MoreBytesNeeded)
             {
-                Next(ref reader);
-                if (reader.TokenType == JsonTokenType.EndArray)
+                // Back to the last point a slice may end at; the cut token is read again with more bytes.
+                PlayerCount = savedPlayerCount;
+                HasPlayers = savedHasPlayers;
+                return ReadProgress.NeedsMore;
+            }
+        }
+
+        private void ReadMember(ref Utf8JsonReader reader, int start)
+        {
+            var field = MessageField(ref reader);
+            Next(ref reader);
+            switch (field)
+            {
+                case 1:
+                    Type = ReadText(ref reader);
+                    IsWelcome = Type == "welcome";
+                    break;
+                case 2:
+                    PlayerId = ReadInt32(ref reader);
+                    break;
+                case 3:
+                    SnapshotSequence = ReadInt64(ref reader);
+                    break;
+                case 4:
+                    if (reader.TokenType == JsonTokenType.Null)
+                    {
+                        HasPlayers = false;
+                        PlayerCount = 0;
+                        break;
+                    }
+                    if (reader.TokenType != JsonTokenType.StartArray)
+                        throw new JsonException("The players member must be an array.");
+                    // The last of duplicate lists wins: a new one starts empty.
+                    HasPlayers = true;
+                    PlayerCount = 0;
+                    Save(ref reader, start, Phase.Players);
                     return;
-                if (reader.TokenType == JsonTokenType.Null)
-                    continue;
-                if (reader.TokenType != JsonTokenType.StartObject)
-                    throw new JsonException("A player record must be a JSON object.");
-                ReadPlayer(ref reader, NextRecord());
+                default:
+                    Skip(ref reader);
+                    break;
             }
+            Save(ref reader, start, Phase.Members);
+        }
+
+        /// <summary>Remembers a point the next slice may start at.</summary>
+        private void Save(ref Utf8JsonReader reader, int start, Phase next)
+        {
+            phase = next;
+            offset = start + (int)reader.BytesConsumed;
+            state = reader.CurrentState;
+            savedPlayerCount = PlayerCount;
+            savedHasPlayers = HasPlayers;
         }
 
         private PlayerData NextRecord()
@@ -176,15 +330,26 @@ public sealed partial class GameManager
                     case PlayerMember.ForwardX: p.forwardX = ReadSingle(ref reader); break;
                     case PlayerMember.ForwardY: p.forwardY = ReadSingle(ref reader); break;
                     case PlayerMember.ForwardZ: p.forwardZ = ReadSingle(ref reader); break;
-                    default: reader.Skip(); break;
+                    default: Skip(ref reader); break;
                 }
             }
         }
 
-        private static void Next(ref Utf8JsonReader reader)
+        private void Next(ref Utf8JsonReader reader)
         {
             if (!reader.Read())
-                throw new JsonException("The server message ends too early.");
+                throw final ? new JsonException("The server message ends too early.") : new MoreBytesNeeded();
+        }
+
+        private void Skip(ref Utf8JsonReader reader)
+        {
+            if (!reader.TrySkip())
+                throw final ? new JsonException("The server message ends too early.") : new MoreBytesNeeded();
+        }
+
+        /// <summary>The bytes so far end inside a token or value; never escapes <see cref="Continue"/>.</summary>
+        private sealed class MoreBytesNeeded : Exception
+        {
         }
 
         private int MessageField(ref Utf8JsonReader reader)

@@ -251,7 +251,8 @@ public sealed class GameChat : Component
     private async Task ConnectAsync(string token)
     {
         connecting = true;
-        var host = (GameManager.ServerDomain ?? string.Empty).Trim();
+        var network = ClientNetwork.Current;
+        var host = network.ServerDomain;
         DisposeConnection();
         var attemptGeneration = Volatile.Read(ref generation);
         var attemptLifetime = new CancellationTokenSource();
@@ -263,7 +264,7 @@ public sealed class GameChat : Component
             if (host.Length == 0)
                 throw new InvalidOperationException("No server host is set.");
             attemptSocket.Options.SetRequestHeader("Authorization", "Bearer " + token);
-            attemptSocket.Options.RemoteCertificateValidationCallback = ClientNetwork.ValidateServerCertificate;
+            attemptSocket.Options.RemoteCertificateValidationCallback = network.ValidateServerCertificate;
             attemptSocket.Options.CollectHttpResponseDetails = true;
             using var bound = CancellationTokenSource.CreateLinkedTokenSource(attemptLifetime.Token);
             bound.CancelAfter(TimeSpan.FromSeconds(10));

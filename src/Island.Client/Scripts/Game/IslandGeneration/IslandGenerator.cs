@@ -163,7 +163,7 @@ public sealed class IslandGenerator : Component
         try
         {
             using var request = new HttpRequestMessage(HttpMethod.Get, url);
-            using var response = await ClientNetwork.Http.SendAsync(request, cancellation.Token);
+            using var response = await ClientNetwork.Current.Http.SendAsync(request, cancellation.Token);
             if (!response.IsSuccessStatusCode)
             {
                 return (null, string.Format(CultureInfo.InvariantCulture, "HTTP/{0} {1} {2}",

@@ -7,7 +7,8 @@ namespace Island.Client;
 /// <summary>
 /// Client of the account service under "/auth". Every answer becomes an <see cref="ApiResponse{T}"/>;
 /// transport failures, time-outs and error statuses are values, never exceptions. Only a body
-/// that is not JSON throws. Holds no state besides the base address; one client can serve all pages.
+/// that is not JSON throws. Holds no state besides the base address and the engine's network; one
+/// client can serve all pages.
 /// </summary>
 public sealed class AuthApiClient
 {
@@ -15,9 +16,15 @@ public sealed class AuthApiClient
     private static readonly TimeSpan RequestTimeout = TimeSpan.FromSeconds(20);
 
     private readonly string baseUrl;
+    private readonly ClientNetwork network;
 
-    public AuthApiClient(string serverDomain) =>
-        baseUrl = "https://" + (serverDomain ?? string.Empty).Trim().TrimEnd('/');
+    /// <param name="network">the HTTP client and pin to use</param>
+    /// <param name="serverDomain">the account service's host[:port]; null: the network's server</param>
+    public AuthApiClient(ClientNetwork network, string? serverDomain = null)
+    {
+        this.network = network ?? throw new ArgumentNullException(nameof(network));
+        baseUrl = "https://" + (serverDomain ?? network.ServerDomain).Trim().TrimEnd('/');
+    }
 
     public Task<ApiResponse<MessageResponse>> SendRegisterCodeAsync(string email) =>
         PostAsync<MessageResponse>("/auth/register/code", WireJson.Serialize(new EmailRequest { email = email }), null);
@@ -77,7 +84,7 @@ public sealed class AuthApiClient
             request.Headers.TryAddWithoutValidation("Authorization", "Bearer " + bearerToken);
     }
 
-    private static async Task<ApiResponse<T>> SendAsync<T>(HttpRequestMessage request) where T : class
+    private async Task<ApiResponse<T>> SendAsync<T>(HttpRequestMessage request) where T : class
     {
         string body;
         long status;
@@ -85,7 +92,7 @@ public sealed class AuthApiClient
         using var timeout = new CancellationTokenSource(RequestTimeout);
         try
         {
-            using var response = await ClientNetwork.Http.SendAsync(request, HttpCompletionOption.ResponseContentRead, timeout.Token);
+            using var response = await network.Http.SendAsync(request, HttpCompletionOption.ResponseContentRead, timeout.Token);
             status = (long)response.StatusCode;
             body = await response.Content.ReadAsStringAsync(timeout.Token);
             if (status < 400)
@@ -98,7 +105,7 @@ public sealed class AuthApiClient
         }
         catch (HttpRequestException e)
         {
-            if (e.HttpRequestError == HttpRequestError.SecureConnectionError && ClientNetwork.TryTakeCertificateRejection(out var rejection))
+            if (e.HttpRequestError == HttpRequestError.SecureConnectionError && network.TryTakeCertificateRejection(out var rejection))
                 Island.Engine.Log.Warning(rejection.Describe(request.RequestUri?.Authority ?? string.Empty));
             return ApiResponse<T>.Fail(DescribeTransport(e), e.StatusCode is { } code ? (long)code : 0);
         }

@@ -1,38 +1,74 @@
 using System.Net.Security;
 using System.Security.Cryptography;
 using System.Security.Cryptography.X509Certificates;
+using Island.Engine;
 
 namespace Island.Client;
 
 /// <summary>
-/// Where the back end is and how the client trusts it. Normal certificate validation always runs;
-/// a pinned certificate (a self-signed local or development server) is accepted only when the
-/// server presents exactly that certificate. Set once at start-up, before any request.
+/// Where the back end is and how the client trusts it, for one engine (held by its context, so
+/// several clients in one process, bots or tests, each talk to their own server). Normal certificate
+/// validation always runs; a pinned certificate (a self-signed local or development server) is
+/// accepted only when the server presents exactly that certificate. Set up before any request
+/// (<see cref="Use"/>); its members may be read from any thread (TLS handshakes run on the pool).
 /// </summary>
-public static class ClientNetwork
+public sealed class ClientNetwork : IDisposable
 {
-    private static readonly object Gate = new();
-    private static HttpClient? httpClient;
-    private static X509Certificate2? pinnedCertificate;
-    private static string serverDomain = "127.0.0.1:7443";
-    private static CertificateRejection? lastRejection;
+    public const string DefaultServerDomain = "127.0.0.1:7443";
+
+    private readonly object gate = new();
+    private HttpClient? httpClient;
+    private X509Certificate2? pinnedCertificate;
+    private string serverDomain = DefaultServerDomain;
+    private CertificateRejection? lastRejection;
+    private bool disposed;
+
+    public ClientNetwork(string serverDomain = DefaultServerDomain, X509Certificate2? pinnedCertificate = null)
+    {
+        ServerDomain = serverDomain;
+        this.pinnedCertificate = pinnedCertificate;
+    }
+
+    /// <summary>The network of <paramref name="context"/>; throws when the engine was given none.</summary>
+    public static ClientNetwork Of(EngineContext context) => context.Get<ClientNetwork>();
+
+    /// <summary>The network of the calling thread's engine.</summary>
+    public static ClientNetwork Current => Of(EngineContext.Current);
+
+    /// <summary>Points <paramref name="context"/>'s engine at a back end, giving it a network when it has none yet.</summary>
+    public static ClientNetwork Use(EngineContext context, string serverDomain, X509Certificate2? pinnedCertificate)
+    {
+        ArgumentNullException.ThrowIfNull(context);
+        if (!context.TryGet<ClientNetwork>(out var network))
+        {
+            network = new ClientNetwork(serverDomain, pinnedCertificate);
+            context.Add(network);
+            return network;
+        }
+        network.ServerDomain = serverDomain;
+        network.PinnedCertificate = pinnedCertificate;
+        return network;
+    }
+
+    /// <summary>A network for another engine with this one's server and pin (its own connections).</summary>
+    public ClientNetwork Copy() => new(ServerDomain, PinnedCertificate);
 
     /// <summary>Host name (and port) of the back end, without scheme.</summary>
-    public static string ServerDomain
+    public string ServerDomain
     {
-        get => serverDomain;
-        set => serverDomain = string.IsNullOrWhiteSpace(value) ? throw new ArgumentException("Server domain cannot be empty.", nameof(value)) : value.Trim();
+        get => Volatile.Read(ref serverDomain);
+        set => Volatile.Write(ref serverDomain, string.IsNullOrWhiteSpace(value) ? throw new ArgumentException("Server domain cannot be empty.", nameof(value)) : value.Trim());
     }
 
     /// <summary>The certificate to pin, or null to rely on the system's trust store alone.</summary>
-    public static X509Certificate2? PinnedCertificate
+    public X509Certificate2? PinnedCertificate
     {
-        get => pinnedCertificate;
+        get => Volatile.Read(ref pinnedCertificate);
         set
         {
-            lock (Gate)
+            lock (gate)
             {
-                pinnedCertificate = value;
+                Volatile.Write(ref pinnedCertificate, value);
                 httpClient?.Dispose();
                 httpClient = null;
             }
@@ -40,31 +76,34 @@ public static class ClientNetwork
     }
 
     /// <summary>Loads a PEM or DER certificate file to pin.</summary>
-    public static void PinCertificateFile(string path) =>
+    public void PinCertificateFile(string path) =>
         PinnedCertificate = X509CertificateLoader.LoadCertificateFromFile(path);
 
-    /// <summary>The shared HTTP client (no overall time-out: each request sets its own).</summary>
-    public static HttpClient Http
+    /// <summary>This engine's HTTP client (no overall time-out: each request sets its own).</summary>
+    public HttpClient Http
     {
         get
         {
-            lock (Gate)
+            lock (gate)
+            {
+                ObjectDisposedException.ThrowIf(disposed, this);
                 return httpClient ??= new HttpClient(CreateHandler(), disposeHandler: true) { Timeout = Timeout.InfiniteTimeSpan };
+            }
         }
     }
 
-    public static SocketsHttpHandler CreateHandler() => new()
+    public SocketsHttpHandler CreateHandler() => new()
     {
         PooledConnectionLifetime = TimeSpan.FromMinutes(5),
         SslOptions = new SslClientAuthenticationOptions { RemoteCertificateValidationCallback = ValidateServerCertificate },
     };
 
     /// <summary>Accepts a certificate the system trusts, or exactly the pinned one. Any thread (TLS handshakes).</summary>
-    public static bool ValidateServerCertificate(object? sender, X509Certificate? certificate, X509Chain? chain, SslPolicyErrors errors)
+    public bool ValidateServerCertificate(object? sender, X509Certificate? certificate, X509Chain? chain, SslPolicyErrors errors)
     {
         if (errors == SslPolicyErrors.None)
             return true;
-        var pinned = pinnedCertificate;
+        var pinned = PinnedCertificate;
         // Only a chain or name complaint about the pinned certificate itself may be overlooked.
         if (pinned is not null && certificate is not null && (errors & SslPolicyErrors.RemoteCertificateNotAvailable) == 0
             && certificate.GetRawCertData().AsSpan().SequenceEqual(pinned.RawData))
@@ -78,11 +117,21 @@ public static class ClientNetwork
     }
 
     /// <summary>The last certificate refused by <see cref="ValidateServerCertificate"/>, taken once.</summary>
-    public static bool TryTakeCertificateRejection(out CertificateRejection rejection)
+    public bool TryTakeCertificateRejection(out CertificateRejection rejection)
     {
         var taken = Interlocked.Exchange(ref lastRejection, null);
         rejection = taken!;
         return taken is not null;
+    }
+
+    public void Dispose()
+    {
+        lock (gate)
+        {
+            disposed = true;
+            httpClient?.Dispose();
+            httpClient = null;
+        }
     }
 
     /// <summary>SHA-256 of a certificate's DER bytes, as upper-case hex pairs joined by colons.</summary>

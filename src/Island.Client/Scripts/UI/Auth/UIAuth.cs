@@ -8,7 +8,8 @@ namespace Island.Client;
 /// </summary>
 public sealed class UIAuth : AddressableInstance<UIAuth>
 {
-    public string serverDomain = GameEntry.ServerDomain;
+    /// <summary>The account service's host[:port]; empty: the engine's server (<see cref="ClientNetwork"/>).</summary>
+    public string serverDomain = string.Empty;
     public UILogin? uiLogin;
     public UIRegister? uiRegister;
     public UIResetPassword? uiResetPassword;
@@ -18,7 +19,7 @@ public sealed class UIAuth : AddressableInstance<UIAuth>
     /// <summary>Wires the pages and shows the right first state; completes synchronously.</summary>
     public void InitAsync()
     {
-        var api = new AuthApiClient(serverDomain);
+        var api = new AuthApiClient(ClientNetwork.Current, string.IsNullOrWhiteSpace(serverDomain) ? null : serverDomain);
         var entry = GameEntry.Instance;
         uiLogin?.Initialize(api, CompleteLogin, () => ShowPage(uiRegister), () => ShowPage(uiResetPassword), EnterGame,
             entry is null ? null : entry.LogoutAsync, AuthSessionStore.Delete);

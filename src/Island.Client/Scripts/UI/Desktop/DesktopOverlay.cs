@@ -66,7 +66,7 @@ public sealed class DesktopOverlay : Component
         if (nextProbe <= 0f && !probing && GameManager.Instance is { IsConnected: true })
         {
             nextProbe = ProbeSeconds;
-            _ = ProbeAsync(ClientNetwork.ServerDomain);
+            _ = ProbeAsync(ClientNetwork.Current.ServerDomain);
         }
         refresh -= dt;
         if (refresh > 0f || statsText is null)

@@ -299,7 +299,8 @@ public sealed class UISelectAppearance : AddressableInstance<UISelectAppearance>
 
     private static async Task<ApiResponse<MessageResponse>> SaveAppearanceAsync(string appearance)
     {
-        var url = "https://" + GameEntry.ServerDomain + "/appearance";
+        var network = ClientNetwork.Current;
+        var url = "https://" + network.ServerDomain + "/appearance";
         using var request = new HttpRequestMessage(HttpMethod.Post, url);
         request.Content = new ByteArrayContent(Encoding.UTF8.GetBytes(WireJson.Serialize(new AppearanceRequest { appearance = appearance })));
         request.Content.Headers.ContentType = new MediaTypeHeaderValue("application/json");
@@ -311,7 +312,7 @@ public sealed class UISelectAppearance : AddressableInstance<UISelectAppearance>
         using var timeout = new CancellationTokenSource(SaveTimeout);
         try
         {
-            using var response = await ClientNetwork.Http.SendAsync(request, HttpCompletionOption.ResponseContentRead, timeout.Token);
+            using var response = await network.Http.SendAsync(request, HttpCompletionOption.ResponseContentRead, timeout.Token);
             status = (long)response.StatusCode;
             body = await response.Content.ReadAsStringAsync(timeout.Token);
             if (status < 400)

@@ -1,9 +1,10 @@
 using System.Numerics;
+using Island.Content.Characters;
 using Island.Engine;
 using Island.Engine.Rendering;
 using static Island.Content.Characters.CharacterPalette;
 
-namespace Island.Content.Characters;
+namespace Island.ContentBaker.Characters;
 
 /// <summary>Eyes, brows, mouths, face stickers and masks, eyewear and earrings: all on the head bone.</summary>
 internal static class FaceItems
@@ -15,17 +16,17 @@ internal static class FaceItems
     /// <summary>A flattened ellipsoid lying on the head at (x, y) seen from the front.</summary>
     private static void Decal(MeshKit k, float x, float y, float w, float h, float depth, Color c, float lift, float roll = 0f)
     {
-        var (p, n) = CharacterRig.HeadSurface(x, y, lift);
+        var (p, n) = HeadShape.Surface(x, y, lift);
         var start = k.VertexCount;
-        k.Ellipsoid(p, new Vector3(w, h, depth), c, CharacterRig.Facing(n, roll), 14, 8);
+        k.Ellipsoid(p, new Vector3(w, h, depth), c, HeadShape.Facing(n, roll), 14, 8);
         // A flat disc's rim would stand off the round head (plain to see in profile): bend it onto the surface.
-        k.Reshape(start, v => CharacterRig.HeadPoint(v - CharacterRig.HeadCentre, lift + Vector3.Dot(v - p, n)));
+        k.Reshape(start, v => HeadShape.Point(v - HeadShape.Centre, lift + Vector3.Dot(v - p, n)));
     }
 
     /// <summary>A tube drawn on the head through front-view points.</summary>
     private static void Stroke(MeshKit k, IEnumerable<Vector2> points, Func<float, float> radius, Color c, float lift, float flatten = 0.6f)
     {
-        var path = points.Select(p => CharacterRig.HeadSurface(p.X, p.Y, lift).Point).ToArray();
+        var path = points.Select(p => HeadShape.Surface(p.X, p.Y, lift).Point).ToArray();
         k.Tube(path, radius, _ => c, 8, flatten, Vector3.UnitZ);
     }
 
@@ -318,17 +319,17 @@ internal static class FaceItems
                 Stroke(k, Loop(s * EyeX, rx, ry, square), _ => thick, frame, lift, 0.7f);
                 if (lens is { } l)
                 {
-                    var (p, n) = CharacterRig.HeadSurface(s * EyeX, EyeY, lift + lensZ);
+                    var (p, n) = HeadShape.Surface(s * EyeX, EyeY, lift + lensZ);
                     var start = k.VertexCount;
-                    k.Ellipsoid(p, new Vector3(rx * 0.95f, ry * 0.95f, 0.006f), l, CharacterRig.Facing(n), 16, 6);
-                    k.Reshape(start, v => CharacterRig.HeadPoint(v - CharacterRig.HeadCentre, lift + lensZ + Vector3.Dot(v - p, n)));
+                    k.Ellipsoid(p, new Vector3(rx * 0.95f, ry * 0.95f, 0.006f), l, HeadShape.Facing(n), 16, 6);
+                    k.Reshape(start, v => HeadShape.Point(v - HeadShape.Centre, lift + lensZ + Vector3.Dot(v - p, n)));
                 }
             }
             Stroke(k, Arc(new Vector2(0f, EyeY + 0.01f), EyeX - rx, 0.008f, 5), _ => thick * 0.8f, frame, lift, 0.7f);
             foreach (var s in new[] { -1f, 1f })
             {
-                var start = CharacterRig.HeadSurface(s * (EyeX + rx), EyeY, lift).Point;
-                var ear = new Vector3(s * (CharacterRig.HeadRadii.X + 0.02f), EyeY, -0.02f);
+                var start = HeadShape.Surface(s * (EyeX + rx), EyeY, lift).Point;
+                var ear = new Vector3(s * (HeadShape.Radii.X + 0.02f), EyeY, -0.02f);
                 k.Tube([start, Vector3.Lerp(start, ear, 0.5f) + new Vector3(s * 0.02f, 0f, 0f), ear], thick * 0.7f, frame, 6);
             }
         }
@@ -342,14 +343,14 @@ internal static class FaceItems
                 var strap = Enumerable.Range(0, 17).Select(i =>
                 {
                     var a = MathF.PI * 0.25f + i * MathF.PI * 1.5f / 16f;
-                    return CharacterRig.HeadCentre + new Vector3(MathF.Sin(a + MathF.PI / 2f) * (CharacterRig.HeadRadii.X + 0.03f), EyeY - CharacterRig.HeadCentre.Y + 0.01f, MathF.Cos(a + MathF.PI / 2f) * (CharacterRig.HeadRadii.Z + 0.03f));
+                    return HeadShape.Centre + new Vector3(MathF.Sin(a + MathF.PI / 2f) * (HeadShape.Radii.X + 0.03f), EyeY - HeadShape.Centre.Y + 0.01f, MathF.Cos(a + MathF.PI / 2f) * (HeadShape.Radii.Z + 0.03f));
                 }).ToArray();
                 k.Tube(strap, 0.014f, Darker(frame, 0.8f), 6, 0.5f);
                 break;
             case 4: // monocle with a chain
-                var (mp, mn) = CharacterRig.HeadSurface(EyeX, EyeY, lift);
+                var (mp, mn) = HeadShape.Surface(EyeX, EyeY, lift);
                 Stroke(k, Loop(EyeX, 0.05f, 0.05f, 1f), _ => 0.009f, Gold, lift, 0.7f);
-                k.Ellipsoid(mp, new Vector3(0.048f, 0.048f, 0.004f), new Color(0.85f, 0.95f, 1f), CharacterRig.Facing(mn), 16, 6);
+                k.Ellipsoid(mp, new Vector3(0.048f, 0.048f, 0.004f), new Color(0.85f, 0.95f, 1f), HeadShape.Facing(mn), 16, 6);
                 k.Tube([mp + new Vector3(0.04f, -0.03f, 0f), mp + new Vector3(0.08f, -0.12f, -0.02f), mp + new Vector3(0.14f, -0.18f, -0.06f)], 0.004f, Gold, 5);
                 break;
             default: // heart-shaped shades
@@ -373,7 +374,7 @@ internal static class FaceItems
         Color c = (index / 5) switch { 0 => Gold, 1 => Silver, 2 => new Color(1f, 0.5f, 0.7f), _ => new Color(0.4f, 0.7f, 1f) };
         foreach (var s in new[] { -1f, 1f })
         {
-            var lobe = new Vector3(s * (CharacterRig.HeadRadii.X + 0.015f), CharacterRig.HeadCentre.Y - 0.06f, 0.005f);
+            var lobe = new Vector3(s * (HeadShape.Radii.X + 0.015f), HeadShape.Centre.Y - 0.06f, 0.005f);
             switch (family)
             {
                 case 0: k.Sphere(lobe, 0.014f, c); break; // stud

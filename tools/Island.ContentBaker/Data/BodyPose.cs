@@ -1,11 +1,12 @@
 using System.Numerics;
+using Island.Content.Characters;
 
-namespace Island.Content.Characters;
+namespace Island.ContentBaker.Data;
 
 /// <summary>
 /// A whole-body pose in plain terms (degrees): arms by how far they are raised to the side and
 /// swung forward, elbows and knees by their bend, legs by how far they lift forward. It converts
-/// to local bone angles of the rig, so clips and stored poses are written as readable tables.
+/// to local bone angles of the rig; the clip and pose tables the data files were first written from use it.
 /// </summary>
 internal sealed class BodyPose
 {

@@ -1,9 +1,10 @@
 using System.Numerics;
+using Island.Content.Characters;
 using Island.Engine;
 using Island.Engine.Rendering;
 using static Island.Content.Characters.CharacterPalette;
 
-namespace Island.Content.Characters;
+namespace Island.ContentBaker.Characters;
 
 /// <summary>
 /// Things held in the hands and worn on the back. Held items are modelled in grip space: the

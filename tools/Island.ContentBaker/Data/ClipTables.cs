@@ -1,45 +1,30 @@
-using System.Collections.Frozen;
 using System.Numerics;
-using Island.Engine.Animation;
+using Island.Client;
 
-namespace Island.Content.Characters;
+namespace Island.ContentBaker.Data;
+
+/// <summary>One clip as a pose table: whole-body poses at key times; between them the pose follows a smooth spline.</summary>
+internal sealed record ClipTable(string Name, float Length, bool Loop, (float T, BodyPose Pose)[] Keys);
 
 /// <summary>
-/// The character's clips as pose tables. Keys are whole-body poses; between them the pose follows
-/// a smooth spline, sampled at 20 keys a second. Clips are built once per process and shared.
+/// The character's clips as pose tables, as they were written before clips became a data file:
+/// the source of the first clips.json.
 /// </summary>
-internal static class CharacterClips
+internal static class ClipTables
 {
     public const string IdleName = "Locomotion_Idle", WalkName = "Locomotion_Walk", RunName = "Locomotion_Run", JumpName = "Action_Jump";
 
-    private const float SampleRate = 20f;
+    public const float SampleRate = 20f;
 
     /// <summary>Standing at ease: the base of every table.</summary>
     public static readonly BodyPose Stand = new();
 
     private static BodyPose P(Action<BodyPose> change) => Stand.With(change);
 
-    /// <summary>Builds a clip whose keys are <paramref name="keys"/>; a looping clip runs from its last key back to its first.</summary>
-    public static AnimationClip Keys(string name, float length, bool loop, params (float T, BodyPose Pose)[] keys)
-    {
-        var times = new List<float>();
-        var step = 1f / SampleRate;
-        var count = (int)MathF.Ceiling(length / step - 1e-4f);
-        for (var i = 0; i < count; i++)
-            times.Add(i * step);
-        if (!loop)
-            times.Add(length);
-        var samples = times.Select(t => (T: t, Pose: Sample(keys, length, loop, t))).ToArray();
-        var builder = new ClipBuilder(name, length, loop);
-        var bones = samples[0].Pose.BoneAngles().Select(b => b.Path).ToArray();
-        var angles = samples.Select(s => s.Pose.BoneAngles().Select(b => b.Euler).ToArray()).ToArray();
-        for (var b = 0; b < bones.Length; b++)
-            builder.Rotate(bones[b], samples.Select((s, i) => (s.T, angles[i][b])).ToArray());
-        builder.Move(CharacterRig.Hips, samples.Select(s => (s.T, s.Pose.HipsPosition)).ToArray());
-        return builder.Build();
-    }
+    public static ClipTable Keys(string name, float length, bool loop, params (float T, BodyPose Pose)[] keys) => new(name, length, loop, keys);
 
-    private static BodyPose Sample((float T, BodyPose Pose)[] keys, float length, bool loop, float t)
+    /// <summary>The whole-body pose at <paramref name="t"/> seconds, as the clips were sampled.</summary>
+    public static BodyPose Sample((float T, BodyPose Pose)[] keys, float length, bool loop, float t)
     {
         if (keys.Length == 1)
             return keys[0].Pose;
@@ -66,7 +51,7 @@ internal static class CharacterClips
 
     // ---- locomotion ----
 
-    private static AnimationClip Idle(string name) => Keys(name, 2.4f, true,
+    private static ClipTable Idle(string name) => Keys(name, 2.4f, true,
         (0f, Stand),
         (1.2f, P(p => { p.Spine = new(-2f, 0f, 0f); p.Head = new(-3f, 0f, 0f); p.LeftArm = new(12f, 3f, 0f); p.RightArm = new(12f, 3f, 0f); p.Hips = new(0f, 0.004f, 0f); })));
 
@@ -74,7 +59,7 @@ internal static class CharacterClips
         ? P(p => { p.LeftLeg = new(2f, 0f, 0f); p.LeftKnee = 6f; p.RightLeg = new(18f, 0f, 0f); p.RightKnee = 55f; p.RightFoot = 10f; p.LeftArm = new(10f, 0f, 0f); p.RightArm = new(10f, 0f, 0f); p.Hips = new(0f, 0.012f, 0f); p.Spine = new(3f, 0f, 0f); })
         : P(p => { p.LeftLeg = new(26f * swing, 0f, 0f); p.LeftKnee = 8f; p.RightLeg = new(-22f * swing, 0f, 0f); p.RightKnee = 22f; p.LeftFoot = -8f; p.RightFoot = 15f; p.LeftArm = new(10f, -24f * swing, 0f); p.RightArm = new(10f, 26f * swing, 5f); p.RightElbow = 30f; p.Spine = new(3f, -6f * swing, 0f); p.Head = new(-2f, 5f * swing, 0f); });
 
-    private static AnimationClip Walk(string name) => Keys(name, 1.0f, true,
+    private static ClipTable Walk(string name) => Keys(name, 1.0f, true,
         (0f, WalkKey(1f, false)),
         (0.25f, WalkKey(1f, true)),
         (0.5f, WalkKey(1f, false).Mirror()),
@@ -84,7 +69,7 @@ internal static class CharacterClips
         ? P(p => { p.Grounded = false; p.Hips = new(0f, 0.02f, 0f); p.LeftLeg = new(10f, 0f, 0f); p.LeftKnee = 25f; p.RightLeg = new(40f, 0f, 0f); p.RightKnee = 110f; p.Spine = new(14f, 0f, 0f); p.LeftArm = new(14f, 0f, 0f); p.RightArm = new(14f, 0f, 0f); p.LeftElbow = 85f; p.RightElbow = 85f; })
         : P(p => { p.LeftLeg = new(48f, 0f, 0f); p.LeftKnee = 30f; p.RightLeg = new(-32f, 0f, 0f); p.RightKnee = 60f; p.RightFoot = 25f; p.Spine = new(14f, -10f, 0f); p.Head = new(-10f, 8f, 0f); p.LeftArm = new(16f, -45f, 0f); p.RightArm = new(16f, 55f, 10f); p.LeftElbow = 85f; p.RightElbow = 95f; p.Hips = new(0f, -0.01f, 0f); });
 
-    private static AnimationClip Run(string name) => Keys(name, 0.6f, true,
+    private static ClipTable Run(string name) => Keys(name, 0.6f, true,
         (0f, RunKey(false)),
         (0.15f, RunKey(true)),
         (0.3f, RunKey(false).Mirror()),
@@ -92,7 +77,7 @@ internal static class CharacterClips
 
     private static readonly BodyPose Crouch = P(p => { p.LeftLeg = new(40f, 4f, 0f); p.RightLeg = new(40f, 4f, 0f); p.LeftKnee = 80f; p.RightKnee = 80f; p.LeftFoot = -30f; p.RightFoot = -30f; p.Spine = new(22f, 0f, 0f); p.LeftArm = new(25f, -35f, 0f); p.RightArm = new(25f, -35f, 0f); p.LeftElbow = 30f; p.RightElbow = 30f; p.Head = new(-12f, 0f, 0f); });
 
-    private static AnimationClip Jump(string name) => Keys(name, 1.0f, false,
+    private static ClipTable Jump(string name) => Keys(name, 1.0f, false,
         (0f, Stand),
         (0.1f, Crouch),
         (0.22f, P(p => { p.Grounded = false; p.LeftFoot = 35f; p.RightFoot = 35f; p.LeftArm = new(150f, 20f, 0f); p.RightArm = new(150f, 20f, 0f); p.LeftElbow = 10f; p.RightElbow = 10f; p.Head = new(-12f, 0f, 0f); p.Spine = new(-6f, 0f, 0f); })),
@@ -103,7 +88,7 @@ internal static class CharacterClips
 
     // ---- emotes, actions and reactions ----
 
-    private static readonly (string Name, Func<string, AnimationClip> Build)[] Catalogue =
+    private static readonly (string Name, Func<string, ClipTable> Build)[] Catalogue =
     [
         ("action-jump", Jump),
         ("action-punch", n => Keys(n, 1.0f, false,
@@ -306,30 +291,27 @@ internal static class CharacterClips
         }),
     ];
 
-    private static readonly FrozenDictionary<string, Lazy<AnimationClip>> Clips = BuildTable();
-
-    private static FrozenDictionary<string, Lazy<AnimationClip>> BuildTable()
-    {
-        var table = new Dictionary<string, Lazy<AnimationClip>>(StringComparer.Ordinal)
-        {
-            [IdleName] = new(() => Idle(IdleName)),
-            [WalkName] = new(() => Walk(WalkName)),
-            [RunName] = new(() => Run(RunName)),
-            [JumpName] = new(() => Jump(JumpName)),
-        };
-        foreach (var (name, build) in Catalogue)
-            table[name] = new(() => build(name));
-        return table.ToFrozenDictionary(StringComparer.Ordinal);
-    }
+    /// <summary>Every clip: the locomotion clips the animator's structure names, then the catalogue's in display order.</summary>
+    public static IEnumerable<ClipTable> All() =>
+        new[] { Idle(IdleName), Walk(WalkName), Run(RunName), Jump(JumpName) }.Concat(Catalogue.Select(c => c.Build(c.Name)));
 
     /// <summary>The names of the catalogue's clips, in display order.</summary>
     public static IEnumerable<string> CatalogueNames => Catalogue.Select(c => c.Name);
 
-    /// <summary>A clip by name (a catalogue name or one of the locomotion names).</summary>
-    public static AnimationClip Get(string name) => Clips.TryGetValue(name, out var clip)
-        ? clip.Value
-        : throw new KeyNotFoundException($"No character clip is called '{name}'.");
-
-    /// <summary>True for clips that keep playing until something else is chosen.</summary>
-    public static bool Loops(string name) => Get(name).IsLooping;
+    /// <summary>Faces and props worn while a clip plays.</summary>
+    public static readonly Dictionary<string, (PartsType Type, int Item)[]> Wears = new()
+    {
+        ["emoji-cry"] = [(PartsType.Mouth, 2), (PartsType.Eyes, 3)],
+        ["emoji-aghast"] = [(PartsType.Mouth, 2)],
+        ["emoji-angry"] = [(PartsType.Mouth, 7), (PartsType.Eyes, 11)],
+        ["emoji-sigh"] = [(PartsType.Mouth, 10), (PartsType.Eyes, 3)],
+        ["emoji-be-bashful"] = [(PartsType.Mouth, 3), (PartsType.Eyes, 4)],
+        ["emoji-pester"] = [(PartsType.Mouth, 9), (PartsType.Eyes, 8)],
+        ["emoji-cheer"] = [(PartsType.Mouth, 6), (PartsType.Eyes, 4)],
+        ["emoji-smile1"] = [(PartsType.Mouth, 1), (PartsType.Eyes, 4)],
+        ["emoji-smile2"] = [(PartsType.Mouth, 6), (PartsType.Eyes, 4)],
+        ["emoji-applaud"] = [(PartsType.Mouth, 1)],
+        ["emoji-nice"] = [(PartsType.Mouth, 1), (PartsType.Eyes, 8)],
+        ["interaction-shovel"] = [(PartsType.RightHand, 6)],
+    };
 }

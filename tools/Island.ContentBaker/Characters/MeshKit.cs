@@ -2,7 +2,7 @@ using System.Numerics;
 using Island.Engine;
 using Island.Engine.Rendering;
 
-namespace Island.Content.Characters;
+namespace Island.ContentBaker.Characters;
 
 /// <summary>
 /// Accumulates rounded, vertex-coloured shapes into one mesh. Every shape is a grid of rings whose

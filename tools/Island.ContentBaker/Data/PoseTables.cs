@@ -1,16 +1,14 @@
-using System.Numerics;
-using Island.Client;
-using Island.Engine;
+using Island.Content.Characters;
 using Island.Engine.Animation;
 
-namespace Island.Content.Characters;
+namespace Island.ContentBaker.Data;
 
-/// <summary>The stored still poses of the appearance editor's random-pose button, made from pose tables.</summary>
-internal static class CharacterPoseLibrary
+/// <summary>The stored still poses of the appearance editor's random-pose button as pose tables: the source of the first poses.json.</summary>
+internal static class PoseTables
 {
-    private static BodyPose P(Action<BodyPose> change) => CharacterClips.Stand.With(change);
+    private static BodyPose P(Action<BodyPose> change) => ClipTables.Stand.With(change);
 
-    private static readonly (string Name, BodyPose Pose)[] Poses =
+    public static readonly (string Name, BodyPose Pose)[] Poses =
     [
         ("Wave", P(p => { p.RightArm = new(150f, 10f, 0f); p.RightElbow = 45f; p.Head = new(0f, 0f, -10f); p.Spine = new(0f, 0f, 5f); })),
         ("Cheer", P(p => { p.LeftArm = new(160f, 10f, 0f); p.RightArm = new(160f, 10f, 0f); p.LeftElbow = 10f; p.RightElbow = 10f; p.Head = new(-18f, 0f, 0f); p.Spine = new(-8f, 0f, 0f); })),
@@ -45,9 +43,4 @@ internal static class CharacterPoseLibrary
         }
         return muscles;
     }
-
-    public static HumanoidPoseLibrary Build() => new(Poses.Select(p =>
-        new HumanoidPoseLibrary.PoseEntry(p.Name, new HumanPose(p.Pose.HipsPosition, Rotations.Euler(p.Pose.HipsTurn), Muscles(p.Pose)))));
-
-    public static int Count => Poses.Length;
 }

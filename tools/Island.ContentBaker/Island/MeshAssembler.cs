@@ -2,7 +2,7 @@ using System.Numerics;
 using Island.Engine;
 using Island.Engine.Rendering;
 
-namespace Island.Content.IslandWorld;
+namespace Island.ContentBaker.IslandWorld;
 
 /// <summary>
 /// Builds one vertex-coloured mesh from faces and transformed primitives, so a tile or a tree is

@@ -1,9 +1,10 @@
 using System.Numerics;
+using Island.Content.Characters;
 using Island.Engine;
 using Island.Engine.Rendering;
 using static Island.Content.Characters.CharacterPalette;
 
-namespace Island.Content.Characters;
+namespace Island.ContentBaker.Characters;
 
 /// <summary>
 /// Tops, bottoms, shoes, gloves and bracelets. A garment is cut into one piece per bone it covers

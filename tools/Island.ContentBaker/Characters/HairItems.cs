@@ -1,9 +1,10 @@
 using System.Numerics;
+using Island.Content.Characters;
 using Island.Engine;
 using Island.Engine.Rendering;
 using static Island.Content.Characters.CharacterPalette;
 
-namespace Island.Content.Characters;
+namespace Island.ContentBaker.Characters;
 
 /// <summary>Hair styles, headgear and hair accessories: all on the head bone, sized over the head sphere.</summary>
 internal static class HairItems
@@ -30,7 +31,7 @@ internal static class HairItems
             return front + (side - front) * Smooth(0f, 90f, a) + (back - side) * Smooth(90f, 180f, a);
         }
         Vector3 At(float polar, float az, float extra) =>
-            CharacterRig.HeadCentre + Dir(polar, az) * (CharacterRig.HeadRadii + new Vector3(extra));
+            HeadShape.Centre + Dir(polar, az) * (HeadShape.Radii + new Vector3(extra));
         for (var r = 0; r <= rows; r++)
         {
             var row = new Vector3[seg];
@@ -46,8 +47,8 @@ internal static class HairItems
         // Tuck the edge in under the hair and close the shell inside the head.
         rings.Add(Enumerable.Range(0, seg).Select(i => { var az = -180f + 360f * i / seg; return At(Limit(az) + 2f, az, -0.012f); }).ToArray());
         rings.Add(Enumerable.Range(0, seg).Select(i => { var az = -180f + 360f * i / seg; return At(Limit(az) * 0.5f, az, -0.06f); }).ToArray());
-        rings.Add(Enumerable.Range(0, seg).Select(_ => CharacterRig.HeadCentre + new Vector3(0f, 0.1f, 0f)).ToArray());
-        k.Rings(rings, rings.Select(_ => CharacterRig.HeadCentre).ToList(), (r, i) => r > rows ? Darker(c, 0.8f) : c);
+        rings.Add(Enumerable.Range(0, seg).Select(_ => HeadShape.Centre + new Vector3(0f, 0.1f, 0f)).ToArray());
+        k.Rings(rings, rings.Select(_ => HeadShape.Centre).ToList(), (r, i) => r > rows ? Darker(c, 0.8f) : c);
     }
 
     private static void Fringe(MeshKit k, Color c, int lumps, float polar, float size)
@@ -56,8 +57,8 @@ internal static class HairItems
         {
             var az = -50f + 100f * i / Math.Max(1, lumps - 1);
             var d = Dir(polar, az);
-            var p = CharacterRig.HeadCentre + d * (CharacterRig.HeadRadii + new Vector3(0.012f));
-            k.Ellipsoid(p, new Vector3(size * 1.1f, size, size * 0.6f), c, CharacterRig.Facing(d, az * 0.3f), 10, 6);
+            var p = HeadShape.Centre + d * (HeadShape.Radii + new Vector3(0.012f));
+            k.Ellipsoid(p, new Vector3(size * 1.1f, size, size * 0.6f), c, HeadShape.Facing(d, az * 0.3f), 10, 6);
         }
     }
 
@@ -66,7 +67,7 @@ internal static class HairItems
         var k = new MeshKit();
         var family = index % 8;
         var c = CharacterPalette.Hair(index / 8 * 3 + family);
-        var head = CharacterRig.HeadCentre;
+        var head = HeadShape.Centre;
         switch (family)
         {
             case 0: // short
@@ -93,7 +94,7 @@ internal static class HairItems
             case 4: // two buns
                 Cap(k, c, 50f, 95f, 105f, 0.03f);
                 foreach (var s in new[] { -1f, 1f })
-                    k.Sphere(head + Dir(32f, s * 75f) * (CharacterRig.HeadRadii + new Vector3(0.045f)), 0.085f, c, 14, 10);
+                    k.Sphere(head + Dir(32f, s * 75f) * (HeadShape.Radii + new Vector3(0.045f)), 0.085f, c, 14, 10);
                 Fringe(k, c, 3, 46f, 0.05f);
                 break;
             case 5: // spiky
@@ -103,7 +104,7 @@ internal static class HairItems
                     var polar = i < 5 ? 30f : 60f;
                     var az = i < 5 ? -140f + 70f * i : -60f + 40f * (i - 5);
                     var d = Dir(polar, az);
-                    var b = head + d * (CharacterRig.HeadRadii + new Vector3(0.01f));
+                    var b = head + d * (HeadShape.Radii + new Vector3(0.01f));
                     var tip = b + Vector3.Normalize(d + new Vector3(0f, 0.6f, 0f)) * 0.14f;
                     k.Tube([b, Vector3.Lerp(b, tip, 0.5f), tip], t => 0.06f * (1f - 0.9f * t), _ => c, 8);
                 }
@@ -117,7 +118,7 @@ internal static class HairItems
                     if (MathF.Abs(az) < 45f && polar > 50f)
                         polar = 50f;
                     var d = Dir(polar, az);
-                    k.Sphere(head + d * (CharacterRig.HeadRadii + new Vector3(0.03f)), 0.052f, i % 2 == 0 ? c : Lighter(c, 0.12f), 10, 6);
+                    k.Sphere(head + d * (HeadShape.Radii + new Vector3(0.03f)), 0.052f, i % 2 == 0 ? c : Lighter(c, 0.12f), 10, 6);
                 }
                 break;
             default: // braids
@@ -141,8 +142,8 @@ internal static class HairItems
         var variant = index / 17;
         var c = Cloth(family * 3 + variant * 5);
         var accent = Cloth(family * 3 + variant * 5 + 4);
-        var head = CharacterRig.HeadCentre;
-        var rx = CharacterRig.HeadRadii.X;
+        var head = HeadShape.Centre;
+        var rx = HeadShape.Radii.X;
         // Most hats sit on a lathe; the offset places its base at the brow line.
         void Lathe(Vector2[] profile, Func<int, float, Color> colour, float tilt = -8f, float y = 0f)
         {
@@ -230,7 +231,7 @@ internal static class HairItems
                 k.Tube([head + new Vector3(0.06f, 0.35f, -0.02f), head + new Vector3(0.07f, 0.4f, -0.02f)], 0.012f, c, 6);
                 break;
             case 14: // headphones
-                k.Tube(Enumerable.Range(0, 13).Select(i => { var a = MathF.PI * i / 12f; return head + new Vector3(-MathF.Cos(a) * (rx + 0.04f), MathF.Sin(a) * (CharacterRig.HeadRadii.Y + 0.04f) - 0.02f, 0f); }).ToArray(), 0.022f, c, 8);
+                k.Tube(Enumerable.Range(0, 13).Select(i => { var a = MathF.PI * i / 12f; return head + new Vector3(-MathF.Cos(a) * (rx + 0.04f), MathF.Sin(a) * (HeadShape.Radii.Y + 0.04f) - 0.02f, 0f); }).ToArray(), 0.022f, c, 8);
                 foreach (var s in new[] { -1f, 1f })
                 {
                     k.Ellipsoid(head + new Vector3(s * (rx + 0.035f), -0.03f, 0f), new Vector3(0.045f, 0.085f, 0.085f), accent, null, 14, 8);
@@ -241,7 +242,7 @@ internal static class HairItems
                 for (var p = 0; p < 9; p++)
                 {
                     var a = p * MathF.Tau / 9f;
-                    var f = head + new Vector3(MathF.Sin(a) * (rx - 0.02f), 0.2f + 0.03f * MathF.Cos(a), MathF.Cos(a) * (CharacterRig.HeadRadii.Z - 0.03f));
+                    var f = head + new Vector3(MathF.Sin(a) * (rx - 0.02f), 0.2f + 0.03f * MathF.Cos(a), MathF.Cos(a) * (HeadShape.Radii.Z - 0.03f));
                     var petal = p % 2 == 0 ? c : accent;
                     for (var q = 0; q < 5; q++)
                     {
@@ -265,8 +266,8 @@ internal static class HairItems
     public static Mesh HairAcc(int index) => MeshCache.Get("hairacc/" + index, () =>
     {
         var k = new MeshKit();
-        var head = CharacterRig.HeadCentre;
-        var at = head + Dir(40f, -60f) * (CharacterRig.HeadRadii + new Vector3(0.04f));
+        var head = HeadShape.Centre;
+        var at = head + Dir(40f, -60f) * (HeadShape.Radii + new Vector3(0.04f));
         var c = Cloth(index * 3 + 6);
         switch (index)
         {
@@ -280,7 +281,7 @@ internal static class HairItems
                 k.Sphere(at, 0.022f, Darker(c, 0.8f));
                 break;
             case 2: // headband
-                k.Tube(Enumerable.Range(0, 13).Select(i => { var a = MathF.PI * i / 12f; return head + new Vector3(-MathF.Cos(a) * (CharacterRig.HeadRadii.X + 0.035f), MathF.Sin(a) * (CharacterRig.HeadRadii.Y + 0.035f) - 0.02f, 0.07f); }).ToArray(), 0.02f, c, 8, 0.5f);
+                k.Tube(Enumerable.Range(0, 13).Select(i => { var a = MathF.PI * i / 12f; return head + new Vector3(-MathF.Cos(a) * (HeadShape.Radii.X + 0.035f), MathF.Sin(a) * (HeadShape.Radii.Y + 0.035f) - 0.02f, 0.07f); }).ToArray(), 0.02f, c, 8, 0.5f);
                 break;
             default: // flower
                 for (var q = 0; q < 5; q++)

@@ -1,9 +1,10 @@
 using System.Numerics;
+using Island.Content.Characters;
 using Island.Engine;
 using Island.Engine.Rendering;
 using static Island.Content.Characters.CharacterPalette;
 
-namespace Island.Content.Characters;
+namespace Island.ContentBaker.Characters;
 
 /// <summary>Where a piece of the body sits: one per bone segment; the right side mirrors the left.</summary>
 internal enum BodySegment
@@ -37,7 +38,7 @@ internal static class BodyPieces
         switch (segment)
         {
             case BodySegment.Head:
-                k.Ellipsoid(CharacterRig.HeadCentre, CharacterRig.HeadRadii + new Vector3(grow), color, null, 22, 16);
+                k.Ellipsoid(HeadShape.Centre, HeadShape.Radii + new Vector3(grow), color, null, 22, 16);
                 break;
             case BodySegment.Neck:
                 k.Tube([new Vector3(0f, -0.03f, 0f), new Vector3(0f, 0.09f, 0f)], 0.058f + grow, color);
@@ -102,10 +103,10 @@ internal static class BodyPieces
         var skin = Skin[index];
         var cheek = Lighter(skin, 0.15f);
         Segment(k, BodySegment.Head, 0.005f, skin);
-        var earY = CharacterRig.HeadCentre.Y - 0.01f;
+        var earY = HeadShape.Centre.Y - 0.01f;
         foreach (var s in new[] { -1f, 1f })
         {
-            var earX = s * (CharacterRig.HeadRadii.X + 0.002f);
+            var earX = s * (HeadShape.Radii.X + 0.002f);
             switch (index)
             {
                 case 0: // round ears, button nose
@@ -120,9 +121,9 @@ internal static class BodyPieces
                     break;
             }
         }
-        var (nose, n) = CharacterRig.HeadSurface(0f, 0.2f, 0.0f);
+        var (nose, n) = HeadShape.Surface(0f, 0.2f, 0.0f);
         var noseRadii = index switch { 0 => new Vector3(0.028f, 0.022f, 0.022f), 1 => new Vector3(0.018f, 0.026f, 0.03f), _ => new Vector3(0.04f, 0.024f, 0.022f) };
-        k.Ellipsoid(nose, noseRadii, cheek, CharacterRig.Facing(n), 10, 6);
+        k.Ellipsoid(nose, noseRadii, cheek, HeadShape.Facing(n), 10, 6);
         return k.Build("Face " + index);
     });
 }

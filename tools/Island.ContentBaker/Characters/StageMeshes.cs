@@ -2,7 +2,7 @@ using System.Numerics;
 using Island.Engine;
 using Island.Engine.Rendering;
 
-namespace Island.Content.Characters;
+namespace Island.ContentBaker.Characters;
 
 /// <summary>Meshes of the preview stage, built in code.</summary>
 internal static class StageMeshes

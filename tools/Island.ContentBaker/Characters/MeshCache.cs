@@ -1,7 +1,7 @@
 using System.Collections.Concurrent;
 using Island.Engine.Rendering;
 
-namespace Island.Content.Characters;
+namespace Island.ContentBaker.Characters;
 
 /// <summary>Generated character meshes by key, each built once per process on first use and then shared.</summary>
 internal static class MeshCache

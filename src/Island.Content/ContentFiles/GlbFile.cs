@@ -1,0 +1,286 @@
+using System.Collections.Concurrent;
+using System.Numerics;
+using Island.Engine;
+using Island.Engine.Rendering;
+using SharpGLTF.Schema2;
+using GltfMesh = SharpGLTF.Schema2.Mesh;
+using Mesh = Island.Engine.Rendering.Mesh;
+
+namespace Island.Content.ContentFiles;
+
+/// <summary>
+/// One glTF 2.0 file of content (binary .glb, or .gltf text), read once into engine meshes and
+/// looked up by node name; the glTF model itself is not kept. glTF is right-handed (+X to the left
+/// of a model facing +Z) and winds fronts anticlockwise; the engine is left-handed with clockwise
+/// fronts, so X is negated and triangles reversed on the way in (the baker does the same on the way
+/// out, so a round trip is exact). Unknown nodes are ignored; a node asked for and missing is an
+/// error naming the file and the node. Any thread; the meshes are shared and must not be changed.
+/// </summary>
+public sealed class GlbFile
+{
+    private static readonly ConcurrentDictionary<string, Lazy<GlbFile>> Loaded = new(StringComparer.Ordinal);
+
+    /// <summary>A node as the game reads it: engine-space placement, parent's name, mesh (index into the file's meshes).</summary>
+    private sealed record NodeInfo(string? Parent, Matrix4x4 World, Vector3 Position, Quaternion Rotation, int Mesh);
+
+    private readonly Dictionary<string, NodeInfo> nodes = new(StringComparer.Ordinal);
+    private readonly Mesh?[] meshes;
+
+    private GlbFile(string path, ModelRoot model)
+    {
+        Path = path;
+        FileName = System.IO.Path.GetFileName(path);
+        meshes = new Mesh?[model.LogicalMeshes.Count];
+        foreach (var node in model.LogicalNodes)
+        {
+            if (string.IsNullOrEmpty(node.Name))
+                continue;
+            var local = node.LocalTransform;
+            var p = local.Translation;
+            var q = local.Rotation;
+            var info = new NodeInfo(node.VisualParent?.Name, ToEngine(node.WorldMatrix), new Vector3(-p.X, p.Y, p.Z), new Quaternion(q.X, -q.Y, -q.Z, q.W), node.Mesh?.LogicalIndex ?? -1);
+            if (!nodes.TryAdd(node.Name, info))
+                throw new InvalidDataException($"{FileName}: two nodes are named '{node.Name}'; every node the game reads needs a name of its own.");
+            if (node.Mesh is { } mesh && meshes[mesh.LogicalIndex] is null)
+                meshes[mesh.LogicalIndex] = Convert(mesh);
+        }
+    }
+
+    /// <summary>Where the game's baked content files are: Content/Assets beside the executable.</summary>
+    public static string AssetsFolder => System.IO.Path.Combine(AppContext.BaseDirectory, "Content", "Assets");
+
+    public string Path { get; }
+
+    public string FileName { get; }
+
+    /// <summary>The file at <paramref name="path"/>, read on first use and then shared by the process.</summary>
+    public static GlbFile Get(string path) =>
+        Loaded.GetOrAdd(System.IO.Path.GetFullPath(path), static p => new Lazy<GlbFile>(() => Read(p), LazyThreadSafetyMode.ExecutionAndPublication)).Value;
+
+    /// <summary>Reads a file without sharing it (tests, tools).</summary>
+    public static GlbFile Read(string path)
+    {
+        if (!File.Exists(path))
+            throw new FileNotFoundException($"Content file {path} is missing; run 'dotnet run --project tools/Island.ContentBaker -- meshes' and build again.", path);
+        ModelRoot model;
+        try
+        {
+            // .glb as the baker writes it, or .gltf (text with its buffers) as an editor may export it.
+            model = ModelRoot.Load(path, new ReadSettings { Validation = SharpGLTF.Validation.ValidationMode.Skip });
+        }
+        catch (Exception e) when (e is not IOException)
+        {
+            throw new InvalidDataException($"{System.IO.Path.GetFileName(path)}: not a readable glTF file ({e.Message}).", e);
+        }
+        return new GlbFile(path, model);
+    }
+
+    public bool Has(string name) => nodes.ContainsKey(name);
+
+    /// <summary>Every named node, in file order.</summary>
+    public IEnumerable<string> NodeNames => nodes.Keys;
+
+    /// <summary>The world matrix of a node in engine space (row vectors, left-handed).</summary>
+    public Matrix4x4 World(string name) => Require(name).World;
+
+    /// <summary>The name of a node's parent node, or null at the top of the scene.</summary>
+    public string? ParentName(string name) => Require(name).Parent;
+
+    /// <summary>A node's own translation and rotation in engine space (its scale is not used).</summary>
+    public (Vector3 Position, Quaternion Rotation) Local(string name)
+    {
+        var node = Require(name);
+        return (node.Position, node.Rotation);
+    }
+
+    /// <summary>
+    /// The node's mesh with its vertices in the space of <paramref name="frame"/> (an engine-space
+    /// world matrix): the node's own placement is baked in, so a node moved in an editor keeps its
+    /// place in the game. Null for a node without a mesh. Nodes that sit on their frame share one mesh.
+    /// </summary>
+    public Mesh? MeshIn(string name, Matrix4x4 frame)
+    {
+        var node = Require(name);
+        if (node.Mesh < 0 || meshes[node.Mesh] is not { } shared)
+            return null;
+        Matrix4x4.Invert(frame, out var inverse);
+        var placement = node.World * inverse;
+        return IsIdentity(placement) ? shared : Placed(shared, placement);
+    }
+
+    /// <summary>The node's mesh placed as in the file's world (for content put at a template's origin).</summary>
+    public Mesh? MeshAtOrigin(string name) => MeshIn(name, Matrix4x4.Identity);
+
+    /// <summary>The mesh of a node that must have one.</summary>
+    public Mesh RequireMesh(string name) =>
+        MeshAtOrigin(name) ?? throw new InvalidDataException($"{FileName}: node '{name}' has no mesh.");
+
+    private NodeInfo Require(string name) =>
+        nodes.TryGetValue(name, out var node) ? node : throw new InvalidDataException($"{FileName}: required node '{name}' is missing.");
+
+    private static bool IsIdentity(in Matrix4x4 m)
+    {
+        const float e = 1e-5f;
+        var d = m - Matrix4x4.Identity;
+        return MathF.Abs(d.M11) < e && MathF.Abs(d.M12) < e && MathF.Abs(d.M13) < e && MathF.Abs(d.M14) < e
+            && MathF.Abs(d.M21) < e && MathF.Abs(d.M22) < e && MathF.Abs(d.M23) < e && MathF.Abs(d.M24) < e
+            && MathF.Abs(d.M31) < e && MathF.Abs(d.M32) < e && MathF.Abs(d.M33) < e && MathF.Abs(d.M34) < e
+            && MathF.Abs(d.M41) < e && MathF.Abs(d.M42) < e && MathF.Abs(d.M43) < e && MathF.Abs(d.M44) < e;
+    }
+
+    /// <summary>A glTF matrix (right-handed) as the engine's: mirrored in X on both sides.</summary>
+    public static Matrix4x4 ToEngine(in Matrix4x4 m)
+    {
+        var mirror = Matrix4x4.CreateScale(-1f, 1f, 1f);
+        return mirror * m * mirror;
+    }
+
+    /// <summary>All triangle primitives of a glTF mesh as one engine mesh.</summary>
+    private Mesh Convert(GltfMesh source)
+    {
+        var what = $"{FileName}: mesh '{source.Name}'";
+        var parts = new List<(Vector3[] P, Vector3[] N, Vector4[]? T, Vector2[]? UV, Vector4[]? C, int[] I)>();
+        int vertexCount = 0, indexCount = 0;
+        foreach (var primitive in source.Primitives)
+        {
+            if (primitive.DrawPrimitiveType != PrimitiveType.TRIANGLES)
+                throw new InvalidDataException($"{what} has a primitive of {primitive.DrawPrimitiveType}; only triangles are drawn.");
+            var p = Read<Vector3>(primitive.GetVertexAccessor("POSITION"), DimensionType.VEC3)
+                ?? throw new InvalidDataException($"{what} has a primitive without positions.");
+            var n = Read<Vector3>(primitive.GetVertexAccessor("NORMAL"), DimensionType.VEC3)
+                ?? throw new InvalidDataException($"{what} has no normals; export them (Blender: Geometry > Normals).");
+            var t = Read<Vector4>(primitive.GetVertexAccessor("TANGENT"), DimensionType.VEC4);
+            var tc = Read<Vector2>(primitive.GetVertexAccessor("TEXCOORD_0"), DimensionType.VEC2);
+            var c = Colours(primitive.GetVertexAccessor("COLOR_0"));
+            if (n.Length != p.Length || t is not null && t.Length != p.Length || tc is not null && tc.Length != p.Length || c is not null && c.Length != p.Length)
+                throw new InvalidDataException($"{what} has vertex attributes of different lengths.");
+            var triangles = Indices(primitive, p.Length);
+            foreach (var index in triangles)
+            {
+                if ((uint)index >= (uint)p.Length)
+                    throw new InvalidDataException($"{what} has a triangle index beyond its {p.Length} vertices.");
+            }
+            parts.Add((p, n, t, tc, c, triangles));
+            vertexCount += p.Length;
+            indexCount += triangles.Length - triangles.Length % 3;
+        }
+        // One primitive (what the baker writes): its arrays are mirrored in place and kept.
+        var single = parts.Count == 1;
+        var positions = single ? parts[0].P : new Vector3[vertexCount];
+        var normals = single ? parts[0].N : new Vector3[vertexCount];
+        var tangents = single ? parts[0].T : parts.Any(x => x.T is not null) ? new Vector4[vertexCount] : null;
+        var uv = single && parts[0].UV is { } ownUv ? ownUv : new Vector2[vertexCount];
+        var colours = parts.Any(x => x.C is not null) ? new Color[vertexCount] : null;
+        var indices = new int[indexCount];
+        int at = 0, ia = 0;
+        foreach (var (p, n, t, tc, c, triangles) in parts)
+        {
+            for (var i = 0; i < p.Length; i++)
+            {
+                positions[at + i] = new Vector3(-p[i].X, p[i].Y, p[i].Z);
+                normals[at + i] = new Vector3(-n[i].X, n[i].Y, n[i].Z);
+                if (tangents is not null && t is not null)
+                    tangents[at + i] = new Vector4(-t[i].X, t[i].Y, t[i].Z, -t[i].W);
+                if (tc is not null && !single)
+                    uv[at + i] = tc[i];
+                if (colours is not null)
+                    colours[at + i] = c is null ? Color.White : new Color(c[i].X, c[i].Y, c[i].Z, c[i].W);
+            }
+            for (var i = 0; i + 2 < triangles.Length; i += 3)
+            {
+                // Fronts turn from anticlockwise to clockwise.
+                indices[ia++] = at + triangles[i];
+                indices[ia++] = at + triangles[i + 2];
+                indices[ia++] = at + triangles[i + 1];
+            }
+            at += p.Length;
+        }
+        var mesh = new Mesh(source.Name ?? "Mesh");
+        if (vertexCount > ushort.MaxValue)
+            mesh.IndexFormat = IndexFormat.UInt32;
+        mesh.Vertices = positions;
+        mesh.Normals = normals;
+        if (tangents is not null)
+            mesh.Tangents = tangents;
+        // The game's shaders read a texture coordinate even where a mesh has none to give.
+        mesh.UV = uv;
+        if (colours is not null)
+            mesh.Colors = colours;
+        mesh.Triangles = indices;
+        mesh.RecalculateBounds();
+        return mesh;
+    }
+
+    /// <summary>
+    /// An attribute's values: straight from the buffer when they are plain packed floats (what the
+    /// baker writes), otherwise through SharpGLTF's decoding (normalised integers, strides, sparse data).
+    /// </summary>
+    private static T[]? Read<T>(Accessor? accessor, DimensionType dimensions) where T : unmanaged
+    {
+        if (accessor is null)
+            return null;
+        var size = System.Runtime.CompilerServices.Unsafe.SizeOf<T>();
+        if (accessor.Dimensions == dimensions && accessor.Encoding == EncodingType.FLOAT && !accessor.Normalized && !accessor.IsSparse
+            && accessor.SourceBufferView is { } view && (view.ByteStride == 0 || view.ByteStride == size))
+        {
+            var bytes = view.Content.AsSpan(accessor.ByteOffset, accessor.Count * size);
+            return System.Runtime.InteropServices.MemoryMarshal.Cast<byte, T>(bytes).ToArray();
+        }
+        return dimensions switch
+        {
+            DimensionType.VEC2 => (T[])(object)accessor.AsVector2Array().ToArray(),
+            DimensionType.VEC3 => (T[])(object)accessor.AsVector3Array().ToArray(),
+            _ => (T[])(object)accessor.AsVector4Array().ToArray(),
+        };
+    }
+
+    /// <summary>Vertex colours as RGBA (RGB files get opaque alpha; byte and short colours are scaled to 0..1).</summary>
+    private static Vector4[]? Colours(Accessor? accessor) =>
+        accessor is null ? null
+        : accessor.Dimensions == DimensionType.VEC4 ? Read<Vector4>(accessor, DimensionType.VEC4)
+        : accessor.AsColorArray(1f).ToArray();
+
+    private static int[] Indices(MeshPrimitive primitive, int vertexCount)
+    {
+        if (primitive.IndexAccessor is not { } accessor)
+            return Enumerable.Range(0, vertexCount).ToArray();
+        if (accessor.Encoding == EncodingType.UNSIGNED_SHORT && !accessor.IsSparse && accessor.SourceBufferView is { ByteStride: 0 or 2 } view)
+        {
+            var shorts = System.Runtime.InteropServices.MemoryMarshal.Cast<byte, ushort>(view.Content.AsSpan(accessor.ByteOffset, accessor.Count * 2));
+            var result = new int[shorts.Length];
+            for (var i = 0; i < shorts.Length; i++)
+                result[i] = shorts[i];
+            return result;
+        }
+        return accessor.AsIndicesArray().Select(i => (int)i).ToArray();
+    }
+
+    /// <summary>A copy of <paramref name="source"/> moved by an engine-space matrix.</summary>
+    private static Mesh Placed(Mesh source, Matrix4x4 placement)
+    {
+        Matrix4x4.Invert(placement, out var inverse);
+        var normalMatrix = Matrix4x4.Transpose(inverse);
+        var positions = source.Vertices.Select(v => Vector3.Transform(v, placement)).ToArray();
+        var normals = source.Normals.Select(n => Vector3.Normalize(Vector3.TransformNormal(n, normalMatrix))).ToArray();
+        var tangents = source.Tangents.Select(t =>
+        {
+            var d = Vector3.TransformNormal(new Vector3(t.X, t.Y, t.Z), placement);
+            return new Vector4(d.LengthSquared() > 0f ? Vector3.Normalize(d) : d, t.W);
+        }).ToArray();
+        var indices = source.Triangles.ToArray();
+        if (placement.GetDeterminant() < 0f)
+        {
+            for (var i = 0; i + 2 < indices.Length; i += 3)
+                (indices[i + 1], indices[i + 2]) = (indices[i + 2], indices[i + 1]);
+        }
+        var mesh = new Mesh(source.Name) { IndexFormat = source.IndexFormat };
+        mesh.Vertices = positions;
+        mesh.Normals = normals;
+        mesh.Tangents = tangents;
+        mesh.UV = source.UV;
+        mesh.Colors = source.Colors;
+        mesh.Triangles = indices;
+        mesh.RecalculateBounds();
+        return mesh;
+    }
+}
