@@ -2,7 +2,6 @@ using System.Globalization;
 using System.Text;
 using BenchmarkDotNet.Attributes;
 using Island.Client;
-using Island.Content.World;
 using Island.Engine;
 using Island.Engine.Raylib.Rendering;
 
@@ -28,12 +27,7 @@ public class ClientFrameBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        host = new EngineHost();
-        WorldContent.Register(host.Context.Content);
-        var load = GameManager.LoadAsync();
-        while (!load.IsCompleted)
-            host.Step();
-        var manager = load.Result;
+        var manager = BenchWorld.LoadManager(out host);
         manager.ApplyServerMessage(State("welcome"));
         manager.ApplyServerMessage(State("state"));
         if (LocalRunning)

@@ -2,7 +2,6 @@ using System.Globalization;
 using System.Text;
 using BenchmarkDotNet.Attributes;
 using Island.Client;
-using Island.Content.World;
 using Island.Engine;
 using Island.Engine.Rendering;
 
@@ -28,12 +27,7 @@ public class CrowdBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        host = new EngineHost();
-        WorldContent.Register(host.Context.Content);
-        var load = GameManager.LoadAsync();
-        while (!load.IsCompleted)
-            host.Step();
-        manager = load.Result;
+        manager = BenchWorld.LoadManager(out host);
         alone = State("welcome", 1);
         crowd = State("state", 1 + Arrivals);
         manager.ApplyServerMessage(Encoding.UTF8.GetString(alone));

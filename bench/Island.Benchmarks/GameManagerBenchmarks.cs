@@ -2,7 +2,6 @@ using System.Globalization;
 using System.Text;
 using BenchmarkDotNet.Attributes;
 using Island.Client;
-using Island.Content.World;
 using Island.Engine;
 
 namespace Island.Benchmarks;
@@ -27,12 +26,7 @@ public class GameManagerBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        host = new EngineHost();
-        WorldContent.Register(host.Context.Content);
-        var load = GameManager.LoadAsync();
-        while (!load.IsCompleted)
-            host.Step();
-        manager = load.Result;
+        manager = BenchWorld.LoadManager(out host);
         states = [State("welcome", 0f), State("state", 0.5f), State("state", 1f)];
         received = states.Select(Encoding.UTF8.GetBytes).ToArray();
         manager.ApplyServerMessage(states[0]);

@@ -3,7 +3,6 @@ using System.Text;
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Engines;
 using Island.Client;
-using Island.Content.World;
 using Island.Engine;
 
 namespace Island.Benchmarks;
@@ -39,12 +38,7 @@ public class HugeStateFrameBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        host = new EngineHost();
-        WorldContent.Register(host.Context.Content);
-        var load = GameManager.LoadAsync();
-        while (!load.IsCompleted)
-            host.Step();
-        manager = load.Result;
+        manager = BenchWorld.LoadManager(out host);
         if (Case.EndsWith("whole", StringComparison.Ordinal))
             manager.wholeReadBytes = int.MaxValue;
         crowd = [State("state", 0.5f, Players), State("state", 1f, Players)];
@@ -59,13 +53,11 @@ public class HugeStateFrameBenchmarks
         var inv = CultureInfo.InvariantCulture;
         var json = new StringBuilder(80 * players);
         json.Append(inv, $"{{\"type\":\"{type}\",\"playerId\":1,\"snapshotSequence\":0,\"players\":[");
-        var side = (int)MathF.Ceiling(MathF.Sqrt(players));
         for (var id = 1; id <= players; id++)
         {
             if (id > 1)
                 json.Append(',');
-            var x = id == 1 ? 0f : ((id - 2) % side - side / 2) * 2f + shift;
-            var z = id == 1 ? 0f : ((id - 2) / side - side / 2) * 2f + 1f;
+            var (x, z) = BenchWorld.GridPosition(id, players, shift);
             // Short records, as a server that leaves defaults out sends them (60,000 are about 4.5 MB).
             json.Append(inv, $"{{\"id\":{id},\"name\":\"P{id}\",\"x\":{x},\"y\":2,\"z\":{z},\"vx\":3,\"grounded\":true,\"jump\":{(int)(shift * 2f)}}}");
         }

@@ -2,7 +2,6 @@ using System.Globalization;
 using System.Text;
 using BenchmarkDotNet.Attributes;
 using Island.Client;
-using Island.Content.World;
 using Island.Engine;
 
 namespace Island.Benchmarks;
@@ -33,12 +32,7 @@ public class NearestPlayerBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        host = new EngineHost();
-        WorldContent.Register(host.Context.Content);
-        var load = GameManager.LoadAsync();
-        while (!load.IsCompleted)
-            host.Step();
-        manager = load.Result;
+        manager = BenchWorld.LoadManager(out host);
         if (Case.EndsWith("uncapped", StringComparison.Ordinal))
         {
             manager.maxVisiblePlayers = int.MaxValue;
@@ -56,13 +50,11 @@ public class NearestPlayerBenchmarks
         var inv = CultureInfo.InvariantCulture;
         var json = new StringBuilder(256 * players);
         json.Append(inv, $"{{\"type\":\"{type}\",\"playerId\":1,\"snapshotSequence\":0,\"players\":[");
-        var side = (int)MathF.Ceiling(MathF.Sqrt(players));
         for (var id = 1; id <= players; id++)
         {
             if (id > 1)
                 json.Append(',');
-            var x = id == 1 ? 0f : ((id - 2) % side - side / 2) * 2f + shift;
-            var z = id == 1 ? 0f : ((id - 2) / side - side / 2) * 2f + 1f;
+            var (x, z) = BenchWorld.GridPosition(id, players, shift);
             json.Append(inv, $"{{\"id\":{id},\"name\":\"玩家{id}\",\"appearance\":\"{CharacterAppearancePresets.GetAppearance(1 + id % 100)}\",\"moveSequence\":{id},");
             json.Append(inv, $"\"x\":{x},\"y\":2,\"z\":{z},\"vx\":3,\"vy\":0,\"vz\":0,\"grounded\":true,\"jump\":{(int)(shift * 2f)},\"relax\":0,\"hasSavedPose\":false,");
             json.Append("\"cameraX\":0,\"cameraY\":0,\"cameraZ\":0,\"forwardX\":0,\"forwardY\":0,\"forwardZ\":1}");
