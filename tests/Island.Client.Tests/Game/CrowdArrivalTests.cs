@@ -1,31 +1,12 @@
 using System.Numerics;
 using System.Text.Json;
-using Island.Content.World;
 using Island.Engine;
 
 namespace Island.Client.Tests.Game;
 
 /// <summary>A crowd arriving in one state: made over the next frames from each player's latest record.</summary>
-public sealed class CrowdArrivalTests : IDisposable
+public sealed class CrowdArrivalTests : LoadedWorldTests
 {
-    private readonly TestEngine engine = new();
-    private readonly GameManager manager;
-
-    public CrowdArrivalTests()
-    {
-        WorldContent.Register(engine.Context.Content);
-        var load = GameManager.LoadAsync();
-        Assert.True(engine.Host.RunUntil(() => load.IsCompleted, TimeSpan.FromSeconds(60)));
-        manager = load.Result;
-    }
-
-    public void Dispose()
-    {
-        GameManager.Unload();
-        engine.Host.Step();
-        engine.Dispose();
-    }
-
     private static object Player(int id, float x, string name) => new { id, name, appearance = "", x, y = 2f, z = 0f };
 
     private static string State(string type, params object[] players) =>

@@ -1,7 +1,6 @@
 using System.Globalization;
 using System.Text;
 using System.Text.Json;
-using Island.Content.World;
 using Island.Engine;
 
 namespace Island.Client.Tests.Game;
@@ -10,26 +9,8 @@ namespace Island.Client.Tests.Game;
 /// Big messages through the frame's pump, read a slice per frame (32 records here, the least a
 /// slice reads) and applied whole once read, on a headless host stepped frame by frame.
 /// </summary>
-public sealed class SlicedMessageTests : IDisposable
+public sealed class SlicedMessageTests : LoadedWorldTests
 {
-    private readonly TestEngine engine = new();
-    private readonly GameManager manager;
-
-    public SlicedMessageTests()
-    {
-        WorldContent.Register(engine.Context.Content);
-        var load = GameManager.LoadAsync();
-        Assert.True(engine.Host.RunUntil(() => load.IsCompleted, TimeSpan.FromSeconds(60)));
-        manager = load.Result;
-    }
-
-    public void Dispose()
-    {
-        GameManager.Unload();
-        engine.Host.Step();
-        engine.Dispose();
-    }
-
     private static int FramesFor(int records) => (records + GameManager.MinRecordsPerSlice - 1) / GameManager.MinRecordsPerSlice;
 
     /// <summary>A message listing players 1 to <paramref name="players"/>; its type and number after the list when <paramref name="headerLast"/>.</summary>
