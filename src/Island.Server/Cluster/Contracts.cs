@@ -23,9 +23,10 @@ public interface IWorldInstanceGrain : IGrainWithIntegerKey
     [Alias("submit")]
     Task<int[]> Submit(NodeRef node, InputBatch batch);
 
-    /// <summary>Passes a chat message to every node with players here.</summary>
+    /// <summary>Passes a chat message to every node with players here, in the order the instance took them; a line
+    /// (not an emote) goes into the nodes' history of the instance. The speaker's own connection already has it.</summary>
     [Alias("chat")]
-    Task Chat(Immutable<byte[]> message);
+    Task Chat(Immutable<byte[]> message, bool line, ChatSpeaker speaker);
 
     /// <summary>Shows a look saved over HTTP on the account's player.</summary>
     [Alias("look")]
@@ -86,7 +87,7 @@ public interface INodeObserver : IGrainObserver
     Task State(long instanceId, Immutable<byte[]> message);
 
     [OneWay, Alias("chat")]
-    Task Chat(long instanceId, Immutable<byte[]> message);
+    Task Chat(long instanceId, Immutable<byte[]> message, bool line, ChatSpeaker speaker);
 
     [OneWay, Alias("replace")]
     Task Replace(Guid connectionId);
@@ -97,6 +98,10 @@ public interface INodeObserver : IGrainObserver
 
 [GenerateSerializer, Immutable, Alias("island.noderef")]
 public sealed record NodeRef([property: Id(0)] Guid Id, [property: Id(1)] INodeObserver Observer);
+
+/// <summary>Who said a chat message: the node and account whose own chat connection was answered at once.</summary>
+[GenerateSerializer, Immutable, Alias("island.speaker")]
+public sealed record ChatSpeaker([property: Id(0)] Guid NodeId, [property: Id(1)] long AccountId);
 
 [GenerateSerializer, Immutable, Alias("island.connection")]
 public sealed record GameConnection(

@@ -131,12 +131,12 @@ internal sealed class WorldInstanceGrain(ServerSettings settings, WorldStore sto
         return Task.FromResult(missing is null ? Array.Empty<int>() : missing.ToArray());
     }
 
-    public Task Chat(Immutable<byte[]> message)
+    public Task Chat(Immutable<byte[]> message, bool line, ChatSpeaker speaker)
     {
         foreach (var link in nodes.Values)
         {
             if (link.Players > 0)
-                Send(link, o => o.Chat(id, message));
+                Send(link, o => o.Chat(id, message, line, speaker));
         }
 
         return Task.CompletedTask;

@@ -338,10 +338,12 @@ internal sealed class GameWorld : INodeObserver
     }
 
     /// <summary>Sends a chat message to every player of the instance, on every node.</summary>
-    public void Broadcast(long instanceId, byte[] message) => Track(Instance(instanceId).Chat(new Immutable<byte[]>(message)));
+    public void Broadcast(long instanceId, byte[] message, bool line, long speaker) =>
+        Track(Instance(instanceId).Chat(new Immutable<byte[]>(message), line, new ChatSpeaker(NodeId, speaker)));
 
-    /// <summary>Chat messages of an instance arrive here; the chat hub hands them to its sockets.</summary>
-    public Action<long, byte[]>? ChatReceived { get; set; }
+    /// <summary>Chat messages of an instance arrive here (instance, bytes, a line rather than an emote, the speaking
+    /// account when it is on this node); the chat hub hands them to its sockets.</summary>
+    public Action<long, byte[], bool, long>? ChatReceived { get; set; }
 
     Task INodeObserver.State(long instanceId, Immutable<byte[]> message)
     {
@@ -357,9 +359,9 @@ internal sealed class GameWorld : INodeObserver
         return Task.CompletedTask;
     }
 
-    Task INodeObserver.Chat(long instanceId, Immutable<byte[]> message)
+    Task INodeObserver.Chat(long instanceId, Immutable<byte[]> message, bool line, ChatSpeaker speaker)
     {
-        ChatReceived?.Invoke(instanceId, message.Value);
+        ChatReceived?.Invoke(instanceId, message.Value, line, speaker.NodeId == NodeId ? speaker.AccountId : 0);
         return Task.CompletedTask;
     }
 
