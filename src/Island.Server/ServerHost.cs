@@ -124,6 +124,32 @@ public sealed class ServerHost : IAsyncDisposable
 
     public async ValueTask DisposeAsync() => await StopAsync();
 
+    /// <summary>Stops at once, the way a crashed node looks to the rest of a cluster: connections are cut, the silo
+    /// leaves without handing anything over, and nothing more is saved. For tests of failure.</summary>
+    internal Task KillAsync()
+    {
+        lock (stopGate)
+            return stopping ??= KillCoreAsync();
+    }
+
+    private async Task KillCoreAsync()
+    {
+        using var now = new CancellationTokenSource();
+        await now.CancelAsync();
+        try
+        {
+            await app.StopAsync(now.Token);
+        }
+        catch (OperationCanceledException)
+        {
+            // Expected: nothing waits.
+        }
+
+        await app.DisposeAsync();
+        SqliteConnection.ClearAllPools();
+        folderLock.Dispose();
+    }
+
     private async Task StopCoreAsync()
     {
         await app.StopAsync();
