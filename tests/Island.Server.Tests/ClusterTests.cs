@@ -40,6 +40,19 @@ public sealed class ClusterTests(PostgreSqlCluster postgres, RedisServer redis, 
         Assert.NotNull(seen.Find(clientB.PlayerId));
         await clientB.SendAsync(Message.Move(-5, 2, 1));
         await clientA.WaitForAsync(s => s.Find(clientB.PlayerId) is { X: -5, Z: 1 });
+
+        // Every step arrives on the other node (the delays are printed, not judged: the load tools measure them).
+        var delays = new List<double>();
+        for (var step = 1; step <= 20; step++)
+        {
+            var sent = System.Diagnostics.Stopwatch.StartNew();
+            await clientA.SendAsync(Message.Move(10 + step, 2, 0, sequence: step + 1));
+            await clientB.WaitForAsync(s => s.Find(clientA.PlayerId) is { } p && p.X == 10 + step);
+            delays.Add(sent.Elapsed.TotalMilliseconds);
+        }
+
+        delays.Sort();
+        output.WriteLine($"move seen on the other node after {delays[10]:F0} ms (median), {delays[^1]:F0} ms (longest of 20)");
     }
 
     [Fact]

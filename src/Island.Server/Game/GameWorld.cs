@@ -32,6 +32,8 @@ internal sealed class GameWorld : INodeObserver
     private readonly SessionRegistry registry;
     private readonly ILogger logger;
     private readonly long idleTimeoutTicks;
+    private readonly TimeSpan flushPeriod;
+    private readonly TimeSpan flushDelay;
     private readonly HashSet<Task> inFlight = [];
     private NodeRef? node;
     private Thread? tickThread;
@@ -49,6 +51,9 @@ internal sealed class GameWorld : INodeObserver
         this.registry = registry;
         this.logger = logger;
         idleTimeoutTicks = (long)(settings.GameIdleTimeout.TotalSeconds * Stopwatch.Frequency);
+        flushPeriod = TimeSpan.FromSeconds(1.0 / settings.TickRate);
+        // The batch leaves this long before the instance's next tick is due: room for the call and some timer jitter.
+        flushDelay = flushPeriod - TimeSpan.FromMilliseconds(Math.Min(20, flushPeriod.TotalMilliseconds / 3));
     }
 
     public bool IsStopping => stopping;
@@ -89,6 +94,9 @@ internal sealed class GameWorld : INodeObserver
             foreach (var player in byAccount.Values)
                 writer.SavePose(player.AccountId, PoseOf(player.Live, null));
             byAccount.Clear();
+            foreach (var link in links.Values)
+                link.Timer?.Dispose();
+            links.Clear();
         }
 
         Task[] pending;
@@ -353,6 +361,7 @@ internal sealed class GameWorld : INodeObserver
             {
                 foreach (var player in link.Players)
                     player.Session.OfferState(message.Value);
+                link.Timer?.Change(flushDelay, flushPeriod);
             }
         }
 
@@ -423,10 +432,9 @@ internal sealed class GameWorld : INodeObserver
         }
     }
 
-    /// <summary>Idle checks, then one batch per instance with players here (skipped while the last one is unanswered).</summary>
+    /// <summary>Idle checks, and the node's sign of life to the directory every second.</summary>
     private void Tick(long now)
     {
-        List<(long Instance, InstanceLink Link, InputBatch Batch)> batches = [];
         lock (gate)
         {
             foreach (var session in sessions)
@@ -434,36 +442,42 @@ internal sealed class GameWorld : INodeObserver
                 if (now - session.LastReceivedTimestamp > idleTimeoutTicks)
                     session.RequestClose(GameCloseStatus.IdleTimeout, GameCloseStatus.IdleTimeoutReason);
             }
-
-            foreach (var (instanceId, link) in links)
-            {
-                if (link.Busy || link.Players.Count == 0)
-                    continue;
-                var batch = new InputBatch { Roster = new int[link.Players.Count] };
-                for (var i = 0; i < link.Players.Count; i++)
-                {
-                    var player = link.Players[i];
-                    batch.Roster[i] = player.Id;
-                    if (player.Pending is { } input)
-                    {
-                        input.PlayerId = player.Id;
-                        batch.Inputs.Add(input);
-                        player.Pending = null;
-                    }
-                }
-
-                link.Busy = true;
-                batches.Add((instanceId, link, batch));
-            }
         }
 
-        foreach (var (instanceId, link, batch) in batches)
-            _ = SubmitAsync(instanceId, link, batch);
         if (now - lastNodeReport > Stopwatch.Frequency && node is not null)
         {
             lastNodeReport = now;
             Track(Directory.RegisterNode(node));
         }
+    }
+
+    /// <summary>Sends the instance one batch of this node's changes (skipped while the last one is unanswered; the
+    /// changes keep merging). Runs on the link's timer, which each state message of the instance sets to fire a
+    /// little before the instance's next tick, so a change waits at most about one tick.</summary>
+    private void Flush(long instanceId, InstanceLink link)
+    {
+        InputBatch batch;
+        lock (gate)
+        {
+            if (stopping || link.Busy || link.Players.Count == 0 || links.GetValueOrDefault(instanceId) != link)
+                return;
+            batch = new InputBatch { Roster = new int[link.Players.Count] };
+            for (var i = 0; i < link.Players.Count; i++)
+            {
+                var player = link.Players[i];
+                batch.Roster[i] = player.Id;
+                if (player.Pending is { } input)
+                {
+                    input.PlayerId = player.Id;
+                    batch.Inputs.Add(input);
+                    player.Pending = null;
+                }
+            }
+
+            link.Busy = true;
+        }
+
+        _ = SubmitAsync(instanceId, link, batch);
     }
 
     private async Task SubmitAsync(long instanceId, InstanceLink link, InputBatch batch)
@@ -480,7 +494,7 @@ internal sealed class GameWorld : INodeObserver
             {
                 link.Busy = false;
                 if (link.Players.Count == 0 && links.GetValueOrDefault(instanceId) == link)
-                    links.Remove(instanceId);
+                    Unlink(instanceId, link);
             }
         }
     }
@@ -537,11 +551,24 @@ internal sealed class GameWorld : INodeObserver
         }
     }
 
+    // Under the lock.
     private InstanceLink Link(long instanceId)
     {
         if (!links.TryGetValue(instanceId, out var link))
+        {
             links[instanceId] = link = new InstanceLink();
+            var period = TimeSpan.FromSeconds(1.0 / settings.TickRate);
+            link.Timer = new Timer(_ => Flush(instanceId, link), null, period, period);
+        }
+
         return link;
+    }
+
+    // Under the lock.
+    private void Unlink(long instanceId, InstanceLink link)
+    {
+        links.Remove(instanceId);
+        link.Timer?.Dispose();
     }
 
     // Under the lock.
@@ -553,7 +580,7 @@ internal sealed class GameWorld : INodeObserver
         {
             link.Players.Remove(player);
             if (link.Players.Count == 0 && !link.Busy)
-                links.Remove(player.InstanceId);
+                Unlink(player.InstanceId, link);
         }
     }
 
@@ -668,5 +695,7 @@ internal sealed class GameWorld : INodeObserver
 
         /// <summary>A batch is on its way; the next one waits (its changes keep merging).</summary>
         public bool Busy;
+
+        public Timer? Timer;
     }
 }
