@@ -67,6 +67,9 @@ public sealed class ClusterTests(PostgreSqlCluster postgres, RedisServer redis, 
         await first.WaitForAsync(s => s.Players.Count == 2);
         var (third, _) = await JoinAsync(one.Server, accounts[2].Token, one.Pin);
         await using var _3 = third;
+        await using var chatFirst = await ChatClient.ConnectAsync(one.Server, accounts[0].Token, one.Pin);
+        await using var chatSecond = await ChatClient.ConnectAsync(two.Server, accounts[1].Token, two.Pin);
+        await using var chatThird = await ChatClient.ConnectAsync(one.Server, accounts[2].Token, one.Pin);
 
         var alone = await third.WaitForAsync(s => s.Type == "state" && s.Players.Count > 0);
         Assert.Equal([third.PlayerId], alone.Players.Select(p => p.Id));
@@ -78,6 +81,17 @@ public sealed class ClusterTests(PostgreSqlCluster postgres, RedisServer redis, 
 
         var instances = await InstancesAsync(one);
         Assert.Equal(2, instances.Length + (await InstancesAsync(two)).Length);
+
+        // Chat stays within an instance too, across nodes: the third player says something first, on the first
+        // player's node, and only the third hears it.
+        await chatThird.SayAsync("有人吗");
+        await chatThird.WaitForAsync(m => ChatClient.Type(m) == "say");
+        await chatFirst.SayAsync("你好");
+        var heard = await chatSecond.WaitForAsync(m => ChatClient.Type(m) == "say");
+        Assert.Equal((first.PlayerId, "你好"), (heard.GetProperty("playerId").GetInt32(), heard.GetProperty("text").GetString()));
+        await chatFirst.WaitForAsync(m => ChatClient.Type(m) == "say");
+        Assert.DoesNotContain(chatFirst.Received.Concat(chatSecond.Received), m => ChatClient.Type(m) == "say" && m.GetProperty("text").GetString() == "有人吗");
+        Assert.DoesNotContain(chatThird.Received, m => ChatClient.Type(m) == "say" && m.GetProperty("text").GetString() == "你好");
     }
 
     [Fact]

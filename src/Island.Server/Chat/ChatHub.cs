@@ -1,5 +1,6 @@
 using System.Buffers;
 using System.Text.Json;
+using Island.Server.Cluster;
 using Island.Server.Game;
 using Microsoft.Extensions.Logging;
 
@@ -129,6 +130,7 @@ internal sealed class ChatHub
             // The speaker's copy goes at once, so it comes before any refusal of a later line of theirs.
             var bytes = WriteSay(playerId, name, line, settings.Clock.GetUtcNow().ToUnixTimeMilliseconds());
             session.Offer(bytes);
+            Remember(HistoryOf(instanceId), bytes);
             world.Broadcast(instanceId, bytes, line: true, session.AccountId);
         }
 
@@ -181,29 +183,46 @@ internal sealed class ChatHub
 
     /// <summary>A chat message of a world instance, from the instance: the same bytes go to the chat connection of
     /// every player of the instance on this node, in the order the instance passed them on.</summary>
-    private void Deliver(long instanceId, byte[] bytes, bool line, long speaker)
+    private void Deliver(long instanceId, ChatLine[] messages, bool spokenHere)
     {
         lock (gate)
         {
-            if (line)
-            {
-                if (!histories.TryGetValue(instanceId, out var history))
-                    histories[instanceId] = history = new Queue<byte[]>();
-                history.Enqueue(bytes);
-                while (history.Count > HistoryLines)
-                    history.Dequeue();
-            }
-
             targets.Clear();
             foreach (var (accountId, session) in byAccount)
             {
-                if (accountId != speaker && world.TryFindPlayer(accountId, out var inInstance, out _, out _) && inInstance == instanceId)
+                if (world.TryFindPlayer(accountId, out var inInstance, out _, out _) && inInstance == instanceId)
                     targets.Add(session);
             }
 
-            foreach (var target in targets)
-                target.Offer(bytes);
+            var history = HistoryOf(instanceId);
+            foreach (var message in messages)
+            {
+                // Lines said on this node are in its history since they were accepted.
+                if (message.IsLine && !spokenHere)
+                    Remember(history, message.Message);
+
+                foreach (var target in targets)
+                {
+                    if (!spokenHere || target.AccountId != message.Speaker)
+                        target.Offer(message.Message);
+                }
+            }
         }
+    }
+
+    // Under the lock.
+    private Queue<byte[]> HistoryOf(long instanceId)
+    {
+        if (!histories.TryGetValue(instanceId, out var history))
+            histories[instanceId] = history = new Queue<byte[]>();
+        return history;
+    }
+
+    private static void Remember(Queue<byte[]> history, byte[] line)
+    {
+        history.Enqueue(line);
+        while (history.Count > HistoryLines)
+            history.Dequeue();
     }
 
     // Under the lock.

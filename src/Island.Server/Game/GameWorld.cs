@@ -346,12 +346,19 @@ internal sealed class GameWorld : INodeObserver
     }
 
     /// <summary>Sends a chat message to every player of the instance, on every node.</summary>
-    public void Broadcast(long instanceId, byte[] message, bool line, long speaker) =>
-        Track(Instance(instanceId).Chat(new Immutable<byte[]>(message), line, new ChatSpeaker(NodeId, speaker)));
+    /// <summary>Queues a chat message of the account's player for its instance's next batch.</summary>
+    public void Broadcast(long instanceId, byte[] message, bool line, long speaker)
+    {
+        lock (gate)
+        {
+            if (links.TryGetValue(instanceId, out var link))
+                link.Chat.Add(new ChatLine(message, line, speaker));
+        }
+    }
 
-    /// <summary>Chat messages of an instance arrive here (instance, bytes, a line rather than an emote, the speaking
-    /// account when it is on this node); the chat hub hands them to its sockets.</summary>
-    public Action<long, byte[], bool, long>? ChatReceived { get; set; }
+    /// <summary>Chat messages of an instance arrive here (instance, messages, whether their speakers are on this
+    /// node); the chat hub hands them to its sockets.</summary>
+    public Action<long, ChatLine[], bool>? ChatReceived { get; set; }
 
     Task INodeObserver.State(long instanceId, Immutable<byte[]> message)
     {
@@ -368,9 +375,9 @@ internal sealed class GameWorld : INodeObserver
         return Task.CompletedTask;
     }
 
-    Task INodeObserver.Chat(long instanceId, Immutable<byte[]> message, bool line, ChatSpeaker speaker)
+    Task INodeObserver.Chat(long instanceId, Guid fromNode, Immutable<ChatLine[]> messages)
     {
-        ChatReceived?.Invoke(instanceId, message.Value, line, speaker.NodeId == NodeId ? speaker.AccountId : 0);
+        ChatReceived?.Invoke(instanceId, messages.Value, fromNode == NodeId);
         return Task.CompletedTask;
     }
 
@@ -462,6 +469,12 @@ internal sealed class GameWorld : INodeObserver
             if (stopping || link.Busy || link.Players.Count == 0 || links.GetValueOrDefault(instanceId) != link)
                 return;
             batch = new InputBatch { Roster = new int[link.Players.Count] };
+            if (link.Chat.Count > 0)
+            {
+                batch.Chat = [.. link.Chat];
+                link.Chat.Clear();
+            }
+
             for (var i = 0; i < link.Players.Count; i++)
             {
                 var player = link.Players[i];
@@ -569,6 +582,14 @@ internal sealed class GameWorld : INodeObserver
     {
         links.Remove(instanceId);
         link.Timer?.Dispose();
+        // Lines said just before the last player here left still go out.
+        if (link.Chat.Count > 0)
+        {
+            var last = new InputBatch { Chat = [.. link.Chat] };
+            link.Chat.Clear();
+            link.Busy = true;
+            _ = SubmitAsync(instanceId, link, last);
+        }
     }
 
     // Under the lock.
@@ -697,5 +718,8 @@ internal sealed class GameWorld : INodeObserver
         public bool Busy;
 
         public Timer? Timer;
+
+        /// <summary>Chat messages of this node's players for the next batch, in the order they were accepted.</summary>
+        public List<ChatLine> Chat { get; } = [];
     }
 }
