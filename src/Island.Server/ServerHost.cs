@@ -77,12 +77,16 @@ public sealed class ServerHost : IAsyncDisposable
             await app.StartAsync(cancellationToken);
             world.Start();
         }
-        catch
+        catch (Exception exception)
         {
             await world.StopAsync();
             await app.DisposeAsync();
             SqliteConnection.ClearAllPools();
             folderLock.Dispose();
+            // The silo could not join: Redis unreachable, the silo port taken, the cluster refusing it.
+            if (exception.GetType().Namespace is { } where && (where.StartsWith("Orleans", StringComparison.Ordinal)
+                || where.StartsWith("StackExchange.Redis", StringComparison.Ordinal)))
+                throw new ServerStartException("the cluster cannot be joined: " + exception.Message, exception);
             throw;
         }
 

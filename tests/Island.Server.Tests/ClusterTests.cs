@@ -154,6 +154,29 @@ public sealed class ClusterTests(PostgreSqlCluster postgres, RedisServer redis, 
         Assert.True(after.SnapshotSequence > before);
     }
 
+    [Fact]
+    public async Task A_node_that_cannot_reach_the_membership_store_refuses_to_start_with_the_reason()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "island-cluster-refused-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var refused = await Assert.ThrowsAsync<ServerStartException>(() => ServerHost.StartAsync(new ServerSettings
+            {
+                DataFolder = folder,
+                PostgreSqlConnectionString = database,
+                Cluster = new ClusterSettings { RedisConnectionString = "127.0.0.1:" + FreePort(), ClusterId = clusterId, SiloPort = FreePort(), GatewayPort = 0 },
+                ConsoleLogging = false,
+            }));
+            Assert.Contains("cluster", refused.Message);
+            // The folder is free again for a server that can start.
+            await using var lone = await ServerHost.StartAsync(ServerFixture.TestSettings(folder));
+        }
+        finally
+        {
+            ServerFixture.TryDelete(folder);
+        }
+    }
+
     private const int WebSocketCloseStatusReplaced = 4000;
 
     private async Task<ClusterNode> StartNodeAsync(int capacity = 150)
