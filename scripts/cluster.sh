@@ -227,6 +227,9 @@ defaults
     # A game or chat socket is one long tunnel once upgraded.
     timeout tunnel 1h
     timeout client-fin 5s
+    # A connection that a killed node refuses goes to another node before the health check has noticed.
+    retries 3
+    option redispatch 1
 
 # TLS passes through: every node presents the one cluster certificate that clients pin.
 frontend island

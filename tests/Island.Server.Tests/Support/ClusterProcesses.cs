@@ -45,11 +45,13 @@ public sealed class ClusterProcesses : IAsyncLifetime
 
     public string Folder => folder;
 
+    /// <summary>This test build of the server program, which the nodes run.</summary>
+    public static string ServerProgram => Path.Combine(AppContext.BaseDirectory, "Island.Server.dll");
+
     public async Task InitializeAsync()
     {
-        var server = Path.Combine(AppContext.BaseDirectory, "Island.Server.dll");
         var result = await RunScriptAsync(["up", NodeCount.ToString(CultureInfo.InvariantCulture), "--dir", folder, "--timeout", "120",
-            "--server", server, "--", .. NodeSettings], TimeSpan.FromMinutes(5));
+            "--server", ServerProgram, "--", .. NodeSettings], TimeSpan.FromMinutes(5));
         if (result.ExitCode != 0)
         {
             await DisposeAsync();
@@ -130,7 +132,8 @@ public sealed class ClusterProcesses : IAsyncLifetime
         return counts;
     }
 
-    private static async Task<(int ExitCode, string Output)> RunScriptAsync(string[] arguments, TimeSpan limit)
+    /// <summary>Runs scripts/cluster.sh with these arguments and returns its exit code and everything it printed.</summary>
+    public static async Task<(int ExitCode, string Output)> RunScriptAsync(string[] arguments, TimeSpan limit)
     {
         var start = new ProcessStartInfo("bash") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         start.ArgumentList.Add(Path.Combine(RepositoryRoot(), "scripts", "cluster.sh"));
