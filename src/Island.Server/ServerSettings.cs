@@ -33,6 +33,15 @@ public sealed class ServerSettings
     /// <summary>Outgoing mail; when unset or without a host, codes go to the dev mailbox.</summary>
     public SmtpSettings? Smtp { get; init; }
 
+    /// <summary>Membership of an Orleans cluster of servers; unset, the server is a lone node (localhost clustering).</summary>
+    public ClusterSettings? Cluster { get; init; }
+
+    /// <summary>Players in one world instance; the next joining player opens another instance.</summary>
+    public int WorldCapacity { get; init; } = 150;
+
+    /// <summary>How long a world instance stays open with nobody in it.</summary>
+    public TimeSpan EmptyInstanceLifetime { get; init; } = TimeSpan.FromMinutes(1);
+
     /// <summary>World state messages per second.</summary>
     public int TickRate { get; init; } = 15;
 
@@ -176,7 +185,17 @@ public sealed class ServerSettings
             throw new InvalidOperationException("Island spawn point must be finite.");
         if (CertificatePath is not null && !File.Exists(CertificatePath))
             throw new InvalidOperationException($"Island:CertificatePath '{CertificatePath}' does not exist.");
+        if (WorldCapacity < 1)
+            throw new InvalidOperationException("Island:WorldCapacity must be positive.");
+        if (EmptyInstanceLifetime <= TimeSpan.Zero)
+            throw new InvalidOperationException("Island:EmptyInstanceLifetime must be positive.");
         Smtp?.Validate();
+        if (Cluster is { IsConfigured: true })
+        {
+            Cluster.Validate();
+            if (string.IsNullOrWhiteSpace(PostgreSqlConnectionString))
+                throw new InvalidOperationException("Island:Cluster:RedisConnectionString needs Island:PostgreSqlConnectionString: the nodes of a cluster share one database.");
+        }
     }
 
     internal static IPAddress? ParseListenAddress(string? text)

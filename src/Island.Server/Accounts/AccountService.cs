@@ -173,11 +173,11 @@ internal sealed class AccountService(
     public IResult Logout(HttpRequest request)
     {
         var token = TokenCodec.ReadBearer(request);
-        if (token is null || store.FindByToken(TokenCodec.HashToken(token), Now) is null)
+        if (token is null || store.FindByToken(TokenCodec.HashToken(token), Now) is not { } signedIn)
             return ApiResults.Error(StatusCodes.Status401Unauthorized, AccountTexts.LoginRequired);
         var hash = TokenCodec.HashToken(token);
         store.RevokeToken(hash);
-        sessions.EndToken(hash, SessionEnd.SignedOut);
+        sessions.EndToken(signedIn.Id, hash, SessionEnd.SignedOut);
         return ApiResults.Message(AccountTexts.LoggedOut);
     }
 

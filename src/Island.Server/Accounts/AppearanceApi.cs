@@ -23,7 +23,7 @@ internal static class AppearanceApi
             if (!AccountRules.IsValidAppearance(body!.Appearance))
                 return ApiResults.Error(StatusCodes.Status400BadRequest, AccountTexts.InvalidAppearance);
             store.SetAppearance(account.Id, body.Appearance!);
-            world.ApplyAppearance(account.Id, body.Appearance!);
+            await world.ApplyAppearanceAsync(account.Id, body.Appearance!);
             return ApiResults.Message(AccountTexts.AppearanceSaved);
         });
         return app;

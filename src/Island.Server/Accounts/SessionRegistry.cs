@@ -61,11 +61,32 @@ internal sealed class SessionRegistry : IDisposable
         return channel;
     }
 
-    /// <summary>Ends every channel opened with this token.</summary>
-    public void EndToken(byte[] tokenHash, SessionEnd reason) => End(c => c.TokenHash.AsSpan().SequenceEqual(tokenHash), reason);
+    /// <summary>Tells the other nodes of a cluster to end a session's channels too (account id, or token hash when
+    /// only that token ended).</summary>
+    public Action<long, byte[]?, SessionEnd>? Forward { get; set; }
 
-    /// <summary>Ends every channel of the account.</summary>
-    public void EndAccount(long accountId, SessionEnd reason) => End(c => c.AccountId == accountId, reason);
+    /// <summary>Ends every channel opened with this token, on every node.</summary>
+    public void EndToken(long accountId, byte[] tokenHash, SessionEnd reason)
+    {
+        EndLocally(accountId, tokenHash, reason);
+        Forward?.Invoke(accountId, tokenHash, reason);
+    }
+
+    /// <summary>Ends every channel of the account, on every node.</summary>
+    public void EndAccount(long accountId, SessionEnd reason)
+    {
+        EndLocally(accountId, null, reason);
+        Forward?.Invoke(accountId, null, reason);
+    }
+
+    /// <summary>Ends the channels of this node only: of the token when given, else of the account.</summary>
+    public void EndLocally(long accountId, byte[]? tokenHash, SessionEnd reason)
+    {
+        if (tokenHash is not null)
+            End(c => c.TokenHash.AsSpan().SequenceEqual(tokenHash), reason);
+        else
+            End(c => c.AccountId == accountId, reason);
+    }
 
     public void Dispose() => expiryTimer.Dispose();
 

@@ -108,7 +108,7 @@ internal sealed class ChatHub
             return false;
         }
 
-        if (!world.TryFindPlayer(session.AccountId, out var playerId, out var name))
+        if (!world.TryFindPlayer(session.AccountId, out _, out var playerId, out var name))
         {
             session.Offer(WriteRefusal(ChatTexts.NotInWorldReason, ChatTexts.NotInWorld));
             return false;
@@ -142,7 +142,7 @@ internal sealed class ChatHub
             return false;
         }
 
-        if (!world.TryFindPlayer(session.AccountId, out var playerId, out _))
+        if (!world.TryFindPlayer(session.AccountId, out _, out var playerId, out _))
         {
             session.Offer(WriteRefusal(ChatTexts.NotInWorldReason, ChatTexts.NotInWorld));
             return false;

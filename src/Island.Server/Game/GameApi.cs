@@ -12,7 +12,7 @@ internal static class GameApi
 {
     public static IEndpointRouteBuilder MapGameApi(this IEndpointRouteBuilder app)
     {
-        app.MapGet("/game", async (HttpContext context, AccountService accountService, AccountStore accounts, WorldStore worldStore,
+        app.MapGet("/game", async (HttpContext context, AccountService accountService, AccountStore accounts,
             GameWorld world, SessionRegistry sessions, ServerSettings settings, ILogger<GameSession> logger) =>
         {
             var signedIn = accountService.FindTokenSession(context.Request);
@@ -34,7 +34,7 @@ internal static class GameApi
                 return ApiResults.Error(StatusCodes.Status401Unauthorized, AccountTexts.LoginRequired);
 
             using var socket = await context.WebSockets.AcceptWebSocketAsync();
-            game = new GameSession(socket, session.Account, world, accounts, worldStore, settings, channel, logger);
+            game = new GameSession(socket, session.Account, world, accounts, settings, channel, logger);
             if (channel.EndReason is { } ended)
                 game.RequestClose(GameCloseStatus.SessionEnded, GameCloseStatus.SessionEndReason(ended));
             await game.RunAsync();

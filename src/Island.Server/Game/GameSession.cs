@@ -18,7 +18,6 @@ internal sealed class GameSession
     private readonly WebSocket socket;
     private readonly GameWorld world;
     private readonly AccountStore accounts;
-    private readonly WorldStore worldStore;
     private readonly ServerSettings settings;
     private readonly Accounts.SessionRegistry.Channel channel;
     private readonly ILogger logger;
@@ -36,14 +35,13 @@ internal sealed class GameSession
     private long violationWindowStart;
     private bool joinRequested;
 
-    public GameSession(WebSocket socket, Account account, GameWorld world, AccountStore accounts, WorldStore worldStore,
+    public GameSession(WebSocket socket, Account account, GameWorld world, AccountStore accounts,
         ServerSettings settings, Accounts.SessionRegistry.Channel channel, ILogger logger)
     {
         this.channel = channel;
         this.socket = socket;
         this.world = world;
         this.accounts = accounts;
-        this.worldStore = worldStore;
         this.settings = settings;
         this.logger = logger;
         Account = account;
@@ -55,6 +53,12 @@ internal sealed class GameSession
 
     /// <summary>The player of this connection once joined; null before and after. Guarded by the world's lock.</summary>
     public PlayerState? Player { get; set; }
+
+    /// <summary>The connection's id in the account's cluster-wide presence, from its join on.</summary>
+    public Guid ConnectionId { get; set; }
+
+    /// <summary>A newer connection of the account has taken over. Guarded by the world's lock.</summary>
+    public bool IsReplaced { get; set; }
 
     public long LastReceivedTimestamp => Volatile.Read(ref lastReceived);
 
@@ -108,7 +112,7 @@ internal sealed class GameSession
         }
         finally
         {
-            world.Leave(this);
+            await world.LeaveAsync(this);
             wake.Writer.TryComplete();
             await sending;
             if (socket.State != WebSocketState.Closed)
@@ -151,25 +155,27 @@ internal sealed class GameSession
             if (Volatile.Read(ref pendingClose) is not null)
                 continue;
             // Only a message that was taken counts as a sign of life: junk must not hold a socket open.
-            if (oversized || result.MessageType != WebSocketMessageType.Text || !TakeRateToken() || !Handle(buffer.AsSpan(0, count)))
+            if (oversized || result.MessageType != WebSocketMessageType.Text || !TakeRateToken() || !await HandleAsync(Read(buffer.AsSpan(0, count))))
                 RecordViolation();
             else
                 Volatile.Write(ref lastReceived, Stopwatch.GetTimestamp());
         }
     }
 
-    private bool Handle(ReadOnlySpan<byte> text)
+    private static ClientMessage? Read(ReadOnlySpan<byte> text)
     {
-        ClientMessage? message;
         try
         {
-            message = JsonSerializer.Deserialize(text, GameWire.Default.ClientMessage);
+            return JsonSerializer.Deserialize(text, GameWire.Default.ClientMessage);
         }
         catch (JsonException)
         {
-            return false;
+            return null;
         }
+    }
 
+    private async ValueTask<bool> HandleAsync(ClientMessage? message)
+    {
         switch (message?.Type)
         {
             case "join":
@@ -177,7 +183,8 @@ internal sealed class GameSession
                     return false;
                 joinRequested = true;
                 var appearance = accounts.FindById(Account.Id)?.Appearance ?? "";
-                world.Join(this, message.Name, appearance, worldStore.LoadPose(Account.Id));
+                // The join waits for the cluster (placement, the account's older connection); the client waits for its welcome anyway.
+                await world.JoinAsync(this, message.Name, appearance);
                 channel.MarkEstablished();
                 return true;
             case "move":

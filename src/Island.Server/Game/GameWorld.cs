@@ -1,60 +1,69 @@
-using System.Buffers;
 using System.Diagnostics;
 using System.Text;
-using System.Text.Json;
+using Island.Server.Accounts;
+using Island.Server.Cluster;
 using Island.Server.Storage;
 using Microsoft.Extensions.Logging;
+using Orleans.Concurrency;
 
 namespace Island.Server.Game;
 
-/// <summary>The shared island: joined players, their state, and the fixed-rate state broadcast. All state sits
-/// behind one lock; the tick thread serialises each state message once and hands the same bytes to every client.</summary>
-internal sealed class GameWorld
+/// <summary>This node's part of the world: its game connections and their players. The players' shared state lives in
+/// world instance grains (on this node or another); the node checks its sockets' messages, hands each instance the
+/// changes of its players once per tick in one call, and passes the state bytes an instance pushes to the sockets of
+/// that instance. All node state sits behind one lock, never held across a grain call.</summary>
+internal sealed class GameWorld : INodeObserver
 {
     private const int MaxNameLength = 16;
     private const float MaxSpeed = 1_000f;
     private const float MaxForwardComponent = 2f;
+    private static readonly TimeSpan GrainCallLimit = TimeSpan.FromSeconds(10);
 
     private readonly Lock gate = new();
-    private readonly List<PlayerState> players = [];
-    private readonly Dictionary<long, PlayerState> byAccount = [];
-    private readonly Dictionary<long, SavedPose> savedPoses = [];
     private readonly HashSet<GameSession> sessions = [];
-    private readonly List<GameSession> targets = [];
-    private readonly ArrayBufferWriter<byte> buffer = new(64 * 1024);
-    private readonly Utf8JsonWriter json;
-    private readonly ServerMessage wire = new();
+    private readonly Dictionary<long, PlayerState> byAccount = [];
+    private readonly Dictionary<long, InstanceLink> links = [];
+    private readonly Dictionary<long, SavedPose> savedPoses = [];
     private readonly ServerSettings settings;
-    private readonly SnapshotSequence sequence;
+    private readonly WorldStore worldStore;
     private readonly WorldWriter writer;
-    private readonly TickRecorder recorder = new();
+    private readonly InstanceMetrics metrics;
+    private readonly IGrainFactory grains;
+    private readonly SessionRegistry registry;
     private readonly ILogger logger;
     private readonly long idleTimeoutTicks;
-    private readonly long checkpointTicks;
-    private readonly List<(long AccountId, SavedPose Pose)> checkpoint = [];
-    private long lastCheckpoint;
+    private readonly HashSet<Task> inFlight = [];
+    private NodeRef? node;
     private Thread? tickThread;
     private volatile bool stopping;
-    private int lastPlayerId;
-    private int lastMessageBytes;
+    private long lastNodeReport;
 
-    public GameWorld(ServerSettings settings, WorldStore worldStore, AccountStore accountStore, ILogger<GameWorld> logger)
+    public GameWorld(ServerSettings settings, WorldStore worldStore, WorldWriter writer, InstanceMetrics metrics, IGrainFactory grains,
+        SessionRegistry registry, ILogger<GameWorld> logger)
     {
         this.settings = settings;
+        this.worldStore = worldStore;
+        this.writer = writer;
+        this.metrics = metrics;
+        this.grains = grains;
+        this.registry = registry;
         this.logger = logger;
-        sequence = new SnapshotSequence(worldStore);
-        writer = new WorldWriter(worldStore, accountStore, logger);
-        json = new Utf8JsonWriter(buffer, new JsonWriterOptions { Encoder = Hosting.ServerJson.Encoder });
         idleTimeoutTicks = (long)(settings.GameIdleTimeout.TotalSeconds * Stopwatch.Frequency);
-        checkpointTicks = (long)(settings.PoseCheckpointInterval.TotalSeconds * Stopwatch.Frequency);
-        lastCheckpoint = Stopwatch.GetTimestamp();
     }
 
     public bool IsStopping => stopping;
 
+    /// <summary>This node's id in the cluster.</summary>
+    public Guid NodeId { get; } = Guid.NewGuid();
+
+    /// <summary>Starts the node's tick; call once the silo runs.</summary>
     public void Start()
     {
-        tickThread = new Thread(RunTicks) { IsBackground = true, Name = "Island game tick" };
+        node = new NodeRef(NodeId, grains.CreateObjectReference<INodeObserver>(this));
+        registry.Forward = (accountId, tokenHash, reason) =>
+            Track(Directory.EndSessions(NodeId, accountId, tokenHash, (int)reason));
+        Track(Directory.RegisterNode(node));
+        tickThread = new Thread(RunTicks) { IsBackground = true, Name = "Island node tick" };
         tickThread.Start();
     }
 
@@ -76,10 +85,16 @@ internal sealed class GameWorld
         tickThread?.Join();
         lock (gate)
         {
-            foreach (var player in players.ToArray())
-                Remove(player);
+            // Players whose instance could no longer be told (the silo has stopped) keep what their clients last said.
+            foreach (var player in byAccount.Values)
+                writer.SavePose(player.AccountId, PoseOf(player.Live, null));
+            byAccount.Clear();
         }
 
+        Task[] pending;
+        lock (inFlight)
+            pending = [.. inFlight];
+        await Task.WhenAll(pending).WaitAsync(GrainCallLimit).ContinueWith(_ => { }, TaskScheduler.Default);
         await writer.CompleteAsync();
     }
 
@@ -88,14 +103,14 @@ internal sealed class GameWorld
         int playerCount, connectionCount;
         lock (gate)
         {
-            playerCount = players.Count;
+            playerCount = byAccount.Count;
             connectionCount = sessions.Count;
         }
 
-        return recorder.Read(playerCount, connectionCount, Volatile.Read(ref lastMessageBytes));
+        return metrics.All.Read(playerCount, connectionCount, metrics.LastMessageBytes);
     }
 
-    public void ResetStatistics() => recorder.Reset();
+    public void ResetStatistics() => metrics.Reset();
 
     public bool TryAddSession(GameSession session)
     {
@@ -108,61 +123,119 @@ internal sealed class GameWorld
         }
     }
 
-    /// <summary>Removes the session and, if it still owns a player, saves and removes that player.</summary>
-    public void Leave(GameSession session)
+    /// <summary>Removes the session and, if it still owns a player, takes that player out of its instance and saves it.</summary>
+    public async Task LeaveAsync(GameSession session)
     {
+        PlayerState? player;
         lock (gate)
         {
             sessions.Remove(session);
-            if (session.Player is { } player && byAccount.GetValueOrDefault(player.AccountId) == player)
-                Remove(player);
+            player = session.Player;
             session.Player = null;
+            if (player is not null)
+                Forget(player);
         }
+
+        if (player is not null)
+        {
+            var pose = await Call(Instance(player.InstanceId).Leave(player.Id, player.AccountId), "leave");
+            var saved = pose?.ToSaved() ?? PoseOf(player.Live, null);
+            lock (gate)
+                savedPoses[player.AccountId] = saved;
+            writer.SavePose(player.AccountId, saved);
+            logger.LogInformation("Player {PlayerId} (account {AccountId}) left", player.Id, player.AccountId);
+        }
+
+        if (session.ConnectionId != Guid.Empty)
+            await Call(Presence(session.Account.Id).Release(session.ConnectionId), "release");
     }
 
-    /// <summary>Adds the session's player and queues its "welcome". An older connection of the same account is
-    /// closed and its player's live state becomes the spawn pose of the new one.</summary>
-    public void Join(GameSession session, string? requestedName, string appearance, SavedPose? storedPose)
+    /// <summary>Places the session's player in an instance with room and queues its "welcome". The account's older
+    /// connection, on any node, is closed and its player's live state becomes the spawn pose of the new one.</summary>
+    public async Task JoinAsync(GameSession session, string? requestedName, string appearance)
     {
+        var accountId = session.Account.Id;
         lock (gate)
         {
-            if (!sessions.Contains(session) || session.Player is not null)
+            if (!sessions.Contains(session) || session.Player is not null || node is null)
                 return;
-            var accountId = session.Account.Id;
-            SavedPose? pose;
-            if (byAccount.TryGetValue(accountId, out var previous))
-            {
-                Remove(previous);
-                previous.Session.Player = null;
-                previous.Session.RequestClose(GameCloseStatus.Replaced, GameCloseStatus.ReplacedReason);
-                logger.LogInformation("Account {AccountId}: a new game connection replaces player {PlayerId}", accountId, previous.Id);
-            }
-
-            pose = savedPoses.TryGetValue(accountId, out var cached) ? cached : storedPose;
-            var id = NextPlayerId();
-            var name = CleanName(requestedName, session.Account.Nickname);
-            var player = new PlayerState(id, accountId, session)
-            {
-                Name = name.Length > 0 ? name : "玩家" + id.ToString(System.Globalization.CultureInfo.InvariantCulture),
-                Appearance = appearance,
-                X = pose?.X ?? settings.SpawnX,
-                Y = pose?.Y ?? settings.SpawnY,
-                Z = pose?.Z ?? settings.SpawnZ,
-                Grounded = true,
-            };
-            if (pose is { HasCamera: true })
-            {
-                player.HasCameraPose = true;
-                (player.CameraX, player.CameraY, player.CameraZ) = (pose.CameraX, pose.CameraY, pose.CameraZ);
-                (player.ForwardX, player.ForwardY, player.ForwardZ) = (pose.ForwardX, pose.ForwardY, pose.ForwardZ);
-            }
-
-            players.Add(player);
-            byAccount[accountId] = player;
-            session.Player = player;
-            session.OfferWelcome(WriteMessage("welcome", player.Id, sequence.Next()));
-            logger.LogInformation("Player {PlayerId} (account {AccountId}) joined", player.Id, accountId);
         }
+
+        var connection = new GameConnection(Guid.NewGuid(), node, 0, 0);
+        session.ConnectionId = connection.Id;
+        var presence = Presence(accountId);
+        var previous = await Call(presence.Claim(connection), "claim");
+        PlayerPose? pose = null;
+        if (previous is not null)
+        {
+            if (previous.InstanceId != 0)
+                pose = await Call(Instance(previous.InstanceId).Leave(previous.PlayerId, accountId), "leave");
+            if (previous.Node.Id == NodeId)
+                Replace(previous.Id);
+            else
+                Track(previous.Node.Observer.Replace(previous.Id));
+            logger.LogInformation("Account {AccountId}: a new game connection replaces player {PlayerId}", accountId, previous.PlayerId);
+        }
+
+        SavedPose? cached;
+        lock (gate)
+            cached = savedPoses.GetValueOrDefault(accountId);
+        var entry = new PlayerEntry
+        {
+            AccountId = accountId,
+            Name = CleanName(requestedName, session.Account.Nickname),
+            Appearance = appearance,
+            Pose = pose ?? PlayerPose.From(cached ?? worldStore.LoadPose(accountId)),
+        };
+
+        long instanceId = 0;
+        JoinedPlayer? joined = null;
+        for (var attempt = 0; attempt < 8 && joined is not { PlayerId: > 0 }; attempt++)
+        {
+            instanceId = await Call(Directory.Place(instanceId), "place");
+            if (instanceId == 0)
+                break;
+            joined = await Call(Instance(instanceId).Join(node, entry), "join");
+        }
+
+        if (joined is not { PlayerId: > 0 })
+        {
+            logger.LogError("Account {AccountId}: no world instance took the player", accountId);
+            session.RequestClose(GameCloseStatus.ShuttingDown, GameCloseStatus.ShuttingDownReason);
+            return;
+        }
+
+        var current = await Call(presence.Placed(connection.Id, instanceId, joined.PlayerId), "placed");
+        var player = new PlayerState(instanceId, joined.PlayerId, accountId, session, connection.Id)
+        {
+            Name = joined.Name,
+            Appearance = appearance,
+        };
+        if (entry.Pose is { } spawn)
+            SetLive(player.Live, spawn);
+        bool kept;
+        lock (gate)
+        {
+            kept = current && sessions.Contains(session) && session.Player is null && !session.IsReplaced;
+            if (kept)
+            {
+                session.Player = player;
+                byAccount[accountId] = player;
+                Link(instanceId).Players.Add(player);
+                session.OfferWelcome(joined.Welcome);
+            }
+        }
+
+        if (!kept)
+        {
+            // Replaced or gone while joining: the newer connection (or nobody) has the account now.
+            await Call(Instance(instanceId).Leave(joined.PlayerId, accountId), "leave");
+            if (!current)
+                session.RequestClose(GameCloseStatus.Replaced, GameCloseStatus.ReplacedReason);
+            return;
+        }
+
+        logger.LogInformation("Player {PlayerId} (account {AccountId}) joined", joined.PlayerId, accountId);
     }
 
     public bool Move(GameSession session, ClientMessage message)
@@ -175,13 +248,17 @@ internal sealed class GameWorld
         {
             if (session.Player is not { } player)
                 return false;
-            player.MoveSequence = message.MoveSequence;
-            player.PoseChanged = true;
-            (player.X, player.Y, player.Z) = (message.X, message.Y, message.Z);
-            (player.Vx, player.Vy, player.Vz) = (message.Vx, message.Vy, message.Vz);
-            player.Grounded = message.Grounded;
-            player.Jump = message.Jump;
-            SetCamera(player, message);
+            foreach (var input in Targets(player))
+            {
+                input.HasMove = true;
+                input.MoveSequence = message.MoveSequence;
+                (input.X, input.Y, input.Z) = (message.X, message.Y, message.Z);
+                (input.Vx, input.Vy, input.Vz) = (message.Vx, message.Vy, message.Vz);
+                input.Grounded = message.Grounded;
+                input.Jump = message.Jump;
+                SetCamera(input, message);
+            }
+
             return true;
         }
     }
@@ -194,8 +271,8 @@ internal sealed class GameWorld
         {
             if (session.Player is not { } player)
                 return false;
-            SetCamera(player, message);
-            player.PoseChanged = true;
+            foreach (var input in Targets(player))
+                SetCamera(input, message);
             return true;
         }
     }
@@ -206,48 +283,116 @@ internal sealed class GameWorld
         {
             if (session.Player is not { } player)
                 return false;
-            player.Relax = Math.Clamp(relax, 0, 5);
+            foreach (var input in Targets(player))
+                input.Relax = Math.Clamp(relax, 0, 5);
             return true;
         }
     }
 
     public bool SetAppearance(GameSession session, string? appearance)
     {
-        if (!Accounts.AccountRules.IsValidAppearance(appearance))
+        if (!AccountRules.IsValidAppearance(appearance))
             return false;
         lock (gate)
         {
             if (session.Player is not { } player)
                 return false;
             player.Appearance = appearance!;
+            foreach (var input in Targets(player))
+                input.Appearance = appearance;
             writer.SaveAppearance(player.AccountId, appearance!);
             return true;
         }
     }
 
-    /// <summary>The id and name of the account's player in the world, if it has joined.</summary>
-    public bool TryFindPlayer(long accountId, out int playerId, out string name)
+    /// <summary>The instance, id and name of the account's player, if it has joined through this node.</summary>
+    public bool TryFindPlayer(long accountId, out long instanceId, out int playerId, out string name)
     {
         lock (gate)
         {
             if (byAccount.TryGetValue(accountId, out var player))
             {
-                (playerId, name) = (player.Id, player.Name);
+                (instanceId, playerId, name) = (player.InstanceId, player.Id, player.Name);
                 return true;
             }
         }
 
-        (playerId, name) = (0, "");
+        (instanceId, playerId, name) = (0, 0, "");
         return false;
     }
 
-    /// <summary>Shows a look saved over HTTP on the account's live player, if it is in the world.</summary>
-    public void ApplyAppearance(long accountId, string appearance)
+    /// <summary>Shows a look saved over HTTP on the account's live player, on whichever node it is.</summary>
+    public async Task ApplyAppearanceAsync(long accountId, string appearance)
     {
         lock (gate)
         {
-            if (byAccount.TryGetValue(accountId, out var player))
-                player.Appearance = appearance;
+            if (byAccount.TryGetValue(accountId, out var local))
+            {
+                local.Appearance = appearance;
+                local.Live.Appearance = appearance;
+            }
+        }
+
+        if (await Call(Presence(accountId).Current(), "current") is { InstanceId: > 0 } where)
+            await Call(Instance(where.InstanceId).SetAppearance(where.PlayerId, accountId, appearance), "look");
+    }
+
+    /// <summary>Sends a chat message to every player of the instance, on every node.</summary>
+    public void Broadcast(long instanceId, byte[] message) => Track(Instance(instanceId).Chat(new Immutable<byte[]>(message)));
+
+    /// <summary>Chat messages of an instance arrive here; the chat hub hands them to its sockets.</summary>
+    public Action<long, byte[]>? ChatReceived { get; set; }
+
+    Task INodeObserver.State(long instanceId, Immutable<byte[]> message)
+    {
+        lock (gate)
+        {
+            if (links.TryGetValue(instanceId, out var link))
+            {
+                foreach (var player in link.Players)
+                    player.Session.OfferState(message.Value);
+            }
+        }
+
+        return Task.CompletedTask;
+    }
+
+    Task INodeObserver.Chat(long instanceId, Immutable<byte[]> message)
+    {
+        ChatReceived?.Invoke(instanceId, message.Value);
+        return Task.CompletedTask;
+    }
+
+    Task INodeObserver.Replace(Guid connectionId)
+    {
+        Replace(connectionId);
+        return Task.CompletedTask;
+    }
+
+    Task INodeObserver.EndSessions(long accountId, byte[]? tokenHash, int reason)
+    {
+        registry.EndLocally(accountId, tokenHash, (SessionEnd)reason);
+        return Task.CompletedTask;
+    }
+
+    /// <summary>The account has joined on a newer connection, which took the player out of its instance already.</summary>
+    private void Replace(Guid connectionId)
+    {
+        lock (gate)
+        {
+            foreach (var session in sessions)
+            {
+                if (session.ConnectionId != connectionId)
+                    continue;
+                session.IsReplaced = true;
+                if (session.Player is { } player)
+                {
+                    Forget(player);
+                    session.Player = null;
+                }
+
+                session.RequestClose(GameCloseStatus.Replaced, GameCloseStatus.ReplacedReason);
+            }
         }
     }
 
@@ -255,7 +400,6 @@ internal sealed class GameWorld
     {
         var period = Stopwatch.Frequency / settings.TickRate;
         var next = Stopwatch.GetTimestamp();
-        long? previousStart = null;
         while (!stopping)
         {
             var wait = next - Stopwatch.GetTimestamp();
@@ -268,21 +412,19 @@ internal sealed class GameWorld
             }
             catch (Exception exception)
             {
-                logger.LogError(exception, "Game tick failed");
+                logger.LogError(exception, "Node tick failed");
             }
 
-            var end = Stopwatch.GetTimestamp();
-            recorder.Record(Milliseconds(end - start), previousStart is { } p ? Milliseconds(start - p) : null);
-            previousStart = start;
             next += period;
-            if (end - next > period)
-                next = end; // fell behind by more than a tick: do not try to catch up in a burst
+            if (Stopwatch.GetTimestamp() - next > period)
+                next = Stopwatch.GetTimestamp(); // fell behind by more than a tick: do not try to catch up in a burst
         }
     }
 
+    /// <summary>Idle checks, then one batch per instance with players here (skipped while the last one is unanswered).</summary>
     private void Tick(long now)
     {
-        byte[] message;
+        List<(long Instance, InstanceLink Link, InputBatch Batch)> batches = [];
         lock (gate)
         {
             foreach (var session in sessions)
@@ -291,108 +433,197 @@ internal sealed class GameWorld
                     session.RequestClose(GameCloseStatus.IdleTimeout, GameCloseStatus.IdleTimeoutReason);
             }
 
-            if (now - lastCheckpoint >= checkpointTicks)
+            foreach (var (instanceId, link) in links)
             {
-                lastCheckpoint = now;
-                WriteCheckpoint();
+                if (link.Busy || link.Players.Count == 0)
+                    continue;
+                var batch = new InputBatch { Roster = new int[link.Players.Count] };
+                for (var i = 0; i < link.Players.Count; i++)
+                {
+                    var player = link.Players[i];
+                    batch.Roster[i] = player.Id;
+                    if (player.Pending is { } input)
+                    {
+                        input.PlayerId = player.Id;
+                        batch.Inputs.Add(input);
+                        player.Pending = null;
+                    }
+                }
+
+                link.Busy = true;
+                batches.Add((instanceId, link, batch));
+            }
+        }
+
+        foreach (var (instanceId, link, batch) in batches)
+            _ = SubmitAsync(instanceId, link, batch);
+        if (now - lastNodeReport > Stopwatch.Frequency && node is not null)
+        {
+            lastNodeReport = now;
+            Track(Directory.RegisterNode(node));
+        }
+    }
+
+    private async Task SubmitAsync(long instanceId, InstanceLink link, InputBatch batch)
+    {
+        try
+        {
+            var missing = await Call(Instance(instanceId).Submit(node!, batch), "submit");
+            if (missing is { Length: > 0 })
+                await RejoinAsync(instanceId, missing);
+        }
+        finally
+        {
+            lock (gate)
+            {
+                link.Busy = false;
+                if (link.Players.Count == 0 && links.GetValueOrDefault(instanceId) == link)
+                    links.Remove(instanceId);
+            }
+        }
+    }
+
+    /// <summary>The instance was activated anew (its node went away): bring this node's players back with their live
+    /// state and their ids. A player whose id was taken meanwhile gets a new one and a new "welcome".</summary>
+    private async Task RejoinAsync(long instanceId, int[] missing)
+    {
+        List<(PlayerState Player, PlayerEntry Entry)> back = [];
+        lock (gate)
+        {
+            if (!links.TryGetValue(instanceId, out var link))
+                return;
+            foreach (var player in link.Players)
+            {
+                if (!missing.Contains(player.Id))
+                    continue;
+                var live = player.Live.Clone();
+                live.PlayerId = player.Id;
+                back.Add((player, new PlayerEntry
+                {
+                    WantedId = player.Id,
+                    AccountId = player.AccountId,
+                    Name = player.Name,
+                    Appearance = player.Appearance,
+                    Live = live,
+                }));
+            }
+        }
+
+        if (back.Count > 0)
+            logger.LogWarning("Instance {Instance} came back without {Count} players of this node; bringing them back", instanceId, back.Count);
+        foreach (var (player, entry) in back)
+        {
+            var joined = await Call(Instance(instanceId).Join(node!, entry), "rejoin");
+            if (joined is not { PlayerId: > 0 })
+                continue;
+            lock (gate)
+            {
+                if (player.Session.Player != player)
+                {
+                    Track(Instance(instanceId).Leave(joined.PlayerId, player.AccountId));
+                    continue;
+                }
+
+                if (joined.PlayerId != player.Id)
+                {
+                    player.Id = joined.PlayerId;
+                    player.Session.OfferWelcome(joined.Welcome);
+                }
             }
 
-            if (players.Count == 0)
-                return;
-            message = WriteMessage("state", 0, sequence.Next());
-            targets.Clear();
-            foreach (var player in players)
-                targets.Add(player.Session);
+            Track(Presence(player.AccountId).Placed(player.ConnectionId, instanceId, joined.PlayerId));
         }
-
-        Volatile.Write(ref lastMessageBytes, message.Length);
-        foreach (var session in targets)
-            session.OfferState(message);
     }
 
-    /// <summary>Queues the poses of the players that moved since the last checkpoint, as one batch, so a crash loses at
-    /// most one checkpoint interval of movement. Under the lock.</summary>
-    private void WriteCheckpoint()
+    private InstanceLink Link(long instanceId)
     {
-        checkpoint.Clear();
-        foreach (var player in players)
-        {
-            if (!player.PoseChanged)
-                continue;
-            player.PoseChanged = false;
-            checkpoint.Add((player.AccountId, PoseOf(player)));
-        }
-
-        if (checkpoint.Count > 0)
-            writer.SavePoses([.. checkpoint]);
+        if (!links.TryGetValue(instanceId, out var link))
+            links[instanceId] = link = new InstanceLink();
+        return link;
     }
 
-    private static SavedPose PoseOf(PlayerState player) =>
-        new(player.X, player.Y, player.Z, player.HasCameraPose,
-            player.CameraX, player.CameraY, player.CameraZ, player.ForwardX, player.ForwardY, player.ForwardZ);
-
-    private void Remove(PlayerState player)
+    // Under the lock.
+    private void Forget(PlayerState player)
     {
-        players.Remove(player);
         if (byAccount.GetValueOrDefault(player.AccountId) == player)
             byAccount.Remove(player.AccountId);
-        var pose = PoseOf(player);
-        savedPoses[player.AccountId] = pose;
-        writer.SavePose(player.AccountId, pose);
-        logger.LogInformation("Player {PlayerId} (account {AccountId}) left", player.Id, player.AccountId);
-    }
-
-    private byte[] WriteMessage(string type, int playerId, long snapshotSequence)
-    {
-        wire.Type = type;
-        wire.PlayerId = playerId;
-        wire.SnapshotSequence = snapshotSequence;
-        var list = wire.Players;
-        // The records are reused from tick to tick; only their fields are written.
-        while (list.Count < players.Count)
-            list.Add(new PlayerData());
-        if (list.Count > players.Count)
-            list.RemoveRange(players.Count, list.Count - players.Count);
-        for (var i = 0; i < players.Count; i++)
-            Fill(list[i], players[i]);
-        buffer.ResetWrittenCount();
-        json.Reset(buffer);
-        JsonSerializer.Serialize(json, wire, GameWire.Default.ServerMessage);
-        json.Flush();
-        return buffer.WrittenSpan.ToArray();
-    }
-
-    private static void Fill(PlayerData d, PlayerState p)
-    {
-        d.Id = p.Id;
-        d.Name = p.Name;
-        d.Appearance = p.Appearance;
-        d.MoveSequence = p.MoveSequence;
-        (d.X, d.Y, d.Z) = (p.X, p.Y, p.Z);
-        (d.Vx, d.Vy, d.Vz) = (p.Vx, p.Vy, p.Vz);
-        d.Grounded = p.Grounded;
-        d.Jump = p.Jump;
-        d.Relax = p.Relax;
-        d.HasSavedPose = p.HasCameraPose;
-        (d.CameraX, d.CameraY, d.CameraZ) = (p.CameraX, p.CameraY, p.CameraZ);
-        (d.ForwardX, d.ForwardY, d.ForwardZ) = (p.ForwardX, p.ForwardY, p.ForwardZ);
-    }
-
-    private int NextPlayerId()
-    {
-        while (true)
+        if (links.TryGetValue(player.InstanceId, out var link))
         {
-            lastPlayerId = lastPlayerId == int.MaxValue ? 1 : lastPlayerId + 1;
-            if (!players.Exists(p => p.Id == lastPlayerId))
-                return lastPlayerId;
+            link.Players.Remove(player);
+            if (link.Players.Count == 0 && !link.Busy)
+                links.Remove(player.InstanceId);
         }
     }
 
-    private static void SetCamera(PlayerState player, ClientMessage message)
+    // Under the lock: a change goes into the live state and into the next batch.
+    private static PlayerInput[] Targets(PlayerState player) => [player.Live, player.Pending ??= new PlayerInput()];
+
+    private IWorldDirectoryGrain Directory => grains.GetGrain<IWorldDirectoryGrain>(0);
+
+    private IWorldInstanceGrain Instance(long instanceId) => grains.GetGrain<IWorldInstanceGrain>(instanceId);
+
+    private IAccountPresenceGrain Presence(long accountId) => grains.GetGrain<IAccountPresenceGrain>(accountId);
+
+    /// <summary>A grain call whose failure (a node gone, the silo stopping) is logged and answered with the default.</summary>
+    private async Task<T?> Call<T>(Task<T> call, string what)
     {
-        player.HasCameraPose = true;
-        (player.CameraX, player.CameraY, player.CameraZ) = (message.CameraX, message.CameraY, message.CameraZ);
-        (player.ForwardX, player.ForwardY, player.ForwardZ) = (message.ForwardX, message.ForwardY, message.ForwardZ);
+        try
+        {
+            return await call.WaitAsync(GrainCallLimit);
+        }
+        catch (Exception exception)
+        {
+            logger.LogWarning("Cluster call {What} failed: {Error}", what, exception.Message);
+            return default;
+        }
+    }
+
+    private async Task Call(Task call, string what)
+    {
+        try
+        {
+            await call.WaitAsync(GrainCallLimit);
+        }
+        catch (Exception exception)
+        {
+            logger.LogWarning("Cluster call {What} failed: {Error}", what, exception.Message);
+        }
+    }
+
+    /// <summary>Runs a call nobody waits for, so the stop can still wait for it.</summary>
+    private void Track(Task call)
+    {
+        var tracked = Call(call, "notice");
+        lock (inFlight)
+            inFlight.Add(tracked);
+        tracked.ContinueWith(t =>
+        {
+            lock (inFlight)
+                inFlight.Remove(t);
+        }, TaskScheduler.Default);
+    }
+
+    private static void SetLive(PlayerInput live, PlayerPose pose)
+    {
+        live.HasMove = true;
+        (live.X, live.Y, live.Z) = (pose.X, pose.Y, pose.Z);
+        live.Grounded = true;
+        if (pose.HasCamera)
+        {
+            live.HasCamera = true;
+            (live.CameraX, live.CameraY, live.CameraZ) = (pose.CameraX, pose.CameraY, pose.CameraZ);
+            (live.ForwardX, live.ForwardY, live.ForwardZ) = (pose.ForwardX, pose.ForwardY, pose.ForwardZ);
+        }
+    }
+
+    private static SavedPose PoseOf(PlayerInput live, SavedPose? fallback) => fallback
+        ?? new SavedPose(live.X, live.Y, live.Z, live.HasCamera, live.CameraX, live.CameraY, live.CameraZ, live.ForwardX, live.ForwardY, live.ForwardZ);
+
+    private static void SetCamera(PlayerInput input, ClientMessage message)
+    {
+        input.HasCamera = true;
+        (input.CameraX, input.CameraY, input.CameraZ) = (message.CameraX, message.CameraY, message.CameraZ);
+        (input.ForwardX, input.ForwardY, input.ForwardZ) = (message.ForwardX, message.ForwardY, message.ForwardZ);
     }
 
     private bool InBounds(float value) => float.IsFinite(value) && MathF.Abs(value) <= settings.WorldBound;
@@ -429,5 +660,11 @@ internal sealed class GameWorld
         return kept.ToString().Trim();
     }
 
-    private static double Milliseconds(long ticks) => ticks * 1000.0 / Stopwatch.Frequency;
+    private sealed class InstanceLink
+    {
+        public List<PlayerState> Players { get; } = [];
+
+        /// <summary>A batch is on its way; the next one waits (its changes keep merging).</summary>
+        public bool Busy;
+    }
 }

@@ -1,23 +1,23 @@
+using Island.Server.Cluster;
+
 namespace Island.Server.Game;
 
-/// <summary>The live state of one joined player. Read and written only under the world's lock.</summary>
-internal sealed class PlayerState(int id, long accountId, GameSession session)
+/// <summary>A player joined through one of this node's sockets: where it is (instance and id), its live state as its
+/// client last reported it (what the node hands a world instance that was activated anew), and the changes not yet
+/// sent to the instance. Read and written only under the node world's lock.</summary>
+internal sealed class PlayerState(long instanceId, int id, long accountId, GameSession session, Guid connectionId)
 {
-    public int Id { get; } = id;
+    public long InstanceId { get; } = instanceId;
+    public int Id { get; set; } = id;
     public long AccountId { get; } = accountId;
     public GameSession Session { get; } = session;
+    public Guid ConnectionId { get; } = connectionId;
     public string Name = "";
     public string Appearance = "";
-    public int MoveSequence;
-    public float X, Y, Z;
-    public float Vx, Vy, Vz;
-    public bool Grounded;
-    public int Jump;
-    public int Relax;
-    public bool HasCameraPose;
-    public float CameraX, CameraY, CameraZ;
-    public float ForwardX, ForwardY, ForwardZ;
 
-    /// <summary>Moved or turned since the last pose checkpoint.</summary>
-    public bool PoseChanged;
+    /// <summary>Everything the client has reported so far, merged.</summary>
+    public PlayerInput Live = new();
+
+    /// <summary>What changed since the last batch; null when nothing did.</summary>
+    public PlayerInput? Pending;
 }

@@ -55,8 +55,12 @@ internal static class ServerComposition
         builder.Services.AddSingleton<LoginThrottle>();
         builder.Services.AddSingleton<SessionRegistry>();
         builder.Services.AddSingleton<AccountService>();
+        builder.Services.AddSingleton(s => new WorldWriter(s.GetRequiredService<WorldStore>(), s.GetRequiredService<AccountStore>(),
+            s.GetRequiredService<ILogger<WorldWriter>>()));
+        builder.Services.AddSingleton<Cluster.InstanceMetrics>();
         builder.Services.AddSingleton<GameWorld>();
         builder.Services.AddSingleton<ChatHub>();
+        Cluster.ClusterHosting.AddSilo(builder, settings);
         builder.Services.AddRateLimiter(o => ConfigureRateLimits(o, settings, database));
 
         var certificate = new CertificateSlot();
