@@ -100,14 +100,14 @@ public static class Program
     }
 
     /// <summary>The tick measurements in a node's /metrics: one world ("game"), or one per world instance it hosts
-    /// ("instances": [{ "id": ..., ticks, tickP99Milliseconds, ... }]).</summary>
+    /// ("instances": [{ "instance": id, "game": { ticks, tickP99Milliseconds, ... } }]).</summary>
     private static IEnumerable<(string Name, JsonElement Game)> Worlds(JsonElement metrics)
     {
         if (metrics.TryGetProperty("instances", out var instances) && instances.ValueKind == JsonValueKind.Array)
         {
             foreach (var instance in instances.EnumerateArray())
             {
-                var id = instance.TryGetProperty("id", out var value) ? value.ToString() : "?";
+                var id = instance.TryGetProperty("instance", out var value) || instance.TryGetProperty("id", out value) ? value.ToString() : "?";
                 yield return ("instance " + id, instance.TryGetProperty("ticks", out _) ? instance : instance.GetProperty("game"));
             }
         }

@@ -25,7 +25,7 @@ public sealed class ClusterFailoverTests(ClusterProcesses cluster, ITestOutputHe
         try
         {
             await ClusterPlayers.Eventually(() => players.All(r => players.Where(p => p != r).All(s => FirstSeen(r, s, Position(s.Index, 20)) is not null)),
-                TimeSpan.FromSeconds(15), "the players did not all see each other walk before the kill");
+                TimeSpan.FromSeconds(15), "the players did not all see each other walk before the kill", group.Describe);
 
             var victim = await HostingNodeAsync();
             var sentBefore = players.Select(p => p.Sent.Count).ToArray();
@@ -66,7 +66,7 @@ public sealed class ClusterFailoverTests(ClusterProcesses cluster, ITestOutputHe
             // Everyone together again, and every connection's sequence numbers kept rising over the kill.
             var last = players.Select(p => p.Sent.Count + 5).ToArray();
             await ClusterPlayers.Eventually(() => players.All(r => players.Where(p => p != r).All(s => FirstSeen(r, s, Position(s.Index, last[s.Index])) is not null)),
-                TimeSpan.FromSeconds(15), "the players did not all see each other again after the kill");
+                TimeSpan.FromSeconds(15), "the players did not all see each other again after the kill", group.Describe);
             foreach (var player in players)
                 AssertIncreasing(player.AllSequences, player.Name);
         }
@@ -77,8 +77,20 @@ public sealed class ClusterFailoverTests(ClusterProcesses cluster, ITestOutputHe
         }
     }
 
-    /// <summary>The node to kill: the one whose players' states the instance writes (node 1 when nothing tells).</summary>
-    private Task<int> HostingNodeAsync() => Task.FromResult(0);
+    /// <summary>The node to kill: the one that hosts the players' world instance, whose tick count grows.</summary>
+    private async Task<int> HostingNodeAsync()
+    {
+        var first = await cluster.NodeTicksAsync();
+        long[] grown = [];
+        await ClusterPlayers.Eventually(async () =>
+        {
+            grown = [.. (await cluster.NodeTicksAsync()).Zip(first, (now, then) => now - then)];
+            return grown.Max() >= 5;
+        }, TimeSpan.FromSeconds(10), "no node ran the instance's ticks");
+        Assert.Single(grown, g => g > 0);
+        output.WriteLine($"instance ticks on nodes {string.Join('/', grown)}");
+        return Array.IndexOf(grown, grown.Max());
+    }
 
     /// <summary>One step every 100 ms; when the connection is lost, joins again through the balancer at once.</summary>
     private async Task WalkAsync(ClusterPlayers group, ClusterPlayer player, double?[] reconnectedAt, Snapshot?[] welcomes, CancellationToken stop)

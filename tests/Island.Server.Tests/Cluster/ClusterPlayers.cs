@@ -64,18 +64,24 @@ internal sealed class ClusterPlayers : IAsyncDisposable
     }
 
     /// <summary>Polls a condition until it holds, failing with <paramref name="what"/> after the limit.</summary>
-    public static async Task Eventually(Func<Task<bool>> condition, TimeSpan limit, string what)
+    public static async Task Eventually(Func<Task<bool>> condition, TimeSpan limit, string what, Func<string>? describe = null)
     {
         var waited = Stopwatch.StartNew();
         while (!await condition())
         {
             if (waited.Elapsed > limit)
-                Assert.Fail($"{what} within {limit.TotalSeconds} s");
+                Assert.Fail($"{what} within {limit.TotalSeconds} s{(describe is null ? "" : ": " + describe())}");
             await Task.Delay(50);
         }
     }
 
-    public static Task Eventually(Func<bool> condition, TimeSpan limit, string what) => Eventually(() => Task.FromResult(condition()), limit, what);
+    public static Task Eventually(Func<bool> condition, TimeSpan limit, string what, Func<string>? describe = null) =>
+        Eventually(() => Task.FromResult(condition()), limit, what, describe);
+
+    /// <summary>What each player last saw: its ids, and the ids and positions in its newest state.</summary>
+    public string Describe() => string.Join("; ", Players.Select(p =>
+        $"{p.Name} ids [{string.Join(',', p.PlayerIds)}] sent {p.Sent.Count} sees " +
+        (p.States.LastOrDefault() is { X: { } x } last ? $"#{last.Sequence} {{{string.Join(',', x.Select(e => $"{e.Key}:{e.Value}"))}}}" : "nothing")));
 }
 
 /// <summary>One player: its account, its current connection, and what it has seen.</summary>

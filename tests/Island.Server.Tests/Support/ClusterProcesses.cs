@@ -108,6 +108,17 @@ public sealed class ClusterProcesses : IAsyncLifetime
         return new ServerFixture.Account(body.GetProperty("token").GetString()!, body.GetProperty("userId").GetInt64(), username, email);
     }
 
+    /// <summary>World ticks each node has run so far (its /metrics, which counts the ticks of the instances it hosts).</summary>
+    public async Task<long[]> NodeTicksAsync()
+    {
+        return await Task.WhenAll(Nodes.Select(async node =>
+        {
+            using var http = Pin.CreateHttpClient(node);
+            var metrics = await http.GetFromJsonAsync<JsonElement>("/metrics", ServerFixture.Json);
+            return metrics.GetProperty("game").GetProperty("ticks").GetInt64();
+        }));
+    }
+
     /// <summary>How many client connections HAProxy holds open to each node now (its stats socket, field "scur").</summary>
     public async Task<int[]> BalancedConnectionsAsync()
     {
