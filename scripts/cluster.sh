@@ -238,11 +238,14 @@ frontend island
 
 backend nodes
     balance leastconn
-    # A node is in the pool while its /health answers 200 over TLS with the pinned certificate.
+    # A node is in the pool while its /health answers 200 over TLS with the pinned certificate. A busy node gets
+    # seconds to answer and keeps the players it has while it is out; a node that refuses connections (killed)
+    # is out at the first refusal, before any check.
     option httpchk
     http-check send meth GET uri /health ver HTTP/1.1 hdr Host localhost
     http-check expect status 200
-    default-server check check-ssl check-sni localhost verify required ca-file $dir/tls/server-cert.pem inter 500ms fastinter 250ms downinter 1s fall 2 rise 2 on-marked-down shutdown-sessions
+    timeout check 3s
+    default-server check check-ssl check-sni localhost verify required ca-file $dir/tls/server-cert.pem inter 1s fastinter 500ms downinter 1s fall 3 rise 2 observe layer4 error-limit 1 on-error mark-down
 EOF
     local i=1
     for p in "${node_ports[@]}"; do
@@ -262,11 +265,12 @@ wait_healthy() { # seconds
     pending=""
     for i in "${!node_ports[@]}"; do
       local n=$((i + 1))
-      live_pid "$dir/node$n/node.pid" >/dev/null || give_up "node $n exited during start-up" "$dir/node$n/node.log"
+      # Just started, so the pid is ours (live_pid's command-line check could race the exec).
+      alive "$(cat "$dir/node$n/node.pid")" || give_up "node $n exited during start-up" "$dir/node$n/node.log"
       healthy "https://127.0.0.1:${node_ports[$i]}" || pending+=" node$n"
     done
     if [ -z "$pending" ] && [ -n "${balancer_port:-}" ]; then
-      live_pid "$dir/haproxy/haproxy.pid" >/dev/null || give_up "HAProxy exited" "$dir/haproxy/haproxy.log"
+      alive "$(cat "$dir/haproxy/haproxy.pid")" || give_up "HAProxy exited" "$dir/haproxy/haproxy.log"
       healthy "https://127.0.0.1:$balancer_port" && return 0
       pending=" balancer"
     fi

@@ -25,6 +25,9 @@ internal sealed class Bot : IAsyncDisposable
 
     public long Received { get; private set; }
 
+    /// <summary>Why the server side ended this connection before the run did (a close status or a reset), or null.</summary>
+    public string? Dropped { get; private set; }
+
     /// <summary>States skipped in this connection's snapshotSequence while counting (each state takes the next number).</summary>
     public long Missed { get; private set; }
 
@@ -83,6 +86,14 @@ internal sealed class Bot : IAsyncDisposable
         catch (OperationCanceledException)
         {
         }
+        catch (WebSocketException exception) when (!stop.IsCancellationRequested)
+        {
+            Dropped ??= exception.InnerException?.Message ?? exception.Message;
+        }
+        catch (WebSocketException)
+        {
+            // The run's end aborted the socket.
+        }
 
         await receiving;
     }
@@ -121,7 +132,10 @@ internal sealed class Bot : IAsyncDisposable
                 while (!result.EndOfMessage && result.MessageType != WebSocketMessageType.Close);
 
                 if (result.MessageType == WebSocketMessageType.Close)
+                {
+                    Dropped ??= $"closed {(int?)socket.CloseStatus} {socket.CloseStatusDescription}";
                     return;
+                }
                 var now = Stopwatch.GetTimestamp();
                 var sequence = ReadSequence(buffer.AsSpan(0, count));
                 lock (gate)
@@ -142,6 +156,14 @@ internal sealed class Bot : IAsyncDisposable
         }
         catch (OperationCanceledException)
         {
+        }
+        catch (WebSocketException exception) when (!stop.IsCancellationRequested)
+        {
+            Dropped ??= exception.InnerException?.Message ?? exception.Message;
+        }
+        catch (WebSocketException)
+        {
+            // The run's end aborted the socket.
         }
     }
 

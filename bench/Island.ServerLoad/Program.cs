@@ -40,9 +40,14 @@ public static class Program
         Console.WriteLine($"Connecting {clients} game clients...");
         using var stop = new CancellationTokenSource();
         var bots = new Bot[clients];
+        var running = new Task[clients];
+        // Each client walks as soon as it is in: waiting for all of them would leave the first ones silent past
+        // the server's idle time-out on a busy machine.
         for (var i = 0; i < clients; i++)
+        {
             bots[i] = await Bot.ConnectAsync(target.Entry, tokens[i], target.Pin, i);
-        var running = bots.Select(b => b.RunAsync(rate, stop.Token)).ToArray();
+            running[i] = bots[i].RunAsync(rate, stop.Token);
+        }
 
         await Task.Delay(TimeSpan.FromSeconds(3)); // warm-up: everyone joined and moving
         foreach (var bot in bots)
@@ -80,8 +85,10 @@ public static class Program
         Console.WriteLine(string.Create(inv, $"""
             clients {clients}, {rate} moves/s each, {seconds} s measured ({wall.TotalSeconds:F1} s wall), {nodes.Length} node(s)
             client snapshot interval p50 {P(intervals, 0.5):F2} ms  p99 {P(intervals, 0.99):F2} ms  max {(intervals.Length == 0 ? 0 : intervals[^1]):F2} ms  stddev {deviation:F2} ms
-            states received {received}, missed {missed} (gaps in each connection's snapshotSequence), clients that got none {bots.Count(b => b.Received == 0)}
+            states received {received}, missed {missed} (gaps in each connection's snapshotSequence), clients that got none {bots.Count(b => b.Received == 0)}, connections the server side ended {bots.Count(b => b.Dropped is not null)}
             """));
+        foreach (var reason in bots.Where(b => b.Dropped is not null).GroupBy(b => b.Dropped).OrderByDescending(g => g.Count()).Take(3))
+            Console.WriteLine($"  {reason.Count()} x {reason.Key}");
         var totalCpu = 0.0;
         for (var n = 0; n < nodes.Length; n++)
         {
