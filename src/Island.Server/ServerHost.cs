@@ -77,12 +77,16 @@ public sealed class ServerHost : IAsyncDisposable
             await app.StartAsync(cancellationToken);
             world.Start();
         }
-        catch
+        catch (Exception exception)
         {
             await world.StopAsync();
             await app.DisposeAsync();
             SqliteConnection.ClearAllPools();
             folderLock.Dispose();
+            // The silo could not join: Redis unreachable, the silo port taken, the cluster refusing it.
+            if (exception.GetType().Namespace is { } where && (where.StartsWith("Orleans", StringComparison.Ordinal)
+                || where.StartsWith("StackExchange.Redis", StringComparison.Ordinal)))
+                throw new ServerStartException("the cluster cannot be joined: " + exception.Message, exception);
             throw;
         }
 
@@ -123,6 +127,32 @@ public sealed class ServerHost : IAsyncDisposable
     }
 
     public async ValueTask DisposeAsync() => await StopAsync();
+
+    /// <summary>Stops at once, the way a crashed node looks to the rest of a cluster: connections are cut, the silo
+    /// leaves without handing anything over, and nothing more is saved. For tests of failure.</summary>
+    internal Task KillAsync()
+    {
+        lock (stopGate)
+            return stopping ??= KillCoreAsync();
+    }
+
+    private async Task KillCoreAsync()
+    {
+        using var now = new CancellationTokenSource();
+        await now.CancelAsync();
+        try
+        {
+            await app.StopAsync(now.Token);
+        }
+        catch (OperationCanceledException)
+        {
+            // Expected: nothing waits.
+        }
+
+        await app.DisposeAsync();
+        SqliteConnection.ClearAllPools();
+        folderLock.Dispose();
+    }
 
     private async Task StopCoreAsync()
     {

@@ -71,4 +71,43 @@ public sealed class RulesTests
         };
         Assert.Throws<InvalidOperationException>(settings.Validate);
     }
+
+    [Fact]
+    public void Cluster_settings_are_read_under_their_names_and_default_to_a_lone_node()
+    {
+        var lone = Island.Server.Hosting.ServerConfiguration.Load([], _ => null);
+        Assert.Null(lone.Cluster?.RedisConnectionString);
+        Assert.Equal((150, TimeSpan.FromMinutes(1)), (lone.WorldCapacity, lone.EmptyInstanceLifetime));
+
+        var node = Island.Server.Hosting.ServerConfiguration.Load([
+            "--Island:Cluster:RedisConnectionString=127.0.0.1:6390", "--Island:Cluster:ClusterId=c1", "--Island:Cluster:SiloPort=11112",
+            "--Island:Cluster:GatewayPort=30001", "--Island:Cluster:AdvertisedAddress=127.0.0.2", "--Island:WorldCapacity=40",
+            "--Island:EmptyInstanceLifetime=00:00:30", "--Island:PostgreSqlConnectionString=Host=127.0.0.1"], _ => null);
+        Assert.Equal(("127.0.0.1:6390", "c1", 11112, 30001, "127.0.0.2"),
+            (node.Cluster!.RedisConnectionString, node.Cluster.ClusterId, node.Cluster.SiloPort, node.Cluster.GatewayPort, node.Cluster.AdvertisedAddress));
+        Assert.Equal((40, TimeSpan.FromSeconds(30)), (node.WorldCapacity, node.EmptyInstanceLifetime));
+        node.Validate();
+    }
+
+    [Theory]
+    [InlineData("no database", "needs Island:PostgreSqlConnectionString")]
+    [InlineData("same ports", "two different ports")]
+    [InlineData("host name", "is not an IP address")]
+    [InlineData("no room", "WorldCapacity must be positive")]
+    public void A_cluster_node_without_what_it_needs_is_refused(string fault, string message)
+    {
+        var cluster = new ClusterSettings
+        {
+            RedisConnectionString = "127.0.0.1:6390",
+            SiloPort = fault == "same ports" ? 30000 : 11111,
+            AdvertisedAddress = fault == "host name" ? "node.example.org" : "127.0.0.1",
+        };
+        var settings = new ServerSettings
+        {
+            Cluster = cluster,
+            PostgreSqlConnectionString = fault == "no database" ? null : "Host=127.0.0.1",
+            WorldCapacity = fault == "no room" ? 0 : 150,
+        };
+        Assert.Contains(message, Assert.Throws<InvalidOperationException>(settings.Validate).Message);
+    }
 }

@@ -1,13 +1,16 @@
 using System.Buffers;
 using System.Text.Json;
+using Island.Server.Cluster;
 using Island.Server.Game;
 using Microsoft.Extensions.Logging;
 
 namespace Island.Server.Chat;
 
-/// <summary>The chat of the island's world: its open chat connections, the last <see cref="HistoryLines"/> lines,
-/// the per-account rate limits and the word filter. Lines go to every chat connection of the world; refusals only
-/// to the sender. Any thread; its own lock, never held while the game world's lock is taken or a socket is used.</summary>
+/// <summary>The chat of this node: its open chat connections, the last <see cref="HistoryLines"/> lines of each world
+/// instance it has players in, the per-account rate limits and the word filter. An accepted line goes to the
+/// speaker's world instance, which passes it to every node with players there, so it reaches every chat connection
+/// of that instance's players on any node, in the instance's order; refusals go only to the sender. Any thread; its
+/// own lock, taken before the game world's (never the other way round) and never held while a socket is used.</summary>
 internal sealed class ChatHub
 {
     public const int HistoryLines = 30;
@@ -15,7 +18,7 @@ internal sealed class ChatHub
     private readonly Lock gate = new();
     private readonly Dictionary<long, ChatSession> byAccount = [];
     private readonly Dictionary<long, ChatRateLimit> limits = [];
-    private readonly Queue<byte[]> history = new();
+    private readonly Dictionary<long, Queue<byte[]>> histories = [];
     private readonly List<ChatSession> targets = [];
     private readonly GameWorld world;
     private readonly ServerSettings settings;
@@ -28,6 +31,7 @@ internal sealed class ChatHub
         this.settings = settings;
         this.logger = logger;
         Filter = new WordFilter(settings.FullDataFolder, logger);
+        world.ChatReceived = Deliver;
     }
 
     public WordFilter Filter { get; }
@@ -63,7 +67,7 @@ internal sealed class ChatHub
             if (byAccount.TryGetValue(session.AccountId, out var previous))
                 previous.RequestClose(GameCloseStatus.Replaced, GameCloseStatus.ReplacedReason);
             byAccount[session.AccountId] = session;
-            session.Offer(WriteHistory());
+            session.Offer(WriteHistory(world.TryFindPlayer(session.AccountId, out var instanceId, out _, out _) ? instanceId : 0));
             return true;
         }
     }
@@ -108,7 +112,7 @@ internal sealed class ChatHub
             return false;
         }
 
-        if (!world.TryFindPlayer(session.AccountId, out _, out var playerId, out var name))
+        if (!world.TryFindPlayer(session.AccountId, out var instanceId, out var playerId, out var name))
         {
             session.Offer(WriteRefusal(ChatTexts.NotInWorldReason, ChatTexts.NotInWorld));
             return false;
@@ -123,11 +127,11 @@ internal sealed class ChatHub
                 return false;
             }
 
+            // The speaker's copy goes at once, so it comes before any refusal of a later line of theirs.
             var bytes = WriteSay(playerId, name, line, settings.Clock.GetUtcNow().ToUnixTimeMilliseconds());
-            history.Enqueue(bytes);
-            while (history.Count > HistoryLines)
-                history.Dequeue();
-            Broadcast(bytes);
+            session.Offer(bytes);
+            Remember(HistoryOf(instanceId), bytes);
+            world.Broadcast(instanceId, bytes, line: true, session.AccountId);
         }
 
         logger.LogDebug("Chat line of player {PlayerId}", playerId);
@@ -142,7 +146,7 @@ internal sealed class ChatHub
             return false;
         }
 
-        if (!world.TryFindPlayer(session.AccountId, out _, out var playerId, out _))
+        if (!world.TryFindPlayer(session.AccountId, out var instanceId, out var playerId, out _))
         {
             session.Offer(WriteRefusal(ChatTexts.NotInWorldReason, ChatTexts.NotInWorld));
             return false;
@@ -156,12 +160,14 @@ internal sealed class ChatHub
                 return false;
             }
 
-            Broadcast(Write(json =>
+            var bytes = Write(json =>
             {
                 json.WriteString("type", "emote");
                 json.WriteNumber("playerId", playerId);
                 json.WriteString("animation", animation);
-            }));
+            });
+            session.Offer(bytes);
+            world.Broadcast(instanceId, bytes, line: false, session.AccountId);
         }
 
         return true;
@@ -175,21 +181,57 @@ internal sealed class ChatHub
         return limit.TryTake(now);
     }
 
-    // Under the lock: the same bytes go to every connection, in the order the lines were accepted.
-    private void Broadcast(byte[] bytes)
+    /// <summary>A chat message of a world instance, from the instance: the same bytes go to the chat connection of
+    /// every player of the instance on this node, in the order the instance passed them on.</summary>
+    private void Deliver(long instanceId, ChatLine[] messages, bool spokenHere)
     {
-        targets.Clear();
-        targets.AddRange(byAccount.Values);
-        foreach (var target in targets)
-            target.Offer(bytes);
+        lock (gate)
+        {
+            targets.Clear();
+            foreach (var (accountId, session) in byAccount)
+            {
+                if (world.TryFindPlayer(accountId, out var inInstance, out _, out _) && inInstance == instanceId)
+                    targets.Add(session);
+            }
+
+            var history = HistoryOf(instanceId);
+            foreach (var message in messages)
+            {
+                // Lines said on this node are in its history since they were accepted.
+                if (message.IsLine && !spokenHere)
+                    Remember(history, message.Message);
+
+                foreach (var target in targets)
+                {
+                    if (!spokenHere || target.AccountId != message.Speaker)
+                        target.Offer(message.Message);
+                }
+            }
+        }
     }
 
-    private byte[] WriteHistory()
+    // Under the lock.
+    private Queue<byte[]> HistoryOf(long instanceId)
+    {
+        if (!histories.TryGetValue(instanceId, out var history))
+            histories[instanceId] = history = new Queue<byte[]>();
+        return history;
+    }
+
+    private static void Remember(Queue<byte[]> history, byte[] line)
+    {
+        history.Enqueue(line);
+        while (history.Count > HistoryLines)
+            history.Dequeue();
+    }
+
+    // Under the lock.
+    private byte[] WriteHistory(long instanceId)
     {
         var buffer = new ArrayBufferWriter<byte>(1024);
         buffer.Write("{\"type\":\"history\",\"lines\":["u8);
         var first = true;
-        foreach (var line in history)
+        foreach (var line in histories.GetValueOrDefault(instanceId) ?? [])
         {
             if (!first)
                 buffer.Write(","u8);

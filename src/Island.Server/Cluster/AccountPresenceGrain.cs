@@ -1,6 +1,9 @@
+using Orleans.Placement;
+
 namespace Island.Server.Cluster;
 
 /// <summary>The account's one game connection, wherever it is: the newest claim wins.</summary>
+[Immovable] // a stopping node's connections end with it; the next join claims anew
 internal sealed class AccountPresenceGrain : Grain, IAccountPresenceGrain
 {
     private GameConnection? current;

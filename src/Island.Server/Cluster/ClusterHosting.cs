@@ -20,6 +20,7 @@ internal static class ClusterHosting
     {
         builder.Logging.AddFilter("Orleans", LogLevel.Warning);
         builder.Logging.AddFilter("Microsoft.Orleans", LogLevel.Warning);
+        builder.Logging.AddFilter("Polly", LogLevel.Warning); // Orleans' placement retries log every attempt
         builder.UseOrleans(silo =>
         {
             if (settings.Cluster is { IsConfigured: true } cluster)

@@ -17,15 +17,12 @@ public interface IWorldInstanceGrain : IGrainWithIntegerKey
     [Alias("leave")]
     Task<PlayerPose?> Leave(int playerId, long accountId);
 
-    /// <summary>A node's input of one tick: every change its sockets sent since its last batch, and the ids of all
-    /// its players here. Returns the listed ids this instance does not hold (it was activated anew): the node
+    /// <summary>A node's input of one tick: every change its sockets sent since its last batch, its players' chat
+    /// messages (passed on at once to every node with players here, in the order the instance takes them), and the
+    /// ids of all its players here. Returns the listed ids this instance does not hold (it was activated anew): the node
     /// joins them again.</summary>
     [Alias("submit")]
     Task<int[]> Submit(NodeRef node, InputBatch batch);
-
-    /// <summary>Passes a chat message to every node with players here.</summary>
-    [Alias("chat")]
-    Task Chat(Immutable<byte[]> message);
 
     /// <summary>Shows a look saved over HTTP on the account's player.</summary>
     [Alias("look")]
@@ -85,8 +82,10 @@ public interface INodeObserver : IGrainObserver
     [OneWay, Alias("state")]
     Task State(long instanceId, Immutable<byte[]> message);
 
+    /// <summary>Chat messages of the instance's players, in the instance's order; the node that sent them is named
+    /// (its speakers' own connections already have theirs).</summary>
     [OneWay, Alias("chat")]
-    Task Chat(long instanceId, Immutable<byte[]> message);
+    Task Chat(long instanceId, Guid fromNode, Immutable<ChatLine[]> messages);
 
     [OneWay, Alias("replace")]
     Task Replace(Guid connectionId);
@@ -97,6 +96,11 @@ public interface INodeObserver : IGrainObserver
 
 [GenerateSerializer, Immutable, Alias("island.noderef")]
 public sealed record NodeRef([property: Id(0)] Guid Id, [property: Id(1)] INodeObserver Observer);
+
+/// <summary>One chat message: its bytes, whether it is a line (kept in the history) rather than an emote, and the
+/// speaking account.</summary>
+[GenerateSerializer, Immutable, Alias("island.chatline")]
+public sealed record ChatLine([property: Id(0)] byte[] Message, [property: Id(1)] bool IsLine, [property: Id(2)] long Speaker);
 
 [GenerateSerializer, Immutable, Alias("island.connection")]
 public sealed record GameConnection(
@@ -168,4 +172,5 @@ public sealed class InputBatch
 {
     [Id(0)] public int[] Roster = [];
     [Id(1)] public List<PlayerInput> Inputs = [];
+    [Id(2)] public ChatLine[] Chat = [];
 }

@@ -1,11 +1,13 @@
 using System.Diagnostics;
 using Microsoft.Extensions.Logging;
+using Orleans.Placement;
 
 namespace Island.Server.Cluster;
 
 /// <summary>Placement and the list of nodes. Its counts are hints the instances correct every second (an instance
 /// refuses a join when it is full, whatever the directory thought), so a new activation after its node died
 /// rebuilds everything from the reports within a second.</summary>
+[Immovable] // state is rebuilt from the nodes' reports, so a stopping node just lets it go
 internal sealed class WorldDirectoryGrain(ServerSettings settings, ILogger<WorldDirectoryGrain> logger) : Grain, IWorldDirectoryGrain
 {
     private static readonly long NodeLease = Stopwatch.Frequency * 5;

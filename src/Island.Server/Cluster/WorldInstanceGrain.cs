@@ -13,6 +13,7 @@ namespace Island.Server.Cluster;
 /// survivor that calls it), ticks on a grain timer, writes each state message once and sends the same bytes to every
 /// node with players here. Orleans runs its calls and ticks one at a time, so its state needs no lock.</summary>
 [PreferLocalPlacement]
+[Immovable] // its players come back by themselves wherever it is activated next; no hand-over at shutdown
 internal sealed class WorldInstanceGrain(ServerSettings settings, WorldStore store, WorldWriter writer, InstanceMetrics metrics,
     ILogger<WorldInstanceGrain> logger) : Grain, IWorldInstanceGrain
 {
@@ -59,7 +60,10 @@ internal sealed class WorldInstanceGrain(ServerSettings settings, WorldStore sto
     {
         WriteCheckpoint(all: true);
         metrics.Close(id, recorder);
-        Directory.Report(id, 0, closing: true).Ignore();
+        // Only an instance closing for want of players leaves the directory; one whose node stops keeps its place
+        // (its players come back with it on another node).
+        if (closing)
+            Directory.Report(id, 0, closing: true).Ignore();
         logger.LogInformation("World instance {Instance} closed ({Reason})", id, reason.Description);
         return Task.CompletedTask;
     }
@@ -121,6 +125,16 @@ internal sealed class WorldInstanceGrain(ServerSettings settings, WorldStore sto
                 Apply(player, input);
         }
 
+        if (batch.Chat.Length > 0)
+        {
+            var chat = new Immutable<ChatLine[]>(batch.Chat);
+            foreach (var link in nodes.Values)
+            {
+                if (link.Players > 0)
+                    Send(link, o => o.Chat(id, node.Id, chat));
+            }
+        }
+
         List<int>? missing = null;
         foreach (var playerId in batch.Roster)
         {
@@ -129,17 +143,6 @@ internal sealed class WorldInstanceGrain(ServerSettings settings, WorldStore sto
         }
 
         return Task.FromResult(missing is null ? Array.Empty<int>() : missing.ToArray());
-    }
-
-    public Task Chat(Immutable<byte[]> message)
-    {
-        foreach (var link in nodes.Values)
-        {
-            if (link.Players > 0)
-                Send(link, o => o.Chat(id, message));
-        }
-
-        return Task.CompletedTask;
     }
 
     public Task SetAppearance(int playerId, long accountId, string appearance)

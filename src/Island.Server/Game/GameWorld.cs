@@ -32,6 +32,8 @@ internal sealed class GameWorld : INodeObserver
     private readonly SessionRegistry registry;
     private readonly ILogger logger;
     private readonly long idleTimeoutTicks;
+    private readonly TimeSpan flushPeriod;
+    private readonly TimeSpan flushDelay;
     private readonly HashSet<Task> inFlight = [];
     private NodeRef? node;
     private Thread? tickThread;
@@ -49,6 +51,9 @@ internal sealed class GameWorld : INodeObserver
         this.registry = registry;
         this.logger = logger;
         idleTimeoutTicks = (long)(settings.GameIdleTimeout.TotalSeconds * Stopwatch.Frequency);
+        flushPeriod = TimeSpan.FromSeconds(1.0 / settings.TickRate);
+        // The batch leaves this long before the instance's next tick is due: room for the call and some timer jitter.
+        flushDelay = flushPeriod - TimeSpan.FromMilliseconds(Math.Min(20, flushPeriod.TotalMilliseconds / 3));
     }
 
     public bool IsStopping => stopping;
@@ -89,6 +94,9 @@ internal sealed class GameWorld : INodeObserver
             foreach (var player in byAccount.Values)
                 writer.SavePose(player.AccountId, PoseOf(player.Live, null));
             byAccount.Clear();
+            foreach (var link in links.Values)
+                link.Timer?.Dispose();
+            links.Clear();
         }
 
         Task[] pending;
@@ -338,10 +346,19 @@ internal sealed class GameWorld : INodeObserver
     }
 
     /// <summary>Sends a chat message to every player of the instance, on every node.</summary>
-    public void Broadcast(long instanceId, byte[] message) => Track(Instance(instanceId).Chat(new Immutable<byte[]>(message)));
+    /// <summary>Queues a chat message of the account's player for its instance's next batch.</summary>
+    public void Broadcast(long instanceId, byte[] message, bool line, long speaker)
+    {
+        lock (gate)
+        {
+            if (links.TryGetValue(instanceId, out var link))
+                link.Chat.Add(new ChatLine(message, line, speaker));
+        }
+    }
 
-    /// <summary>Chat messages of an instance arrive here; the chat hub hands them to its sockets.</summary>
-    public Action<long, byte[]>? ChatReceived { get; set; }
+    /// <summary>Chat messages of an instance arrive here (instance, messages, whether their speakers are on this
+    /// node); the chat hub hands them to its sockets.</summary>
+    public Action<long, ChatLine[], bool>? ChatReceived { get; set; }
 
     Task INodeObserver.State(long instanceId, Immutable<byte[]> message)
     {
@@ -351,15 +368,16 @@ internal sealed class GameWorld : INodeObserver
             {
                 foreach (var player in link.Players)
                     player.Session.OfferState(message.Value);
+                link.Timer?.Change(flushDelay, flushPeriod);
             }
         }
 
         return Task.CompletedTask;
     }
 
-    Task INodeObserver.Chat(long instanceId, Immutable<byte[]> message)
+    Task INodeObserver.Chat(long instanceId, Guid fromNode, Immutable<ChatLine[]> messages)
     {
-        ChatReceived?.Invoke(instanceId, message.Value);
+        ChatReceived?.Invoke(instanceId, messages.Value, fromNode == NodeId);
         return Task.CompletedTask;
     }
 
@@ -421,10 +439,9 @@ internal sealed class GameWorld : INodeObserver
         }
     }
 
-    /// <summary>Idle checks, then one batch per instance with players here (skipped while the last one is unanswered).</summary>
+    /// <summary>Idle checks, and the node's sign of life to the directory every second.</summary>
     private void Tick(long now)
     {
-        List<(long Instance, InstanceLink Link, InputBatch Batch)> batches = [];
         lock (gate)
         {
             foreach (var session in sessions)
@@ -432,36 +449,48 @@ internal sealed class GameWorld : INodeObserver
                 if (now - session.LastReceivedTimestamp > idleTimeoutTicks)
                     session.RequestClose(GameCloseStatus.IdleTimeout, GameCloseStatus.IdleTimeoutReason);
             }
-
-            foreach (var (instanceId, link) in links)
-            {
-                if (link.Busy || link.Players.Count == 0)
-                    continue;
-                var batch = new InputBatch { Roster = new int[link.Players.Count] };
-                for (var i = 0; i < link.Players.Count; i++)
-                {
-                    var player = link.Players[i];
-                    batch.Roster[i] = player.Id;
-                    if (player.Pending is { } input)
-                    {
-                        input.PlayerId = player.Id;
-                        batch.Inputs.Add(input);
-                        player.Pending = null;
-                    }
-                }
-
-                link.Busy = true;
-                batches.Add((instanceId, link, batch));
-            }
         }
 
-        foreach (var (instanceId, link, batch) in batches)
-            _ = SubmitAsync(instanceId, link, batch);
         if (now - lastNodeReport > Stopwatch.Frequency && node is not null)
         {
             lastNodeReport = now;
             Track(Directory.RegisterNode(node));
         }
+    }
+
+    /// <summary>Sends the instance one batch of this node's changes (skipped while the last one is unanswered; the
+    /// changes keep merging). Runs on the link's timer, which each state message of the instance sets to fire a
+    /// little before the instance's next tick, so a change waits at most about one tick.</summary>
+    private void Flush(long instanceId, InstanceLink link)
+    {
+        InputBatch batch;
+        lock (gate)
+        {
+            if (stopping || link.Busy || link.Players.Count == 0 || links.GetValueOrDefault(instanceId) != link)
+                return;
+            batch = new InputBatch { Roster = new int[link.Players.Count] };
+            if (link.Chat.Count > 0)
+            {
+                batch.Chat = [.. link.Chat];
+                link.Chat.Clear();
+            }
+
+            for (var i = 0; i < link.Players.Count; i++)
+            {
+                var player = link.Players[i];
+                batch.Roster[i] = player.Id;
+                if (player.Pending is { } input)
+                {
+                    input.PlayerId = player.Id;
+                    batch.Inputs.Add(input);
+                    player.Pending = null;
+                }
+            }
+
+            link.Busy = true;
+        }
+
+        _ = SubmitAsync(instanceId, link, batch);
     }
 
     private async Task SubmitAsync(long instanceId, InstanceLink link, InputBatch batch)
@@ -478,7 +507,7 @@ internal sealed class GameWorld : INodeObserver
             {
                 link.Busy = false;
                 if (link.Players.Count == 0 && links.GetValueOrDefault(instanceId) == link)
-                    links.Remove(instanceId);
+                    Unlink(instanceId, link);
             }
         }
     }
@@ -535,11 +564,32 @@ internal sealed class GameWorld : INodeObserver
         }
     }
 
+    // Under the lock.
     private InstanceLink Link(long instanceId)
     {
         if (!links.TryGetValue(instanceId, out var link))
+        {
             links[instanceId] = link = new InstanceLink();
+            var period = TimeSpan.FromSeconds(1.0 / settings.TickRate);
+            link.Timer = new Timer(_ => Flush(instanceId, link), null, period, period);
+        }
+
         return link;
+    }
+
+    // Under the lock.
+    private void Unlink(long instanceId, InstanceLink link)
+    {
+        links.Remove(instanceId);
+        link.Timer?.Dispose();
+        // Lines said just before the last player here left still go out.
+        if (link.Chat.Count > 0)
+        {
+            var last = new InputBatch { Chat = [.. link.Chat] };
+            link.Chat.Clear();
+            link.Busy = true;
+            _ = SubmitAsync(instanceId, link, last);
+        }
     }
 
     // Under the lock.
@@ -551,7 +601,7 @@ internal sealed class GameWorld : INodeObserver
         {
             link.Players.Remove(player);
             if (link.Players.Count == 0 && !link.Busy)
-                links.Remove(player.InstanceId);
+                Unlink(player.InstanceId, link);
         }
     }
 
@@ -666,5 +716,10 @@ internal sealed class GameWorld : INodeObserver
 
         /// <summary>A batch is on its way; the next one waits (its changes keep merging).</summary>
         public bool Busy;
+
+        public Timer? Timer;
+
+        /// <summary>Chat messages of this node's players for the next batch, in the order they were accepted.</summary>
+        public List<ChatLine> Chat { get; } = [];
     }
 }

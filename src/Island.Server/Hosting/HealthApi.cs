@@ -14,10 +14,18 @@ internal static class HealthApi
     public static IEndpointRouteBuilder MapHealthApi(this IEndpointRouteBuilder app)
     {
         var probe = new StorageProbe();
-        app.MapGet("/health", (Database database, ILoggerFactory logs) => probe.Check(database, logs) is null
-            ? Results.Json(new { status = "ok" }, ServerJson.Options)
-            : Results.Json(new { status = "storage-unwritable" }, ServerJson.Options, statusCode: StatusCodes.Status503ServiceUnavailable));
-        app.MapGet("/metrics", (HttpContext context, GameWorld world) =>
+        var placement = new PlacementProbe();
+        app.MapGet("/health", async (Database database, IGrainFactory grains, ILoggerFactory logs) =>
+        {
+            if (probe.Check(database, logs) is not null)
+                return Results.Json(new { status = "storage-unwritable" }, ServerJson.Options, statusCode: StatusCodes.Status503ServiceUnavailable);
+            // Healthy only once this node's silo is in the cluster and the directory answers it, so a balancer or a
+            // script waiting on it sends players only where they can be placed.
+            return await placement.CheckAsync(grains)
+                ? Results.Json(new { status = "ok" }, ServerJson.Options)
+                : Results.Json(new { status = "cluster-unavailable" }, ServerJson.Options, statusCode: StatusCodes.Status503ServiceUnavailable);
+        });
+        app.MapGet("/metrics", (HttpContext context, GameWorld world, Cluster.InstanceMetrics instances) =>
         {
             if (context.Connection.RemoteIpAddress is not { } address || !System.Net.IPAddress.IsLoopback(address))
                 return Results.NotFound();
@@ -25,6 +33,7 @@ internal static class HealthApi
             return Results.Json(new
             {
                 game = world.ReadStatistics(),
+                instances = instances.Read(),
                 processorSeconds = process.TotalProcessorTime.TotalSeconds,
                 workingSetBytes = process.WorkingSet64,
                 managedHeapBytes = GC.GetTotalMemory(false),
@@ -38,6 +47,40 @@ internal static class HealthApi
             return Results.NoContent();
         });
         return app;
+    }
+
+    /// <summary>Asks the directory grain at most once a second whether it can place players.</summary>
+    private sealed class PlacementProbe
+    {
+        private readonly SemaphoreSlim gate = new(1, 1);
+        private long checkedAt = -1_000_000;
+        private bool ready;
+
+        public async Task<bool> CheckAsync(IGrainFactory grains)
+        {
+            if (!await gate.WaitAsync(TimeSpan.FromSeconds(3)))
+                return false;
+            try
+            {
+                if (Environment.TickCount64 - checkedAt < 1000)
+                    return ready;
+                try
+                {
+                    ready = await grains.GetGrain<Cluster.IWorldDirectoryGrain>(0).IsReady().WaitAsync(TimeSpan.FromSeconds(2));
+                }
+                catch (Exception exception) when (exception is not OutOfMemoryException)
+                {
+                    ready = false;
+                }
+
+                checkedAt = Environment.TickCount64;
+                return ready;
+            }
+            finally
+            {
+                gate.Release();
+            }
+        }
     }
 
     /// <summary>Writes to the database at most once a second for the probes, so a flood of them costs nothing.</summary>

@@ -1,0 +1,248 @@
+using System.Net;
+using System.Text.Json;
+using Island.Server.Tests.Support;
+using Xunit.Abstractions;
+using static Island.Server.Tests.Support.GameClient;
+
+namespace Island.Server.Tests;
+
+/// <summary>Two or three real servers in this process forming one Orleans cluster through a throwaway Redis, sharing
+/// one PostgreSQL database and one certificate, each on its own port with real TLS.</summary>
+[Collection(PostgreSqlCollection.Name)]
+public sealed class ClusterTests(PostgreSqlCluster postgres, RedisServer redis, ITestOutputHelper output) : IClassFixture<RedisServer>, IAsyncLifetime
+{
+    private static readonly TimeSpan WaitLimit = TimeSpan.FromSeconds(20);
+    private readonly List<ClusterNode> nodes = [];
+    private readonly string clusterId = "t" + Guid.NewGuid().ToString("N")[..12];
+    private string database = "";
+
+    public async Task InitializeAsync() => database = await postgres.CreateDatabaseAsync();
+
+    public async Task DisposeAsync()
+    {
+        foreach (var node in nodes)
+            await node.DisposeAsync();
+    }
+
+    [Fact]
+    public async Task Players_on_different_nodes_share_one_instance_and_see_each_other_move()
+    {
+        var (one, two) = (await StartNodeAsync(), await StartNodeAsync());
+        var (a, b) = (await one.RegisterAsync(), await one.RegisterAsync());
+        var (clientA, _) = await JoinAsync(one.Server, a.Token, one.Pin, "甲");
+        await using var _a = clientA;
+        var (clientB, _) = await JoinAsync(two.Server, b.Token, two.Pin, "乙");
+        await using var _b = clientB;
+
+        await clientA.SendAsync(Message.Move(3, 2, 4, jump: 1));
+        var seen = await clientB.WaitForAsync(s => s.Find(clientA.PlayerId) is { X: 3, Jump: 1 });
+        Assert.Equal("甲", seen.Find(clientA.PlayerId)!.Name);
+        Assert.NotNull(seen.Find(clientB.PlayerId));
+        await clientB.SendAsync(Message.Move(-5, 2, 1));
+        await clientA.WaitForAsync(s => s.Find(clientB.PlayerId) is { X: -5, Z: 1 });
+
+        // Every step arrives on the other node (the delays are printed, not judged: the load tools measure them).
+        var delays = new List<double>();
+        for (var step = 1; step <= 20; step++)
+        {
+            var sent = System.Diagnostics.Stopwatch.StartNew();
+            await clientA.SendAsync(Message.Move(10 + step, 2, 0, sequence: step + 1));
+            await clientB.WaitForAsync(s => s.Find(clientA.PlayerId) is { } p && p.X == 10 + step);
+            delays.Add(sent.Elapsed.TotalMilliseconds);
+        }
+
+        delays.Sort();
+        output.WriteLine($"move seen on the other node after {delays[10]:F0} ms (median), {delays[^1]:F0} ms (longest of 20)");
+    }
+
+    [Fact]
+    public async Task The_player_over_capacity_opens_a_second_instance_and_neither_side_sees_the_other()
+    {
+        var (one, two) = (await StartNodeAsync(capacity: 2), await StartNodeAsync(capacity: 2));
+        var accounts = new[] { await one.RegisterAsync(), await one.RegisterAsync(), await one.RegisterAsync() };
+        var (first, _) = await JoinAsync(one.Server, accounts[0].Token, one.Pin);
+        await using var _1 = first;
+        var (second, _) = await JoinAsync(two.Server, accounts[1].Token, two.Pin);
+        await using var _2 = second;
+        await first.WaitForAsync(s => s.Players.Count == 2);
+        var (third, _) = await JoinAsync(one.Server, accounts[2].Token, one.Pin);
+        await using var _3 = third;
+        await using var chatFirst = await ChatClient.ConnectAsync(one.Server, accounts[0].Token, one.Pin);
+        await using var chatSecond = await ChatClient.ConnectAsync(two.Server, accounts[1].Token, two.Pin);
+        await using var chatThird = await ChatClient.ConnectAsync(one.Server, accounts[2].Token, one.Pin);
+
+        var alone = await third.WaitForAsync(s => s.Type == "state" && s.Players.Count > 0);
+        Assert.Equal([third.PlayerId], alone.Players.Select(p => p.Id));
+        await third.SendAsync(Message.Move(7, 2, 7));
+        await third.WaitForAsync(s => s.Find(third.PlayerId) is { X: 7 });
+        // Several states later the first instance still lists exactly its own two.
+        for (var i = 0; i < 5; i++)
+            Assert.Equal(2, (await first.WaitForAsync(s => s.Type == "state")).Players.Count);
+
+        var instances = await InstancesAsync(one);
+        Assert.Equal(2, instances.Length + (await InstancesAsync(two)).Length);
+
+        // Chat stays within an instance too, across nodes: the third player says something first, on the first
+        // player's node, and only the third hears it.
+        await chatThird.SayAsync("有人吗");
+        await chatThird.WaitForAsync(m => ChatClient.Type(m) == "say");
+        await chatFirst.SayAsync("你好");
+        var heard = await chatSecond.WaitForAsync(m => ChatClient.Type(m) == "say");
+        Assert.Equal((first.PlayerId, "你好"), (heard.GetProperty("playerId").GetInt32(), heard.GetProperty("text").GetString()));
+        await chatFirst.WaitForAsync(m => ChatClient.Type(m) == "say");
+        Assert.DoesNotContain(chatFirst.Received.Concat(chatSecond.Received), m => ChatClient.Type(m) == "say" && m.GetProperty("text").GetString() == "有人吗");
+        Assert.DoesNotContain(chatThird.Received, m => ChatClient.Type(m) == "say" && m.GetProperty("text").GetString() == "你好");
+    }
+
+    [Fact]
+    public async Task A_second_connection_of_an_account_on_another_node_replaces_the_first()
+    {
+        var (one, two) = (await StartNodeAsync(), await StartNodeAsync());
+        var (account, watcher) = (await one.RegisterAsync(), await one.RegisterAsync());
+        var (watching, _) = await JoinAsync(two.Server, watcher.Token, two.Pin);
+        await using var _w = watching;
+        var (older, _) = await JoinAsync(one.Server, account.Token, one.Pin);
+        await older.SendAsync(Message.Move(9, 2, 9));
+        await watching.WaitForAsync(s => s.Find(older.PlayerId) is { X: 9 });
+
+        var (newer, _) = await JoinAsync(two.Server, account.Token, two.Pin);
+        await using var _n = newer;
+        Assert.Equal((WebSocketCloseStatusReplaced, "Replaced by a newer connection of this account"),
+            ((int?)await older.WaitForCloseAsync(), older.CloseDescription));
+        await older.DisposeAsync();
+        // The newer one starts where the older one stood, and the world lists the account once.
+        Assert.NotEqual(older.PlayerId, newer.PlayerId);
+        var state = await watching.WaitForAsync(s => s.Find(newer.PlayerId) is not null && s.Find(older.PlayerId) is null);
+        Assert.Equal(2, state.Players.Count);
+        Assert.Equal(9, state.Find(newer.PlayerId)!.X);
+    }
+
+    [Fact]
+    public async Task When_the_node_hosting_an_instance_dies_the_survivors_world_goes_on_with_rising_sequences()
+    {
+        var host = await StartNodeAsync();
+        var survivor = await StartNodeAsync();
+        var (gone, b, c) = (await host.RegisterAsync(), await host.RegisterAsync(), await host.RegisterAsync());
+        // The first player opens the instance, on its own node.
+        var (onHost, _) = await JoinAsync(host.Server, gone.Token, host.Pin);
+        var (clientB, _) = await JoinAsync(survivor.Server, b.Token, survivor.Pin, "乙");
+        await using var _b = clientB;
+        var (clientC, _) = await JoinAsync(survivor.Server, c.Token, survivor.Pin, "丙");
+        await using var _c = clientC;
+        await clientC.SendAsync(Message.Move(4, 2, 4, jump: 2));
+        await clientB.WaitForAsync(s => s.Players.Count == 3 && s.Find(clientC.PlayerId) is { X: 4 });
+        Assert.Single(await InstancesAsync(host));
+        Assert.Empty(await InstancesAsync(survivor));
+
+        var before = clientB.Sequences[^1];
+        var killed = System.Diagnostics.Stopwatch.StartNew();
+        await host.Server.KillAsync();
+        await onHost.DisposeAsync();
+        // The survivors' world continues: the instance comes back on their node with both of them, their ids and
+        // state kept, and every number above all earlier ones.
+        await clientC.SendAsync(Message.Move(6, 2, 6, sequence: 2, jump: 2));
+        var after = await clientB.WaitForAsync(s => s.SnapshotSequence > before && s.Players.Count == 2
+            && s.Find(clientC.PlayerId) is { X: 6, Jump: 2, Name: "丙" } && s.Find(clientB.PlayerId) is not null);
+        output.WriteLine($"world went on {killed.Elapsed.TotalSeconds:F2} s after the kill");
+        Assert.Single(await InstancesAsync(survivor));
+        foreach (var client in new[] { clientB, clientC })
+        {
+            var sequences = client.Sequences.ToArray();
+            Assert.All(sequences.Zip(sequences.Skip(1)), pair => Assert.True(pair.Second > pair.First, $"{pair.Second} after {pair.First}"));
+        }
+
+        Assert.True(after.SnapshotSequence > before);
+    }
+
+    [Fact]
+    public async Task A_node_that_cannot_reach_the_membership_store_refuses_to_start_with_the_reason()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "island-cluster-refused-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var refused = await Assert.ThrowsAsync<ServerStartException>(() => ServerHost.StartAsync(new ServerSettings
+            {
+                DataFolder = folder,
+                PostgreSqlConnectionString = database,
+                Cluster = new ClusterSettings { RedisConnectionString = "127.0.0.1:" + FreePort(), ClusterId = clusterId, SiloPort = FreePort(), GatewayPort = 0 },
+                ConsoleLogging = false,
+            }));
+            Assert.Contains("cluster", refused.Message);
+            // The folder is free again for a server that can start.
+            await using var lone = await ServerHost.StartAsync(ServerFixture.TestSettings(folder));
+        }
+        finally
+        {
+            ServerFixture.TryDelete(folder);
+        }
+    }
+
+    private const int WebSocketCloseStatusReplaced = 4000;
+
+    private async Task<ClusterNode> StartNodeAsync(int capacity = 150)
+    {
+        var certificate = nodes.Count > 0 ? Path.Combine(nodes[0].DataFolder, "tls", "server.pfx") : null;
+        var node = new ClusterNode(folder => new ServerSettings
+        {
+            DataFolder = folder,
+            PostgreSqlConnectionString = database,
+            CertificatePath = certificate,
+            Cluster = new ClusterSettings
+            {
+                RedisConnectionString = redis.ConnectionString,
+                ClusterId = clusterId,
+                SiloPort = FreePort(),
+                GatewayPort = 0,
+            },
+            WorldCapacity = capacity,
+            PasswordIterations = 1_000,
+            AllowWeakPasswordHashingForTests = true,
+            LoginRequestsPerMinute = 10_000,
+            RegisterRequestsPerMinute = 10_000,
+            CodeRequestsPerMinute = 10_000,
+            ConsoleLogging = false,
+        });
+        await node.InitializeAsync();
+        nodes.Add(node);
+        await WaitForHealthAsync(node);
+        return node;
+    }
+
+    private static async Task WaitForHealthAsync(ClusterNode node)
+    {
+        using var limit = new CancellationTokenSource(WaitLimit);
+        while (true)
+        {
+            using (var health = await node.GetAsync("/health"))
+            {
+                if (health.StatusCode == HttpStatusCode.OK)
+                    return;
+            }
+
+            await Task.Delay(50, limit.Token);
+        }
+    }
+
+    /// <summary>The world instances the node hosts now, from its /metrics.</summary>
+    private static async Task<long[]> InstancesAsync(ClusterNode node)
+    {
+        using var response = await node.GetAsync("/metrics");
+        var body = await ServerFixture.ReadJsonAsync(response);
+        return [.. body.GetProperty("instances").EnumerateArray().Select(i => i.GetProperty("instance").GetInt64())];
+    }
+
+    private static int FreePort()
+    {
+        using var listener = new System.Net.Sockets.TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        return ((IPEndPoint)listener.LocalEndpoint).Port;
+    }
+
+    /// <summary>One node of the test cluster.</summary>
+    private sealed class ClusterNode(Func<string, ServerSettings> create) : ServerFixture, IAsyncDisposable
+    {
+        protected override ServerSettings CreateSettings() => create(DataFolder);
+
+        async ValueTask IAsyncDisposable.DisposeAsync() => await DisposeAsync();
+    }
+}
