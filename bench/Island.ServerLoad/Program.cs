@@ -110,6 +110,8 @@ public static class Program
     /// ("instances": [{ "instance": id, "game": { ticks, tickP99Milliseconds, ... } }]).</summary>
     private static IEnumerable<(string Name, JsonElement Game)> Worlds(JsonElement metrics)
     {
+        if (metrics.TryGetProperty("game", out var all) && all.ValueKind == JsonValueKind.Object)
+            yield return ("all worlds here", all);
         if (metrics.TryGetProperty("instances", out var instances) && instances.ValueKind == JsonValueKind.Array)
         {
             foreach (var instance in instances.EnumerateArray())
@@ -117,10 +119,6 @@ public static class Program
                 var id = instance.TryGetProperty("instance", out var value) || instance.TryGetProperty("id", out value) ? value.ToString() : "?";
                 yield return ("instance " + id, instance.TryGetProperty("ticks", out _) ? instance : instance.GetProperty("game"));
             }
-        }
-        else if (metrics.TryGetProperty("game", out var game) && game.ValueKind == JsonValueKind.Object)
-        {
-            yield return ("world", game);
         }
     }
 

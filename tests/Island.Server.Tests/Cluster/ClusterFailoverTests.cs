@@ -3,7 +3,7 @@ using System.Net.Http.Json;
 using System.Net.WebSockets;
 using Island.Server.Tests.Support;
 using Xunit.Abstractions;
-using static Island.Server.Tests.Cluster.ClusterTests;
+using static Island.Server.Tests.Cluster.ClusterProcessTests;
 
 namespace Island.Server.Tests.Cluster;
 

@@ -6,7 +6,7 @@ namespace Island.Server.Tests.Cluster;
 
 /// <summary>Players on different nodes of one cluster, joined through the balancer as the game joins.</summary>
 [Collection(ClusterCollection.Name)]
-public sealed class ClusterTests(ClusterProcesses cluster, ITestOutputHelper output) : IClassFixture<ClusterProcesses>
+public sealed class ClusterProcessTests(ClusterProcesses cluster, ITestOutputHelper output) : IClassFixture<ClusterProcesses>
 {
     [Fact]
     public async Task Players_on_every_node_see_each_other_move_within_150_ms_at_p99()
