@@ -32,7 +32,7 @@ public sealed class ClusterFailoverTests(ClusterProcesses cluster, ITestOutputHe
             var killedAt = ClusterPlayers.Clock.Elapsed.TotalMilliseconds;
             cluster.KillNode(victim);
 
-            await ClusterPlayers.Eventually(() => players.Where(p => p.PlayerIds.Count > 1 || p.LostAt is not null).All(p => reconnectedAt[p.Index] is not null)
+            await ClusterPlayers.Eventually(() => players.Where(p => p.Connections > 1 || p.LostAt is not null).All(p => reconnectedAt[p.Index] is not null)
                     && players.Any(p => reconnectedAt[p.Index] is not null),
                 TimeSpan.FromSeconds(15), $"the killed node's players were not back (node {victim + 1} killed)");
             var moved = players.Where(p => reconnectedAt[p.Index] is not null).ToArray();

@@ -100,8 +100,12 @@ internal sealed class ClusterPlayer(int index, ServerFixture.Account account, st
 
     public GameClient Client => connections[^1];
 
-    /// <summary>The player id of each connection, in order.</summary>
-    public List<int> PlayerIds { get; } = [];
+    /// <summary>How many connections this player opened.</summary>
+    public int Connections => connections.Count;
+
+    /// <summary>Every player id this player was given, in order: one per connection, and another when its instance
+    /// came back on another node and gave it a new one (a new "welcome" on the same connection).</summary>
+    public ConcurrentQueue<int> PlayerIds { get; } = new();
 
     /// <summary>Every state this player received over all its connections: arrival time (ms on <see cref="ClusterPlayers.Clock"/>),
     /// sequence and the X of every player in it.</summary>
@@ -116,13 +120,15 @@ internal sealed class ClusterPlayer(int index, ServerFixture.Account account, st
     public void Attach(GameClient client, Snapshot welcome, CancellationToken stop)
     {
         connections.Add(client);
-        PlayerIds.Add(welcome.PlayerId);
+        PlayerIds.Enqueue(welcome.PlayerId);
         LostAt = null;
         listeners.Add(Task.Run(async () =>
         {
             await client.ListenAsync(state =>
             {
-                if (state.Type == "state")
+                if (state.Type == "welcome")
+                    PlayerIds.Enqueue(state.PlayerId);
+                else if (state.Type == "state")
                     States.Enqueue((ClusterPlayers.Clock.Elapsed.TotalMilliseconds, state.SnapshotSequence, state.Players.ToDictionary(p => p.Id, p => p.X)));
             }, stop);
             if (!stop.IsCancellationRequested)
