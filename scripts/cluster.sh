@@ -306,7 +306,12 @@ up() {
     [ -e "$f" ] && live_pid "$f" >/dev/null && fail "$dir already runs a cluster; run '$0 down --dir $dir' first"
   done
   if [ -e "$dir/postgres/data/postmaster.pid" ]; then fail "$dir already runs a cluster; run '$0 down --dir $dir' first"; fi
-  rm -rf "$dir"/node* "$dir/postgres" "$dir/redis" "$dir/haproxy" "$dir/tls" "$dir/cluster.json"
+  # Only a new or empty folder, or one an earlier up made, is (re)used: a stopped cluster's folder starts afresh.
+  if [ ! -e "$dir/.island-cluster" ] && [ -n "$(ls -A "$dir")" ]; then
+    fail "$dir is neither empty nor a cluster folder; give a new or empty one"
+  fi
+  rm -rf "$dir"/node* "$dir/postgres" "$dir/redis" "$dir/haproxy" "$dir/tls" "$dir/mailbox" "$dir/cluster.json"
+  touch "$dir/.island-cluster"
   chmod 0711 "$dir" # others (the postgres user) may pass through, not list
   install_missing
   command -v dotnet >/dev/null || fail "the .NET 10 SDK is required (dotnet on PATH)"

@@ -31,6 +31,22 @@ public sealed class ClusterScriptTests : IDisposable
             Assert.Equal(0, (await ClusterProcesses.RunScriptAsync(["down", "--dir", folder], TimeSpan.FromMinutes(1))).ExitCode);
     }
 
+    [Fact]
+    public async Task A_folder_of_something_else_is_refused_and_left_as_it_was()
+    {
+        // up clears the parts of an earlier cluster in its folder; someone else's "redis" or "node1" must survive a mistyped --dir.
+        Directory.CreateDirectory(Path.Combine(folder, "redis"));
+        File.WriteAllText(Path.Combine(folder, "redis", "dump.rdb"), "theirs");
+
+        var (exit, output) = await ClusterProcesses.RunScriptAsync(["up", "1", "--dir", folder, "--server", ClusterProcesses.ServerProgram],
+            TimeSpan.FromMinutes(1));
+
+        Assert.Equal(1, exit);
+        Assert.Contains("is neither empty nor a cluster folder", output);
+        Assert.Equal("theirs", File.ReadAllText(Path.Combine(folder, "redis", "dump.rdb")));
+        Assert.Equal(["redis"], Directory.GetFileSystemEntries(folder).Select(Path.GetFileName));
+    }
+
     /// <summary>Processes whose command line names the folder or that run inside it.</summary>
     private static List<string> ProcessesIn(string folder)
     {

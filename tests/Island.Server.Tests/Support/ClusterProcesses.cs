@@ -172,8 +172,9 @@ public sealed class ClusterProcesses : IAsyncLifetime
         new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar)).Parent!.Parent!.Parent!.Parent!.Parent!.FullName;
 }
 
-/// <summary>The cluster tests start processes and ports of their own: one class at a time.</summary>
-[CollectionDefinition(Name)]
+/// <summary>The cluster tests start processes and ports of their own, and time moves between nodes: one class at a
+/// time, and not beside the other tests of this assembly, whose load would be measured with them.</summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
 public sealed class ClusterCollection
 {
     public const string Name = "Cluster";
