@@ -15,6 +15,9 @@ namespace Island.Server;
 /// Start it with <see cref="StartAsync"/>; any thread may call its members.</summary>
 public sealed class ServerHost : IAsyncDisposable
 {
+    // A start that has not finished by then (a silo that cannot join) is given up rather than waited for forever.
+    private static readonly TimeSpan StartLimit = TimeSpan.FromSeconds(60);
+
     private readonly WebApplication app;
     private readonly GameWorld world;
     private readonly DataFolderLock folderLock;
@@ -50,9 +53,16 @@ public sealed class ServerHost : IAsyncDisposable
 
     /// <summary>Validates the settings, locks and prepares the data folder, database and certificate, and starts
     /// listening. Throws <see cref="ServerStartException"/> when the folder is in use or its files cannot be used.</summary>
-    public static async Task<ServerHost> StartAsync(ServerSettings settings, CancellationToken cancellationToken = default)
+    public static Task<ServerHost> StartAsync(ServerSettings settings, CancellationToken cancellationToken = default)
     {
         ArgumentNullException.ThrowIfNull(settings);
+        // On the thread pool, free of the caller's synchronization context: a caller that blocks on the result (the
+        // engine's main thread does at a restart) would otherwise deadlock the silo's start, which resumes there.
+        return Task.Run(() => StartCoreAsync(settings, cancellationToken), CancellationToken.None);
+    }
+
+    private static async Task<ServerHost> StartCoreAsync(ServerSettings settings, CancellationToken cancellationToken)
+    {
         settings.Validate();
         var dataFolder = settings.FullDataFolder;
         PrivateFiles.EnsureFolder(dataFolder, logger: null);
@@ -72,9 +82,11 @@ public sealed class ServerHost : IAsyncDisposable
         }
 
         var world = app.Services.GetRequiredService<GameWorld>();
+        using var startLimit = CancellationTokenSource.CreateLinkedTokenSource(cancellationToken);
+        startLimit.CancelAfter(StartLimit);
         try
         {
-            await app.StartAsync(cancellationToken);
+            await app.StartAsync(startLimit.Token);
             world.Start();
         }
         catch (Exception exception)
@@ -83,6 +95,8 @@ public sealed class ServerHost : IAsyncDisposable
             await app.DisposeAsync();
             SqliteConnection.ClearAllPools();
             folderLock.Dispose();
+            if (exception is OperationCanceledException && startLimit.IsCancellationRequested && !cancellationToken.IsCancellationRequested)
+                throw new ServerStartException($"the server did not start within {StartLimit.TotalSeconds:F0} s (the cluster did not take the node).", exception);
             // The silo could not join: Redis unreachable, the silo port taken, the cluster refusing it.
             if (exception.GetType().Namespace is { } where && (where.StartsWith("Orleans", StringComparison.Ordinal)
                 || where.StartsWith("StackExchange.Redis", StringComparison.Ordinal)))
@@ -123,7 +137,7 @@ public sealed class ServerHost : IAsyncDisposable
     public Task StopAsync()
     {
         lock (stopGate)
-            return stopping ??= StopCoreAsync();
+            return stopping ??= Task.Run(StopCoreAsync);
     }
 
     public async ValueTask DisposeAsync() => await StopAsync();
@@ -133,7 +147,7 @@ public sealed class ServerHost : IAsyncDisposable
     internal Task KillAsync()
     {
         lock (stopGate)
-            return stopping ??= KillCoreAsync();
+            return stopping ??= Task.Run(KillCoreAsync);
     }
 
     private async Task KillCoreAsync()

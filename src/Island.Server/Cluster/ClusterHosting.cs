@@ -45,17 +45,24 @@ internal static class ClusterHosting
             else
             {
                 // A lone node: nobody else reaches its silo, so it takes any free loopback port and opens no gateway.
-                silo.UseLocalhostClustering(FreeLoopbackPort(), gatewayPort: 0, serviceId: ServiceId, clusterId: ServiceId);
+                // Never the HTTPS port it is about to listen on (free until then, e.g. at a restart on the same port):
+                // the game's clients would knock at the silo.
+                silo.UseLocalhostClustering(FreeLoopbackPort(except: settings.Port), gatewayPort: 0, serviceId: ServiceId, clusterId: ServiceId);
             }
 
             silo.Configure<SiloMessagingOptions>(o => o.ResponseTimeout = TimeSpan.FromSeconds(5));
         });
     }
 
-    private static int FreeLoopbackPort()
+    private static int FreeLoopbackPort(int except)
     {
-        using var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        return ((IPEndPoint)listener.LocalEndpoint).Port;
+        while (true)
+        {
+            using var listener = new TcpListener(IPAddress.Loopback, 0);
+            listener.Start();
+            var port = ((IPEndPoint)listener.LocalEndpoint).Port;
+            if (port != except)
+                return port;
+        }
     }
 }

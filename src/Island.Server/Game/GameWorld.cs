@@ -172,7 +172,14 @@ internal sealed class GameWorld : INodeObserver
         var connection = new GameConnection(Guid.NewGuid(), node, 0, 0);
         session.ConnectionId = connection.Id;
         var presence = Presence(accountId);
-        var previous = await Call(presence.Claim(connection), "claim");
+        var (claimed, previous) = await TryCall(presence.Claim(connection), "claim");
+        if (!claimed)
+        {
+            // Without the claim the account could end up in the world twice; the client tries again after its backoff.
+            session.RequestClose(GameCloseStatus.ShuttingDown, GameCloseStatus.ShuttingDownReason);
+            return;
+        }
+
         PlayerPose? pose = null;
         if (previous is not null)
         {
@@ -198,12 +205,14 @@ internal sealed class GameWorld : INodeObserver
 
         long instanceId = 0;
         JoinedPlayer? joined = null;
-        for (var attempt = 0; attempt < 8 && joined is not { PlayerId: > 0 }; attempt++)
+        // A full instance sends the player back to the directory; a failed call (the directory's or the instance's
+        // node just died) is tried again, by then on a survivor.
+        for (var attempt = 0; attempt < 6 && joined is not { PlayerId: > 0 }; attempt++)
         {
             instanceId = await Call(Directory.Place(instanceId), "place");
-            if (instanceId == 0)
-                break;
-            joined = await Call(Instance(instanceId).Join(node, entry), "join");
+            joined = instanceId == 0 ? null : await Call(Instance(instanceId).Join(node, entry), "join");
+            if (joined is null)
+                instanceId = 0;
         }
 
         if (joined is not { PlayerId: > 0 })
@@ -213,7 +222,9 @@ internal sealed class GameWorld : INodeObserver
             return;
         }
 
-        var current = await Call(presence.Placed(connection.Id, instanceId, joined.PlayerId), "placed");
+        // Only a newer claim says no; a presence that could not be asked does not throw the player out.
+        var (asked, stillCurrent) = await TryCall(presence.Placed(connection.Id, instanceId, joined.PlayerId), "placed");
+        var current = !asked || stillCurrent;
         var player = new PlayerState(instanceId, joined.PlayerId, accountId, session, connection.Id)
         {
             Name = joined.Name,
@@ -615,16 +626,18 @@ internal sealed class GameWorld : INodeObserver
     private IAccountPresenceGrain Presence(long accountId) => grains.GetGrain<IAccountPresenceGrain>(accountId);
 
     /// <summary>A grain call whose failure (a node gone, the silo stopping) is logged and answered with the default.</summary>
-    private async Task<T?> Call<T>(Task<T> call, string what)
+    private async Task<T?> Call<T>(Task<T> call, string what) => (await TryCall(call, what)).Value;
+
+    private async Task<(bool Ok, T? Value)> TryCall<T>(Task<T> call, string what)
     {
         try
         {
-            return await call.WaitAsync(GrainCallLimit);
+            return (true, await call.WaitAsync(GrainCallLimit));
         }
         catch (Exception exception)
         {
             logger.LogWarning("Cluster call {What} failed: {Error}", what, exception.Message);
-            return default;
+            return (false, default);
         }
     }
 
