@@ -92,19 +92,23 @@ public sealed class ClusterFailoverTests(ClusterProcesses cluster, ITestOutputHe
         return Array.IndexOf(grown, grown.Max());
     }
 
-    /// <summary>One step every 100 ms; when the connection is lost, joins again through the balancer at once.</summary>
+    /// <summary>One step every 100 ms; when the connection is lost, joins again through the balancer after the game
+    /// client's own backoff (1 s, then 2 s, 4 s, … between tries).</summary>
     private async Task WalkAsync(ClusterPlayers group, ClusterPlayer player, double?[] reconnectedAt, Snapshot?[] welcomes, CancellationToken stop)
     {
         var step = 0;
+        var attempt = 0;
         while (!stop.IsCancellationRequested)
         {
             try
             {
                 if (player.LostAt is not null || player.Client.CloseStatus is not null)
                 {
+                    await Task.Delay(TimeSpan.FromSeconds(Math.Pow(2, attempt++)), stop);
                     var welcome = await group.ConnectAsync(player);
                     welcomes[player.Index] = welcome;
                     reconnectedAt[player.Index] = ClusterPlayers.Clock.Elapsed.TotalMilliseconds;
+                    attempt = 0;
                     continue;
                 }
 
