@@ -118,6 +118,27 @@ public sealed class ClusterTests(PostgreSqlCluster postgres, RedisServer redis, 
     }
 
     [Fact]
+    public async Task Signing_out_on_one_node_closes_that_session_s_sockets_on_another()
+    {
+        var (one, two) = (await StartNodeAsync(), await StartNodeAsync());
+        var (leaving, staying) = (await one.RegisterAsync(), await one.RegisterAsync());
+        var (game, _) = await JoinAsync(two.Server, leaving.Token, two.Pin);
+        await using var _g = game;
+        await using var chat = await ChatClient.ConnectAsync(two.Server, leaving.Token, two.Pin);
+        var (other, _) = await JoinAsync(two.Server, staying.Token, two.Pin);
+        await using var _o = other;
+
+        using (var logout = await one.SendAsync(HttpMethod.Post, "/auth/logout", "{}", leaving.Token))
+            Assert.Equal(HttpStatusCode.OK, logout.StatusCode);
+        Assert.Equal((4002, "Signed out"), ((int?)await game.WaitForCloseAsync(), game.CloseDescription));
+        Assert.Equal(4002, (int?)await chat.WaitForCloseAsync());
+        // The other account's socket on that node plays on.
+        await other.SendAsync(Message.Move(2, 2, 2));
+        await other.WaitForAsync(s => s.Find(other.PlayerId) is { X: 2 } && s.Find(game.PlayerId) is null);
+        Assert.Null(other.CloseStatus);
+    }
+
+    [Fact]
     public async Task When_the_node_hosting_an_instance_dies_the_survivors_world_goes_on_with_rising_sequences()
     {
         var host = await StartNodeAsync();

@@ -38,10 +38,6 @@ public interface IWorldDirectoryGrain : IGrainWithIntegerKey
     [Alias("place")]
     Task<long> Place(long fullInstance);
 
-    /// <summary>Answers once the directory can place players (the health check asks).</summary>
-    [Alias("ready")]
-    Task<bool> IsReady();
-
     /// <summary>An instance's player count (after each change and every second), so placement stays true after moves.</summary>
     [Alias("report")]
     Task Report(long instanceId, int players, bool closing);

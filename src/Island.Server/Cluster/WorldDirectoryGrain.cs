@@ -48,8 +48,6 @@ internal sealed class WorldDirectoryGrain(ServerSettings settings, ILogger<World
         return Task.CompletedTask;
     }
 
-    public Task<bool> IsReady() => Task.FromResult(true);
-
     public Task EndSessions(Guid fromNode, long accountId, byte[]? tokenHash, int reason)
     {
         var now = Stopwatch.GetTimestamp();

@@ -72,6 +72,15 @@ internal sealed class GameWorld : INodeObserver
         tickThread.Start();
     }
 
+    /// <summary>Tells the directory this node is alive; true once it answered (the health check).</summary>
+    public async Task<bool> RegisterWithDirectoryAsync()
+    {
+        if (node is null)
+            return false;
+        await Directory.RegisterNode(node);
+        return true;
+    }
+
     /// <summary>Closes every game connection with "going away" and refuses new ones.</summary>
     public void BeginShutdown()
     {

@@ -15,13 +15,13 @@ internal static class HealthApi
     {
         var probe = new StorageProbe();
         var placement = new PlacementProbe();
-        app.MapGet("/health", async (Database database, IGrainFactory grains, ILoggerFactory logs) =>
+        app.MapGet("/health", async (Database database, GameWorld world, ILoggerFactory logs) =>
         {
             if (probe.Check(database, logs) is not null)
                 return Results.Json(new { status = "storage-unwritable" }, ServerJson.Options, statusCode: StatusCodes.Status503ServiceUnavailable);
             // Healthy only once this node's silo is in the cluster and the directory answers it, so a balancer or a
             // script waiting on it sends players only where they can be placed.
-            return await placement.CheckAsync(grains)
+            return await placement.CheckAsync(world)
                 ? Results.Json(new { status = "ok" }, ServerJson.Options)
                 : Results.Json(new { status = "cluster-unavailable" }, ServerJson.Options, statusCode: StatusCodes.Status503ServiceUnavailable);
         });
@@ -49,14 +49,15 @@ internal static class HealthApi
         return app;
     }
 
-    /// <summary>Asks the directory grain at most once a second whether it can place players.</summary>
+    /// <summary>Registers this node with the directory grain at most once a second: an answer means the silo is in the
+    /// cluster, the directory can place players and knows this node (for the cluster-wide notices).</summary>
     private sealed class PlacementProbe
     {
         private readonly SemaphoreSlim gate = new(1, 1);
         private long checkedAt = -1_000_000;
         private bool ready;
 
-        public async Task<bool> CheckAsync(IGrainFactory grains)
+        public async Task<bool> CheckAsync(GameWorld world)
         {
             if (!await gate.WaitAsync(TimeSpan.FromSeconds(3)))
                 return false;
@@ -66,7 +67,7 @@ internal static class HealthApi
                     return ready;
                 try
                 {
-                    ready = await grains.GetGrain<Cluster.IWorldDirectoryGrain>(0).IsReady().WaitAsync(TimeSpan.FromSeconds(2));
+                    ready = await world.RegisterWithDirectoryAsync().WaitAsync(TimeSpan.FromSeconds(2));
                 }
                 catch (Exception exception) when (exception is not OutOfMemoryException)
                 {
