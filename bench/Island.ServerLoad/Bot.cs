@@ -14,6 +14,8 @@ internal sealed class Bot : IAsyncDisposable
     private readonly List<double> intervals = new(1024);
     private readonly Lock gate = new();
     private long lastArrival;
+    private long lastSequence;
+    private bool counting = true;
 
     private Bot(ClientWebSocket socket, int index)
     {
@@ -22,6 +24,12 @@ internal sealed class Bot : IAsyncDisposable
     }
 
     public long Received { get; private set; }
+
+    /// <summary>Why the server side ended this connection before the run did (a close status or a reset), or null.</summary>
+    public string? Dropped { get; private set; }
+
+    /// <summary>States skipped in this connection's snapshotSequence while counting (each state takes the next number).</summary>
+    public long Missed { get; private set; }
 
     public IReadOnlyList<double> Intervals
     {
@@ -32,12 +40,12 @@ internal sealed class Bot : IAsyncDisposable
         }
     }
 
-    public static async Task<Bot> ConnectAsync(int port, string token, RemoteCertificateValidationCallback pin, int index)
+    public static async Task<Bot> ConnectAsync(Uri server, string token, RemoteCertificateValidationCallback pin, int index)
     {
         var socket = new ClientWebSocket();
         socket.Options.RemoteCertificateValidationCallback = pin;
         socket.Options.SetRequestHeader("Authorization", "Bearer " + token);
-        await socket.ConnectAsync(new Uri($"wss://127.0.0.1:{port}/game"), CancellationToken.None);
+        await socket.ConnectAsync(new Uri($"wss://{server.Authority}/game"), CancellationToken.None);
         var bot = new Bot(socket, index);
         await bot.SendAsync(Message("join", 0, 0, 0, 0), CancellationToken.None);
         return bot;
@@ -49,7 +57,15 @@ internal sealed class Bot : IAsyncDisposable
         {
             intervals.Clear();
             Received = 0;
+            Missed = 0;
         }
+    }
+
+    /// <summary>Ends the measured window: states after it are not counted.</summary>
+    public void StopCounting()
+    {
+        lock (gate)
+            counting = false;
     }
 
     public async Task RunAsync(int rate, CancellationToken stop)
@@ -69,6 +85,14 @@ internal sealed class Bot : IAsyncDisposable
         }
         catch (OperationCanceledException)
         {
+        }
+        catch (WebSocketException exception) when (!stop.IsCancellationRequested)
+        {
+            Dropped ??= exception.InnerException?.Message ?? exception.Message;
+        }
+        catch (WebSocketException)
+        {
+            // The run's end aborted the socket.
         }
 
         await receiving;
@@ -108,20 +132,57 @@ internal sealed class Bot : IAsyncDisposable
                 while (!result.EndOfMessage && result.MessageType != WebSocketMessageType.Close);
 
                 if (result.MessageType == WebSocketMessageType.Close)
+                {
+                    Dropped ??= $"closed {(int?)socket.CloseStatus} {socket.CloseStatusDescription}";
                     return;
+                }
                 var now = Stopwatch.GetTimestamp();
+                var sequence = ReadSequence(buffer.AsSpan(0, count));
                 lock (gate)
                 {
+                    if (!counting)
+                        continue;
                     if (lastArrival != 0)
                         intervals.Add((now - lastArrival) * 1000.0 / Stopwatch.Frequency);
                     lastArrival = now;
                     Received++;
+                    // A jump of a whole block or more is a new block of numbers, not lost states.
+                    if (lastSequence != 0 && sequence > lastSequence + 1 && sequence - lastSequence < 5_000)
+                        Missed += sequence - lastSequence - 1;
+                    if (sequence > 0)
+                        lastSequence = sequence;
                 }
             }
         }
         catch (OperationCanceledException)
         {
         }
+        catch (WebSocketException exception) when (!stop.IsCancellationRequested)
+        {
+            Dropped ??= exception.InnerException?.Message ?? exception.Message;
+        }
+        catch (WebSocketException)
+        {
+            // The run's end aborted the socket.
+        }
+    }
+
+    /// <summary>snapshotSequence near the start of a server message, without parsing the whole player list.</summary>
+    private static long ReadSequence(ReadOnlySpan<byte> message)
+    {
+        var head = message[..Math.Min(message.Length, 256)];
+        var at = head.IndexOf("\"snapshotSequence\":"u8);
+        if (at < 0)
+            return 0;
+        long value = 0;
+        foreach (var b in head[(at + 19)..])
+        {
+            if (b is < (byte)'0' or > (byte)'9')
+                break;
+            value = value * 10 + (b - '0');
+        }
+
+        return value;
     }
 
     private Task SendAsync(byte[] message, CancellationToken cancellationToken) =>

@@ -1,25 +1,23 @@
 using Island.Bench;
 using System.Diagnostics;
 using System.Globalization;
-using System.Net;
 using System.Net.Http.Json;
 using System.Net.Security;
-using System.Net.Sockets;
-using System.Net.WebSockets;
 using System.Security.Cryptography.X509Certificates;
-using System.Text;
 using System.Text.Json;
 using Island.Server.Mail;
 
 namespace Island.ServerLoad;
 
-/// <summary>Bounded load run on loopback: starts the server as its own process, signs in N accounts, and lets N
-/// game clients send "move" at a fixed rate for a fixed time, then prints the server's tick times, the state
-/// message intervals the clients saw, and the server's CPU and memory.
-/// dotnet run -c Release --project bench/Island.ServerLoad -- --clients 200 --seconds 30</summary>
+/// <summary>Bounded load run on loopback: signs in N accounts, lets N game clients send "move" at a fixed rate for a
+/// fixed time, then prints the server's tick times, the state message intervals the clients saw, the states they
+/// missed, and each server's CPU and memory. Either against a server process it starts itself, or against a cluster
+/// that scripts/cluster.sh started (clients through the balancer, measurements from every node's /metrics).
+/// dotnet run -c Release --project bench/Island.ServerLoad -- --clients 200 --seconds 30
+/// dotnet run -c Release --project bench/Island.ServerLoad -- --cluster D/cluster.json --clients 1200 --seconds 30</summary>
 public static class Program
 {
-    private const int MaxClients = 500;
+    private const int MaxClients = 2000;
     private const int MaxSeconds = 120;
     private static readonly JsonSerializerOptions Json = new(JsonSerializerDefaults.Web);
 
@@ -28,80 +26,155 @@ public static class Program
         var clients = Math.Clamp(Option(args, "--clients", 100), 1, MaxClients);
         var seconds = Math.Clamp(Option(args, "--seconds", 30), 1, MaxSeconds);
         var rate = Math.Clamp(Option(args, "--rate", 15), 1, 60);
-        using var server = await ServerProcess.StartAsync("load");
-        var dataFolder = server.DataFolder;
-        var port = server.Port;
-        var baseAddress = new Uri($"https://{server.Host}/");
-        var pin = server.Pin();
-        using var http = new HttpClient(new SocketsHttpHandler { SslOptions = new SslClientAuthenticationOptions { RemoteCertificateValidationCallback = pin } })
-        { BaseAddress = baseAddress };
+        var clusterFile = Text(args, "--cluster");
+        using var server = clusterFile is null ? await ServerProcess.StartAsync("load") : null;
+        var target = server is not null ? Target.Of(server) : Target.Read(clusterFile!);
+        using var http = target.Client(target.Entry);
 
-        Console.WriteLine($"Signing in {clients} accounts...");
+        Console.WriteLine($"Signing in {clients} accounts through {target.Entry}...");
         var tokens = new string[clients];
+        var prefix = "load" + Guid.NewGuid().ToString("N")[..6] + "_";
         await Parallel.ForAsync(0, clients, new ParallelOptions { MaxDegreeOfParallelism = 16 }, async (i, ct) =>
-            tokens[i] = await RegisterAsync(http, dataFolder, i, ct));
+            tokens[i] = await RegisterAsync(http, target.MailboxDataFolder, prefix, i, ct));
 
         Console.WriteLine($"Connecting {clients} game clients...");
         using var stop = new CancellationTokenSource();
         var bots = new Bot[clients];
+        var running = new Task[clients];
+        // Each client walks as soon as it is in: waiting for all of them would leave the first ones silent past
+        // the server's idle time-out on a busy machine.
         for (var i = 0; i < clients; i++)
-            bots[i] = await Bot.ConnectAsync(port, tokens[i], pin, i);
-        var running = bots.Select(b => b.RunAsync(rate, stop.Token)).ToArray();
+        {
+            bots[i] = await Bot.ConnectAsync(target.Entry, tokens[i], target.Pin, i);
+            running[i] = bots[i].RunAsync(rate, stop.Token);
+        }
 
-        await Task.Delay(TimeSpan.FromSeconds(2)); // warm-up: everyone joined and moving
+        await Task.Delay(TimeSpan.FromSeconds(3)); // warm-up: everyone joined and moving
         foreach (var bot in bots)
             bot.ResetIntervals();
-        await http.PostAsync("/metrics/reset", null);
-        var before = await http.GetFromJsonAsync<JsonElement>("/metrics", Json);
+        var nodes = target.Nodes.Select(n => (Uri: n, Http: target.Client(n))).ToArray();
+        foreach (var node in nodes)
+            (await node.Http.PostAsync("/metrics/reset", null)).EnsureSuccessStatusCode();
+        var before = await Task.WhenAll(nodes.Select(n => n.Http.GetFromJsonAsync<JsonElement>("/metrics", Json)));
         var wall = Stopwatch.StartNew();
         await Task.Delay(TimeSpan.FromSeconds(seconds));
-        var after = await http.GetFromJsonAsync<JsonElement>("/metrics", Json);
+        var after = await Task.WhenAll(nodes.Select(n => n.Http.GetFromJsonAsync<JsonElement>("/metrics", Json)));
         wall.Stop();
+        foreach (var bot in bots)
+            bot.StopCounting();
         await stop.CancelAsync();
         await Task.WhenAll(running);
 
-        Report(clients, seconds, rate, bots, before, after, wall.Elapsed);
+        Report(clients, seconds, rate, bots, nodes.Select(n => n.Uri).ToArray(), before, after, wall.Elapsed);
+        foreach (var node in nodes)
+            node.Http.Dispose();
         foreach (var bot in bots)
             await bot.DisposeAsync();
         return 0;
     }
 
-    private static void Report(int clients, int seconds, int rate, Bot[] bots, JsonElement before, JsonElement after, TimeSpan wall)
+    private static void Report(int clients, int seconds, int rate, Bot[] bots, Uri[] nodes, JsonElement[] before, JsonElement[] after, TimeSpan wall)
     {
-        var game = after.GetProperty("game");
+        var inv = CultureInfo.InvariantCulture;
         var intervals = bots.SelectMany(b => b.Intervals).Order().ToArray();
         var received = bots.Sum(b => b.Received);
-        var cpu = after.GetProperty("processorSeconds").GetDouble() - before.GetProperty("processorSeconds").GetDouble();
+        var missed = bots.Sum(b => b.Missed);
         double P(double[] sorted, double f) => sorted.Length == 0 ? 0 : sorted[Math.Min(sorted.Length - 1, (int)Math.Ceiling(f * sorted.Length) - 1)];
         var mean = intervals.Length == 0 ? 0 : intervals.Average();
         var deviation = intervals.Length == 0 ? 0 : Math.Sqrt(intervals.Average(v => (v - mean) * (v - mean)));
-        var inv = CultureInfo.InvariantCulture;
         Console.WriteLine(string.Create(inv, $"""
-            clients {clients}, {rate} moves/s each, {seconds} s measured ({wall.TotalSeconds:F1} s wall)
-            server ticks {game.GetProperty("ticks").GetInt64()}, players {game.GetProperty("players").GetInt32()}, state message {game.GetProperty("lastMessageBytes").GetInt32()} bytes
-            server tick time   p50 {game.GetProperty("tickP50Milliseconds").GetDouble():F3} ms  p99 {game.GetProperty("tickP99Milliseconds").GetDouble():F3} ms  max {game.GetProperty("tickMaxMilliseconds").GetDouble():F3} ms
-            server tick period p50 {game.GetProperty("intervalP50Milliseconds").GetDouble():F2} ms  p99 {game.GetProperty("intervalP99Milliseconds").GetDouble():F2} ms
-            client snapshot interval p50 {P(intervals, 0.5):F2} ms  p99 {P(intervals, 0.99):F2} ms  max {(intervals.Length == 0 ? 0 : intervals[^1]):F2} ms  stddev {deviation:F2} ms  (state messages received {received})
-            server CPU {cpu:F2} s over {wall.TotalSeconds:F1} s = {cpu / wall.TotalSeconds * 100:F0} % of one core; working set {after.GetProperty("workingSetBytes").GetInt64() / 1048576.0:F0} MiB, managed heap {after.GetProperty("managedHeapBytes").GetInt64() / 1048576.0:F0} MiB
+            clients {clients}, {rate} moves/s each, {seconds} s measured ({wall.TotalSeconds:F1} s wall), {nodes.Length} node(s)
+            client snapshot interval p50 {P(intervals, 0.5):F2} ms  p99 {P(intervals, 0.99):F2} ms  max {(intervals.Length == 0 ? 0 : intervals[^1]):F2} ms  stddev {deviation:F2} ms
+            states received {received}, missed {missed} (gaps in each connection's snapshotSequence), clients that got none {bots.Count(b => b.Received == 0)}, connections the server side ended {bots.Count(b => b.Dropped is not null)}
             """));
+        foreach (var reason in bots.Where(b => b.Dropped is not null).GroupBy(b => b.Dropped).OrderByDescending(g => g.Count()).Take(3))
+            Console.WriteLine($"  {reason.Count()} x {reason.Key}");
+        var totalCpu = 0.0;
+        for (var n = 0; n < nodes.Length; n++)
+        {
+            var cpu = after[n].GetProperty("processorSeconds").GetDouble() - before[n].GetProperty("processorSeconds").GetDouble();
+            totalCpu += cpu;
+            Console.WriteLine(string.Create(inv,
+                $"node {n + 1} {nodes[n].Authority}: CPU {cpu:F2} s = {cpu / wall.TotalSeconds * 100:F0} % of one core; working set {after[n].GetProperty("workingSetBytes").GetInt64() / 1048576.0:F0} MiB, managed heap {after[n].GetProperty("managedHeapBytes").GetInt64() / 1048576.0:F0} MiB"));
+            foreach (var (name, game) in Worlds(after[n]))
+            {
+                Console.WriteLine(string.Create(inv,
+                    $"  {name}: ticks {game.GetProperty("ticks").GetInt64()}, players {game.GetProperty("players").GetInt32()}, state {game.GetProperty("lastMessageBytes").GetInt32()} bytes, tick p50 {game.GetProperty("tickP50Milliseconds").GetDouble():F3} ms p99 {game.GetProperty("tickP99Milliseconds").GetDouble():F3} ms max {game.GetProperty("tickMaxMilliseconds").GetDouble():F3} ms, period p99 {game.GetProperty("intervalP99Milliseconds").GetDouble():F2} ms"));
+            }
+        }
+
+        Console.WriteLine(string.Create(inv, $"all nodes: CPU {totalCpu / wall.TotalSeconds * 100:F0} % of one core"));
     }
 
-    private static async Task<string> RegisterAsync(HttpClient http, string dataFolder, int index, CancellationToken ct)
+    /// <summary>The tick measurements in a node's /metrics: one world ("game"), or one per world instance it hosts
+    /// ("instances": [{ "instance": id, "game": { ticks, tickP99Milliseconds, ... } }]).</summary>
+    private static IEnumerable<(string Name, JsonElement Game)> Worlds(JsonElement metrics)
     {
-        var username = string.Create(CultureInfo.InvariantCulture, $"load_{index:D4}");
+        if (metrics.TryGetProperty("game", out var all) && all.ValueKind == JsonValueKind.Object)
+            yield return ("all worlds here", all);
+        if (metrics.TryGetProperty("instances", out var instances) && instances.ValueKind == JsonValueKind.Array)
+        {
+            foreach (var instance in instances.EnumerateArray())
+            {
+                var id = instance.TryGetProperty("instance", out var value) || instance.TryGetProperty("id", out value) ? value.ToString() : "?";
+                yield return ("instance " + id, instance.TryGetProperty("ticks", out _) ? instance : instance.GetProperty("game"));
+            }
+        }
+    }
+
+    private static async Task<string> RegisterAsync(HttpClient http, string mailboxDataFolder, string prefix, int index, CancellationToken ct)
+    {
+        var username = string.Create(CultureInfo.InvariantCulture, $"{prefix}{index:D4}");
         var email = username + "@example.com";
         using (var code = await http.PostAsJsonAsync("/auth/register/code", new { email }, Json, ct))
             code.EnsureSuccessStatusCode();
-        var value = DevMailbox.ReadLatestCode(dataFolder, email) ?? throw new InvalidOperationException("No code for " + email);
+        var value = DevMailbox.ReadLatestCode(mailboxDataFolder, email) ?? throw new InvalidOperationException("No code for " + email);
         using var registered = await http.PostAsJsonAsync("/auth/register",
             new { username, password = "load1234!", email, nickname = "机器人" + index.ToString(CultureInfo.InvariantCulture), code = value }, Json, ct);
         registered.EnsureSuccessStatusCode();
         return (await registered.Content.ReadFromJsonAsync<JsonElement>(Json, ct)).GetProperty("token").GetString()!;
     }
 
-    private static int Option(string[] args, string name, int fallback)
+    private static int Option(string[] args, string name, int fallback) =>
+        int.TryParse(Text(args, name), CultureInfo.InvariantCulture, out var value) ? value : fallback;
+
+    private static string? Text(string[] args, string name)
     {
         var at = Array.IndexOf(args, name);
-        return at >= 0 && at + 1 < args.Length && int.TryParse(args[at + 1], CultureInfo.InvariantCulture, out var value) ? value : fallback;
+        return at >= 0 && at + 1 < args.Length ? args[at + 1] : null;
+    }
+
+    /// <summary>Where clients go (a server or the balancer), which servers to measure, the certificate to pin and the
+    /// data folder whose "mailbox" holds the e-mail codes.</summary>
+    private sealed record Target(Uri Entry, Uri[] Nodes, RemoteCertificateValidationCallback Pin, string MailboxDataFolder)
+    {
+        public static Target Of(ServerProcess server)
+        {
+            var address = new Uri($"https://{server.Host}/");
+            return new Target(address, [address], server.Pin(), server.DataFolder);
+        }
+
+        /// <summary>The cluster.json that scripts/cluster.sh writes.</summary>
+        public static Target Read(string path)
+        {
+            using var manifest = JsonDocument.Parse(File.ReadAllText(path));
+            var root = manifest.RootElement;
+            var mailbox = Path.GetFullPath(root.GetProperty("mailbox").GetString()!);
+            if (Path.GetFileName(mailbox) != "mailbox")
+                throw new InvalidOperationException($"{path}: the mailbox folder must be called 'mailbox' (is {mailbox}).");
+            var pinned = X509Certificate2.CreateFromPem(File.ReadAllText(root.GetProperty("cert").GetString()!)).RawData;
+            return new Target(
+                new Uri(root.GetProperty("balancer").GetString()!),
+                [.. root.GetProperty("nodes").EnumerateArray().Select(n => new Uri(n.GetString()!))],
+                (_, certificate, _, _) => certificate is not null && certificate.GetRawCertData().AsSpan().SequenceEqual(pinned),
+                Path.GetDirectoryName(mailbox)!);
+        }
+
+        public HttpClient Client(Uri address) =>
+            new(new SocketsHttpHandler { SslOptions = new SslClientAuthenticationOptions { RemoteCertificateValidationCallback = Pin } })
+            {
+                BaseAddress = address,
+                Timeout = TimeSpan.FromSeconds(60),
+            };
     }
 }

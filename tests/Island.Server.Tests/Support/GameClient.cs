@@ -92,6 +92,23 @@ public sealed class GameClient : IAsyncDisposable
         }
     }
 
+    /// <summary>Hands every server message to <paramref name="onMessage"/> until the server closes the connection, the
+    /// connection breaks (a killed server) or the token ends.</summary>
+    public async Task ListenAsync(Action<Snapshot> onMessage, CancellationToken cancellationToken)
+    {
+        try
+        {
+            while (await ReceiveAsync(cancellationToken) is { } snapshot)
+                onMessage(snapshot);
+        }
+        catch (OperationCanceledException) when (cancellationToken.IsCancellationRequested)
+        {
+        }
+        catch (WebSocketException)
+        {
+        }
+    }
+
     /// <summary>Reads until the server closes the connection and returns its close status.</summary>
     public async Task<WebSocketCloseStatus?> WaitForCloseAsync(TimeSpan? limit = null)
     {
