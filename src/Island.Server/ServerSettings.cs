@@ -24,6 +24,11 @@ public sealed class ServerSettings
     /// <summary>TCP port; 0 picks a free one.</summary>
     public int Port { get; init; }
 
+    /// <summary>Comma-separated IP addresses of trusted TCP balancers that send the PROXY protocol version 2 header;
+    /// a connection from one of them that starts with the header is taken to come from the client it names. Unset:
+    /// no header is read and every connection's peer is its client.</summary>
+    public string? ProxyProtocolFrom { get; init; }
+
     /// <summary>PFX file of the server certificate; when unset a self-signed one is made in the data folder.</summary>
     public string? CertificatePath { get; init; }
 
@@ -150,6 +155,7 @@ public sealed class ServerSettings
             throw new InvalidOperationException("Island:DataFolder must be set.");
         if (ParseListenAddress(ListenAddress) is null)
             throw new InvalidOperationException($"Island:ListenAddress '{ListenAddress}' is not an IP address or 'localhost'.");
+        _ = ParseProxyProtocolFrom(ProxyProtocolFrom);
         if (Port is < 0 or > 65535)
             throw new InvalidOperationException("Island:Port must be between 0 and 65535.");
         if (TickRate is < 1 or > 120)
@@ -196,6 +202,20 @@ public sealed class ServerSettings
             if (string.IsNullOrWhiteSpace(PostgreSqlConnectionString))
                 throw new InvalidOperationException("Island:Cluster:RedisConnectionString needs Island:PostgreSqlConnectionString: the nodes of a cluster share one database.");
         }
+    }
+
+    internal IReadOnlyList<IPAddress> TrustedProxies => ParseProxyProtocolFrom(ProxyProtocolFrom);
+
+    private static IReadOnlyList<IPAddress> ParseProxyProtocolFrom(string? text)
+    {
+        var list = new List<IPAddress>();
+        foreach (var entry in (text ?? "").Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+        {
+            if (!IPAddress.TryParse(entry, out var address))
+                throw new InvalidOperationException($"Island:ProxyProtocolFrom entry '{entry}' is not an IP address.");
+            list.Add(address.IsIPv4MappedToIPv6 ? address.MapToIPv4() : address);
+        }
+        return list;
     }
 
     internal static IPAddress? ParseListenAddress(string? text)

@@ -64,13 +64,20 @@ internal static class ServerComposition
         builder.Services.AddRateLimiter(o => ConfigureRateLimits(o, settings, database));
 
         var certificate = new CertificateSlot();
+        var trustedProxies = settings.TrustedProxies;
         builder.WebHost.UseKestrelHttpsConfiguration();
         builder.WebHost.ConfigureKestrel(kestrel =>
         {
             kestrel.AddServerHeader = false;
             kestrel.Limits.MaxRequestBodySize = settings.MaxRequestBodyBytes;
             kestrel.Listen(ServerSettings.ParseListenAddress(settings.ListenAddress)!, settings.Port, listen =>
-                listen.UseHttps(new HttpsConnectionAdapterOptions { ServerCertificateSelector = (_, _) => certificate.Value }));
+            {
+                // Before TLS: a passthrough balancer's header comes ahead of the client's ClientHello.
+                if (trustedProxies.Count > 0)
+                    listen.Use(ProxyProtocol.Middleware(trustedProxies,
+                        listen.ApplicationServices.GetRequiredService<ILoggerFactory>().CreateLogger("Island.Server.ProxyProtocol")));
+                listen.UseHttps(new HttpsConnectionAdapterOptions { ServerCertificateSelector = (_, _) => certificate.Value });
+            });
         });
 
         var app = builder.Build();
@@ -112,6 +119,8 @@ internal static class ServerComposition
         logger.LogInformation("Data folder {Folder}; database schema version {Version} ({Database})", dataFolder, schemaVersion, database.Description);
         logger.LogInformation("Mail delivery: {Delivery}", app.Services.GetRequiredService<ICodeMailer>().Description);
         logger.LogInformation("Clients pin the certificate in {PemPath}", certificatePemPath);
+        if (settings.TrustedProxies.Count > 0)
+            logger.LogInformation("Client addresses are read from the PROXY protocol headers of {Balancers}", string.Join(", ", settings.TrustedProxies));
         if (settings.PasswordIterations < ServerSettings.MinimumPasswordIterations)
             logger.LogWarning("Password hashing uses {Iterations} iterations, below the production floor (test setting)", settings.PasswordIterations);
     }
