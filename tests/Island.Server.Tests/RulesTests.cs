@@ -60,6 +60,7 @@ public sealed class RulesTests
     [InlineData("TickRate", 0)]
     [InlineData("ListenAddress", "example.org")]
     [InlineData("Smtp", "None@mail.example.org")]
+    [InlineData("ProxyProtocolFrom", "127.0.0.1, balancer.example.org")]
     public void Out_of_range_settings_are_refused(string setting, object value)
     {
         var settings = setting switch
@@ -67,6 +68,7 @@ public sealed class RulesTests
             "Port" => new ServerSettings { Port = (int)value },
             "TickRate" => new ServerSettings { TickRate = (int)value },
             "ListenAddress" => new ServerSettings { ListenAddress = (string)value },
+            "ProxyProtocolFrom" => new ServerSettings { ProxyProtocolFrom = (string)value },
             _ => new ServerSettings { Smtp = new SmtpSettings { Host = ((string)value).Split('@')[1], Security = "None" } },
         };
         Assert.Throws<InvalidOperationException>(settings.Validate);
