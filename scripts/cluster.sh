@@ -201,7 +201,7 @@ start_node() { # index
       "--Island:DataFolder=$node" "--Island:ListenAddress=127.0.0.1" "--Island:Port=$port" \
       "--Island:CertificatePath=$dir/tls/server.pfx" \
       "--Island:Cluster:ClusterId=island" "--Island:Cluster:SiloPort=$silo" "--Island:Cluster:GatewayPort=$gateway" \
-      "--Island:Cluster:AdvertisedAddress=127.0.0.1" \
+      "--Island:Cluster:AdvertisedAddress=127.0.0.1" "--Island:ProxyProtocolFrom=127.0.0.1" \
       "${node_settings[@]}" </dev/null >"$node/node.log" 2>&1 &
   echo $! >"$node/node.pid"
   node_ports+=("$port")
@@ -231,7 +231,9 @@ defaults
     retries 3
     option redispatch 1
 
-# TLS passes through: every node presents the one cluster certificate that clients pin.
+# TLS passes through: every node presents the one cluster certificate that clients pin. Each connection to a node
+# starts with a PROXY v2 header naming the client (health checks send a LOCAL one), so the nodes' per-address limits
+# count each client, not the balancer.
 frontend island
     bind 127.0.0.1:$balancer_port
     default_backend nodes
@@ -245,7 +247,7 @@ backend nodes
     http-check send meth GET uri /health ver HTTP/1.1 hdr Host localhost
     http-check expect status 200
     timeout check 3s
-    default-server check check-ssl check-sni localhost verify required ca-file $dir/tls/server-cert.pem inter 1s fastinter 500ms downinter 1s fall 3 rise 2 observe layer4 error-limit 1 on-error mark-down
+    default-server send-proxy-v2 check check-ssl check-sni localhost verify required ca-file $dir/tls/server-cert.pem inter 1s fastinter 500ms downinter 1s fall 3 rise 2 observe layer4 error-limit 1 on-error mark-down
 EOF
     local i=1
     for p in "${node_ports[@]}"; do
