@@ -62,6 +62,7 @@ public sealed class ProxyProtocolTests(ProxyProtocolTests.BalancedNode node) : I
     {
         { "IPv4 client", Header(V4Client), "Parsed", "203.0.113.7:51000", 28 },
         { "IPv6 client", Header(V6Client), "Parsed", "[2001:db8::7]:40001", 52 },
+        { "IPv4 client in IPv6 form", Header(new IPEndPoint(IPAddress.Parse("::ffff:203.0.113.7"), 51000)), "Parsed", "203.0.113.7:51000", 52 },
         { "LOCAL keeps the peer", Header(null, versionCommand: 0x20), "Parsed", null, 16 },
         { "LOCAL with addresses keeps the peer", Header(V4Client, versionCommand: 0x20), "Parsed", null, 28 },
         { "TLVs are skipped", Header(V4Client, tlvBytes: 9), "Parsed", "203.0.113.7:51000", 37 },

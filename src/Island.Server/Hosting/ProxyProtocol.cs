@@ -82,6 +82,8 @@ internal static class ProxyProtocol
         addresses = addresses[..(2 * addressLength + 4)];
         input.Slice(FixedLength, addresses.Length).CopyTo(addresses);
         var source = new IPAddress(addresses[..addressLength]);
+        if (source.IsIPv4MappedToIPv6)
+            source = source.MapToIPv4(); // one client, one key, whichever family the balancer used
         var port = BinaryPrimitives.ReadUInt16BigEndian(addresses[(2 * addressLength)..]);
         header = new Header(new IPEndPoint(source, port), length);
         return Outcome.Parsed;
