@@ -103,7 +103,7 @@ internal static class ProxyProtocol
                 }
                 if (outcome == Outcome.NeedMore)
                 {
-                    logger.LogDebug("Connection from balancer {Peer}: closed or silent for {Seconds} s before its first bytes", peer, ReadTimeout.TotalSeconds);
+                    logger.LogDebug("Connection from balancer {Peer}: closed, or no full header or first bytes within {Seconds} s; closed", peer, ReadTimeout.TotalSeconds);
                     return;
                 }
                 if (source is not null)
