@@ -12,26 +12,10 @@ namespace Island.EndToEnd.Tests.Flow;
 /// the real start-up scene and content at fixed 1/60 s frames, with a scripted game server that
 /// decides when the local player is placed.
 /// </summary>
-public sealed class WorldEntryTests : IAsyncLifetime
+public sealed class WorldEntryTests() : ScriptedServerTests("island-e2e-entry-")
 {
     private const double Frame = 1.0 / 60.0;
     private static readonly string Look = CharacterAppearancePresets.GetAppearance(3);
-
-    private readonly string root = Path.Combine(Path.GetTempPath(), "island-e2e-entry-" + Guid.NewGuid().ToString("N"));
-    private ScriptedGameServer server = null!;
-
-    public Task InitializeAsync()
-    {
-        server = ScriptedGameServer.Start();
-        return Task.CompletedTask;
-    }
-
-    public async Task DisposeAsync()
-    {
-        await server.DisposeAsync();
-        if (Directory.Exists(root))
-            Directory.Delete(root, recursive: true);
-    }
 
     /// <summary>The start-up scene on an engine of the test's own thread, on the account screens.</summary>
     private sealed class EntryScene : IDisposable

@@ -6,24 +6,8 @@ using Island.Engine;
 namespace Island.EndToEnd.Tests.Multiplayer;
 
 /// <summary>The game connection against a scripted loopback server: hand-over, fragments, pause, shutdown and the send cadence.</summary>
-public sealed class ConnectionLifecycleTests : IAsyncLifetime
+public sealed class ConnectionLifecycleTests() : ScriptedServerTests("island-e2e-mp-")
 {
-    private readonly string root = Path.Combine(Path.GetTempPath(), "island-e2e-mp-" + Guid.NewGuid().ToString("N"));
-    private ScriptedGameServer server = null!;
-
-    public Task InitializeAsync()
-    {
-        server = ScriptedGameServer.Start();
-        return Task.CompletedTask;
-    }
-
-    public async Task DisposeAsync()
-    {
-        await server.DisposeAsync();
-        if (Directory.Exists(root))
-            Directory.Delete(root, recursive: true);
-    }
-
     private static JsonElement Parse(string json) => JsonDocument.Parse(json).RootElement;
 
     [Fact]

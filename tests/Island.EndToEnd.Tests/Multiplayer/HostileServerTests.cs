@@ -8,24 +8,8 @@ using Xunit.Abstractions;
 namespace Island.EndToEnd.Tests.Multiplayer;
 
 /// <summary>A scripted server that floods the client: a crowd of thousands, then one message far over the limit.</summary>
-public sealed class HostileServerTests(ITestOutputHelper output) : IAsyncLifetime
+public sealed class HostileServerTests(ITestOutputHelper output) : ScriptedServerTests("island-e2e-hostile-")
 {
-    private readonly string root = Path.Combine(Path.GetTempPath(), "island-e2e-hostile-" + Guid.NewGuid().ToString("N"));
-    private ScriptedGameServer server = null!;
-
-    public Task InitializeAsync()
-    {
-        server = ScriptedGameServer.Start();
-        return Task.CompletedTask;
-    }
-
-    public async Task DisposeAsync()
-    {
-        await server.DisposeAsync();
-        if (Directory.Exists(root))
-            Directory.Delete(root, recursive: true);
-    }
-
     private static string TypeOf(string json) => JsonDocument.Parse(json).RootElement.GetProperty("type").GetString()!;
 
     /// <summary>The own player and <paramref name="others"/> more on a 2-unit grid around the origin.</summary>

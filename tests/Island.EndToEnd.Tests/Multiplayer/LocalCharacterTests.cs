@@ -6,24 +6,8 @@ using Island.Engine;
 namespace Island.EndToEnd.Tests.Multiplayer;
 
 /// <summary>The local character's camera pose from the server, and the world while the appearance editor is open.</summary>
-public sealed class LocalCharacterTests : IAsyncLifetime
+public sealed class LocalCharacterTests() : ScriptedServerTests("island-e2e-local-")
 {
-    private readonly string root = Path.Combine(Path.GetTempPath(), "island-e2e-local-" + Guid.NewGuid().ToString("N"));
-    private ScriptedGameServer server = null!;
-
-    public Task InitializeAsync()
-    {
-        server = ScriptedGameServer.Start();
-        return Task.CompletedTask;
-    }
-
-    public async Task DisposeAsync()
-    {
-        await server.DisposeAsync();
-        if (Directory.Exists(root))
-            Directory.Delete(root, recursive: true);
-    }
-
     private static object Own(bool hasSavedPose, Vector3 forward) => new
     {
         id = 1,

@@ -9,24 +9,8 @@ namespace Island.EndToEnd.Tests.Multiplayer;
 /// How received messages reach the world: the ordering numbers, the "welcome" gate and the player
 /// lists, sent one at a time by a scripted server over a real connection.
 /// </summary>
-public sealed class SnapshotOrderTests : IAsyncLifetime
+public sealed class SnapshotOrderTests() : ScriptedServerTests("island-e2e-order-")
 {
-    private readonly string root = Path.Combine(Path.GetTempPath(), "island-e2e-order-" + Guid.NewGuid().ToString("N"));
-    private ScriptedGameServer server = null!;
-
-    public Task InitializeAsync()
-    {
-        server = ScriptedGameServer.Start();
-        return Task.CompletedTask;
-    }
-
-    public async Task DisposeAsync()
-    {
-        await server.DisposeAsync();
-        if (Directory.Exists(root))
-            Directory.Delete(root, recursive: true);
-    }
-
     /// <summary>
     /// A script of messages "type sequence players", separated by "|": players are ids joined by
     /// commas, "[]" for an empty list or "-" for no list. The client's own id is 1.
