@@ -106,20 +106,6 @@ public sealed class ChatClient : IAsyncDisposable
         socket.Dispose();
     }
 
-    private async Task<JsonElement?> ReceiveAsync(CancellationToken cancellationToken)
-    {
-        var buffer = new byte[8192];
-        using var assembled = new MemoryStream();
-        while (true)
-        {
-            if (socket.State is not (WebSocketState.Open or WebSocketState.CloseSent))
-                return null;
-            var result = await socket.ReceiveAsync(buffer, cancellationToken);
-            if (result.MessageType == WebSocketMessageType.Close)
-                return null;
-            assembled.Write(buffer, 0, result.Count);
-            if (result.EndOfMessage)
-                return JsonDocument.Parse(assembled.ToArray()).RootElement.Clone();
-        }
-    }
+    private async Task<JsonElement?> ReceiveAsync(CancellationToken cancellationToken) =>
+        await WebSocketMessages.ReceiveAsync(socket, cancellationToken) is { } message ? JsonDocument.Parse(message).RootElement.Clone() : null;
 }

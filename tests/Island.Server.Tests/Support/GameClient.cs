@@ -147,23 +147,12 @@ public sealed class GameClient : IAsyncDisposable
 
     private async Task<Snapshot?> ReceiveAsync(CancellationToken cancellationToken)
     {
-        var buffer = new byte[8192];
-        using var assembled = new MemoryStream();
-        while (true)
-        {
-            if (socket.State is not (WebSocketState.Open or WebSocketState.CloseSent))
-                return null;
-            var result = await socket.ReceiveAsync(buffer, cancellationToken);
-            if (result.MessageType == WebSocketMessageType.Close)
-                return null;
-            assembled.Write(buffer, 0, result.Count);
-            if (!result.EndOfMessage)
-                continue;
-            var snapshot = JsonSerializer.Deserialize(assembled.ToArray(), GameWire.Default.ServerMessage)!;
-            if (snapshot.SnapshotSequence > 0)
-                sequences.Add(snapshot.SnapshotSequence);
-            return snapshot;
-        }
+        if (await WebSocketMessages.ReceiveAsync(socket, cancellationToken) is not { } message)
+            return null;
+        var snapshot = JsonSerializer.Deserialize(message, GameWire.Default.ServerMessage)!;
+        if (snapshot.SnapshotSequence > 0)
+            sequences.Add(snapshot.SnapshotSequence);
+        return snapshot;
     }
 }
 
