@@ -1,35 +1,11 @@
+using Island.Client.Tests.Settings;
 using Island.Engine;
 using Island.Engine.Audio;
-using Island.Engine.Platform;
 
 namespace Island.Client.Tests.Audio;
 
-public sealed class SoundSettingsTests : IDisposable
+public sealed class SoundSettingsTests : SettingsFolderTests
 {
-    private readonly string folder = Path.Combine(Path.GetTempPath(), "island-settings-" + Guid.NewGuid().ToString("N"));
-
-    public void Dispose()
-    {
-        if (Directory.Exists(folder))
-            Directory.Delete(folder, recursive: true);
-    }
-
-    private string FilePath => Path.Combine(folder, UserSettingsStore.FileName);
-
-    private (EngineContext Context, UserSettingsStore Store, CapturingLogSink Log) Start()
-    {
-        var context = new EngineContext(new PlatformServices(new PlatformOptions
-        {
-            ConfigPath = folder,
-            PersistentDataPath = Path.Combine(folder, "data"),
-            CredentialStorePath = Path.Combine(folder, "credentials"),
-        }));
-        EngineSystems.Install(context);
-        var log = new CapturingLogSink();
-        context.Log.AddSink(log);
-        return (context, UserSettingsStore.For(context), log);
-    }
-
     [Fact]
     public void Volumes_and_mute_are_saved_and_come_back_on_the_next_start()
     {

@@ -1,35 +1,10 @@
 using Island.Engine;
-using Island.Engine.Platform;
 using Island.Engine.UI;
 
 namespace Island.Client.Tests.Settings;
 
-public sealed class UserSettingsFileTests : IDisposable
+public sealed class UserSettingsFileTests : SettingsFolderTests
 {
-    private readonly string folder = Path.Combine(Path.GetTempPath(), "island-user-settings-" + Guid.NewGuid().ToString("N"));
-
-    public void Dispose()
-    {
-        if (Directory.Exists(folder))
-            Directory.Delete(folder, recursive: true);
-    }
-
-    private string FilePath => Path.Combine(folder, UserSettingsStore.FileName);
-
-    private (EngineContext Context, UserSettingsStore Store, CapturingLogSink Log) Start()
-    {
-        var context = new EngineContext(new PlatformServices(new PlatformOptions
-        {
-            ConfigPath = folder,
-            PersistentDataPath = Path.Combine(folder, "data"),
-            CredentialStorePath = Path.Combine(folder, "credentials"),
-        }));
-        EngineSystems.Install(context);
-        var log = new CapturingLogSink();
-        context.Log.AddSink(log);
-        return (context, UserSettingsStore.For(context), log);
-    }
-
     [Fact]
     public void Every_section_is_saved_in_the_config_folder_and_applied_on_the_next_start()
     {
