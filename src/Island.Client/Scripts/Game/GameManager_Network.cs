@@ -421,28 +421,9 @@ public sealed partial class GameManager
         var activeLifetime = lifetime;
         if (activeLifetime is null)
             return;
-        var activeSocket = socket;
         try
         {
-            if (activeSocket is { State: WebSocketState.Open })
-            {
-                using var bound = new CancellationTokenSource(TimeSpan.FromSeconds(2));
-                if (await sendLock.WaitAsync(TimeSpan.FromSeconds(2)))
-                {
-                    try
-                    {
-                        await activeSocket.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, "Client quit", bound.Token);
-                    }
-                    finally
-                    {
-                        sendLock.Release();
-                    }
-                }
-            }
-        }
-        catch
-        {
-            // A failed close changes nothing: the connection is dropped below either way.
+            await SocketGoodbye.SayAsync(socket, sendLock);
         }
         finally
         {

@@ -376,26 +376,10 @@ public sealed class GameChat : Component
 
     private async Task CloseAsync()
     {
-        var activeSocket = socket;
         var activeLifetime = lifetime;
         try
         {
-            if (activeSocket is { State: WebSocketState.Open } && await sendLock.WaitAsync(TimeSpan.FromSeconds(2)))
-            {
-                try
-                {
-                    using var bound = new CancellationTokenSource(TimeSpan.FromSeconds(2));
-                    await activeSocket.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, "Client quit", bound.Token);
-                }
-                finally
-                {
-                    sendLock.Release();
-                }
-            }
-        }
-        catch
-        {
-            // The connection is dropped below either way.
+            await SocketGoodbye.SayAsync(socket, sendLock);
         }
         finally
         {
