@@ -1,13 +1,10 @@
 using System.Diagnostics;
 using System.Globalization;
-using System.Net;
 using System.Net.Http.Json;
-using System.Net.Security;
-using System.Net.Sockets;
 using System.Net.WebSockets;
-using System.Security.Cryptography.X509Certificates;
 using System.Text;
 using System.Text.Json;
+using Island.Bench;
 using Island.Server.Mail;
 
 namespace Island.CrashLoad;
@@ -29,7 +26,7 @@ public static class Program
         var dataFolder = Path.Combine(Path.GetTempPath(), "island-crash-" + Guid.NewGuid().ToString("N"));
         var random = new Random();
         var losses = new List<double>();
-        var server = await Server.StartAsync(dataFolder);
+        var server = await ServerProcess.StartInAsync(dataFolder);
         try
         {
             var token = await RegisterAsync(server);
@@ -53,7 +50,7 @@ public static class Program
 
                 server.KillHard();
                 socket.Abort();
-                server = await Server.StartAsync(dataFolder);
+                server = await ServerProcess.StartInAsync(dataFolder);
                 using var again = await JoinAsync(server, token);
                 var restored = await ReadOwnXAsync(again);
                 var lost = (lastSent - restored) * StepSeconds;
@@ -66,14 +63,8 @@ public static class Program
         }
         finally
         {
+            // Stops the last server and deletes the data folder all rounds shared.
             server.Dispose();
-            try
-            {
-                Directory.Delete(dataFolder, recursive: true);
-            }
-            catch (IOException)
-            {
-            }
         }
 
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
@@ -81,7 +72,7 @@ public static class Program
         return 0;
     }
 
-    private static async Task<string> RegisterAsync(Server server)
+    private static async Task<string> RegisterAsync(ServerProcess server)
     {
         using var http = server.Http();
         var username = "crash_" + Guid.NewGuid().ToString("N")[..8];
@@ -93,7 +84,7 @@ public static class Program
         return (await registered.Content.ReadFromJsonAsync<JsonElement>(Json)).GetProperty("token").GetString()!;
     }
 
-    private static async Task<ClientWebSocket> JoinAsync(Server server, string token)
+    private static async Task<ClientWebSocket> JoinAsync(ServerProcess server, string token)
     {
         var socket = new ClientWebSocket();
         socket.Options.RemoteCertificateValidationCallback = server.Pin();
@@ -132,95 +123,5 @@ public static class Program
     {
         var at = Array.IndexOf(args, name);
         return at >= 0 && at + 1 < args.Length && int.TryParse(args[at + 1], CultureInfo.InvariantCulture, out var value) ? value : fallback;
-    }
-
-    /// <summary>The server program on a free loopback port and a given data folder.</summary>
-    private sealed class Server : IDisposable
-    {
-        private readonly Process process;
-
-        private Server(Process process, string dataFolder, int port)
-        {
-            this.process = process;
-            DataFolder = dataFolder;
-            Port = port;
-        }
-
-        public string DataFolder { get; }
-
-        public int Port { get; }
-
-        public static async Task<Server> StartAsync(string dataFolder)
-        {
-            int port;
-            using (var listener = new TcpListener(IPAddress.Loopback, 0))
-            {
-                listener.Start();
-                port = ((IPEndPoint)listener.LocalEndpoint).Port;
-            }
-
-            var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-            foreach (var argument in new[]
-            {
-                Path.Combine(AppContext.BaseDirectory, "Island.Server.dll"), $"--Island:DataFolder={dataFolder}",
-                $"--Island:Port={port}", "--Island:PasswordIterations=1000", "--Island:AllowWeakPasswordHashingForTests=true",
-                "--Island:MinimumLogLevel=Warning",
-            })
-                start.ArgumentList.Add(argument);
-            var process = Process.Start(start) ?? throw new InvalidOperationException("Could not start the server.");
-            process.OutputDataReceived += (_, e) => { if (e.Data is not null) Console.WriteLine("[server] " + e.Data); };
-            process.ErrorDataReceived += (_, e) => { if (e.Data is not null) Console.WriteLine("[server] " + e.Data); };
-            process.BeginOutputReadLine();
-            process.BeginErrorReadLine();
-            var server = new Server(process, dataFolder, port);
-            var waited = Stopwatch.StartNew();
-            while (waited.Elapsed < TimeSpan.FromSeconds(30))
-            {
-                if (process.HasExited)
-                    throw new InvalidOperationException("The server exited during start-up.");
-                try
-                {
-                    using var http = server.Http();
-                    if ((await http.GetAsync("/health")).StatusCode == HttpStatusCode.OK)
-                        return server;
-                }
-                catch (Exception e) when (e is HttpRequestException or IOException or System.Security.Cryptography.CryptographicException)
-                {
-                }
-
-                await Task.Delay(100);
-            }
-
-            server.Dispose();
-            throw new TimeoutException("The server did not start within 30 s.");
-        }
-
-        public RemoteCertificateValidationCallback Pin()
-        {
-            var pinned = X509Certificate2.CreateFromPem(File.ReadAllText(Path.Combine(DataFolder, "tls", "server-cert.pem"))).RawData;
-            return (_, certificate, _, _) => certificate is not null && certificate.GetRawCertData().AsSpan().SequenceEqual(pinned);
-        }
-
-        public HttpClient Http() => new(new SocketsHttpHandler { SslOptions = new SslClientAuthenticationOptions { RemoteCertificateValidationCallback = Pin() } })
-        {
-            BaseAddress = new Uri($"https://127.0.0.1:{Port.ToString(CultureInfo.InvariantCulture)}/"),
-        };
-
-        public void KillHard()
-        {
-            process.Kill();
-            process.WaitForExit();
-        }
-
-        public void Dispose()
-        {
-            if (!process.HasExited)
-            {
-                process.Kill();
-                process.WaitForExit();
-            }
-
-            process.Dispose();
-        }
     }
 }

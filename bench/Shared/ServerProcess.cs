@@ -30,9 +30,12 @@ internal sealed class ServerProcess : IDisposable
     public string CertificatePemPath => Path.Combine(DataFolder, "tls", "server-cert.pem");
 
     /// <summary>Starts the server with a data folder named after <paramref name="purpose"/> and waits until it answers.</summary>
-    public static async Task<ServerProcess> StartAsync(string purpose)
+    public static Task<ServerProcess> StartAsync(string purpose) =>
+        StartInAsync(Path.Combine(Path.GetTempPath(), $"island-{purpose}-" + Guid.NewGuid().ToString("N")));
+
+    /// <summary>Starts the server on this data folder (again, after <see cref="KillHard"/>) and waits until it answers.</summary>
+    public static async Task<ServerProcess> StartInAsync(string dataFolder)
     {
-        var dataFolder = Path.Combine(Path.GetTempPath(), $"island-{purpose}-" + Guid.NewGuid().ToString("N"));
         var port = FreeLoopbackPort();
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var argument in new[]
@@ -72,6 +75,19 @@ internal sealed class ServerProcess : IDisposable
     {
         var pinned = X509Certificate2.CreateFromPem(File.ReadAllText(CertificatePemPath)).RawData;
         return (_, certificate, _, _) => certificate is not null && certificate.GetRawCertData().AsSpan().SequenceEqual(pinned);
+    }
+
+    public HttpClient Http() => new(new SocketsHttpHandler { SslOptions = new SslClientAuthenticationOptions { RemoteCertificateValidationCallback = Pin() } })
+    {
+        BaseAddress = new Uri($"https://{Host}/"),
+    };
+
+    /// <summary>Kills the server as a crash would (no shutdown, nothing saved); its data folder stays for the next
+    /// <see cref="StartInAsync"/>, and disposing this one afterwards would delete it.</summary>
+    public void KillHard()
+    {
+        process.Kill();
+        process.WaitForExit();
     }
 
     private async Task WaitUntilUpAsync()
