@@ -73,21 +73,8 @@ public static class AppearanceEditorTemplate
     }
 
     /// <summary>A clipped, scrolling list area below the card's heading; returns the content rect.</summary>
-    private static UIRect ScrollList(Transform card, string name)
-    {
-        var viewport = Fill(card, name);
-        viewport.OffsetMin = new Vector2(12, 14);
-        viewport.OffsetMax = new Vector2(-12, -94);
-        var scroll = viewport.SceneObject.AddComponent<UIScrollView>();
-        scroll.Vertical = true;
-        scroll.Horizontal = false;
-        scroll.Viewport = viewport;
-        var content = Rect(viewport.Transform, "Content");
-        scroll.Setup(content);
-        // Drawn over the rows, so the list shows that more rows follow.
-        UIScrollIndicator.AddTo(viewport, scroll, Color.FromHex("#3C82C8AA"));
-        return content;
-    }
+    private static UIRect ScrollList(Transform card, string name) =>
+        ScreenKit.ScrollList(card, name, new Vector2(12, 14), new Vector2(-12, -94), indicator: true);
 
     private static void BuildAnimationCard(Transform page, UISelectAppearance editor)
     {

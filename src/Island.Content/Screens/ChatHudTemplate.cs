@@ -85,15 +85,7 @@ public static class ChatHudTemplate
             TextAlignment.MiddleLeft, new Vector2(24, 56), new Vector2(width - 48, 26));
         emotes.btnClose = Button(card.Transform, "BtnClose", "关闭", new Vector2(width - 24 - 88, 18), new Vector2(88, 40), primary: false, fontSize: 20);
 
-        var viewport = Fill(card.Transform, "EmoteList");
-        viewport.OffsetMin = new Vector2(16, 16);
-        viewport.OffsetMax = new Vector2(-16, -94);
-        var scroll = viewport.SceneObject.AddComponent<UIScrollView>();
-        scroll.Vertical = true;
-        scroll.Horizontal = false;
-        scroll.Viewport = viewport;
-        var content = Rect(viewport.Transform, "Content");
-        scroll.Setup(content);
+        var content = ScrollList(card.Transform, "EmoteList", new Vector2(16, 16), new Vector2(-16, -94), indicator: false);
         var grid = content.SceneObject.AddComponent<UIGridLayout>();
         grid.CellSize = new Vector2(136, 48);
         grid.Spacing = new Vector2(8, 8);

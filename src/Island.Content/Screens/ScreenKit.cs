@@ -29,6 +29,25 @@ public static class ScreenKit
         return r;
     }
 
+    /// <summary>A clipped, vertically scrolling list area inside <paramref name="parent"/>, inset by the two offsets;
+    /// returns the content rect the rows go into. The indicator shows that more rows follow.</summary>
+    public static UIRect ScrollList(Transform parent, string name, Vector2 offsetMin, Vector2 offsetMax, bool indicator)
+    {
+        var viewport = Fill(parent, name);
+        viewport.OffsetMin = offsetMin;
+        viewport.OffsetMax = offsetMax;
+        var scroll = viewport.SceneObject.AddComponent<UIScrollView>();
+        scroll.Vertical = true;
+        scroll.Horizontal = false;
+        scroll.Viewport = viewport;
+        var content = Rect(viewport.Transform, "Content");
+        scroll.Setup(content);
+        // Drawn over the rows.
+        if (indicator)
+            UIScrollIndicator.AddTo(viewport, scroll, Color.FromHex("#3C82C8AA"));
+        return content;
+    }
+
     public static UIRect Fill(Transform parent, string name, float inset = 0f)
     {
         var r = Rect(parent, name);
