@@ -26,6 +26,9 @@ public sealed class GlbFile
     private readonly Dictionary<string, NodeInfo> nodes = new(StringComparer.Ordinal);
     private readonly Mesh?[] meshes;
 
+    // Engine-space arrays by accessor: meshes that share an accessor in the file share its array here.
+    private readonly Dictionary<(int Accessor, int Kind), Array> decoded = new();
+
     private GlbFile(string path, ModelRoot model)
     {
         Path = path;
@@ -139,6 +142,8 @@ public sealed class GlbFile
     private Mesh Convert(GltfMesh source)
     {
         var what = $"{FileName}: mesh '{source.Name}'";
+        if (source.Primitives.Count == 1 && SharedArrays(source.Primitives[0], what) is { } one)
+            return one;
         var parts = new List<(Vector3[] P, Vector3[] N, Vector4[]? T, Vector2[]? UV, Vector4[]? C, int[] I)>();
         int vertexCount = 0, indexCount = 0;
         foreach (var primitive in source.Primitives)
@@ -211,6 +216,99 @@ public sealed class GlbFile
         return mesh;
     }
 
+    private const int KindPosition = 0, KindNormal = 1, KindColour = 2, KindIndices = 3, KindTangent = 4, KindUv = 5;
+
+    /// <summary>
+    /// A one-primitive mesh (what the baker writes) built from arrays decoded once per accessor, so the
+    /// colour variants of a piece hold one copy of its geometry. Null when the primitive needs the general path.
+    /// </summary>
+    private Mesh? SharedArrays(MeshPrimitive primitive, string what)
+    {
+        if (primitive.DrawPrimitiveType != PrimitiveType.TRIANGLES)
+            return null;
+        var pa = primitive.GetVertexAccessor("POSITION");
+        var na = primitive.GetVertexAccessor("NORMAL");
+        if (pa is null || na is null || na.Count != pa.Count)
+            return null;
+        var ta = primitive.GetVertexAccessor("TANGENT");
+        var uva = primitive.GetVertexAccessor("TEXCOORD_0");
+        var ca = primitive.GetVertexAccessor("COLOR_0");
+        if (ta is not null && ta.Count != pa.Count || uva is not null && uva.Count != pa.Count || ca is not null && ca.Count != pa.Count)
+            throw new InvalidDataException($"{what} has vertex attributes of different lengths.");
+        var count = pa.Count;
+        var positions = Decoded(pa, KindPosition, a => Mirrored(Read<Vector3>(a, DimensionType.VEC3)!));
+        var normals = Decoded(na, KindNormal, a => Unit(Mirrored(Read<Vector3>(a, DimensionType.VEC3)!)));
+        var indices = primitive.IndexAccessor is { } ia
+            ? Decoded(ia, KindIndices, _ => Fronts(Indices(primitive, count), count, what))
+            : Fronts(Indices(primitive, count), count, what);
+        var mesh = new Mesh(primitive.LogicalParent.Name ?? "Mesh");
+        if (count > ushort.MaxValue)
+            mesh.IndexFormat = IndexFormat.UInt32;
+        mesh.Vertices = positions;
+        mesh.Normals = normals;
+        if (ta is not null)
+            mesh.Tangents = Decoded(ta, KindTangent, a => Read<Vector4>(a, DimensionType.VEC4)!.Select(t => new Vector4(-t.X, t.Y, t.Z, -t.W)).ToArray());
+        // The game's shaders read a texture coordinate even where a mesh has none to give.
+        mesh.UV = uva is not null ? Decoded(uva, KindUv, a => Read<Vector2>(a, DimensionType.VEC2)!) : new Vector2[count];
+        if (ca is not null)
+            mesh.Colors = Decoded(ca, KindColour, ColourArray);
+        mesh.Triangles = indices;
+        mesh.RecalculateBounds();
+        return mesh;
+    }
+
+    private T[] Decoded<T>(Accessor accessor, int kind, Func<Accessor, T[]> decode)
+    {
+        var key = (accessor.LogicalIndex, kind);
+        if (decoded.TryGetValue(key, out var known))
+            return (T[])known;
+        var values = decode(accessor);
+        decoded[key] = values;
+        return values;
+    }
+
+    private static Vector3[] Mirrored(Vector3[] values)
+    {
+        for (var i = 0; i < values.Length; i++)
+            values[i].X = -values[i].X;
+        return values;
+    }
+
+    /// <summary>Quantised normals come back a little off unit length.</summary>
+    private static Vector3[] Unit(Vector3[] values)
+    {
+        for (var i = 0; i < values.Length; i++)
+        {
+            if (values[i].LengthSquared() > 0f)
+                values[i] = Vector3.Normalize(values[i]);
+        }
+        return values;
+    }
+
+    /// <summary>Checks a primitive's indices and turns its fronts from anticlockwise to clockwise.</summary>
+    private static int[] Fronts(int[] triangles, int vertexCount, string what)
+    {
+        var result = new int[triangles.Length - triangles.Length % 3];
+        for (var i = 0; i + 2 < triangles.Length; i += 3)
+        {
+            if ((uint)triangles[i] >= (uint)vertexCount || (uint)triangles[i + 1] >= (uint)vertexCount || (uint)triangles[i + 2] >= (uint)vertexCount)
+                throw new InvalidDataException($"{what} has a triangle index beyond its {vertexCount} vertices.");
+            result[i] = triangles[i];
+            result[i + 1] = triangles[i + 2];
+            result[i + 2] = triangles[i + 1];
+        }
+        return result;
+    }
+
+    private static Color[] ColourArray(Accessor accessor)
+    {
+        var values = Colours(accessor)!;
+        var colours = new Color[values.Length];
+        for (var i = 0; i < values.Length; i++)
+            colours[i] = new Color(values[i].X, values[i].Y, values[i].Z, values[i].W);
+        return colours;
+    }
+
     /// <summary>
     /// An attribute's values: straight from the buffer when they are plain packed floats (what the
     /// baker writes), otherwise through SharpGLTF's decoding (normalised integers, strides, sparse data).
@@ -226,12 +324,45 @@ public sealed class GlbFile
             var bytes = view.Content.AsSpan(accessor.ByteOffset, accessor.Count * size);
             return System.Runtime.InteropServices.MemoryMarshal.Cast<byte, T>(bytes).ToArray();
         }
+        if (accessor.Normalized && !accessor.IsSparse && accessor.SourceBufferView is { } bytesView
+            && (accessor.Encoding == EncodingType.BYTE || accessor.Encoding == EncodingType.UNSIGNED_BYTE)
+            && (dimensions, accessor.Dimensions) is (DimensionType.VEC3, DimensionType.VEC3) or (DimensionType.VEC4, DimensionType.VEC4))
+            return (T[])(object)Bytes(accessor, bytesView, dimensions == DimensionType.VEC3 ? 3 : 4, dimensions);
         return dimensions switch
         {
             DimensionType.VEC2 => (T[])(object)accessor.AsVector2Array().ToArray(),
             DimensionType.VEC3 => (T[])(object)accessor.AsVector3Array().ToArray(),
             _ => (T[])(object)accessor.AsVector4Array().ToArray(),
         };
+    }
+
+    /// <summary>8-bit normalised vectors (quantised normals, byte colours): signed c / 127 (at least -1), unsigned c / 255.</summary>
+    private static Array Bytes(Accessor accessor, BufferView view, int components, DimensionType dimensions)
+    {
+        var stride = view.ByteStride == 0 ? components : view.ByteStride;
+        var count = accessor.Count;
+        var bytes = view.Content.AsSpan(accessor.ByteOffset);
+        if (count > 0 && (count - 1) * stride + components > bytes.Length)
+            throw new InvalidDataException($"accessor {accessor.LogicalIndex} reaches past its buffer view.");
+        var signed = accessor.Encoding == EncodingType.BYTE;
+        float Unit(byte b) => signed ? MathF.Max((sbyte)b / 127f, -1f) : b / 255f;
+        if (dimensions == DimensionType.VEC3)
+        {
+            var result = new Vector3[count];
+            for (var i = 0; i < count; i++)
+            {
+                var at = i * stride;
+                result[i] = new Vector3(Unit(bytes[at]), Unit(bytes[at + 1]), Unit(bytes[at + 2]));
+            }
+            return result;
+        }
+        var four = new Vector4[count];
+        for (var i = 0; i < count; i++)
+        {
+            var at = i * stride;
+            four[i] = new Vector4(Unit(bytes[at]), Unit(bytes[at + 1]), Unit(bytes[at + 2]), Unit(bytes[at + 3]));
+        }
+        return four;
     }
 
     /// <summary>Vertex colours as RGBA (RGB files get opaque alpha; byte and short colours are scaled to 0..1).</summary>

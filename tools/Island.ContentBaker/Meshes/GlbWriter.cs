@@ -1,5 +1,7 @@
 using System.Numerics;
 using System.Runtime.InteropServices;
+using System.Security.Cryptography;
+using Color = Island.Engine.Color;
 using SharpGLTF.Schema2;
 using SharpGLTF.Transforms;
 using Mesh = Island.Engine.Rendering.Mesh;
@@ -9,9 +11,12 @@ namespace Island.ContentBaker.Meshes;
 /// <summary>
 /// Writes engine meshes and a node tree as a glTF 2.0 binary file. The engine is left-handed with
 /// clockwise fronts; glTF is right-handed with anticlockwise fronts: X is negated and triangles
-/// reversed (the game's reader undoes both exactly). Vertex colours go to COLOR_0, texture
-/// coordinates to TEXCOORD_0 (only when a mesh has any that are not zero), tangents to TANGENT.
-/// One material per file, white: every colour is per vertex. A mesh used by several nodes is written once.
+/// reversed (the game's reader undoes both exactly). Vertex colours go to COLOR_0 as 8-bit normalised
+/// RGBA, texture coordinates to TEXCOORD_0 (only when a mesh has any that are not zero), tangents to
+/// TANGENT. One material per file, white: every colour is per vertex. A mesh used by several nodes is
+/// written once, and every attribute or index list with the same content is stored once and shared by
+/// the meshes that use it: the colour variants of an item are one geometry with a colour list each.
+/// Normals are 8-bit normalised (KHR_mesh_quantization), under half a degree from the float ones.
 /// </summary>
 internal sealed class GlbWriter
 {
@@ -19,6 +24,7 @@ internal sealed class GlbWriter
     private readonly Scene scene;
     private readonly Material material;
     private readonly Dictionary<Mesh, SharpGLTF.Schema2.Mesh> written = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<string, Accessor> stored = new(StringComparer.Ordinal);
 
     public GlbWriter(string sceneName, string materialName)
     {
@@ -72,14 +78,14 @@ internal sealed class GlbWriter
         primitive.DrawPrimitiveType = PrimitiveType.TRIANGLES;
         primitive.Material = material;
         var count = mesh.VertexCount;
-        primitive.SetVertexAccessor("POSITION", Vertices(mesh.Vertices.Select(v => new Vector3(-v.X, v.Y, v.Z)).ToArray(), DimensionType.VEC3, bounds: true));
-        primitive.SetVertexAccessor("NORMAL", Vertices(mesh.Normals.Select(n => new Vector3(-n.X, n.Y, n.Z)).ToArray(), DimensionType.VEC3));
+        primitive.SetVertexAccessor("POSITION", Floats(mesh.Vertices.Select(v => new Vector3(-v.X, v.Y, v.Z)).ToArray(), DimensionType.VEC3, bounds: true));
+        primitive.SetVertexAccessor("NORMAL", Normals(mesh.Normals));
         if (mesh.Tangents.Length == count && count > 0)
-            primitive.SetVertexAccessor("TANGENT", Vertices(mesh.Tangents.Select(t => new Vector4(-t.X, t.Y, t.Z, -t.W)).ToArray(), DimensionType.VEC4));
+            primitive.SetVertexAccessor("TANGENT", Floats(mesh.Tangents.Select(t => new Vector4(-t.X, t.Y, t.Z, -t.W)).ToArray(), DimensionType.VEC4));
         if (mesh.UV.Length == count && mesh.UV.Any(uv => uv != Vector2.Zero))
-            primitive.SetVertexAccessor("TEXCOORD_0", Vertices(mesh.UV.ToArray(), DimensionType.VEC2));
+            primitive.SetVertexAccessor("TEXCOORD_0", Floats(mesh.UV.ToArray(), DimensionType.VEC2));
         if (mesh.Colors.Length == count && count > 0)
-            primitive.SetVertexAccessor("COLOR_0", Vertices(mesh.Colors.Select(c => new Vector4(c.R, c.G, c.B, c.A)).ToArray(), DimensionType.VEC4));
+            primitive.SetVertexAccessor("COLOR_0", Colours(mesh.Colors));
         var t = mesh.Triangles;
         var reversed = new int[t.Length];
         for (var i = 0; i + 2 < t.Length; i += 3)
@@ -93,14 +99,58 @@ internal sealed class GlbWriter
         return result;
     }
 
-    private Accessor Vertices<T>(T[] values, DimensionType dimensions, bool bounds = false) where T : unmanaged
+    /// <summary>8-bit colours round to the nearest step (at most half of 1/255 per channel).</summary>
+    public static byte ColourByte(float value) => (byte)MathF.Round(Math.Clamp(value, 0f, 1f) * 255f);
+
+    /// <summary>Signed 8-bit normal components, as KHR_mesh_quantization reads them (c / 127, at least -1).</summary>
+    public static sbyte NormalByte(float value) => (sbyte)MathF.Round(Math.Clamp(value, -1f, 1f) * 127f);
+
+    private Accessor Floats<T>(T[] values, DimensionType dimensions, bool bounds = false) where T : unmanaged =>
+        Shared("f" + dimensions, MemoryMarshal.AsBytes(values.AsSpan()).ToArray(), values.Length, BufferMode.ARRAY_BUFFER,
+            new SharpGLTF.Memory.AttributeFormat(dimensions, EncodingType.FLOAT, false), bounds);
+
+    private Accessor Normals(Vector3[] normals)
     {
-        var bytes = MemoryMarshal.AsBytes(values.AsSpan()).ToArray();
-        var view = model.UseBufferView(bytes, 0, null, 0, BufferMode.ARRAY_BUFFER);
+        // Each normal takes four bytes: vertex attributes are aligned to four.
+        var bytes = new byte[normals.Length * 4];
+        for (var i = 0; i < normals.Length; i++)
+        {
+            bytes[i * 4] = (byte)NormalByte(-normals[i].X);
+            bytes[i * 4 + 1] = (byte)NormalByte(normals[i].Y);
+            bytes[i * 4 + 2] = (byte)NormalByte(normals[i].Z);
+        }
+        return Shared("n", bytes, normals.Length, BufferMode.ARRAY_BUFFER, new SharpGLTF.Memory.AttributeFormat(DimensionType.VEC3, EncodingType.BYTE, true), false, stride: 4);
+    }
+
+    private Accessor Colours(Color[] colours)
+    {
+        var bytes = new byte[colours.Length * 4];
+        for (var i = 0; i < colours.Length; i++)
+        {
+            bytes[i * 4] = ColourByte(colours[i].R);
+            bytes[i * 4 + 1] = ColourByte(colours[i].G);
+            bytes[i * 4 + 2] = ColourByte(colours[i].B);
+            bytes[i * 4 + 3] = ColourByte(colours[i].A);
+        }
+        return Shared("c", bytes, colours.Length, BufferMode.ARRAY_BUFFER, new SharpGLTF.Memory.AttributeFormat(DimensionType.VEC4, EncodingType.UNSIGNED_BYTE, true), false);
+    }
+
+    /// <summary>One accessor per distinct content: a second list with the same bytes and layout reuses the first.</summary>
+    private Accessor Shared(string kind, byte[] bytes, int count, BufferMode mode, SharpGLTF.Memory.AttributeFormat format, bool bounds, int stride = 0)
+    {
+        var key = kind + ":" + Convert.ToHexString(SHA256.HashData(bytes));
+        if (stored.TryGetValue(key, out var known))
+            return known;
+        var view = model.UseBufferView(bytes, 0, null, stride, mode);
         var accessor = model.CreateAccessor();
-        accessor.SetVertexData(view, 0, values.Length, new SharpGLTF.Memory.AttributeFormat(dimensions, EncodingType.FLOAT, false));
+        // Three-byte normals in four-byte strides are valid glTF that the vertex setter refuses.
+        if (stride > 0)
+            accessor.SetData(view, 0, count, format);
+        else
+            accessor.SetVertexData(view, 0, count, format);
         if (bounds)
             accessor.UpdateBounds();
+        stored[key] = accessor;
         return accessor;
     }
 
@@ -118,10 +168,14 @@ internal sealed class GlbWriter
             bytes = MemoryMarshal.AsBytes(indices.Select(i => (uint)i).ToArray().AsSpan()).ToArray();
             encoding = IndexEncodingType.UNSIGNED_INT;
         }
+        var key = "i" + encoding + ":" + Convert.ToHexString(SHA256.HashData(bytes));
+        if (stored.TryGetValue(key, out var known))
+            return known;
         // Index views are padded to four bytes inside the buffer by the writer.
         var view = model.UseBufferView(bytes, 0, null, 0, BufferMode.ELEMENT_ARRAY_BUFFER);
         var accessor = model.CreateAccessor();
         accessor.SetIndexData(view, 0, indices.Length, encoding);
+        stored[key] = accessor;
         return accessor;
     }
 }
