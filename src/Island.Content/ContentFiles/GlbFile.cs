@@ -28,12 +28,23 @@ public sealed class GlbFile
 
     // Engine-space arrays by accessor: meshes that share an accessor in the file share its array here.
     private readonly Dictionary<(int Accessor, int Kind), Array> decoded = new();
+    private readonly Dictionary<int, Vector2[]> zeroUv = new();
 
     private GlbFile(string path, ModelRoot model)
     {
         Path = path;
         FileName = System.IO.Path.GetFileName(path);
         meshes = new Mesh?[model.LogicalMeshes.Count];
+        // Parents and world matrices from one walk down the tree (asking each node for them searches the file).
+        var parents = new Node?[model.LogicalNodes.Count];
+        foreach (var node in model.LogicalNodes)
+        {
+            foreach (var child in node.VisualChildren)
+                parents[child.LogicalIndex] = node;
+        }
+        var worlds = new Matrix4x4?[parents.Length];
+        Matrix4x4 WorldOf(Node node) =>
+            worlds[node.LogicalIndex] ??= parents[node.LogicalIndex] is { } parent ? node.LocalMatrix * WorldOf(parent) : node.LocalMatrix;
         foreach (var node in model.LogicalNodes)
         {
             if (string.IsNullOrEmpty(node.Name))
@@ -41,7 +52,7 @@ public sealed class GlbFile
             var local = node.LocalTransform;
             var p = local.Translation;
             var q = local.Rotation;
-            var info = new NodeInfo(node.VisualParent?.Name, ToEngine(node.WorldMatrix), new Vector3(-p.X, p.Y, p.Z), new Quaternion(q.X, -q.Y, -q.Z, q.W), node.Mesh?.LogicalIndex ?? -1);
+            var info = new NodeInfo(parents[node.LogicalIndex]?.Name, ToEngine(WorldOf(node)), new Vector3(-p.X, p.Y, p.Z), new Quaternion(q.X, -q.Y, -q.Z, q.W), node.Mesh?.LogicalIndex ?? -1);
             if (!nodes.TryAdd(node.Name, info))
                 throw new InvalidDataException($"{FileName}: two nodes are named '{node.Name}'; every node the game reads needs a name of its own.");
             if (node.Mesh is { } mesh && meshes[mesh.LogicalIndex] is null)
@@ -241,6 +252,8 @@ public sealed class GlbFile
         var indices = primitive.IndexAccessor is { } ia
             ? Decoded(ia, KindIndices, _ => Fronts(Indices(primitive, count), count, what))
             : Fronts(Indices(primitive, count), count, what);
+        if (!zeroUv.TryGetValue(count, out var noUv))
+            zeroUv[count] = noUv = new Vector2[count];
         var mesh = new Mesh(primitive.LogicalParent.Name ?? "Mesh");
         if (count > ushort.MaxValue)
             mesh.IndexFormat = IndexFormat.UInt32;
@@ -249,7 +262,7 @@ public sealed class GlbFile
         if (ta is not null)
             mesh.Tangents = Decoded(ta, KindTangent, a => Read<Vector4>(a, DimensionType.VEC4)!.Select(t => new Vector4(-t.X, t.Y, t.Z, -t.W)).ToArray());
         // The game's shaders read a texture coordinate even where a mesh has none to give.
-        mesh.UV = uva is not null ? Decoded(uva, KindUv, a => Read<Vector2>(a, DimensionType.VEC2)!) : new Vector2[count];
+        mesh.UV = uva is not null ? Decoded(uva, KindUv, a => Read<Vector2>(a, DimensionType.VEC2)!) : noUv;
         if (ca is not null)
             mesh.Colors = Decoded(ca, KindColour, ColourArray);
         mesh.Triangles = indices;
@@ -288,20 +301,34 @@ public sealed class GlbFile
     /// <summary>Checks a primitive's indices and turns its fronts from anticlockwise to clockwise.</summary>
     private static int[] Fronts(int[] triangles, int vertexCount, string what)
     {
-        var result = new int[triangles.Length - triangles.Length % 3];
-        for (var i = 0; i + 2 < triangles.Length; i += 3)
+        var result = triangles.Length % 3 == 0 ? triangles : triangles[..^(triangles.Length % 3)];
+        for (var i = 0; i + 2 < result.Length; i += 3)
         {
-            if ((uint)triangles[i] >= (uint)vertexCount || (uint)triangles[i + 1] >= (uint)vertexCount || (uint)triangles[i + 2] >= (uint)vertexCount)
+            if ((uint)result[i] >= (uint)vertexCount || (uint)result[i + 1] >= (uint)vertexCount || (uint)result[i + 2] >= (uint)vertexCount)
                 throw new InvalidDataException($"{what} has a triangle index beyond its {vertexCount} vertices.");
-            result[i] = triangles[i];
-            result[i + 1] = triangles[i + 2];
-            result[i + 2] = triangles[i + 1];
+            (result[i + 1], result[i + 2]) = (result[i + 2], result[i + 1]);
         }
         return result;
     }
 
     private static Color[] ColourArray(Accessor accessor)
     {
+        if (accessor.Normalized && accessor.Encoding == EncodingType.UNSIGNED_BYTE && accessor.Dimensions == DimensionType.VEC4
+            && !accessor.IsSparse && accessor.SourceBufferView is { } view)
+        {
+            // Straight from the bytes the baker writes.
+            var stride = view.ByteStride == 0 ? 4 : view.ByteStride;
+            var bytes = view.Content.AsSpan(accessor.ByteOffset);
+            if (accessor.Count > 0 && (accessor.Count - 1) * stride + 4 > bytes.Length)
+                throw new InvalidDataException($"accessor {accessor.LogicalIndex} reaches past its buffer view.");
+            var direct = new Color[accessor.Count];
+            for (var i = 0; i < direct.Length; i++)
+            {
+                var at = i * stride;
+                direct[i] = new Color(bytes[at] / 255f, bytes[at + 1] / 255f, bytes[at + 2] / 255f, bytes[at + 3] / 255f);
+            }
+            return direct;
+        }
         var values = Colours(accessor)!;
         var colours = new Color[values.Length];
         for (var i = 0; i < values.Length; i++)
