@@ -3,6 +3,7 @@ using Island.Client;
 using Island.Engine;
 using Island.Engine.Animation;
 using Island.Engine.Rendering;
+using Island.Content.ContentFiles;
 
 namespace Island.Content.Characters;
 
@@ -136,14 +137,24 @@ public static class CharacterTemplate
     private static Task? warming;
 
     /// <summary>
-    /// Reads the character file on a worker thread (meshes are plain data, shared process-wide), so
-    /// the first character template built on the main thread later does not stall a frame. Started
-    /// once; later calls return the same task.
+    /// Reads the content files on a worker thread (meshes are plain data, shared process-wide), the
+    /// character first, so the first template built on the main thread later does not stall a frame.
+    /// The reads are logged to the calling engine's log. Started once; later calls return the same task.
     /// </summary>
     public static Task WarmMeshesInBackground()
     {
+        var log = EngineContext.CurrentOrNull?.Log;
         lock (WarmingGate)
-            return warming ??= Task.Run(() => _ = Shipped.Value);
+        {
+            return warming ??= Task.Run(() =>
+            {
+                GlbFile.Get(CharacterModelFile.ShippedPath, log);
+                _ = Shipped.Value;
+                GlbFile.Get(PreviewStageTemplate.ShippedPath, log);
+                GlbFile.Get(IslandWorld.IslandTiles.ShippedPath, log);
+                GlbFile.Get(IslandWorld.IslandDecorations.ShippedPath, log);
+            });
+        }
     }
 
     /// <summary>A dormant template root carrying the character (for the asset system).</summary>

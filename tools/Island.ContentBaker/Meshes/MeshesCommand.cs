@@ -19,12 +19,19 @@ internal static class MeshesCommand
         var platform = new PlatformServices(new PlatformOptions { PersistentDataPath = Path.Combine(Path.GetTempPath(), "island-baker-" + Environment.ProcessId) });
         using var host = new EngineHost(new EngineHostOptions { FixedFrameTime = 1f / 60f }, new EngineContext(platform));
 
-        Write(Path.Combine(folder, "Characters", "character.glb"), CharacterMeshes.Bake());
-        Write(Path.Combine(folder, "Characters", "stage.glb"), StageBake.Bake());
-        Write(Path.Combine(folder, "Island", "tiles.glb"), IslandBake.Tiles());
-        Write(Path.Combine(folder, "Island", "decorations.glb"), IslandBake.Decorations());
+        foreach (var (file, bake) in Files)
+            Write(Path.Combine(folder, file), bake());
         return 0;
     }
+
+    /// <summary>Every file the command writes, relative to the assets folder, with its builder.</summary>
+    internal static readonly (string File, Func<GlbWriter> Bake)[] Files =
+    [
+        (Path.Combine("Characters", "character.glb"), CharacterMeshes.Bake),
+        (Path.Combine("Characters", "stage.glb"), StageBake.Bake),
+        (Path.Combine("Island", "tiles.glb"), IslandBake.Tiles),
+        (Path.Combine("Island", "decorations.glb"), IslandBake.Decorations),
+    ];
 
     private static void Write(string path, GlbWriter writer)
     {
