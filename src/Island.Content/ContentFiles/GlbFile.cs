@@ -1,10 +1,8 @@
 using System.Collections.Concurrent;
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Island.Engine;
 using Island.Engine.Rendering;
-using SharpGLTF.Schema2;
-using GltfMesh = SharpGLTF.Schema2.Mesh;
-using Mesh = Island.Engine.Rendering.Mesh;
 
 namespace Island.Content.ContentFiles;
 
@@ -15,6 +13,7 @@ namespace Island.Content.ContentFiles;
 /// fronts, so X is negated and triangles reversed on the way in (the baker does the same on the way
 /// out, so a round trip is exact). Unknown nodes are ignored; a node asked for and missing is an
 /// error naming the file and the node. Any thread; the meshes are shared and must not be changed.
+/// The file is decoded by <see cref="GltfModel"/> (nodes, meshes and accessors, nothing else).
 /// </summary>
 public sealed class GlbFile
 {
@@ -25,39 +24,55 @@ public sealed class GlbFile
 
     private readonly Dictionary<string, NodeInfo> nodes = new(StringComparer.Ordinal);
     private readonly Mesh?[] meshes;
+    private GltfModel? model;
 
     // Engine-space arrays by accessor: meshes that share an accessor in the file share its array here.
-    private readonly Dictionary<(int Accessor, int Kind), Array> decoded = new();
+    private readonly Dictionary<(int Accessor, int Kind, int Extra), Array> decoded = new();
     private readonly Dictionary<int, Vector2[]> zeroUv = new();
 
-    private GlbFile(string path, ModelRoot model)
+    private GlbFile(string path, GltfModel model)
     {
         Path = path;
         FileName = System.IO.Path.GetFileName(path);
-        meshes = new Mesh?[model.LogicalMeshes.Count];
-        // Parents and world matrices from one walk down the tree (asking each node for them searches the file).
-        var parents = new Node?[model.LogicalNodes.Count];
-        foreach (var node in model.LogicalNodes)
+        this.model = model;
+        meshes = new Mesh?[model.Meshes.Length];
+        // Parents and world matrices from one walk down the tree.
+        var parents = new int[model.Nodes.Length];
+        Array.Fill(parents, -1);
+        for (var i = 0; i < model.Nodes.Length; i++)
         {
-            foreach (var child in node.VisualChildren)
-                parents[child.LogicalIndex] = node;
+            foreach (var child in model.Nodes[i].Children)
+                parents[child] = i;
         }
         var worlds = new Matrix4x4?[parents.Length];
-        Matrix4x4 WorldOf(Node node) =>
-            worlds[node.LogicalIndex] ??= parents[node.LogicalIndex] is { } parent ? node.LocalMatrix * WorldOf(parent) : node.LocalMatrix;
-        foreach (var node in model.LogicalNodes)
+        var walking = new bool[parents.Length];
+        Matrix4x4 WorldOf(int node)
         {
+            if (worlds[node] is { } known)
+                return known;
+            if (walking[node])
+                throw new InvalidDataException($"{FileName}: node '{model.Nodes[node].Name}' is its own ancestor.");
+            walking[node] = true;
+            var world = parents[node] >= 0 ? model.Nodes[node].Local * WorldOf(parents[node]) : model.Nodes[node].Local;
+            worlds[node] = world;
+            return world;
+        }
+        for (var i = 0; i < model.Nodes.Length; i++)
+        {
+            var node = model.Nodes[i];
             if (string.IsNullOrEmpty(node.Name))
                 continue;
-            var local = node.LocalTransform;
-            var p = local.Translation;
-            var q = local.Rotation;
-            var info = new NodeInfo(parents[node.LogicalIndex]?.Name, ToEngine(WorldOf(node)), new Vector3(-p.X, p.Y, p.Z), new Quaternion(q.X, -q.Y, -q.Z, q.W), node.Mesh?.LogicalIndex ?? -1);
+            Matrix4x4.Decompose(node.Local, out _, out var q, out var p);
+            var parent = parents[i] >= 0 ? model.Nodes[parents[i]].Name : null;
+            var info = new NodeInfo(parent, ToEngine(WorldOf(i)), new Vector3(-p.X, p.Y, p.Z), new Quaternion(q.X, -q.Y, -q.Z, q.W), node.Mesh);
             if (!nodes.TryAdd(node.Name, info))
                 throw new InvalidDataException($"{FileName}: two nodes are named '{node.Name}'; every node the game reads needs a name of its own.");
-            if (node.Mesh is { } mesh && meshes[mesh.LogicalIndex] is null)
-                meshes[mesh.LogicalIndex] = Convert(mesh);
+            if (node.Mesh >= 0 && meshes[node.Mesh] is null)
+                meshes[node.Mesh] = Convert(model.Meshes[node.Mesh]);
         }
+        // The decoded arrays live on in the meshes; the bytes of the file need not.
+        this.model = null;
+        decoded.Clear();
     }
 
     /// <summary>Where the game's baked content files are: Content/Assets beside the executable.</summary>
@@ -96,16 +111,8 @@ public sealed class GlbFile
     {
         if (!File.Exists(path))
             throw new FileNotFoundException($"Content file {path} is missing; run 'dotnet run --project tools/Island.ContentBaker -- meshes' and build again.", path);
-        ModelRoot model;
-        try
-        {
-            // .glb as the baker writes it, or .gltf (text with its buffers) as an editor may export it.
-            model = ModelRoot.Load(path, new ReadSettings { Validation = SharpGLTF.Validation.ValidationMode.Skip });
-        }
-        catch (Exception e) when (e is not IOException)
-        {
-            throw new InvalidDataException($"{System.IO.Path.GetFileName(path)}: not a readable glTF file ({e.Message}).", e);
-        }
+        // .glb as the baker writes it, or .gltf (text with its buffers) as an editor may export it.
+        var model = GltfModel.Load(path);
         return new GlbFile(path, model);
     }
 
@@ -169,77 +176,91 @@ public sealed class GlbFile
         return mirror * m * mirror;
     }
 
-    /// <summary>All triangle primitives of a glTF mesh as one engine mesh.</summary>
-    private Mesh Convert(GltfMesh source)
+    private const int KindPosition = 0, KindNormal = 1, KindColour = 2, KindIndices = 3, KindTangent = 4, KindUv = 5;
+
+    private static readonly string[] ModeNames = ["POINTS", "LINES", "LINE_LOOP", "LINE_STRIP", "TRIANGLES", "TRIANGLE_STRIP", "TRIANGLE_FAN"];
+
+    private sealed record Part(Vector3[] P, Vector3[] N, Vector4[]? T, Vector2[]? UV, Color[]? C, int[] I);
+
+    /// <summary>
+    /// All triangle primitives of a glTF mesh as one engine mesh. A one-primitive mesh (what the baker
+    /// writes) holds the arrays as decoded once per accessor, so meshes that share an accessor in the
+    /// file (the colour variants of an item share their geometry) share its array.
+    /// </summary>
+    private Mesh Convert(GltfModel.MeshInfo source)
     {
         var what = $"{FileName}: mesh '{source.Name}'";
-        if (source.Primitives.Count == 1 && SharedArrays(source.Primitives[0], what) is { } one)
-            return one;
-        var parts = new List<(Vector3[] P, Vector3[] N, Vector4[]? T, Vector2[]? UV, Vector4[]? C, int[] I)>();
+        var parts = new List<Part>(source.Primitives.Length);
         int vertexCount = 0, indexCount = 0;
         foreach (var primitive in source.Primitives)
         {
-            if (primitive.DrawPrimitiveType != PrimitiveType.TRIANGLES)
-                throw new InvalidDataException($"{what} has a primitive of {primitive.DrawPrimitiveType}; only triangles are drawn.");
-            var p = Read<Vector3>(primitive.GetVertexAccessor("POSITION"), DimensionType.VEC3)
+            if (primitive.Mode != 4)
+                throw new InvalidDataException($"{what} has a primitive of {((uint)primitive.Mode < ModeNames.Length ? ModeNames[primitive.Mode] : "mode " + primitive.Mode)}; only triangles are drawn.");
+            var p = Attribute(primitive, "POSITION", KindPosition, 3, 0, Positions)
                 ?? throw new InvalidDataException($"{what} has a primitive without positions.");
-            var n = Read<Vector3>(primitive.GetVertexAccessor("NORMAL"), DimensionType.VEC3)
+            var n = Attribute(primitive, "NORMAL", KindNormal, 3, 0, Normals)
                 ?? throw new InvalidDataException($"{what} has no normals; export them (Blender: Geometry > Normals).");
-            var t = Read<Vector4>(primitive.GetVertexAccessor("TANGENT"), DimensionType.VEC4);
-            var tc = Read<Vector2>(primitive.GetVertexAccessor("TEXCOORD_0"), DimensionType.VEC2);
-            var c = Colours(primitive.GetVertexAccessor("COLOR_0"));
-            if (n.Length != p.Length || t is not null && t.Length != p.Length || tc is not null && tc.Length != p.Length || c is not null && c.Length != p.Length)
+            var t = Attribute(primitive, "TANGENT", KindTangent, 4, 0, Tangents);
+            var uv = Attribute(primitive, "TEXCOORD_0", KindUv, 2, 0, Uvs);
+            var c = Attribute(primitive, "COLOR_0", KindColour, 0, 0, Colours);
+            if (n.Length != p.Length || t is not null && t.Length != p.Length || uv is not null && uv.Length != p.Length || c is not null && c.Length != p.Length)
                 throw new InvalidDataException($"{what} has vertex attributes of different lengths.");
-            var triangles = Indices(primitive, p.Length);
-            foreach (var index in triangles)
-            {
-                if ((uint)index >= (uint)p.Length)
-                    throw new InvalidDataException($"{what} has a triangle index beyond its {p.Length} vertices.");
-            }
-            parts.Add((p, n, t, tc, c, triangles));
-            vertexCount += p.Length;
-            indexCount += triangles.Length - triangles.Length % 3;
-        }
-        // One primitive (what the baker writes): its arrays are mirrored in place and kept.
-        var single = parts.Count == 1;
-        var positions = single ? parts[0].P : new Vector3[vertexCount];
-        var normals = single ? parts[0].N : new Vector3[vertexCount];
-        var tangents = single ? parts[0].T : parts.Any(x => x.T is not null) ? new Vector4[vertexCount] : null;
-        var uv = single && parts[0].UV is { } ownUv ? ownUv : new Vector2[vertexCount];
-        var colours = parts.Any(x => x.C is not null) ? new Color[vertexCount] : null;
-        var indices = new int[indexCount];
-        int at = 0, ia = 0;
-        foreach (var (p, n, t, tc, c, triangles) in parts)
-        {
-            for (var i = 0; i < p.Length; i++)
-            {
-                positions[at + i] = new Vector3(-p[i].X, p[i].Y, p[i].Z);
-                normals[at + i] = new Vector3(-n[i].X, n[i].Y, n[i].Z);
-                if (tangents is not null && t is not null)
-                    tangents[at + i] = new Vector4(-t[i].X, t[i].Y, t[i].Z, -t[i].W);
-                if (tc is not null && !single)
-                    uv[at + i] = tc[i];
-                if (colours is not null)
-                    colours[at + i] = c is null ? Color.White : new Color(c[i].X, c[i].Y, c[i].Z, c[i].W);
-            }
-            for (var i = 0; i + 2 < triangles.Length; i += 3)
-            {
-                // Fronts turn from anticlockwise to clockwise.
-                indices[ia++] = at + triangles[i];
-                indices[ia++] = at + triangles[i + 2];
-                indices[ia++] = at + triangles[i + 1];
-            }
-            at += p.Length;
+            var count = p.Length;
+            var triangles = primitive.Indices >= 0
+                ? Decoded(primitive.Indices, KindIndices, count, a => Fronts(Model.ReadIndices(a), count, what))
+                : Fronts(Enumerable.Range(0, count).ToArray(), count, what);
+            parts.Add(new Part(p, n, t, uv, c, triangles));
+            vertexCount += count;
+            indexCount += triangles.Length;
         }
         var mesh = new Mesh(source.Name ?? "Mesh");
         if (vertexCount > ushort.MaxValue)
             mesh.IndexFormat = IndexFormat.UInt32;
+        if (parts.Count == 1)
+        {
+            var one = parts[0];
+            mesh.Vertices = one.P;
+            mesh.Normals = one.N;
+            if (one.T is not null)
+                mesh.Tangents = one.T;
+            // The game's shaders read a texture coordinate even where a mesh has none to give.
+            mesh.UV = one.UV ?? ZeroUv(one.P.Length);
+            if (one.C is not null)
+                mesh.Colors = one.C;
+            mesh.Triangles = one.I;
+            mesh.RecalculateBounds();
+            return mesh;
+        }
+        var positions = new Vector3[vertexCount];
+        var normals = new Vector3[vertexCount];
+        var tangents = parts.Any(x => x.T is not null) ? new Vector4[vertexCount] : null;
+        var uvs = new Vector2[vertexCount];
+        var colours = parts.Any(x => x.C is not null) ? new Color[vertexCount] : null;
+        var indices = new int[indexCount];
+        int at = 0, ia = 0;
+        foreach (var part in parts)
+        {
+            part.P.CopyTo(positions, at);
+            part.N.CopyTo(normals, at);
+            if (tangents is not null)
+                part.T?.CopyTo(tangents, at);
+            part.UV?.CopyTo(uvs, at);
+            if (colours is not null)
+            {
+                if (part.C is not null)
+                    part.C.CopyTo(colours, at);
+                else
+                    Array.Fill(colours, Color.White, at, part.P.Length);
+            }
+            foreach (var index in part.I)
+                indices[ia++] = at + index;
+            at += part.P.Length;
+        }
         mesh.Vertices = positions;
         mesh.Normals = normals;
         if (tangents is not null)
             mesh.Tangents = tangents;
-        // The game's shaders read a texture coordinate even where a mesh has none to give.
-        mesh.UV = uv;
+        mesh.UV = uvs;
         if (colours is not null)
             mesh.Colors = colours;
         mesh.Triangles = indices;
@@ -247,78 +268,86 @@ public sealed class GlbFile
         return mesh;
     }
 
-    private const int KindPosition = 0, KindNormal = 1, KindColour = 2, KindIndices = 3, KindTangent = 4, KindUv = 5;
+    private GltfModel Model => model ?? throw new InvalidOperationException("The file's bytes are gone once it is read.");
 
-    /// <summary>
-    /// A one-primitive mesh (what the baker writes) built from arrays decoded once per accessor, so the
-    /// colour variants of a piece hold one copy of its geometry. Null when the primitive needs the general path.
-    /// </summary>
-    private Mesh? SharedArrays(MeshPrimitive primitive, string what)
-    {
-        if (primitive.DrawPrimitiveType != PrimitiveType.TRIANGLES)
-            return null;
-        var pa = primitive.GetVertexAccessor("POSITION");
-        var na = primitive.GetVertexAccessor("NORMAL");
-        if (pa is null || na is null || na.Count != pa.Count)
-            return null;
-        var ta = primitive.GetVertexAccessor("TANGENT");
-        var uva = primitive.GetVertexAccessor("TEXCOORD_0");
-        var ca = primitive.GetVertexAccessor("COLOR_0");
-        if (ta is not null && ta.Count != pa.Count || uva is not null && uva.Count != pa.Count || ca is not null && ca.Count != pa.Count)
-            throw new InvalidDataException($"{what} has vertex attributes of different lengths.");
-        var count = pa.Count;
-        var positions = Decoded(pa, KindPosition, a => Mirrored(Read<Vector3>(a, DimensionType.VEC3)!));
-        var normals = Decoded(na, KindNormal, a => Unit(Mirrored(Read<Vector3>(a, DimensionType.VEC3)!)));
-        var indices = primitive.IndexAccessor is { } ia
-            ? Decoded(ia, KindIndices, _ => Fronts(Indices(primitive, count), count, what))
-            : Fronts(Indices(primitive, count), count, what);
-        if (!zeroUv.TryGetValue(count, out var noUv))
-            zeroUv[count] = noUv = new Vector2[count];
-        var mesh = new Mesh(primitive.LogicalParent.Name ?? "Mesh");
-        if (count > ushort.MaxValue)
-            mesh.IndexFormat = IndexFormat.UInt32;
-        mesh.Vertices = positions;
-        mesh.Normals = normals;
-        if (ta is not null)
-            mesh.Tangents = Decoded(ta, KindTangent, a => Read<Vector4>(a, DimensionType.VEC4)!.Select(t => new Vector4(-t.X, t.Y, t.Z, -t.W)).ToArray());
-        // The game's shaders read a texture coordinate even where a mesh has none to give.
-        mesh.UV = uva is not null ? Decoded(uva, KindUv, a => Read<Vector2>(a, DimensionType.VEC2)!) : noUv;
-        if (ca is not null)
-            mesh.Colors = Decoded(ca, KindColour, ColourArray);
-        mesh.Triangles = indices;
-        mesh.RecalculateBounds();
-        return mesh;
-    }
+    private T[]? Attribute<T>(GltfModel.Primitive primitive, string name, int kind, int components, int extra, Func<GltfModel.Accessor, T[]> decode) =>
+        primitive.Attributes.TryGetValue(name, out var index) ? Decoded(index, kind, extra, decode) : null;
 
-    private T[] Decoded<T>(Accessor accessor, int kind, Func<Accessor, T[]> decode)
+    private T[] Decoded<T>(int accessor, int kind, int extra, Func<GltfModel.Accessor, T[]> decode)
     {
-        var key = (accessor.LogicalIndex, kind);
+        if ((uint)accessor >= (uint)Model.Accessors.Length)
+            throw new InvalidDataException($"{FileName}: a primitive names accessor {accessor}, which is not in the file.");
+        var key = (accessor, kind, extra);
         if (decoded.TryGetValue(key, out var known))
             return (T[])known;
-        var values = decode(accessor);
+        var values = decode(Model.Accessors[accessor]);
         decoded[key] = values;
         return values;
     }
 
-    private static Vector3[] Mirrored(Vector3[] values)
+    private Vector2[] ZeroUv(int count)
     {
-        for (var i = 0; i < values.Length; i++)
-            values[i].X = -values[i].X;
-        return values;
+        if (!zeroUv.TryGetValue(count, out var zeros))
+            zeroUv[count] = zeros = new Vector2[count];
+        return zeros;
     }
 
-    /// <summary>Quantised normals come back a little off unit length.</summary>
-    private static Vector3[] Unit(Vector3[] values)
+    // Attributes into engine space: X negated (and a tangent's handedness), normals back to unit length
+    // (quantised ones come a little off it).
+    private Vector3[] Positions(GltfModel.Accessor a)
     {
-        for (var i = 0; i < values.Length; i++)
+        var result = new Vector3[a.Count];
+        Model.ReadFloats(a, 3, MemoryMarshal.Cast<Vector3, float>(result.AsSpan()));
+        for (var i = 0; i < result.Length; i++)
+            result[i].X = -result[i].X;
+        return result;
+    }
+
+    private Vector3[] Normals(GltfModel.Accessor a)
+    {
+        var result = Positions(a);
+        for (var i = 0; i < result.Length; i++)
         {
-            if (values[i].LengthSquared() > 0f)
-                values[i] = Vector3.Normalize(values[i]);
+            if (result[i].LengthSquared() > 0f)
+                result[i] = Vector3.Normalize(result[i]);
         }
-        return values;
+        return result;
     }
 
-    /// <summary>Checks a primitive's indices and turns its fronts from anticlockwise to clockwise.</summary>
+    private Vector4[] Tangents(GltfModel.Accessor a)
+    {
+        var result = new Vector4[a.Count];
+        Model.ReadFloats(a, 4, MemoryMarshal.Cast<Vector4, float>(result.AsSpan()));
+        for (var i = 0; i < result.Length; i++)
+            result[i] = new Vector4(-result[i].X, result[i].Y, result[i].Z, -result[i].W);
+        return result;
+    }
+
+    private Vector2[] Uvs(GltfModel.Accessor a)
+    {
+        var result = new Vector2[a.Count];
+        Model.ReadFloats(a, 2, MemoryMarshal.Cast<Vector2, float>(result.AsSpan()));
+        return result;
+    }
+
+    /// <summary>Vertex colours as RGBA: RGB ones get opaque alpha; byte and short colours are scaled to 0..1.</summary>
+    private Color[] Colours(GltfModel.Accessor a)
+    {
+        var result = new Color[a.Count];
+        var floats = MemoryMarshal.Cast<Color, float>(result.AsSpan());
+        if (a.Components != 3)
+        {
+            Model.ReadFloats(a, 4, floats);
+            return result;
+        }
+        var rgb = new float[a.Count * 3];
+        Model.ReadFloats(a, 3, rgb);
+        for (var i = 0; i < result.Length; i++)
+            result[i] = new Color(rgb[i * 3], rgb[i * 3 + 1], rgb[i * 3 + 2], 1f);
+        return result;
+    }
+
+    /// <summary>Checks a primitive's indices and turns its fronts from anticlockwise to clockwise (in place).</summary>
     private static int[] Fronts(int[] triangles, int vertexCount, string what)
     {
         var result = triangles.Length % 3 == 0 ? triangles : triangles[..^(triangles.Length % 3)];
@@ -329,108 +358,6 @@ public sealed class GlbFile
             (result[i + 1], result[i + 2]) = (result[i + 2], result[i + 1]);
         }
         return result;
-    }
-
-    private static Color[] ColourArray(Accessor accessor)
-    {
-        if (accessor.Normalized && accessor.Encoding == EncodingType.UNSIGNED_BYTE && accessor.Dimensions == DimensionType.VEC4
-            && !accessor.IsSparse && accessor.SourceBufferView is { } view)
-        {
-            // Straight from the bytes the baker writes.
-            var stride = view.ByteStride == 0 ? 4 : view.ByteStride;
-            var bytes = view.Content.AsSpan(accessor.ByteOffset);
-            if (accessor.Count > 0 && (accessor.Count - 1) * stride + 4 > bytes.Length)
-                throw new InvalidDataException($"accessor {accessor.LogicalIndex} reaches past its buffer view.");
-            var direct = new Color[accessor.Count];
-            for (var i = 0; i < direct.Length; i++)
-            {
-                var at = i * stride;
-                direct[i] = new Color(bytes[at] / 255f, bytes[at + 1] / 255f, bytes[at + 2] / 255f, bytes[at + 3] / 255f);
-            }
-            return direct;
-        }
-        var values = Colours(accessor)!;
-        var colours = new Color[values.Length];
-        for (var i = 0; i < values.Length; i++)
-            colours[i] = new Color(values[i].X, values[i].Y, values[i].Z, values[i].W);
-        return colours;
-    }
-
-    /// <summary>
-    /// An attribute's values: straight from the buffer when they are plain packed floats (what the
-    /// baker writes), otherwise through SharpGLTF's decoding (normalised integers, strides, sparse data).
-    /// </summary>
-    private static T[]? Read<T>(Accessor? accessor, DimensionType dimensions) where T : unmanaged
-    {
-        if (accessor is null)
-            return null;
-        var size = System.Runtime.CompilerServices.Unsafe.SizeOf<T>();
-        if (accessor.Dimensions == dimensions && accessor.Encoding == EncodingType.FLOAT && !accessor.Normalized && !accessor.IsSparse
-            && accessor.SourceBufferView is { } view && (view.ByteStride == 0 || view.ByteStride == size))
-        {
-            var bytes = view.Content.AsSpan(accessor.ByteOffset, accessor.Count * size);
-            return System.Runtime.InteropServices.MemoryMarshal.Cast<byte, T>(bytes).ToArray();
-        }
-        if (accessor.Normalized && !accessor.IsSparse && accessor.SourceBufferView is { } bytesView
-            && (accessor.Encoding == EncodingType.BYTE || accessor.Encoding == EncodingType.UNSIGNED_BYTE)
-            && (dimensions, accessor.Dimensions) is (DimensionType.VEC3, DimensionType.VEC3) or (DimensionType.VEC4, DimensionType.VEC4))
-            return (T[])(object)Bytes(accessor, bytesView, dimensions == DimensionType.VEC3 ? 3 : 4, dimensions);
-        return dimensions switch
-        {
-            DimensionType.VEC2 => (T[])(object)accessor.AsVector2Array().ToArray(),
-            DimensionType.VEC3 => (T[])(object)accessor.AsVector3Array().ToArray(),
-            _ => (T[])(object)accessor.AsVector4Array().ToArray(),
-        };
-    }
-
-    /// <summary>8-bit normalised vectors (quantised normals, byte colours): signed c / 127 (at least -1), unsigned c / 255.</summary>
-    private static Array Bytes(Accessor accessor, BufferView view, int components, DimensionType dimensions)
-    {
-        var stride = view.ByteStride == 0 ? components : view.ByteStride;
-        var count = accessor.Count;
-        var bytes = view.Content.AsSpan(accessor.ByteOffset);
-        if (count > 0 && (count - 1) * stride + components > bytes.Length)
-            throw new InvalidDataException($"accessor {accessor.LogicalIndex} reaches past its buffer view.");
-        var signed = accessor.Encoding == EncodingType.BYTE;
-        float Unit(byte b) => signed ? MathF.Max((sbyte)b / 127f, -1f) : b / 255f;
-        if (dimensions == DimensionType.VEC3)
-        {
-            var result = new Vector3[count];
-            for (var i = 0; i < count; i++)
-            {
-                var at = i * stride;
-                result[i] = new Vector3(Unit(bytes[at]), Unit(bytes[at + 1]), Unit(bytes[at + 2]));
-            }
-            return result;
-        }
-        var four = new Vector4[count];
-        for (var i = 0; i < count; i++)
-        {
-            var at = i * stride;
-            four[i] = new Vector4(Unit(bytes[at]), Unit(bytes[at + 1]), Unit(bytes[at + 2]), Unit(bytes[at + 3]));
-        }
-        return four;
-    }
-
-    /// <summary>Vertex colours as RGBA (RGB files get opaque alpha; byte and short colours are scaled to 0..1).</summary>
-    private static Vector4[]? Colours(Accessor? accessor) =>
-        accessor is null ? null
-        : accessor.Dimensions == DimensionType.VEC4 ? Read<Vector4>(accessor, DimensionType.VEC4)
-        : accessor.AsColorArray(1f).ToArray();
-
-    private static int[] Indices(MeshPrimitive primitive, int vertexCount)
-    {
-        if (primitive.IndexAccessor is not { } accessor)
-            return Enumerable.Range(0, vertexCount).ToArray();
-        if (accessor.Encoding == EncodingType.UNSIGNED_SHORT && !accessor.IsSparse && accessor.SourceBufferView is { ByteStride: 0 or 2 } view)
-        {
-            var shorts = System.Runtime.InteropServices.MemoryMarshal.Cast<byte, ushort>(view.Content.AsSpan(accessor.ByteOffset, accessor.Count * 2));
-            var result = new int[shorts.Length];
-            for (var i = 0; i < shorts.Length; i++)
-                result[i] = shorts[i];
-            return result;
-        }
-        return accessor.AsIndicesArray().Select(i => (int)i).ToArray();
     }
 
     /// <summary>A copy of <paramref name="source"/> moved by an engine-space matrix.</summary>
