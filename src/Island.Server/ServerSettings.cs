@@ -47,6 +47,10 @@ public sealed class ServerSettings
     /// <summary>How long a world instance stays open with nobody in it.</summary>
     public TimeSpan EmptyInstanceLifetime { get; init; } = TimeSpan.FromMinutes(1);
 
+    /// <summary>Offer permessage-deflate to game clients that ask for it (each state is deflated once per node and
+    /// the frame shared); off, every client gets plain text.</summary>
+    public bool CompressGameSocket { get; init; } = true;
+
     /// <summary>World state messages per second.</summary>
     public int TickRate { get; init; } = 15;
 

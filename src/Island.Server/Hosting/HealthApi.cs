@@ -25,7 +25,7 @@ internal static class HealthApi
                 ? Results.Json(new { status = "ok" }, ServerJson.Options)
                 : Results.Json(new { status = "cluster-unavailable" }, ServerJson.Options, statusCode: StatusCodes.Status503ServiceUnavailable);
         });
-        app.MapGet("/metrics", (HttpContext context, GameWorld world, Cluster.InstanceMetrics instances) =>
+        app.MapGet("/metrics", (HttpContext context, GameWorld world, Cluster.InstanceMetrics instances, GameSocketTraffic traffic) =>
         {
             if (context.Connection.RemoteIpAddress is not { } address || !System.Net.IPAddress.IsLoopback(address))
                 return Results.NotFound();
@@ -37,6 +37,7 @@ internal static class HealthApi
                 processorSeconds = process.TotalProcessorTime.TotalSeconds,
                 workingSetBytes = process.WorkingSet64,
                 managedHeapBytes = GC.GetTotalMemory(false),
+                gameSocketBytesSent = traffic.Written,
             }, ServerJson.Options);
         });
         app.MapPost("/metrics/reset", (HttpContext context, GameWorld world) =>
