@@ -14,7 +14,8 @@ namespace Island.ServerLoad;
 /// missed, and each server's CPU and memory. Either against a server process it starts itself, or against a cluster
 /// that scripts/cluster.sh started (clients through the balancer, measurements from every node's /metrics).
 /// dotnet run -c Release --project bench/Island.ServerLoad -- --clients 200 --seconds 30
-/// dotnet run -c Release --project bench/Island.ServerLoad -- --cluster D/cluster.json --clients 1200 --seconds 30</summary>
+/// dotnet run -c Release --project bench/Island.ServerLoad -- --cluster D/cluster.json --clients 1200 --seconds 30
+/// --deflate off: the clients do not ask for permessage-deflate; --server-deflate off: the started server does not offer it.</summary>
 public static class Program
 {
     private const int MaxClients = 2000;
@@ -27,7 +28,10 @@ public static class Program
         var seconds = Math.Clamp(Option(args, "--seconds", 30), 1, MaxSeconds);
         var rate = Math.Clamp(Option(args, "--rate", 15), 1, 60);
         var clusterFile = Text(args, "--cluster");
-        using var server = clusterFile is null ? await ServerProcess.StartAsync("load") : null;
+        var deflate = Text(args, "--deflate") != "off";
+        using var server = clusterFile is null
+            ? await ServerProcess.StartAsync("load", "--Island:CompressGameSocket=" + (Text(args, "--server-deflate") != "off"))
+            : null;
         var target = server is not null ? Target.Of(server) : Target.Read(clusterFile!);
         using var http = target.Client(target.Entry);
 
@@ -45,7 +49,7 @@ public static class Program
         // the server's idle time-out on a busy machine.
         for (var i = 0; i < clients; i++)
         {
-            bots[i] = await Bot.ConnectAsync(target.Entry, tokens[i], target.Pin, i);
+            bots[i] = await Bot.ConnectAsync(target.Entry, tokens[i], target.Pin, i, deflate);
             running[i] = bots[i].RunAsync(rate, stop.Token);
         }
 
@@ -90,10 +94,12 @@ public static class Program
         foreach (var reason in bots.Where(b => b.Dropped is not null).GroupBy(b => b.Dropped).OrderByDescending(g => g.Count()).Take(3))
             Console.WriteLine($"  {reason.Count()} x {reason.Key}");
         var totalCpu = 0.0;
+        var totalBytes = 0L;
         for (var n = 0; n < nodes.Length; n++)
         {
             var cpu = after[n].GetProperty("processorSeconds").GetDouble() - before[n].GetProperty("processorSeconds").GetDouble();
             totalCpu += cpu;
+            totalBytes += Bytes(after[n]) - Bytes(before[n]);
             Console.WriteLine(string.Create(inv,
                 $"node {n + 1} {nodes[n].Authority}: CPU {cpu:F2} s = {cpu / wall.TotalSeconds * 100:F0} % of one core; working set {after[n].GetProperty("workingSetBytes").GetInt64() / 1048576.0:F0} MiB, managed heap {after[n].GetProperty("managedHeapBytes").GetInt64() / 1048576.0:F0} MiB"));
             foreach (var (name, game) in Worlds(after[n]))
@@ -103,8 +109,13 @@ public static class Program
             }
         }
 
-        Console.WriteLine(string.Create(inv, $"all nodes: CPU {totalCpu / wall.TotalSeconds * 100:F0} % of one core"));
+        var perClient = totalBytes / wall.TotalSeconds / clients;
+        Console.WriteLine(string.Create(inv, $"all nodes: CPU {totalCpu / wall.TotalSeconds * 100:F0} % of one core, {totalCpu / wall.TotalSeconds / clients * 1000:F2} ms of CPU per client per second"));
+        Console.WriteLine(string.Create(inv, $"game socket bytes sent: {perClient:F0} bytes per client per second = {perClient * 8 / 1e6:F3} Mbit/s per client (WebSocket frames, TLS not included)"));
     }
+
+    private static long Bytes(JsonElement metrics) =>
+        metrics.TryGetProperty("gameSocketBytesSent", out var value) ? value.GetInt64() : 0;
 
     /// <summary>The tick measurements in a node's /metrics: one world ("game"), or one per world instance it hosts
     /// ("instances": [{ "instance": id, "game": { ticks, tickP99Milliseconds, ... } }]).</summary>
