@@ -184,6 +184,8 @@ make_network() {
   taken=$(ip netns list | awk '{print $1}' | grep -E "^${prefix}(pg|rd|lb|n[0-9]+|c[0-9]+)$" || true)
   [ -z "$taken" ] || fail "namespaces of prefix '$prefix' exist already (${taken//$'\n'/ }); pick another --prefix or run down"
   ip link show "${prefix}br" >/dev/null 2>&1 && fail "bridge ${prefix}br exists already; pick another --prefix"
+  [ -z "$(ip -4 route show to match "$subnet.0.1" | grep -v '^default' || true)" ] ||
+    fail "$subnet.0.0/16 is routed here already (another cluster?); pick another --subnet"
   mkdir -p -m 0700 "$dir/netns"
   : >"$dir/netns/made"
   ip link add "${prefix}br" type bridge && made link "${prefix}br" || fail "cannot make bridge ${prefix}br"

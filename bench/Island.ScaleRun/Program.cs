@@ -197,27 +197,43 @@ public static class Program
                     results.Add(JsonDocument.Parse(last).RootElement.Clone());
             }
 
-            // Accounts and looks: every light client's account still signs in and keeps the look it was given.
+            // Accounts and looks: every light client's account still signs in and keeps the look it was given. Fresh
+            // connections (the pooled ones may have run through the killed node), and a transport failure is tried
+            // again: only the service's answer counts.
             var lost = 0;
             var looksLost = 0;
-            await Parallel.ForAsync(0, light, new ParallelOptions { MaxDegreeOfParallelism = 32 }, async (i, ct) =>
+            var unchecked_ = 0;
+            using var check = new HttpClient(new SocketsHttpHandler { SslOptions = new SslClientAuthenticationOptions { RemoteCertificateValidationCallback = pin } })
+            { BaseAddress = balancer, Timeout = TimeSpan.FromSeconds(30) };
+            await Parallel.ForAsync(0, light, new ParallelOptions { MaxDegreeOfParallelism = 16 }, async (i, ct) =>
             {
-                try
+                for (var attempt = 1; attempt <= 3; attempt++)
                 {
-                    using var login = await http.PostAsJsonAsync("/auth/login", new { login = accounts[i].Username, password = Password }, Json, ct);
-                    if (!login.IsSuccessStatusCode)
+                    try
                     {
-                        Interlocked.Increment(ref lost);
+                        using var login = await check.PostAsJsonAsync("/auth/login", new { login = accounts[i].Username, password = Password }, Json, ct);
+                        if (!login.IsSuccessStatusCode)
+                        {
+                            Log($"account {accounts[i].Username}: sign-in answered {(int)login.StatusCode} {await login.Content.ReadAsStringAsync(ct)}");
+                            Interlocked.Increment(ref lost);
+                            return;
+                        }
+
+                        var body = await login.Content.ReadFromJsonAsync<JsonElement>(Json, ct);
+                        if (body.GetProperty("appearance").GetString() != accounts[i].Look)
+                            Interlocked.Increment(ref looksLost);
                         return;
                     }
-
-                    var body = await login.Content.ReadFromJsonAsync<JsonElement>(Json, ct);
-                    if (body.GetProperty("appearance").GetString() != accounts[i].Look)
-                        Interlocked.Increment(ref looksLost);
-                }
-                catch (Exception exception) when (exception is HttpRequestException or TaskCanceledException)
-                {
-                    Interlocked.Increment(ref lost);
+                    catch (Exception exception) when (exception is HttpRequestException or TaskCanceledException)
+                    {
+                        if (attempt == 3)
+                        {
+                            Log($"account {accounts[i].Username}: not checked ({exception.Message})");
+                            Interlocked.Increment(ref unchecked_);
+                        }
+                        else
+                            await Task.Delay(1000, ct);
+                    }
                 }
             });
 
@@ -251,6 +267,7 @@ public static class Program
                 ["playersNotBack"] = notBack,
                 ["accountsLost"] = lost,
                 ["looksLost"] = looksLost,
+                ["accountsNotChecked"] = unchecked_,
                 ["seconds"] = options.Seconds,
                 ["wallSeconds"] = Math.Round(clock.Elapsed.TotalSeconds),
             };
