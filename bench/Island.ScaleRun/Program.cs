@@ -240,7 +240,9 @@ public static class Program
             var moveSeen = results.SelectMany(r => r.GetProperty("moveSeenMs").EnumerateArray().Select(v => v.GetDouble())).Order().ToArray();
             var outages = results.SelectMany(r => r.GetProperty("outages").EnumerateArray()
                 .Select(o => (Down: o[0].GetInt64(), Back: o[1].GetInt64()))).ToArray();
-            var afterKill = outages.Where(o => killAt > 0 && o.Down >= killAt - 1000).ToArray();
+            // Cut by the kill: connections that ended within 5 s of it (the rest is churn, counted apart).
+            var afterKill = outages.Where(o => killAt > 0 && o.Down >= killAt - 1000 && o.Down <= killAt + 5000).ToArray();
+            var churn = outages.Length - afterKill.Length;
             var notBack = afterKill.Count(o => o.Back == 0);
             return new JsonObject
             {
@@ -265,6 +267,7 @@ public static class Program
                 ["playersCutByKill"] = afterKill.Length,
                 ["failoverBackSecondsMax"] = afterKill.Length == 0 ? null : Math.Round(afterKill.Where(o => o.Back > 0).Select(o => (o.Back - killAt) / 1000.0).DefaultIfEmpty(0).Max(), 2),
                 ["playersNotBack"] = notBack,
+                ["otherDisconnects"] = churn,
                 ["accountsLost"] = lost,
                 ["looksLost"] = looksLost,
                 ["accountsNotChecked"] = unchecked_,
