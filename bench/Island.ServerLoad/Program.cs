@@ -58,11 +58,20 @@ public static class Program
             bot.ResetIntervals();
         var nodes = target.Nodes.Select(n => (Uri: n, Http: target.Client(n))).ToArray();
         foreach (var node in nodes)
-            (await node.Http.PostAsync("/metrics/reset", null)).EnsureSuccessStatusCode();
-        var before = await Task.WhenAll(nodes.Select(n => n.Http.GetFromJsonAsync<JsonElement>("/metrics", Json)));
+        {
+            try
+            {
+                (await node.Http.PostAsync("/metrics/reset", null)).EnsureSuccessStatusCode();
+            }
+            catch (HttpRequestException exception)
+            {
+                Console.WriteLine($"{node.Uri.Authority}: /metrics/reset failed ({exception.Message}); its figures cover more than the window");
+            }
+        }
+        var before = await Task.WhenAll(nodes.Select(n => MetricsAsync(n.Http)));
         var wall = Stopwatch.StartNew();
         await Task.Delay(TimeSpan.FromSeconds(seconds));
-        var after = await Task.WhenAll(nodes.Select(n => n.Http.GetFromJsonAsync<JsonElement>("/metrics", Json)));
+        var after = await Task.WhenAll(nodes.Select(n => MetricsAsync(n.Http)));
         wall.Stop();
         foreach (var bot in bots)
             bot.StopCounting();
@@ -77,7 +86,21 @@ public static class Program
         return 0;
     }
 
-    private static void Report(int clients, int seconds, int rate, Bot[] bots, Uri[] nodes, JsonElement[] before, JsonElement[] after, TimeSpan wall)
+    /// <summary>A node's /metrics, or null when it does not answer (stopped, killed, or too busy for 10 s).</summary>
+    private static async Task<JsonElement?> MetricsAsync(HttpClient http)
+    {
+        try
+        {
+            using var limit = new CancellationTokenSource(TimeSpan.FromSeconds(10));
+            return await http.GetFromJsonAsync<JsonElement>("/metrics", Json, limit.Token);
+        }
+        catch (Exception exception) when (exception is HttpRequestException or OperationCanceledException or JsonException)
+        {
+            return null;
+        }
+    }
+
+    private static void Report(int clients, int seconds, int rate, Bot[] bots, Uri[] nodes, JsonElement?[] measuredBefore, JsonElement?[] measuredAfter, TimeSpan wall)
     {
         var inv = CultureInfo.InvariantCulture;
         var intervals = bots.SelectMany(b => b.Intervals).Order().ToArray();
@@ -97,12 +120,18 @@ public static class Program
         var totalBytes = 0L;
         for (var n = 0; n < nodes.Length; n++)
         {
-            var cpu = after[n].GetProperty("processorSeconds").GetDouble() - before[n].GetProperty("processorSeconds").GetDouble();
+            if (measuredBefore[n] is not { } before || measuredAfter[n] is not { } after)
+            {
+                Console.WriteLine($"node {n + 1} {nodes[n].Authority}: /metrics did not answer {(measuredBefore[n] is null ? "at the start" : "at the end")}; left out");
+                continue;
+            }
+
+            var cpu = after.GetProperty("processorSeconds").GetDouble() - before.GetProperty("processorSeconds").GetDouble();
             totalCpu += cpu;
-            totalBytes += Bytes(after[n]) - Bytes(before[n]);
+            totalBytes += Bytes(after) - Bytes(before);
             Console.WriteLine(string.Create(inv,
-                $"node {n + 1} {nodes[n].Authority}: CPU {cpu:F2} s = {cpu / wall.TotalSeconds * 100:F0} % of one core; working set {after[n].GetProperty("workingSetBytes").GetInt64() / 1048576.0:F0} MiB, managed heap {after[n].GetProperty("managedHeapBytes").GetInt64() / 1048576.0:F0} MiB"));
-            foreach (var (name, game) in Worlds(after[n]))
+                $"node {n + 1} {nodes[n].Authority}: CPU {cpu:F2} s = {cpu / wall.TotalSeconds * 100:F0} % of one core; working set {after.GetProperty("workingSetBytes").GetInt64() / 1048576.0:F0} MiB, managed heap {after.GetProperty("managedHeapBytes").GetInt64() / 1048576.0:F0} MiB"));
+            foreach (var (name, game) in Worlds(after))
             {
                 Console.WriteLine(string.Create(inv,
                     $"  {name}: ticks {game.GetProperty("ticks").GetInt64()}, players {game.GetProperty("players").GetInt32()}, state {game.GetProperty("lastMessageBytes").GetInt32()} bytes, tick p50 {game.GetProperty("tickP50Milliseconds").GetDouble():F3} ms p99 {game.GetProperty("tickP99Milliseconds").GetDouble():F3} ms max {game.GetProperty("tickMaxMilliseconds").GetDouble():F3} ms, period p99 {game.GetProperty("intervalP99Milliseconds").GetDouble():F2} ms"));
