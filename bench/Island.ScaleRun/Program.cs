@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Runtime.InteropServices;
 using System.Net.Http.Json;
 using System.Net.Security;
 using System.Security.Cryptography.X509Certificates;
@@ -31,6 +32,23 @@ public static class Program
             return await Worker.RunAsync(args[1]);
         var options = Options.Parse(args);
         var run = new Orchestrator(options);
+        // Stopped from outside, or past every step's own limit: the cluster still goes down.
+        using var terminated = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop);
+        using var interrupted = PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop);
+        void Stop(PosixSignalContext signal)
+        {
+            signal.Cancel = true;
+            Log($"{signal.Signal}: stopping");
+            run.Down();
+            Environment.Exit(128 + (signal.Signal == PosixSignal.SIGTERM ? 15 : 2));
+        }
+
+        _ = Task.Delay(TimeSpan.FromSeconds(options.Seconds + 600)).ContinueWith(_ =>
+        {
+            Log("the run took too long; stopping");
+            run.Down();
+            Environment.Exit(2);
+        }, TaskScheduler.Default);
         try
         {
             var result = await run.RunAsync();
@@ -85,6 +103,7 @@ public static class Program
     {
         private readonly string root = RepositoryRoot();
         private readonly List<Process> workers = [];
+        private readonly Lock downGate = new();
         private bool up;
 
         public async Task<JsonObject> RunAsync()
@@ -308,7 +327,13 @@ public static class Program
 
         public void Down()
         {
-            foreach (var worker in workers)
+            lock (downGate)
+                DownOnce();
+        }
+
+        private void DownOnce()
+        {
+            foreach (var worker in workers.ToArray())
             {
                 try
                 {
