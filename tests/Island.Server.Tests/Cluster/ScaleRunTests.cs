@@ -20,7 +20,7 @@ public sealed class ScaleRunTests : IDisposable
         var asRoot = Environment.UserName == "root";
         // A prefix and a subnet of this run's own, so parallel runs on one machine never share a namespace or a route.
         var tag = Guid.NewGuid().ToString("N")[..5];
-        var subnet = "10." + (160 + Random.Shared.Next(60));
+        var subnet = asRoot ? await FreeSubnetAsync() : "";
         string[] network = asRoot ? ["--netns", "--prefix", "ist" + tag + "-", "--subnet", subnet, "--swarms", "2"] : [];
         var run = Path.Combine(RepositoryRoot(), "bench", "Island.ScaleRun", "bin", Configuration(), "net10.0", "Island.ScaleRun.dll");
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
@@ -68,12 +68,33 @@ public sealed class ScaleRunTests : IDisposable
             Assert.DoesNotContain(await NamespacesAsync(), name => name.StartsWith("ist" + tag + "-", StringComparison.Ordinal));
     }
 
-    private static async Task<string[]> NamespacesAsync()
+    /// <summary>A 10.X (X in 160–219) that no route of this machine uses yet.</summary>
+    private static async Task<string> FreeSubnetAsync()
     {
-        var start = new ProcessStartInfo("ip", "netns list") { RedirectStandardOutput = true, UseShellExecute = false };
+        var routes = await OutputAsync("ip", "-4 route");
+        var start = Random.Shared.Next(60);
+        for (var i = 0; i < 60; i++)
+        {
+            var candidate = "10." + (160 + (start + i) % 60);
+            if (!routes.Contains(candidate + ".", StringComparison.Ordinal))
+                return candidate;
+        }
+
+        throw new InvalidOperationException("no free 10.160-219 subnet:\n" + routes);
+    }
+
+    private static async Task<string> OutputAsync(string program, string arguments)
+    {
+        var start = new ProcessStartInfo(program, arguments) { RedirectStandardOutput = true, UseShellExecute = false };
         using var process = Process.Start(start)!;
         var text = await process.StandardOutput.ReadToEndAsync();
         await process.WaitForExitAsync();
+        return text;
+    }
+
+    private static async Task<string[]> NamespacesAsync()
+    {
+        var text = await OutputAsync("ip", "netns list");
         return [.. text.Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => l.Split(' ')[0])];
     }
 
