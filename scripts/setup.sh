@@ -5,7 +5,8 @@ set -euo pipefail
 packages=(xvfb xauth xdotool libgl1 libgl1-mesa-dri libglx-mesa0 libegl1 libasound2 fontconfig fonts-noto-cjk fonts-wqy-microhei
   postgresql # the server tests run the storage table against a throwaway PostgreSQL cluster too
   redis-server # the in-process cluster tests keep their Orleans membership in a throwaway Redis
-  haproxy) # and the multi-process cluster tests put HAProxy in front of their nodes (scripts/cluster.sh)
+  haproxy # and the multi-process cluster tests put HAProxy in front of their nodes (scripts/cluster.sh)
+  iproute2 vde-switch vde-wirefilter) # cluster.sh --netns: namespaces, and delayed links through vde wirefilter
 
 missing=()
 for p in "${packages[@]}"; do

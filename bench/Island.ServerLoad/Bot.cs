@@ -40,10 +40,13 @@ internal sealed class Bot : IAsyncDisposable
         }
     }
 
-    public static async Task<Bot> ConnectAsync(Uri server, string token, RemoteCertificateValidationCallback pin, int index)
+    /// <param name="deflate">Ask for permessage-deflate as the game client does.</param>
+    public static async Task<Bot> ConnectAsync(Uri server, string token, RemoteCertificateValidationCallback pin, int index, bool deflate)
     {
         var socket = new ClientWebSocket();
         socket.Options.RemoteCertificateValidationCallback = pin;
+        if (deflate)
+            socket.Options.DangerousDeflateOptions = new WebSocketDeflateOptions { ServerContextTakeover = false };
         socket.Options.SetRequestHeader("Authorization", "Bearer " + token);
         await socket.ConnectAsync(new Uri($"wss://{server.Authority}/game"), CancellationToken.None);
         var bot = new Bot(socket, index);

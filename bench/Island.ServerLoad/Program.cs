@@ -14,7 +14,8 @@ namespace Island.ServerLoad;
 /// missed, and each server's CPU and memory. Either against a server process it starts itself, or against a cluster
 /// that scripts/cluster.sh started (clients through the balancer, measurements from every node's /metrics).
 /// dotnet run -c Release --project bench/Island.ServerLoad -- --clients 200 --seconds 30
-/// dotnet run -c Release --project bench/Island.ServerLoad -- --cluster D/cluster.json --clients 1200 --seconds 30</summary>
+/// dotnet run -c Release --project bench/Island.ServerLoad -- --cluster D/cluster.json --clients 1200 --seconds 30
+/// --deflate off: the clients do not ask for permessage-deflate; --server-deflate off: the started server does not offer it.</summary>
 public static class Program
 {
     private const int MaxClients = 2000;
@@ -27,7 +28,10 @@ public static class Program
         var seconds = Math.Clamp(Option(args, "--seconds", 30), 1, MaxSeconds);
         var rate = Math.Clamp(Option(args, "--rate", 15), 1, 60);
         var clusterFile = Text(args, "--cluster");
-        using var server = clusterFile is null ? await ServerProcess.StartAsync("load") : null;
+        var deflate = Text(args, "--deflate") != "off";
+        using var server = clusterFile is null
+            ? await ServerProcess.StartAsync("load", "--Island:CompressGameSocket=" + (Text(args, "--server-deflate") != "off"))
+            : null;
         var target = server is not null ? Target.Of(server) : Target.Read(clusterFile!);
         using var http = target.Client(target.Entry);
 
@@ -45,7 +49,7 @@ public static class Program
         // the server's idle time-out on a busy machine.
         for (var i = 0; i < clients; i++)
         {
-            bots[i] = await Bot.ConnectAsync(target.Entry, tokens[i], target.Pin, i);
+            bots[i] = await Bot.ConnectAsync(target.Entry, tokens[i], target.Pin, i, deflate);
             running[i] = bots[i].RunAsync(rate, stop.Token);
         }
 
@@ -54,11 +58,20 @@ public static class Program
             bot.ResetIntervals();
         var nodes = target.Nodes.Select(n => (Uri: n, Http: target.Client(n))).ToArray();
         foreach (var node in nodes)
-            (await node.Http.PostAsync("/metrics/reset", null)).EnsureSuccessStatusCode();
-        var before = await Task.WhenAll(nodes.Select(n => n.Http.GetFromJsonAsync<JsonElement>("/metrics", Json)));
+        {
+            try
+            {
+                (await node.Http.PostAsync("/metrics/reset", null)).EnsureSuccessStatusCode();
+            }
+            catch (HttpRequestException exception)
+            {
+                Console.WriteLine($"{node.Uri.Authority}: /metrics/reset failed ({exception.Message}); its figures cover more than the window");
+            }
+        }
+        var before = await Task.WhenAll(nodes.Select(n => MetricsAsync(n.Http)));
         var wall = Stopwatch.StartNew();
         await Task.Delay(TimeSpan.FromSeconds(seconds));
-        var after = await Task.WhenAll(nodes.Select(n => n.Http.GetFromJsonAsync<JsonElement>("/metrics", Json)));
+        var after = await Task.WhenAll(nodes.Select(n => MetricsAsync(n.Http)));
         wall.Stop();
         foreach (var bot in bots)
             bot.StopCounting();
@@ -73,7 +86,21 @@ public static class Program
         return 0;
     }
 
-    private static void Report(int clients, int seconds, int rate, Bot[] bots, Uri[] nodes, JsonElement[] before, JsonElement[] after, TimeSpan wall)
+    /// <summary>A node's /metrics, or null when it does not answer (stopped, killed, or too busy for 10 s).</summary>
+    private static async Task<JsonElement?> MetricsAsync(HttpClient http)
+    {
+        try
+        {
+            using var limit = new CancellationTokenSource(TimeSpan.FromSeconds(10));
+            return await http.GetFromJsonAsync<JsonElement>("/metrics", Json, limit.Token);
+        }
+        catch (Exception exception) when (exception is HttpRequestException or OperationCanceledException or JsonException)
+        {
+            return null;
+        }
+    }
+
+    private static void Report(int clients, int seconds, int rate, Bot[] bots, Uri[] nodes, JsonElement?[] measuredBefore, JsonElement?[] measuredAfter, TimeSpan wall)
     {
         var inv = CultureInfo.InvariantCulture;
         var intervals = bots.SelectMany(b => b.Intervals).Order().ToArray();
@@ -90,21 +117,34 @@ public static class Program
         foreach (var reason in bots.Where(b => b.Dropped is not null).GroupBy(b => b.Dropped).OrderByDescending(g => g.Count()).Take(3))
             Console.WriteLine($"  {reason.Count()} x {reason.Key}");
         var totalCpu = 0.0;
+        var totalBytes = 0L;
         for (var n = 0; n < nodes.Length; n++)
         {
-            var cpu = after[n].GetProperty("processorSeconds").GetDouble() - before[n].GetProperty("processorSeconds").GetDouble();
+            if (measuredBefore[n] is not { } before || measuredAfter[n] is not { } after)
+            {
+                Console.WriteLine($"node {n + 1} {nodes[n].Authority}: /metrics did not answer {(measuredBefore[n] is null ? "at the start" : "at the end")}; left out");
+                continue;
+            }
+
+            var cpu = after.GetProperty("processorSeconds").GetDouble() - before.GetProperty("processorSeconds").GetDouble();
             totalCpu += cpu;
+            totalBytes += Bytes(after) - Bytes(before);
             Console.WriteLine(string.Create(inv,
-                $"node {n + 1} {nodes[n].Authority}: CPU {cpu:F2} s = {cpu / wall.TotalSeconds * 100:F0} % of one core; working set {after[n].GetProperty("workingSetBytes").GetInt64() / 1048576.0:F0} MiB, managed heap {after[n].GetProperty("managedHeapBytes").GetInt64() / 1048576.0:F0} MiB"));
-            foreach (var (name, game) in Worlds(after[n]))
+                $"node {n + 1} {nodes[n].Authority}: CPU {cpu:F2} s = {cpu / wall.TotalSeconds * 100:F0} % of one core; working set {after.GetProperty("workingSetBytes").GetInt64() / 1048576.0:F0} MiB, managed heap {after.GetProperty("managedHeapBytes").GetInt64() / 1048576.0:F0} MiB"));
+            foreach (var (name, game) in Worlds(after))
             {
                 Console.WriteLine(string.Create(inv,
                     $"  {name}: ticks {game.GetProperty("ticks").GetInt64()}, players {game.GetProperty("players").GetInt32()}, state {game.GetProperty("lastMessageBytes").GetInt32()} bytes, tick p50 {game.GetProperty("tickP50Milliseconds").GetDouble():F3} ms p99 {game.GetProperty("tickP99Milliseconds").GetDouble():F3} ms max {game.GetProperty("tickMaxMilliseconds").GetDouble():F3} ms, period p99 {game.GetProperty("intervalP99Milliseconds").GetDouble():F2} ms"));
             }
         }
 
-        Console.WriteLine(string.Create(inv, $"all nodes: CPU {totalCpu / wall.TotalSeconds * 100:F0} % of one core"));
+        var perClient = totalBytes / wall.TotalSeconds / clients;
+        Console.WriteLine(string.Create(inv, $"all nodes: CPU {totalCpu / wall.TotalSeconds * 100:F0} % of one core, {totalCpu / wall.TotalSeconds / clients * 1000:F2} ms of CPU per client per second"));
+        Console.WriteLine(string.Create(inv, $"game socket bytes sent: {perClient:F0} bytes per client per second = {perClient * 8 / 1e6:F3} Mbit/s per client (WebSocket frames, TLS not included)"));
     }
+
+    private static long Bytes(JsonElement metrics) =>
+        metrics.TryGetProperty("gameSocketBytesSent", out var value) ? value.GetInt64() : 0;
 
     /// <summary>The tick measurements in a node's /metrics: one world ("game"), or one per world instance it hosts
     /// ("instances": [{ "instance": id, "game": { ticks, tickP99Milliseconds, ... } }]).</summary>

@@ -116,6 +116,9 @@ public sealed class ServerHost : IAsyncDisposable
     /// <summary>The game loop's recent tick times and the number of players.</summary>
     public GameTickStatistics GetTickStatistics() => world.ReadStatistics();
 
+    /// <summary>WebSocket bytes written on game sockets so far (TLS not included).</summary>
+    public long GameSocketBytesSent => app.Services.GetRequiredService<Hosting.GameSocketTraffic>().Written;
+
     /// <summary>Forgets the recorded tick times (for a measurement window).</summary>
     public void ResetTickStatistics() => world.ResetStatistics();
 

@@ -29,6 +29,16 @@ public sealed class ServerSettings
     /// no header is read and every connection's peer is its client.</summary>
     public string? ProxyProtocolFrom { get; init; }
 
+    /// <summary>Comma-separated IP addresses that may read /metrics besides this machine's loopback (the host of a
+    /// cluster whose nodes live in network namespaces of their own). Unset: loopback only.</summary>
+    public string? MetricsFrom { get; init; }
+
+    internal IReadOnlySet<IPAddress> MetricsFromAddresses => metricsFrom ??= [.. (MetricsFrom ?? "")
+        .Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)
+        .Select(a => IPAddress.TryParse(a, out var ip) ? ip : throw new InvalidOperationException($"Island:MetricsFrom '{a}' is not an IP address."))];
+
+    private HashSet<IPAddress>? metricsFrom;
+
     /// <summary>PFX file of the server certificate; when unset a self-signed one is made in the data folder.</summary>
     public string? CertificatePath { get; init; }
 
@@ -46,6 +56,10 @@ public sealed class ServerSettings
 
     /// <summary>How long a world instance stays open with nobody in it.</summary>
     public TimeSpan EmptyInstanceLifetime { get; init; } = TimeSpan.FromMinutes(1);
+
+    /// <summary>Offer permessage-deflate to game clients that ask for it (each state is deflated once per node and
+    /// the frame shared); off, every client gets plain text.</summary>
+    public bool CompressGameSocket { get; init; } = true;
 
     /// <summary>World state messages per second.</summary>
     public int TickRate { get; init; } = 15;

@@ -1,4 +1,5 @@
 using Island.Server.Accounts;
+using Island.Server.Hosting;
 using Island.Server.Storage;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
@@ -33,8 +34,9 @@ internal static class GameApi
             if (!accountService.IsLive(tokenHash))
                 return ApiResults.Error(StatusCodes.Status401Unauthorized, AccountTexts.LoginRequired);
 
-            using var socket = await context.WebSockets.AcceptWebSocketAsync();
-            game = new GameSession(socket, session.Account, world, accounts, settings, channel, logger);
+            var (accepted, frames) = await GameSocketCompression.AcceptAsync(context, settings.CompressGameSocket);
+            using var socket = accepted;
+            game = new GameSession(socket, frames, session.Account, world, accounts, settings, channel, logger);
             if (channel.EndReason is { } ended)
                 game.RequestClose(GameCloseStatus.SessionEnded, GameCloseStatus.SessionEndReason(ended));
             await game.RunAsync();

@@ -21,16 +21,19 @@ internal sealed class GameSession : SocketSession
     private readonly Channel<bool> wake = Channel.CreateBounded<bool>(
         new BoundedChannelOptions(1) { FullMode = BoundedChannelFullMode.DropWrite, SingleReader = true });
     private byte[]? pendingWelcome;
-    private byte[]? pendingState;
+    private readonly FrameWriter? frames;
+    private OutgoingState? pendingState;
     private long lastReceived;
     private double rateTokens;
     private long rateRefilledAt;
     private bool joinRequested;
 
-    public GameSession(WebSocket socket, Account account, GameWorld world, AccountStore accounts,
+    /// <param name="frames">Where a compressed state's shared frame may be written; null sends the text.</param>
+    public GameSession(WebSocket socket, FrameWriter? frames, Account account, GameWorld world, AccountStore accounts,
         ServerSettings settings, Accounts.SessionRegistry.Channel channel, ILogger logger)
         : base(socket, settings.ShutdownDrainTimeout, settings.MaxGameViolations)
     {
+        this.frames = frames;
         this.channel = channel;
         this.world = world;
         this.accounts = accounts;
@@ -60,7 +63,7 @@ internal sealed class GameSession : SocketSession
         wake.Writer.TryWrite(true);
     }
 
-    public void OfferState(byte[] message)
+    public void OfferState(OutgoingState message)
     {
         Volatile.Write(ref pendingState, message);
         wake.Writer.TryWrite(true);
@@ -157,8 +160,12 @@ internal sealed class GameSession : SocketSession
             if (IsClosing)
                 break;
             var state = Interlocked.Exchange(ref pendingState, null);
-            if (state is not null && welcomed)
-                await SendAsync(state);
+            if (state is null || !welcomed)
+                continue;
+            if (frames is not null)
+                await SendFrameAsync(frames, state.Frame);
+            else
+                await SendAsync(state.Text);
         }
     }
 }

@@ -36,28 +36,40 @@ public sealed class ServerMessage
     public List<PlayerData> Players { get; set; } = [];
 }
 
-/// <summary>One player of a server message.</summary>
+/// <summary>One player of a server message. Its floats are written no longer than the game needs them.</summary>
 public sealed class PlayerData
 {
     public int Id { get; set; }
     public string Name { get; set; } = "";
     public string Appearance { get; set; } = "";
     public int MoveSequence { get; set; }
+    [JsonConverter(typeof(ThousandthsConverter))]
     public float X { get; set; }
+    [JsonConverter(typeof(ThousandthsConverter))]
     public float Y { get; set; }
+    [JsonConverter(typeof(ThousandthsConverter))]
     public float Z { get; set; }
+    [JsonConverter(typeof(HundredthsConverter))]
     public float Vx { get; set; }
+    [JsonConverter(typeof(HundredthsConverter))]
     public float Vy { get; set; }
+    [JsonConverter(typeof(HundredthsConverter))]
     public float Vz { get; set; }
     public bool Grounded { get; set; }
     public int Jump { get; set; }
     public int Relax { get; set; }
     public bool HasSavedPose { get; set; }
+    [JsonConverter(typeof(ThousandthsConverter))]
     public float CameraX { get; set; }
+    [JsonConverter(typeof(ThousandthsConverter))]
     public float CameraY { get; set; }
+    [JsonConverter(typeof(ThousandthsConverter))]
     public float CameraZ { get; set; }
+    [JsonConverter(typeof(ThousandthsConverter))]
     public float ForwardX { get; set; }
+    [JsonConverter(typeof(ThousandthsConverter))]
     public float ForwardY { get; set; }
+    [JsonConverter(typeof(ThousandthsConverter))]
     public float ForwardZ { get; set; }
 }
 

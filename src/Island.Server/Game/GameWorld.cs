@@ -386,8 +386,9 @@ internal sealed class GameWorld : INodeObserver
         {
             if (links.TryGetValue(instanceId, out var link))
             {
+                var state = new OutgoingState(message.Value);
                 foreach (var player in link.Players)
-                    player.Session.OfferState(message.Value);
+                    player.Session.OfferState(state);
                 link.Timer?.Change(flushDelay, flushPeriod);
             }
         }

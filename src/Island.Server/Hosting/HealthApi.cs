@@ -25,9 +25,9 @@ internal static class HealthApi
                 ? Results.Json(new { status = "ok" }, ServerJson.Options)
                 : Results.Json(new { status = "cluster-unavailable" }, ServerJson.Options, statusCode: StatusCodes.Status503ServiceUnavailable);
         });
-        app.MapGet("/metrics", (HttpContext context, GameWorld world, Cluster.InstanceMetrics instances) =>
+        app.MapGet("/metrics", (HttpContext context, GameWorld world, Cluster.InstanceMetrics instances, GameSocketTraffic traffic, ServerSettings settings) =>
         {
-            if (context.Connection.RemoteIpAddress is not { } address || !System.Net.IPAddress.IsLoopback(address))
+            if (!MayReadMetrics(context, settings))
                 return Results.NotFound();
             using var process = Process.GetCurrentProcess();
             return Results.Json(new
@@ -37,16 +37,27 @@ internal static class HealthApi
                 processorSeconds = process.TotalProcessorTime.TotalSeconds,
                 workingSetBytes = process.WorkingSet64,
                 managedHeapBytes = GC.GetTotalMemory(false),
+                gameSocketBytesSent = traffic.Written,
             }, ServerJson.Options);
         });
-        app.MapPost("/metrics/reset", (HttpContext context, GameWorld world) =>
+        app.MapPost("/metrics/reset", (HttpContext context, GameWorld world, ServerSettings settings) =>
         {
-            if (context.Connection.RemoteIpAddress is not { } address || !System.Net.IPAddress.IsLoopback(address))
+            if (!MayReadMetrics(context, settings))
                 return Results.NotFound();
             world.ResetStatistics();
             return Results.NoContent();
         });
         return app;
+    }
+
+    /// <summary>This machine, or an address <see cref="ServerSettings.MetricsFrom"/> names (a namespaced cluster's host).</summary>
+    private static bool MayReadMetrics(HttpContext context, ServerSettings settings)
+    {
+        if (context.Connection.RemoteIpAddress is not { } address)
+            return false;
+        if (address.IsIPv4MappedToIPv6)
+            address = address.MapToIPv4();
+        return System.Net.IPAddress.IsLoopback(address) || settings.MetricsFromAddresses.Contains(address);
     }
 
     /// <summary>Registers this node with the directory grain at most once a second: an answer means the silo is in the

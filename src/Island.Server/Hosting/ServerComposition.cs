@@ -44,6 +44,7 @@ internal static class ServerComposition
         builder.Services.AddSingleton(settings);
         builder.Services.AddSingleton(_ => database); // disposed with the host (PostgreSQL's connection pool)
         builder.Services.AddSingleton<AccountStore>();
+        builder.Services.AddSingleton<GameSocketTraffic>();
         builder.Services.AddSingleton<WorldStore>();
         builder.Services.AddSingleton(new PasswordHasher(settings.PasswordIterations));
         if (settings.Smtp is { IsConfigured: true } smtp)
@@ -96,6 +97,7 @@ internal static class ServerComposition
         app.Lifetime.ApplicationStopping.Register(app.Services.GetRequiredService<ChatHub>().BeginShutdown);
         app.UseExceptionHandler(handler => handler.Run(context =>
             ApiResults.Error(StatusCodes.Status500InternalServerError, AccountTexts.ServerError).ExecuteAsync(context)));
+        app.UseGameSocketFrames();
         app.UseWebSockets(new WebSocketOptions { KeepAliveInterval = TimeSpan.FromSeconds(20) });
         app.UseRateLimiter();
         app.MapHealthApi();

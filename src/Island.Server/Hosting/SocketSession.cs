@@ -109,6 +109,22 @@ internal abstract class SocketSession
         sendStop.CancelAfter(Timeout.Infinite);
     }
 
+    /// <summary>Sends one ready-made frame beside the socket's own (see <see cref="FrameWriter"/>), under the same time-out.</summary>
+    protected async Task SendFrameAsync(FrameWriter frames, byte[] frame)
+    {
+        sendStop.CancelAfter(SendTimeout);
+        try
+        {
+            await frames.WriteFrameAsync(frame, sendStop.Token);
+        }
+        catch (IOException exception)
+        {
+            throw new WebSocketException(WebSocketError.ConnectionClosedPrematurely, exception);
+        }
+
+        sendStop.CancelAfter(Timeout.Infinite);
+    }
+
     protected void RecordViolation()
     {
         var now = Stopwatch.GetTimestamp();

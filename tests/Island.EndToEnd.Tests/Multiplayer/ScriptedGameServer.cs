@@ -22,10 +22,13 @@ public sealed class ScriptedGameServer : IAsyncDisposable
     private readonly BlockingCollection<ScriptedConnection> arrivals = new();
     private readonly List<ScriptedConnection> connections = new();
 
-    private ScriptedGameServer(WebApplication app, X509Certificate2 certificate)
+    private readonly bool compress;
+
+    private ScriptedGameServer(WebApplication app, X509Certificate2 certificate, bool compress)
     {
         this.app = app;
         Certificate = certificate;
+        this.compress = compress;
     }
 
     /// <summary>The self-signed certificate the client pins.</summary>
@@ -43,16 +46,18 @@ public sealed class ScriptedGameServer : IAsyncDisposable
         }
     }
 
-    public static ScriptedGameServer Start() => Task.Run(StartAsync).GetAwaiter().GetResult();
+    /// <param name="compress">Agree to permessage-deflate when the client asks (as the real server does, without
+    /// server context takeover); otherwise every message goes as plain text.</param>
+    public static ScriptedGameServer Start(bool compress = false) => Task.Run(() => StartAsync(compress)).GetAwaiter().GetResult();
 
-    private static async Task<ScriptedGameServer> StartAsync()
+    private static async Task<ScriptedGameServer> StartAsync(bool compress)
     {
         var certificate = CreateCertificate();
         var builder = WebApplication.CreateSlimBuilder();
         builder.Logging.ClearProviders();
         builder.WebHost.ConfigureKestrel(k => k.Listen(IPAddress.Loopback, 0, o => o.UseHttps(certificate)));
         var app = builder.Build();
-        var server = new ScriptedGameServer(app, certificate);
+        var server = new ScriptedGameServer(app, certificate, compress);
         app.UseWebSockets();
         app.Map("/game", server.AcceptAsync);
         await app.StartAsync();
@@ -67,8 +72,16 @@ public sealed class ScriptedGameServer : IAsyncDisposable
             context.Response.StatusCode = 400;
             return;
         }
-        var socket = await context.WebSockets.AcceptWebSocketAsync();
-        var connection = new ScriptedConnection(socket, context.Request.Headers.Authorization.ToString());
+        var socket = await context.WebSockets.AcceptWebSocketAsync(new WebSocketAcceptContext
+        {
+            DangerousEnableCompression = compress,
+            DisableServerContextTakeover = true,
+        });
+        var connection = new ScriptedConnection(socket, context.Request.Headers.Authorization.ToString())
+        {
+            OfferedExtensions = context.Request.Headers.SecWebSocketExtensions.ToString(),
+            AgreedExtensions = context.Response.Headers.SecWebSocketExtensions.ToString(),
+        };
         lock (connections)
             connections.Add(connection);
         arrivals.Add(connection);
@@ -118,6 +131,11 @@ public sealed class ScriptedConnection
     }
 
     public string Authorization { get; }
+
+    /// <summary>The client's Sec-WebSocket-Extensions request header and the server's answer ("" for none).</summary>
+    public string OfferedExtensions { get; init; } = "";
+
+    public string AgreedExtensions { get; init; } = "";
 
     /// <summary>Every text message the client sent, in order.</summary>
     public IReadOnlyList<string> Received => received.ToArray();

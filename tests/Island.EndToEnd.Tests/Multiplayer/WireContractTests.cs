@@ -45,6 +45,23 @@ public sealed class WireContractTests
             (p.id, p.name, p.appearance, p.moveSequence, p.x, p.vz, p.grounded, p.jump, p.relax, p.hasSavedPose, p.cameraY, p.forwardZ));
     }
 
+    [Fact]
+    public void A_server_state_writes_each_float_only_as_long_as_the_game_needs_and_the_client_reads_it()
+    {
+        var sent = new ServerMessage
+        {
+            Type = "state", SnapshotSequence = 9,
+            Players = [new PlayerData { Id = 3, X = 12.345678f, Y = 1.0799999f, Z = -0.0001f, Vx = 5.996f, Vy = -9.8123f, CameraX = -30.0004f, ForwardX = 0.70710677f, ForwardZ = -0.70710677f }],
+        };
+        var text = JsonSerializer.Serialize(sent, GameWire.Default.ServerMessage);
+
+        Assert.Contains("\"x\":12.346,\"y\":1.08,\"z\":0,\"vx\":6,\"vy\":-9.81,\"vz\":0,", text);
+        Assert.Contains("\"cameraX\":-30,", text);
+        Assert.Contains("\"forwardX\":0.707,\"forwardY\":0,\"forwardZ\":-0.707}", text);
+        var p = Assert.Single(JsonSerializer.Deserialize<GameManager.ServerMessage>(text, WireJson.Options)!.players!);
+        Assert.Equal((12.346f, 1.08f, 0f, 6f, -9.81f, -30f, 0.707f, -0.707f), (p.x, p.y, p.z, p.vx, p.vy, p.cameraX, p.forwardX, p.forwardZ));
+    }
+
     /// <summary>Every member name in document order, nested ones as "parent.child" (arrays by their elements).</summary>
     private static List<string> MemberPaths(string json)
     {

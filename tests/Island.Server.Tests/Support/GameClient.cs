@@ -22,16 +22,26 @@ public sealed class GameClient : IAsyncDisposable
 
     public string? CloseDescription => socket.CloseStatusDescription;
 
+    /// <summary>Bytes of message text received so far (after any decompression).</summary>
+    public long TextReceived { get; private set; }
+
+    /// <summary>The extensions the server agreed to in its upgrade answer ("" for none).</summary>
+    public string Extensions =>
+        socket.HttpResponseHeaders?.TryGetValue("Sec-WebSocket-Extensions", out var values) == true ? string.Join(", ", values) : "";
+
     /// <summary>Every positive snapshotSequence received, in arrival order.</summary>
     public IReadOnlyList<long> Sequences => sequences;
 
     public static Task<GameClient> ConnectAsync(ServerHost server, string? token, CertificatePin pin) =>
         ConnectAsync(server.BaseAddress, token, pin);
 
-    public static async Task<GameClient> ConnectAsync(Uri server, string? token, CertificatePin pin)
+    /// <param name="deflate">Ask for permessage-deflate as the game client does.</param>
+    public static async Task<GameClient> ConnectAsync(Uri server, string? token, CertificatePin pin, bool deflate = false)
     {
         var client = new GameClient();
         client.socket.Options.RemoteCertificateValidationCallback = pin.Validate;
+        if (deflate)
+            client.socket.Options.DangerousDeflateOptions = new WebSocketDeflateOptions { ServerContextTakeover = false };
         client.socket.Options.CollectHttpResponseDetails = true;
         if (token is not null)
             client.socket.Options.SetRequestHeader("Authorization", "Bearer " + token);
@@ -57,9 +67,10 @@ public sealed class GameClient : IAsyncDisposable
     public static Task<(GameClient Client, Snapshot Welcome)> JoinAsync(ServerHost server, string token, CertificatePin pin, string name = "Player") =>
         JoinAsync(server.BaseAddress, token, pin, name);
 
-    public static async Task<(GameClient Client, Snapshot Welcome)> JoinAsync(Uri server, string token, CertificatePin pin, string name = "Player")
+    public static async Task<(GameClient Client, Snapshot Welcome)> JoinAsync(Uri server, string token, CertificatePin pin, string name = "Player",
+        bool deflate = false)
     {
-        var client = await ConnectAsync(server, token, pin);
+        var client = await ConnectAsync(server, token, pin, deflate);
         await client.SendAsync(Message.Join(name));
         var welcome = await client.WaitForAsync(s => s.Type == "welcome");
         client.PlayerId = welcome.PlayerId;
@@ -149,6 +160,7 @@ public sealed class GameClient : IAsyncDisposable
     {
         if (await WebSocketMessages.ReceiveAsync(socket, cancellationToken) is not { } message)
             return null;
+        TextReceived += message.Length;
         var snapshot = JsonSerializer.Deserialize(message, GameWire.Default.ServerMessage)!;
         if (snapshot.SnapshotSequence > 0)
             sequences.Add(snapshot.SnapshotSequence);

@@ -38,6 +38,7 @@ public class ServerFixture : IAsyncLifetime
         Smtp = options?.Smtp,
         LoggerProvider = options?.Log,
         TokenLifetime = options?.TokenLifetime ?? TimeSpan.FromDays(30),
+        CompressGameSocket = options?.CompressGameSocket ?? true,
     };
 
     /// <summary>The few settings tests change.</summary>
@@ -46,7 +47,8 @@ public class ServerFixture : IAsyncLifetime
         int? PendingPerAddress = null,
         SmtpSettings? Smtp = null,
         Microsoft.Extensions.Logging.ILoggerProvider? Log = null,
-        TimeSpan? TokenLifetime = null);
+        TimeSpan? TokenLifetime = null,
+        bool? CompressGameSocket = null);
 
     public virtual async Task InitializeAsync()
     {

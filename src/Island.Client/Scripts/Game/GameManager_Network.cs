@@ -36,6 +36,12 @@ public sealed partial class GameManager
 
     private Utf8JsonWriter SendWriter => sendWriter ??= new Utf8JsonWriter(sendBuffer, new JsonWriterOptions { Encoder = WireJson.Options.Encoder });
 
+    /// <summary>Asks for permessage-deflate: a state message of a full world shrinks about six times. The server
+    /// compresses each message on its own (no context takeover), so it can send every player the same bytes; a server
+    /// that declines sends plain text as before.</summary>
+    internal static void OfferCompression(ClientWebSocketOptions options) =>
+        options.DangerousDeflateOptions = new WebSocketDeflateOptions { ServerContextTakeover = false };
+
     private async Task ConnectAsync()
     {
         if (shuttingDown || applicationPaused)
@@ -65,6 +71,7 @@ public sealed partial class GameManager
 
             attemptSocket.Options.SetRequestHeader("Authorization", "Bearer " + accessToken);
             attemptSocket.Options.RemoteCertificateValidationCallback = network.ValidateServerCertificate;
+            OfferCompression(attemptSocket.Options);
             await attemptSocket.ConnectAsync(new Uri("wss://" + host + "/game"), attemptLifetime.Token);
 
             if (socket != attemptSocket || applicationPaused || shuttingDown)
