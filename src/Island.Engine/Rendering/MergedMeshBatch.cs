@@ -99,10 +99,12 @@ public sealed class MergedMeshGeometry
     private readonly MergedMeshGeometry? full;
     private readonly float[]? cells;
     private readonly float cellsAcross;
+    private readonly bool byFacing;
     private Data? data;
 
-    private MergedMeshGeometry(Bounds[] boneBounds, (Mesh, int, int)[] parts, MergedMeshGeometry? full, float[]? cells, float cellsAcross)
+    private MergedMeshGeometry(Bounds[] boneBounds, (Mesh, int, int)[] parts, MergedMeshGeometry? full, float[]? cells, float cellsAcross, bool byFacing = true)
     {
+        this.byFacing = byFacing;
         BoneBounds = boneBounds;
         this.parts = parts;
         this.full = full;
@@ -220,7 +222,7 @@ public sealed class MergedMeshGeometry
 
     private Data Clustered(MergedMeshGeometry from)
     {
-        var r = MeshClustering.Cluster(from.Vertices, from.Normals, from.UV, from.Colors, from.BoneIndices, from.Triangles, cells!, cellsAcross);
+        var r = MeshClustering.Cluster(from.Vertices, from.Normals, from.UV, from.Colors, from.BoneIndices, from.Triangles, cells!, cellsAcross, byFacing);
         return new Data(r.Vertices, r.Normals, r.UV, r.Colors, r.BoneIndices, r.Triangles);
     }
 
@@ -235,7 +237,7 @@ public sealed class MergedMeshGeometry
         var previous = IndexCount;
         for (var l = 0; l < cellFractions.Length; l++)
         {
-            var level = new MergedMeshGeometry(BoneBounds, parts, this, MeshClustering.CellSizes(bones, extent * cellFractions[l]), MergedMeshRenderer.LevelCellsAcross[l]);
+            var level = new MergedMeshGeometry(BoneBounds, parts, this, MeshClustering.CellSizes(bones, extent * cellFractions[l]), MergedMeshRenderer.LevelCellsAcross[l], MergedMeshRenderer.LevelKeepsFacing[l]);
             var triangles = level.Triangles.Length;
             if (triangles == 0 || triangles > previous * MinLevelSaving)
             {

@@ -31,19 +31,24 @@ public sealed class MergedMeshRenderer : Component
     /// <summary>
     /// Cell edges of the coarser levels as fractions of the merged mesh's largest world extent when it
     /// was built: level 1 looks the same on a character up to about half the view's height, level
-    /// 2 on one up to a fifth (see <see cref="LevelScreenHeights"/>).
+    /// 2 on one up to a fifth, level 3 (cells a little larger that no longer keep faces pointing different
+    /// ways apart: about 900 to 1,200 triangles for a dressed character) on one up to 15 %
+    /// (see <see cref="LevelScreenHeights"/>).
     /// </summary>
-    public static readonly float[] LevelCellFractions = [1f / 20f, 1f / 10f];
+    public static readonly float[] LevelCellFractions = [1f / 20f, 1f / 10f, 1f / 8f];
 
     /// <summary>The fewest cells across one piece of one colour, per coarser level (see <see cref="MeshClustering.Cluster"/>).</summary>
-    public static readonly float[] LevelCellsAcross = [3f, 2f];
+    public static readonly float[] LevelCellsAcross = [3f, 2f, 2f];
+
+    /// <summary>Whether a level's cells keep vertices facing different ways apart (see <see cref="MeshClustering.Cluster"/>); the farthest does not.</summary>
+    public static readonly bool[] LevelKeepsFacing = [true, true, false];
 
     /// <summary>
     /// Screen heights (fraction of the view's height the bounds take) below which level 1 and level 2
     /// are drawn; <see cref="LevelHysteresis"/> widens each step on the way back so a character at the
     /// border does not flicker between two levels.
     /// </summary>
-    public static readonly float[] LevelScreenHeights = [0.45f, 0.2f];
+    public static readonly float[] LevelScreenHeights = [0.45f, 0.2f, 0.15f];
 
     /// <summary>How far (as a fraction) the screen height must pass a border before the level changes back.</summary>
     public const float LevelHysteresis = 0.15f;

@@ -36,10 +36,13 @@ public static class MeshClustering
     /// Cells are never larger than 1/<paramref name="minCellsAcross"/> of the largest side of one piece
     /// (vertices joined by triangles) of one colour, so small features (an iris, a cuff, a button) keep
     /// their shape instead of shrinking to a point. Vertices whose bone has no cell size are kept as they are.
+    /// With <paramref name="byFacing"/> a cell also keeps vertices facing different ways apart (sharp edges
+    /// and small round pieces keep their shape); without it a far figure's many small pieces (eyes, buttons,
+    /// fingers) shrink to a handful of triangles each, which is where most of a dressed figure's triangles are.
     /// </summary>
     public static Result Cluster(
         ReadOnlySpan<Vector3> vertices, ReadOnlySpan<Vector3> normals, ReadOnlySpan<Vector2> uv, ReadOnlySpan<Color> colors,
-        ReadOnlySpan<byte> boneIndices, ReadOnlySpan<int> triangles, ReadOnlySpan<float> cellSizes, float minCellsAcross = 3f)
+        ReadOnlySpan<byte> boneIndices, ReadOnlySpan<int> triangles, ReadOnlySpan<float> cellSizes, float minCellsAcross = 3f, bool byFacing = true)
     {
         var n = vertices.Length;
         var remap = new int[n];
@@ -96,7 +99,7 @@ public static class MeshClustering
             var cell = groupCells[group];
             var p = vertices[i];
             var key = cell > 0f
-                ? new CellKey(group, Direction(normals[i]), (int)MathF.Floor(p.X / cell), (int)MathF.Floor(p.Y / cell), (int)MathF.Floor(p.Z / cell))
+                ? new CellKey(group, byFacing ? Direction(normals[i]) : 0, (int)MathF.Floor(p.X / cell), (int)MathF.Floor(p.Y / cell), (int)MathF.Floor(p.Z / cell))
                 : new CellKey(group, -1 - i, 0, 0, 0);
             ref var slot = ref CollectionsMarshal.GetValueRefOrAddDefault(cells, key, out var exists);
             if (!exists)
