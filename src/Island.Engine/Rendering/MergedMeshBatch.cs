@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Numerics;
 using System.Runtime.CompilerServices;
 
@@ -141,7 +142,18 @@ public sealed class MergedMeshGeometry
             level.data = null;
     }
 
-    private Data Arrays => data ??= full is null ? Merge(parts) : Clustered(full);
+    private Data Arrays => data ??= Make();
+
+    private Data Make()
+    {
+        Interlocked.Increment(ref arraysMade);
+        return full is null ? Merge(parts) : Clustered(full);
+    }
+
+    private static long arraysMade;
+
+    /// <summary>Times any geometry's arrays were made, in this process (for the frame tool: how often levels are made again).</summary>
+    public static long ArraysMade => Interlocked.Read(ref arraysMade);
 
     private sealed record Data(Vector3[] Vertices, Vector3[] Normals, Vector2[] UV, Color[] Colors, byte[] BoneIndices, int[] Triangles);
 
@@ -180,6 +192,14 @@ public sealed class MergedMeshGeometry
 
     private static Data Merge((Mesh Mesh, int SubMesh, int Bone)[] parts)
     {
+        var (vertexCount, indexCount) = Counts(parts);
+        var data = new Data(new Vector3[vertexCount], new Vector3[vertexCount], new Vector2[vertexCount], new Color[vertexCount], new byte[vertexCount], new int[indexCount]);
+        MergeInto(parts, data.Vertices, data.Normals, data.UV, data.Colors, data.BoneIndices, data.Triangles);
+        return data;
+    }
+
+    private static (int Vertices, int Indices) Counts((Mesh Mesh, int SubMesh, int Bone)[] parts)
+    {
         var vertexCount = 0;
         var indexCount = 0;
         foreach (var (mesh, subMesh, _) in parts)
@@ -187,29 +207,30 @@ public sealed class MergedMeshGeometry
             vertexCount += mesh.VertexCount;
             indexCount += IndexRange(mesh, subMesh).Count;
         }
-        var vertices = new Vector3[vertexCount];
-        var normals = new Vector3[vertexCount];
-        var uv = new Vector2[vertexCount];
-        var colors = new Color[vertexCount];
-        var boneIndices = new byte[vertexCount];
-        var triangles = new int[indexCount];
+        return (vertexCount, indexCount);
+    }
+
+    private static void MergeInto((Mesh Mesh, int SubMesh, int Bone)[] parts, Span<Vector3> vertices, Span<Vector3> normals, Span<Vector2> uv, Span<Color> colors, Span<byte> boneIndices, Span<int> triangles)
+    {
         var v = 0;
         var t = 0;
         foreach (var (mesh, subMesh, bone) in parts)
         {
             var n = mesh.VertexCount;
-            mesh.Vertices.AsSpan().CopyTo(vertices.AsSpan(v, n));
+            mesh.Vertices.AsSpan().CopyTo(vertices.Slice(v, n));
             if (mesh.Normals.Length == n)
-                mesh.Normals.AsSpan().CopyTo(normals.AsSpan(v, n));
+                mesh.Normals.AsSpan().CopyTo(normals.Slice(v, n));
             else
-                normals.AsSpan(v, n).Fill(Vector3.UnitY);
+                normals.Slice(v, n).Fill(Vector3.UnitY);
             if (mesh.UV.Length == n)
-                mesh.UV.AsSpan().CopyTo(uv.AsSpan(v, n));
-            if (mesh.Colors.Length == n)
-                mesh.Colors.AsSpan().CopyTo(colors.AsSpan(v, n));
+                mesh.UV.AsSpan().CopyTo(uv.Slice(v, n));
             else
-                colors.AsSpan(v, n).Fill(Color.White);
-            boneIndices.AsSpan(v, n).Fill((byte)bone);
+                uv.Slice(v, n).Clear();
+            if (mesh.Colors.Length == n)
+                mesh.Colors.AsSpan().CopyTo(colors.Slice(v, n));
+            else
+                colors.Slice(v, n).Fill(Color.White);
+            boneIndices.Slice(v, n).Fill((byte)bone);
             var range = IndexRange(mesh, subMesh);
             var source = mesh.Triangles;
             for (var i = 0; i < range.Count; i++)
@@ -217,12 +238,40 @@ public sealed class MergedMeshGeometry
             v += n;
             t += range.Count;
         }
-        return new Data(vertices, normals, uv, colors, boneIndices, triangles);
     }
 
     private Data Clustered(MergedMeshGeometry from)
     {
-        var r = MeshClustering.Cluster(from.Vertices, from.Normals, from.UV, from.Colors, from.BoneIndices, from.Triangles, cells!, cellsAcross, byFacing);
+        if (from.data is { } d)
+            return Cluster(d.Vertices, d.Normals, d.UV, d.Colors, d.BoneIndices, d.Triangles);
+        // The full mesh only to cluster from: in pooled arrays, so making a far level again (a character
+        // walking past a border) leaves no large arrays behind for the collector.
+        var (n, m) = Counts(from.parts);
+        var vertices = ArrayPool<Vector3>.Shared.Rent(n);
+        var normals = ArrayPool<Vector3>.Shared.Rent(n);
+        var uv = ArrayPool<Vector2>.Shared.Rent(n);
+        var colors = ArrayPool<Color>.Shared.Rent(n);
+        var bones = ArrayPool<byte>.Shared.Rent(n);
+        var triangles = ArrayPool<int>.Shared.Rent(m);
+        try
+        {
+            MergeInto(from.parts, vertices.AsSpan(0, n), normals.AsSpan(0, n), uv.AsSpan(0, n), colors.AsSpan(0, n), bones.AsSpan(0, n), triangles.AsSpan(0, m));
+            return Cluster(vertices.AsSpan(0, n), normals.AsSpan(0, n), uv.AsSpan(0, n), colors.AsSpan(0, n), bones.AsSpan(0, n), triangles.AsSpan(0, m));
+        }
+        finally
+        {
+            ArrayPool<Vector3>.Shared.Return(vertices);
+            ArrayPool<Vector3>.Shared.Return(normals);
+            ArrayPool<Vector2>.Shared.Return(uv);
+            ArrayPool<Color>.Shared.Return(colors);
+            ArrayPool<byte>.Shared.Return(bones);
+            ArrayPool<int>.Shared.Return(triangles);
+        }
+    }
+
+    private Data Cluster(ReadOnlySpan<Vector3> vertices, ReadOnlySpan<Vector3> normals, ReadOnlySpan<Vector2> uv, ReadOnlySpan<Color> colors, ReadOnlySpan<byte> bones, ReadOnlySpan<int> triangles)
+    {
+        var r = MeshClustering.Cluster(vertices, normals, uv, colors, bones, triangles, cells!, cellsAcross, byFacing);
         return new Data(r.Vertices, r.Normals, r.UV, r.Colors, r.BoneIndices, r.Triangles);
     }
 
