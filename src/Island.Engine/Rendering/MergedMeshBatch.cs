@@ -376,4 +376,6 @@ internal sealed class MergedGeometryCache
     }
 
     public int Count => entries.Count;
+
+    public void Clear() => entries.Clear();
 }

@@ -44,7 +44,7 @@ public sealed class MergedMeshRenderer : Component
     public static readonly bool[] LevelKeepsFacing = [true, true, false];
 
     /// <summary>
-    /// Screen heights (fraction of the view's height the bounds take) below which level 1 and level 2
+    /// Screen heights (fraction of the view's height the bounds take) below which level 1, 2 and 3
     /// are drawn; <see cref="LevelHysteresis"/> widens each step on the way back so a character at the
     /// border does not flicker between two levels.
     /// </summary>
