@@ -31,8 +31,8 @@ public sealed class MergedMeshRenderer : Component
     /// <summary>
     /// Cell edges of the coarser levels as fractions of the merged mesh's largest world extent when it
     /// was built: level 1 looks the same on a character up to about half the view's height, level
-    /// 2 on one up to a fifth, level 3 (cells a little larger that no longer keep faces pointing different
-    /// ways apart: about 900 to 1,200 triangles for a dressed character) on one up to 15 %
+    /// 2 on one up to 30 %, level 3 (cells a little larger that no longer keep faces pointing different
+    /// ways apart: about 900 to 1,200 triangles for a dressed character) on one up to a fifth
     /// (see <see cref="LevelScreenHeights"/>).
     /// </summary>
     public static readonly float[] LevelCellFractions = [1f / 20f, 1f / 10f, 1f / 8f];
@@ -48,7 +48,7 @@ public sealed class MergedMeshRenderer : Component
     /// are drawn; <see cref="LevelHysteresis"/> widens each step on the way back so a character at the
     /// border does not flicker between two levels.
     /// </summary>
-    public static readonly float[] LevelScreenHeights = [0.45f, 0.2f, 0.15f];
+    public static readonly float[] LevelScreenHeights = [0.45f, 0.3f, 0.2f];
 
     /// <summary>How far (as a fraction) the screen height must pass a border before the level changes back.</summary>
     public const float LevelHysteresis = 0.15f;
