@@ -41,6 +41,8 @@ public class DetailLevelBenchmarks
     [Benchmark]
     public int RebuildWithLevels()
     {
+        // Without the shared geometry, which an unchanged look would find again.
+        host.Context.Rendering.MergedGeometry.Clear();
         merged.Invalidate();
         return merged.GetBatches()[0].IndexCount;
     }
@@ -50,7 +52,7 @@ public class DetailLevelBenchmarks
     {
         var total = 0;
         for (var l = 0; l < cells.Length; l++)
-            total += MeshClustering.Cluster(full.Vertices, full.Normals, full.UV, full.Colors, full.BoneIndices, full.Triangles, cells[l], MergedMeshRenderer.LevelCellsAcross[l]).Triangles.Length;
+            total += MeshClustering.Cluster(full.Vertices, full.Normals, full.UV, full.Colors, full.BoneIndices, full.Triangles, cells[l], MergedMeshRenderer.LevelCellsAcross[l], MergedMeshRenderer.LevelKeepsFacing[l]).Triangles.Length;
         return total;
     }
 }

@@ -20,7 +20,8 @@ namespace Island.FrameLoad;
 /// 15 Hz. Headless by default (engine step and draw-list build, no GL); --window draws in the real
 /// window. Prints a summary whose last line is one JSON object.
 /// dotnet run -c Release --project bench/Island.FrameLoad -- --players 50 --seconds 10 [--window] [--width 1280 --height 720]
-///   [--render-scale 0.5..1] [--warm-up S] [--screenshot out.png (with --window)]
+///   [--render-scale 0.5..1] [--warm-up S] [--screenshot out.png (with --window)] [--hide characters,plates,shadows]
+/// --gl-limits measures what the GL can do at all at that size instead (see <see cref="GlLimits"/>).
 /// </summary>
 public static class Program
 {
@@ -54,6 +55,9 @@ public static class Program
             Console.Error.WriteLine(e.Message);
             return 2;
         }
+
+        if (args.Contains("--gl-limits", StringComparer.OrdinalIgnoreCase))
+            return GlLimits.Run(width, height, seconds, screenshot);
 
         var platform = new PlatformServices(new PlatformOptions
         {
@@ -200,6 +204,7 @@ public static class Program
 
             var samples = new List<FrameSample>(seconds * 240);
             var allocatedBefore = GC.GetTotalAllocatedBytes(precise: true);
+            var arraysBefore = MergedMeshGeometry.ArraysMade;
             var start = clock.Elapsed.TotalSeconds;
             var gcBefore = (GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2));
             using var self = Process.GetCurrentProcess();
@@ -210,8 +215,15 @@ public static class Program
             self.Refresh();
             var cpu = (self.TotalProcessorTime - cpuBefore).TotalMilliseconds;
             var allocated = GC.GetTotalAllocatedBytes(precise: true) - allocatedBefore;
+            var arrays = MergedMeshGeometry.ArraysMade - arraysBefore;
             var gcs = (GC.CollectionCount(0) - gcBefore.Item1, GC.CollectionCount(1) - gcBefore.Item2, GC.CollectionCount(2) - gcBefore.Item3);
-            return new Result(players, window is not null, samples, elapsed, allocated, gcs, manager.PlayerViewCount) { Levels = Levels(), CpuMs = cpu };
+            // Resident memory once the crowd is made and drawn (GL's buffers included on software GL), and
+            // of it the managed heap's live objects after a full collection (the rest is native: GL, fonts, code).
+            var rss = self.WorkingSet64 / (1024.0 * 1024.0);
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+            var managed = GC.GetTotalMemory(forceFullCollection: true) / (1024.0 * 1024.0);
+            return new Result(players, window is not null, samples, elapsed, allocated, gcs, manager.PlayerViewCount) { Levels = Levels(), CpuMs = cpu, RssMb = rss, ManagedMb = managed, GeometryArraysMade = arrays, GpuCopies = window?.Window.Renderer.LastFrame.MergedCopies ?? 0 };
         }
 
         public bool HideCharacters { get; init; }
@@ -257,7 +269,8 @@ public static class Program
             }
             double update, build, submit;
             int calls;
-            long triangles = 0;
+            long triangles = 0, characterTriangles = 0;
+            var characters = 0;
             if (window is not null)
             {
                 window.RunFrame();
@@ -268,6 +281,8 @@ public static class Program
                 submit = Ms(end - stepEnded) - build;
                 calls = renderer.LastFrame.DrawCalls;
                 triangles = renderer.LastFrame.Triangles;
+                characterTriangles = renderer.LastFrame.MergedTriangles;
+                characters = renderer.LastFrame.MergedDrawn;
             }
             else
             {
@@ -283,13 +298,13 @@ public static class Program
                 // Headless, each sorted item stands for one draw call, plus the sky.
                 calls = camera is null ? 0 : drawList.OpaqueCount + drawList.TransparentCount + 1;
             }
-            samples?.Add(new FrameSample(Ms(Stopwatch.GetTimestamp() - start), update, build, submit, calls, triangles));
+            samples?.Add(new FrameSample(Ms(Stopwatch.GetTimestamp() - start), update, build, submit, calls, triangles, characterTriangles, characters));
         }
 
         private static double Ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency;
     }
 
-    private readonly record struct FrameSample(double Frame, double Update, double DrawList, double Submit, int DrawCalls, long Triangles = 0);
+    private readonly record struct FrameSample(double Frame, double Update, double DrawList, double Submit, int DrawCalls, long Triangles = 0, long CharacterTriangles = 0, int Characters = 0);
 
     private sealed record Result(int Players, bool Windowed, List<FrameSample> Samples, double Seconds, long Allocated, (int, int, int) Collections, int Views)
     {
@@ -297,6 +312,28 @@ public static class Program
 
         /// <summary>Processor time of the whole process (software GL's threads included) over the measured frames.</summary>
         public double CpuMs { get; init; }
+
+        public double RssMb { get; init; }
+
+        public double ManagedMb { get; init; }
+
+        /// <summary>Merged geometry arrays made during the measurement (characters made, or a level drawn that had no GPU copy).</summary>
+        public long GeometryArraysMade { get; init; }
+
+        /// <summary>GPU copies of merged character geometry held at the end (one per look and level drawn).</summary>
+        public int GpuCopies { get; init; }
+
+        // Triangles of the character bodies drawn per character drawn (the own one included).
+        private double TrianglesPerCharacter()
+        {
+            long triangles = 0, characters = 0;
+            foreach (var s in Samples)
+            {
+                triangles += s.CharacterTriangles;
+                characters += s.Characters;
+            }
+            return characters == 0 ? 0 : triangles / (double)characters;
+        }
 
         private double Fps => Samples.Count / Seconds;
 
@@ -321,6 +358,7 @@ public static class Program
                 s.AppendLine(inv, $"  submit  p50 {Percentile(Samples.Select(x => x.Submit), 0.5):F2} ms (GL calls, UI and buffer swap)");
             if (Windowed)
                 s.AppendLine(inv, $"  triangles p50 {Percentile(Samples.Select(x => (double)x.Triangles), 0.5):F0} per frame; characters by level of detail at the end: {Levels}");
+            s.AppendLine(inv, $"  memory {RssMb:F0} MB resident ({ManagedMb:F0} MB live managed objects); {TrianglesPerCharacter():F0} triangles per character drawn; {GpuCopies} GPU copies of character geometry, {GeometryArraysMade} geometry arrays made while measuring");
             s.AppendLine(inv, $"  draw calls {Samples.Select(x => x.DrawCalls).DefaultIfEmpty().Max()}, allocated {(Samples.Count == 0 ? 0 : Allocated / Samples.Count)} B per frame, collections gen0/1/2 {Collections.Item1}/{Collections.Item2}/{Collections.Item3}");
             return s.ToString().TrimEnd();
         }
@@ -343,6 +381,10 @@ public static class Program
                 w.WriteNumber("allocatedBytesPerFrame", Samples.Count == 0 ? 0 : Allocated / Samples.Count);
                 // Less shaken by other work on the machine than the frame rate: what a frame costs in processor time.
                 w.WriteNumber("cpuMsPerFrame", Samples.Count == 0 ? 0 : Math.Round(CpuMs / Samples.Count, 2));
+                w.WriteNumber("rssMb", Math.Round(RssMb, 1));
+                w.WriteNumber("managedMb", Math.Round(ManagedMb, 1));
+                w.WriteNumber("geometryArraysMade", GeometryArraysMade);
+                w.WriteNumber("trianglesPerCharacter", Math.Round(TrianglesPerCharacter()));
                 w.WriteEndObject();
             }
             return Encoding.UTF8.GetString(stream.ToArray());

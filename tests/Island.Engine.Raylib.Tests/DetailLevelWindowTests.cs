@@ -40,6 +40,10 @@ public sealed class DetailLevelWindowTests(RenderWindowFixture window)
     [InlineData(0.8f, false)]
     [InlineData(0.3f, true)]
     [InlineData(0.15f, true)]
+    // Just past each border, where a character walking away changes level.
+    [InlineData(0.44f, true)]
+    [InlineData(0.29f, true)]
+    [InlineData(0.19f, true)]
     public void The_level_drawn_follows_the_size_on_screen_and_looks_the_same(float screenHeight, bool coarser)
     {
         var triangles = new long[2];

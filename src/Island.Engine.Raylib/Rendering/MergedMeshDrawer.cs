@@ -8,21 +8,24 @@ namespace Island.Engine.Raylib.Rendering;
 /// Draws the render world's <see cref="MergedMeshRenderer"/>s: one draw call per merged batch, with
 /// the batch's bone placements sent as a palette and applied in the vertex shader (the material's
 /// shader name + "Skinned", e.g. "Island/LitSkinned"). Each renderer draws the batches' level of detail
-/// that fits its size on screen (<see cref="MergedMeshRenderer.ChooseLevel"/>). Keeps a GPU copy of each
-/// level drawn, made once per build; its CPU vertex arrays are dropped after the upload. Main (GL) thread only.
+/// that fits its size on screen (<see cref="MergedMeshRenderer.ChooseLevel"/>). Keeps one GPU copy of each
+/// shared geometry level drawn (every owner wearing the same parts draws the same copy with its own
+/// palette); its CPU vertex arrays are dropped after the upload. Main (GL) thread only.
 /// </summary>
 internal sealed class MergedMeshDrawer : IDisposable
 {
     private const int GlFloat = 0x1406;
+    private const int GlByte = 0x1400;
+    private const int GlUnsignedByte = 0x1401;
     private const int IdleFramesBeforeRelease = 600;
     private const string Variant = "Skinned";
 
     private readonly ShaderLibrary shaders;
     private readonly Action<ShaderProgram> prepare;
     private readonly Action<ShaderProgram, Material> applyMaterial;
-    private readonly Dictionary<MergedMeshBatch, GpuBatch> copies = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<MergedMeshGeometry, GpuBatch> copies = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<ShaderProgram, int> paletteLocations = new();
-    private readonly List<MergedMeshBatch> releaseList = new();
+    private readonly List<MergedMeshGeometry> releaseList = new();
     private readonly List<Bounds> bounds = new();
     private readonly Dictionary<string, string> variantNames = new(StringComparer.Ordinal);
     private readonly Vector4[] palette = new Vector4[MergedMeshRenderer.MaxBonesPerBatch * 3];
@@ -64,6 +67,7 @@ internal sealed class MergedMeshDrawer : IDisposable
                 whole = whole.Encapsulate(box);
             }
             var level = renderer.ChooseLevel(ScreenHeight(whole, eye, heightScale));
+            var drew = false;
             for (var b = 0; b < batches.Count; b++)
             {
                 var full = batches[b];
@@ -72,11 +76,7 @@ internal sealed class MergedMeshDrawer : IDisposable
                 var batch = full.Level(level);
                 var gpu = CopyOf(batch);
                 if (gpu is null)
-                {
-                    // The GPU copy was released and the vertices with it: build afresh next frame.
-                    renderer.Invalidate();
                     continue;
-                }
                 gpu.LastUsedFrame = frame;
                 var program = shaders.Get(VariantOf(batch.Material.Shader.Name));
                 if (program != current)
@@ -95,7 +95,10 @@ internal sealed class MergedMeshDrawer : IDisposable
                 }
                 calls++;
                 Triangles += batch.IndexCount / 3;
+                drew = true;
             }
+            if (drew)
+                Drawn++;
         }
         RL.Rlgl.DisableVertexArray();
         Sweep(frame);
@@ -104,6 +107,9 @@ internal sealed class MergedMeshDrawer : IDisposable
 
     /// <summary>Triangles drawn since the count was last reset (by the scene renderer each frame).</summary>
     public long Triangles { get; set; }
+
+    /// <summary>Renderers that drew at least one batch since the count was last reset.</summary>
+    public int Drawn { get; set; }
 
     /// <summary>The fraction of the view's height the box's largest side takes at its distance.</summary>
     private static float ScreenHeight(Bounds box, Vector3 eye, float heightScale)
@@ -142,20 +148,26 @@ internal sealed class MergedMeshDrawer : IDisposable
 
     private GpuBatch? CopyOf(MergedMeshBatch batch)
     {
-        if (copies.TryGetValue(batch, out var gpu))
+        var geometry = batch.Geometry;
+        if (copies.TryGetValue(geometry, out var gpu))
             return gpu;
-        if (batch.Vertices.Length != batch.VertexCount || batch.VertexCount == 0)
+        if (geometry.VertexCount == 0)
             return null;
-        gpu = Upload(batch);
-        copies[batch] = gpu;
-        batch.ReleaseVertexData();
+        // The arrays are made again from the parts when they were dropped after an earlier upload.
+        gpu = Upload(geometry);
+        copies[geometry] = gpu;
+        geometry.ReleaseVertexData();
         return gpu;
     }
 
+    /// <summary>GPU copies held (one per shared geometry level drawn lately).</summary>
+    public int CopyCount => copies.Count;
+
     // Staging arrays for uploads, kept between them: characters come into view (and change level) while
     // the crowd moves, and fresh arrays per upload were most of what the frame allocated.
-    private Vector4[] colorStaging = Array.Empty<Vector4>();
-    private Vector2[] boneStaging = Array.Empty<Vector2>();
+    private uint[] colorStaging = Array.Empty<uint>();
+    private uint[] normalStaging = Array.Empty<uint>();
+    private float[] boneStaging = Array.Empty<float>();
     private ushort[] indexStaging = Array.Empty<ushort>();
 
     private static T[] Staging<T>(ref T[] array, int length)
@@ -165,15 +177,24 @@ internal sealed class MergedMeshDrawer : IDisposable
         return array;
     }
 
-    private unsafe GpuBatch Upload(MergedMeshBatch batch)
+    // Normals and vertex colours as four bytes each and the bone index as one float (the shader's other components read
+    // GL's defaults); texture coordinates only when a part has any: on software GL the buffers live in
+    // the process, so every byte per vertex counts once per look and level.
+    private unsafe GpuBatch Upload(MergedMeshGeometry batch)
     {
         var n = batch.VertexCount;
         var colors = Staging(ref colorStaging, n);
         for (var i = 0; i < n; i++)
-            colors[i] = batch.Colors[i].ToVector4();
+            colors[i] = Pack(batch.Colors[i]);
+        var normals = Staging(ref normalStaging, n);
+        for (var i = 0; i < n; i++)
+            normals[i] = PackNormal(batch.Normals[i]);
         var bones = Staging(ref boneStaging, n);
         for (var i = 0; i < n; i++)
-            bones[i] = new Vector2(batch.BoneIndices[i], 0f);
+            bones[i] = batch.BoneIndices[i];
+        var hasUv = false;
+        for (var i = 0; i < n && !hasUv; i++)
+            hasUv = batch.UV[i] != Vector2.Zero;
         var indexCount = batch.IndexCount;
         var indices = Staging(ref indexStaging, indexCount);
         for (var i = 0; i < indexCount; i++)
@@ -181,22 +202,37 @@ internal sealed class MergedMeshDrawer : IDisposable
 
         var gpu = new GpuBatch { Vao = RL.Rlgl.LoadVertexArray() };
         RL.Rlgl.EnableVertexArray(gpu.Vao);
-        var buffers = new uint[6];
+        var buffers = new List<uint>(6);
         fixed (Vector3* p = batch.Vertices)
-            buffers[0] = Attribute(0, 3, GlFloat, false, p, n * 12);
-        fixed (Vector2* p = batch.UV)
-            buffers[1] = Attribute(1, 2, GlFloat, false, p, n * 8);
-        fixed (Vector3* p = batch.Normals)
-            buffers[2] = Attribute(2, 3, GlFloat, false, p, n * 12);
-        fixed (Vector4* p = colors)
-            buffers[3] = Attribute(3, 4, GlFloat, false, p, n * 16);
-        fixed (Vector2* p = bones)
-            buffers[4] = Attribute(5, 2, GlFloat, false, p, n * 8);
+            buffers.Add(Attribute(0, 3, GlFloat, false, p, n * 12));
+        if (hasUv)
+        {
+            fixed (Vector2* p = batch.UV)
+                buffers.Add(Attribute(1, 2, GlFloat, false, p, n * 8));
+        }
+        fixed (uint* p = normals)
+            buffers.Add(Attribute(2, 4, GlByte, true, p, n * 4));
+        fixed (uint* p = colors)
+            buffers.Add(Attribute(3, 4, GlUnsignedByte, true, p, n * 4));
+        fixed (float* p = bones)
+            buffers.Add(Attribute(5, 1, GlFloat, false, p, n * 4));
         fixed (ushort* p = indices)
-            buffers[5] = RL.Rlgl.LoadVertexBufferElement(p, indexCount * 2, false);
+            buffers.Add(RL.Rlgl.LoadVertexBufferElement(p, indexCount * 2, false));
         RL.Rlgl.DisableVertexArray();
-        gpu.Buffers = buffers;
+        gpu.Buffers = buffers.ToArray();
         return gpu;
+    }
+
+    private static uint Pack(Color c)
+    {
+        static uint Byte(float v) => (uint)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
+        return Byte(c.R) | Byte(c.G) << 8 | Byte(c.B) << 16 | Byte(c.A) << 24;
+    }
+
+    private static uint PackNormal(Vector3 n)
+    {
+        static uint Byte(float v) => (uint)(byte)(sbyte)Math.Clamp((int)MathF.Round(v * 127f), -127, 127);
+        return Byte(n.X) | Byte(n.Y) << 8 | Byte(n.Z) << 16;
     }
 
     private static unsafe uint Attribute(uint location, int components, int type, bool normalized, void* data, int bytes)
@@ -213,10 +249,10 @@ internal sealed class MergedMeshDrawer : IDisposable
         foreach (var (batch, gpu) in copies)
             if (frame - gpu.LastUsedFrame > IdleFramesBeforeRelease)
                 releaseList.Add(batch);
-        foreach (var batch in releaseList)
+        foreach (var geometry in releaseList)
         {
-            Free(copies[batch]);
-            copies.Remove(batch);
+            Free(copies[geometry]);
+            copies.Remove(geometry);
         }
         releaseList.Clear();
     }

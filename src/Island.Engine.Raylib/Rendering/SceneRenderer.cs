@@ -90,6 +90,7 @@ public sealed class SceneRenderer : IDisposable
         drawCalls = 0;
         triangles = 0;
         merged.Triangles = 0;
+        merged.Drawn = 0;
         LastDrawListTicks = 0;
         particleCount = 0;
         var tested = 0;
@@ -125,7 +126,7 @@ public sealed class SceneRenderer : IDisposable
             }
         }
         Meshes.Sweep(frame);
-        LastFrame = new RenderStats(cameraOrder.Count, drawCalls, tested, culled, particleCount, Meshes.UploadCount) { Triangles = triangles + merged.Triangles };
+        LastFrame = new RenderStats(cameraOrder.Count, drawCalls, tested, culled, particleCount, Meshes.UploadCount) { Triangles = triangles + merged.Triangles, MergedTriangles = merged.Triangles, MergedDrawn = merged.Drawn, MergedCopies = merged.CopyCount };
     }
 
     private void DrawCamera(EngineContext context, Camera camera, int width, int height)

@@ -102,6 +102,7 @@ public sealed class RaylibUiOverlay : IFrameOverlay, IDisposable
         font.Prepare();
         ui.UpdateLayout(width, height);
         var canvases = ui.Canvases;
+        ScreenGraphicsDrawn = 0;
         for (var i = 0; i < canvases.Count; i++)
         {
             var canvas = canvases[i];
@@ -110,6 +111,9 @@ public sealed class RaylibUiOverlay : IFrameOverlay, IDisposable
         }
         textures.EndFrame();
     }
+
+    /// <summary>Images and texts the last screen pass drew (the window's screenshot runs wait for the first).</summary>
+    public int ScreenGraphicsDrawn { get; private set; }
 
     private void DrawCanvas(EngineContext context, UICanvas canvas, Matrix3x2 canvasToScreen, float scale)
     {
@@ -139,9 +143,13 @@ public sealed class RaylibUiOverlay : IFrameOverlay, IDisposable
                 {
                     case UIImage image when image.IsActiveAndEnabled:
                         DrawImage(image, element, canvasToScreen, scale);
+                        if (!world && image.DrawColor.A > 0f)
+                            ScreenGraphicsDrawn++;
                         break;
                     case UIText text when text.IsActiveAndEnabled:
                         DrawText(context, text, element, canvasToScreen, scale, world ? null : (element.HasClip ? element.ClipRect : null));
+                        if (!world && text.Text.Length > 0)
+                            ScreenGraphicsDrawn++;
                         break;
                 }
             }

@@ -68,6 +68,10 @@ public sealed class RaylibWindowHost : IDisposable
             var requested = Context.Platform.TryTakeScreenshotRequest(out var requestPath) ? requestPath : null;
             var path = last && Options.ScreenshotPath is not null ? Options.ScreenshotPath : requested;
             var picture = RunFrame(capture: path is not null);
+            // A picture of a window with nothing in it yet (the first screen still loading) says nothing:
+            // the run goes on until a frame draws something, for a few seconds at most.
+            if (last && requested is null && picture is not null && !DrewSomething() && FramesRun < frames!.Value + MaxFramesWaitingForContent)
+                continue;
             if (picture is not null)
                 Save(picture, path!);
             if (last)
@@ -75,6 +79,20 @@ public sealed class RaylibWindowHost : IDisposable
         }
         Context.Log.Info($"Ran {FramesRun} frames; engine update {MeanUpdateMilliseconds:F2} ms, draw {MeanDrawMilliseconds:F2} ms per frame on average.");
         return 0;
+    }
+
+    /// <summary>Frames a screenshot run may go on past its count while the window has nothing to draw.</summary>
+    public const int MaxFramesWaitingForContent = 600;
+
+    /// <summary>Whether the last frame drew anything: a camera's view, or a visible UI graphic.</summary>
+    private bool DrewSomething()
+    {
+        if (Window.Renderer.LastFrame.Cameras > 0)
+            return true;
+        foreach (var overlay in overlays)
+            if (overlay is UI.RaylibUiOverlay ui && ui.ScreenGraphicsDrawn > 0)
+                return true;
+        return false;
     }
 
     private void Save(Texture picture, string path)

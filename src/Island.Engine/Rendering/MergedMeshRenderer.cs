@@ -31,19 +31,24 @@ public sealed class MergedMeshRenderer : Component
     /// <summary>
     /// Cell edges of the coarser levels as fractions of the merged mesh's largest world extent when it
     /// was built: level 1 looks the same on a character up to about half the view's height, level
-    /// 2 on one up to a fifth (see <see cref="LevelScreenHeights"/>).
+    /// 2 on one up to 30 %, level 3 (cells a little larger that no longer keep faces pointing different
+    /// ways apart: about 900 to 1,200 triangles for a dressed character) on one up to a fifth
+    /// (see <see cref="LevelScreenHeights"/>).
     /// </summary>
-    public static readonly float[] LevelCellFractions = [1f / 20f, 1f / 10f];
+    public static readonly float[] LevelCellFractions = [1f / 20f, 1f / 10f, 1f / 8f];
 
     /// <summary>The fewest cells across one piece of one colour, per coarser level (see <see cref="MeshClustering.Cluster"/>).</summary>
-    public static readonly float[] LevelCellsAcross = [3f, 2f];
+    public static readonly float[] LevelCellsAcross = [3f, 2f, 2f];
+
+    /// <summary>Whether a level's cells keep vertices facing different ways apart (see <see cref="MeshClustering.Cluster"/>); the farthest does not.</summary>
+    public static readonly bool[] LevelKeepsFacing = [true, true, false];
 
     /// <summary>
-    /// Screen heights (fraction of the view's height the bounds take) below which level 1 and level 2
+    /// Screen heights (fraction of the view's height the bounds take) below which level 1, 2 and 3
     /// are drawn; <see cref="LevelHysteresis"/> widens each step on the way back so a character at the
     /// border does not flicker between two levels.
     /// </summary>
-    public static readonly float[] LevelScreenHeights = [0.45f, 0.2f];
+    public static readonly float[] LevelScreenHeights = [0.45f, 0.3f, 0.2f];
 
     /// <summary>How far (as a fraction) the screen height must pass a border before the level changes back.</summary>
     public const float LevelHysteresis = 0.15f;
@@ -141,9 +146,23 @@ public sealed class MergedMeshRenderer : Component
                 list.Add((r, mesh, s));
             }
         }
+        var cache = (world ?? EngineContext.CurrentOrNull?.Rendering)?.MergedGeometry;
         foreach (var material in order)
         {
             var list = groups[material];
+            // In the order of their places below this object rather than the order they were enabled, so
+            // owners wearing the same parts build the same geometry (and share it).
+            if (list.Count > 1)
+            {
+                var keys = new string[list.Count];
+                for (var i = 0; i < keys.Length; i++)
+                    keys[i] = PlaceKey(list[i].Renderer, list[i].SubMesh);
+                var sorted = new int[list.Count];
+                for (var i = 0; i < sorted.Length; i++)
+                    sorted[i] = i;
+                Array.Sort(sorted, (a, b) => string.CompareOrdinal(keys[a], keys[b]) is var c && c != 0 ? c : a.CompareTo(b));
+                list = sorted.Select(i => list[i]).ToList();
+            }
             var bones = new List<Transform>();
             var parts = new List<(Mesh Mesh, int SubMesh, int Bone)>();
             var vertices = 0;
@@ -154,7 +173,7 @@ public sealed class MergedMeshRenderer : Component
                 var bone = bones.IndexOf(renderer.Transform);
                 if ((bone < 0 && bones.Count == MaxBonesPerBatch) || vertices + mesh.VertexCount > MaxVerticesPerBatch)
                 {
-                    batches.Add(MergedMeshBatch.Build(material, bones.ToArray(), parts, BatchVersion));
+                    batches.Add(MergedMeshBatch.Build(material, bones.ToArray(), parts, BatchVersion, cache));
                     bones.Clear();
                     parts.Clear();
                     vertices = 0;
@@ -169,8 +188,18 @@ public sealed class MergedMeshRenderer : Component
                 parts.Add((mesh, subMesh, bone));
             }
             if (parts.Count > 0)
-                batches.Add(MergedMeshBatch.Build(material, bones.ToArray(), parts, BatchVersion));
+                batches.Add(MergedMeshBatch.Build(material, bones.ToArray(), parts, BatchVersion, cache));
         }
+    }
+
+    /// <summary>The renderer's place in the hierarchy below this object (sibling indices, depth first), then the sub-mesh.</summary>
+    private string PlaceKey(MeshRenderer renderer, int subMesh)
+    {
+        var key = new System.Text.StringBuilder();
+        key.Append(subMesh.ToString("D4", System.Globalization.CultureInfo.InvariantCulture));
+        for (var t = renderer.Transform; t is not null && t != Transform; t = t.Parent)
+            key.Insert(0, t.SiblingIndex.ToString("D5", System.Globalization.CultureInfo.InvariantCulture) + "/");
+        return key.ToString();
     }
 
     protected override void OnEnable()
@@ -182,190 +211,3 @@ public sealed class MergedMeshRenderer : Component
     protected override void OnDisable() => world?.Remove(this);
 }
 
-/// <summary>
-/// One merged mesh: the triangles of several renderers with one material, each vertex in its own
-/// renderer's space and tagged with the bone (renderer transform) that places it. The vertex data
-/// may be dropped once the backend holds a copy (<see cref="ReleaseVertexData"/>); the bones and
-/// bounds stay. Main thread only.
-/// </summary>
-public sealed class MergedMeshBatch
-{
-    private MergedMeshBatch(Material material, Transform[] bones, Bounds[] boneBounds, int version)
-    {
-        Material = material;
-        Bones = bones;
-        BoneBounds = boneBounds;
-        Version = version;
-    }
-
-    public Material Material { get; }
-
-    /// <summary>The transforms the vertices follow; vertex bone index i means <c>Bones[i]</c>.</summary>
-    public Transform[] Bones { get; }
-
-    /// <summary>Bounds of each bone's vertices in that bone's space.</summary>
-    public Bounds[] BoneBounds { get; }
-
-    /// <summary>The build this batch belongs to (the owner's <see cref="MergedMeshRenderer.BatchVersion"/>).</summary>
-    public int Version { get; }
-
-    public Vector3[] Vertices { get; private set; } = Array.Empty<Vector3>();
-    public Vector3[] Normals { get; private set; } = Array.Empty<Vector3>();
-    public Vector2[] UV { get; private set; } = Array.Empty<Vector2>();
-    public Color[] Colors { get; private set; } = Array.Empty<Color>();
-    public byte[] BoneIndices { get; private set; } = Array.Empty<byte>();
-    public int[] Triangles { get; private set; } = Array.Empty<int>();
-
-    public int VertexCount { get; private set; }
-
-    public int IndexCount { get; private set; }
-
-    /// <summary>World bounds from the bones' current placement.</summary>
-    public Bounds WorldBounds()
-    {
-        var first = true;
-        var result = default(Bounds);
-        for (var i = 0; i < Bones.Length; i++)
-        {
-            var b = BoneBounds[i].Transform(Bones[i].LocalToWorldMatrix);
-            if (first)
-            {
-                result = b;
-                first = false;
-            }
-            else
-            {
-                result = result.Encapsulate(b);
-            }
-        }
-        return result;
-    }
-
-    /// <summary>
-    /// Coarser copies of this mesh, level 1 first; a level that would not save enough is the finer
-    /// mesh again (possibly this one). Each copy's vertex data is released on its own.
-    /// </summary>
-    public IReadOnlyList<MergedMeshBatch> Coarser { get; private set; } = Array.Empty<MergedMeshBatch>();
-
-    /// <summary>The mesh for a level of detail: this one for 0, else the coarser copy (the coarsest there is past the end).</summary>
-    public MergedMeshBatch Level(int level) =>
-        level <= 0 || Coarser.Count == 0 ? this : Coarser[Math.Min(level, Coarser.Count) - 1];
-
-    /// <summary>Frees the vertex arrays (counts stay); for the backend after it uploaded them.</summary>
-    public void ReleaseVertexData()
-    {
-        Vertices = Array.Empty<Vector3>();
-        Normals = Array.Empty<Vector3>();
-        UV = Array.Empty<Vector2>();
-        Colors = Array.Empty<Color>();
-        BoneIndices = Array.Empty<byte>();
-        Triangles = Array.Empty<int>();
-    }
-
-    internal static MergedMeshBatch Build(Material material, Transform[] bones, List<(Mesh Mesh, int SubMesh, int Bone)> parts, int version)
-    {
-        var vertexCount = 0;
-        var indexCount = 0;
-        foreach (var (mesh, subMesh, _) in parts)
-        {
-            vertexCount += mesh.VertexCount;
-            indexCount += IndexRange(mesh, subMesh).Count;
-        }
-        var vertices = new Vector3[vertexCount];
-        var normals = new Vector3[vertexCount];
-        var uv = new Vector2[vertexCount];
-        var colors = new Color[vertexCount];
-        var boneIndices = new byte[vertexCount];
-        var triangles = new int[indexCount];
-        var boneBounds = new Bounds[bones.Length];
-        var hasBounds = new bool[bones.Length];
-        var v = 0;
-        var t = 0;
-        foreach (var (mesh, subMesh, bone) in parts)
-        {
-            var n = mesh.VertexCount;
-            mesh.Vertices.AsSpan().CopyTo(vertices.AsSpan(v, n));
-            if (mesh.Normals.Length == n)
-                mesh.Normals.AsSpan().CopyTo(normals.AsSpan(v, n));
-            else
-                normals.AsSpan(v, n).Fill(Vector3.UnitY);
-            if (mesh.UV.Length == n)
-                mesh.UV.AsSpan().CopyTo(uv.AsSpan(v, n));
-            if (mesh.Colors.Length == n)
-                mesh.Colors.AsSpan().CopyTo(colors.AsSpan(v, n));
-            else
-                colors.AsSpan(v, n).Fill(Color.White);
-            boneIndices.AsSpan(v, n).Fill((byte)bone);
-            var range = IndexRange(mesh, subMesh);
-            var source = mesh.Triangles;
-            for (var i = 0; i < range.Count; i++)
-                triangles[t + i] = source[range.Start + i] + v;
-            if (hasBounds[bone])
-            {
-                boneBounds[bone] = boneBounds[bone].Encapsulate(mesh.Bounds);
-            }
-            else
-            {
-                boneBounds[bone] = mesh.Bounds;
-                hasBounds[bone] = true;
-            }
-            v += n;
-            t += range.Count;
-        }
-        var full = new MergedMeshBatch(material, bones, boneBounds, version)
-        {
-            Vertices = vertices,
-            Normals = normals,
-            UV = uv,
-            Colors = colors,
-            BoneIndices = boneIndices,
-            Triangles = triangles,
-            VertexCount = vertexCount,
-            IndexCount = indexCount,
-        };
-        full.Coarser = full.BuildLevels(MergedMeshRenderer.LevelCellFractions);
-        return full;
-    }
-
-    /// <summary>A level is only worth a GPU copy when it draws clearly fewer triangles than the one before.</summary>
-    private const float MinLevelSaving = 0.75f;
-
-    private MergedMeshBatch[] BuildLevels(float[] cellFractions)
-    {
-        if (IndexCount == 0 || cellFractions.Length == 0)
-            return Array.Empty<MergedMeshBatch>();
-        var size = WorldBounds().Size;
-        var extent = MathF.Max(size.X, MathF.Max(size.Y, size.Z));
-        if (!(extent > 0f))
-            return Array.Empty<MergedMeshBatch>();
-        var levels = new List<MergedMeshBatch>(cellFractions.Length);
-        var previous = IndexCount;
-        for (var l = 0; l < cellFractions.Length; l++)
-        {
-            var cells = MeshClustering.CellSizes(Bones, extent * cellFractions[l]);
-            var r = MeshClustering.Cluster(Vertices, Normals, UV, Colors, BoneIndices, Triangles, cells, MergedMeshRenderer.LevelCellsAcross[l]);
-            if (r.Triangles.Length == 0 || r.Triangles.Length > previous * MinLevelSaving)
-            {
-                // Not worth its own copy: this level draws what the finer one draws.
-                levels.Add(levels.Count == 0 ? this : levels[^1]);
-                continue;
-            }
-            previous = r.Triangles.Length;
-            levels.Add(new MergedMeshBatch(Material, Bones, BoneBounds, Version)
-            {
-                Vertices = r.Vertices,
-                Normals = r.Normals,
-                UV = r.UV,
-                Colors = r.Colors,
-                BoneIndices = r.BoneIndices,
-                Triangles = r.Triangles,
-                VertexCount = r.Vertices.Length,
-                IndexCount = r.Triangles.Length,
-            });
-        }
-        return levels.ToArray();
-    }
-
-    private static (int Start, int Count) IndexRange(Mesh mesh, int subMesh) =>
-        mesh.SubMeshCount == 0 ? (0, mesh.Triangles.Length) : (mesh.SubMeshes[subMesh].IndexStart, mesh.SubMeshes[subMesh].IndexCount);
-}

@@ -36,17 +36,23 @@ public static class MeshClustering
     /// Cells are never larger than 1/<paramref name="minCellsAcross"/> of the largest side of one piece
     /// (vertices joined by triangles) of one colour, so small features (an iris, a cuff, a button) keep
     /// their shape instead of shrinking to a point. Vertices whose bone has no cell size are kept as they are.
+    /// With <paramref name="byFacing"/> a cell also keeps vertices facing different ways apart (sharp edges
+    /// and small round pieces keep their shape); without it a far figure's many small pieces (eyes, buttons,
+    /// fingers) shrink to a handful of triangles each, which is where most of a dressed figure's triangles are.
     /// </summary>
     public static Result Cluster(
         ReadOnlySpan<Vector3> vertices, ReadOnlySpan<Vector3> normals, ReadOnlySpan<Vector2> uv, ReadOnlySpan<Color> colors,
-        ReadOnlySpan<byte> boneIndices, ReadOnlySpan<int> triangles, ReadOnlySpan<float> cellSizes, float minCellsAcross = 3f)
+        ReadOnlySpan<byte> boneIndices, ReadOnlySpan<int> triangles, ReadOnlySpan<float> cellSizes, float minCellsAcross = 3f, bool byFacing = true)
     {
         var n = vertices.Length;
-        var remap = new int[n];
-        var cells = new Dictionary<CellKey, int>(n / 2);
-        var colorIds = new Dictionary<Color, int>();
+        // Working space kept per thread: a far level is made again whenever a character walks past its
+        // border, and fresh tables per call were large objects the collector only frees in full collections.
+        var scratch = Scratch.Take(n);
+        var remap = scratch.Remap;
+        var cells = scratch.Cells;
+        var colorIds = scratch.ColorIds;
         // Pieces: vertices joined by triangles (one bone each, as triangles never span bones).
-        var parent = new int[n];
+        var parent = scratch.Parent;
         for (var i = 0; i < n; i++)
             parent[i] = i;
         for (var t = 0; t + 2 < triangles.Length; t += 3)
@@ -54,11 +60,11 @@ public static class MeshClustering
             Union(parent, triangles[t], triangles[t + 1]);
             Union(parent, triangles[t], triangles[t + 2]);
         }
-        var groupOf = new int[n];
-        var groups = new Dictionary<(int Piece, int Color), int>();
-        var groupMin = new List<Vector3>();
-        var groupMax = new List<Vector3>();
-        var groupBone = new List<byte>();
+        var groupOf = scratch.GroupOf;
+        var groups = scratch.Groups;
+        var groupMin = scratch.GroupMin;
+        var groupMax = scratch.GroupMax;
+        var groupBone = scratch.GroupBone;
         for (var i = 0; i < n; i++)
         {
             ref var colorId = ref CollectionsMarshal.GetValueRefOrAddDefault(colorIds, colors[i], out var seen);
@@ -76,8 +82,8 @@ public static class MeshClustering
             groupMin[group] = Vector3.Min(groupMin[group], vertices[i]);
             groupMax[group] = Vector3.Max(groupMax[group], vertices[i]);
         }
-        var groupCells = new float[groupMin.Count];
-        for (var group = 0; group < groupCells.Length; group++)
+        var groupCells = Scratch.Grow(ref scratch.GroupCells, groupMin.Count);
+        for (var group = 0; group < groupMin.Count; group++)
         {
             var size = groupMax[group] - groupMin[group];
             var largest = MathF.Max(size.X, MathF.Max(size.Y, size.Z));
@@ -86,17 +92,17 @@ public static class MeshClustering
             groupCells[group] = largest > 0f ? MathF.Min(cell, largest / minCellsAcross) : cell;
         }
 
-        var sums = new List<Vector3>(n / 2);
-        var normalSums = new List<Vector3>(n / 2);
-        var counts = new List<int>(n / 2);
-        var firsts = new List<int>(n / 2);
+        var sums = scratch.Sums;
+        var normalSums = scratch.NormalSums;
+        var counts = scratch.Counts;
+        var firsts = scratch.Firsts;
         for (var i = 0; i < n; i++)
         {
             var group = groupOf[i];
             var cell = groupCells[group];
             var p = vertices[i];
             var key = cell > 0f
-                ? new CellKey(group, Direction(normals[i]), (int)MathF.Floor(p.X / cell), (int)MathF.Floor(p.Y / cell), (int)MathF.Floor(p.Z / cell))
+                ? new CellKey(group, byFacing ? Direction(normals[i]) : 0, (int)MathF.Floor(p.X / cell), (int)MathF.Floor(p.Y / cell), (int)MathF.Floor(p.Z / cell))
                 : new CellKey(group, -1 - i, 0, 0, 0);
             ref var slot = ref CollectionsMarshal.GetValueRefOrAddDefault(cells, key, out var exists);
             if (!exists)
@@ -119,9 +125,9 @@ public static class MeshClustering
         var outUv = new Vector2[m];
         var outColors = new Color[m];
         var outBones = new byte[m];
-        var nearest = new float[m];
-        nearest.AsSpan().Fill(float.MaxValue);
-        var chosen = new int[m];
+        var nearest = Scratch.Grow(ref scratch.Nearest, m);
+        nearest.AsSpan(0, m).Fill(float.MaxValue);
+        var chosen = Scratch.Grow(ref scratch.Chosen, m);
         for (var i = 0; i < n; i++)
         {
             var c = remap[i];
@@ -145,8 +151,8 @@ public static class MeshClustering
             outBones[c] = boneIndices[first];
         }
 
-        var kept = new List<int>(triangles.Length / 2);
-        var seenTriangles = new HashSet<(int, int, int)>();
+        var kept = scratch.Kept;
+        var seenTriangles = scratch.SeenTriangles;
         for (var t = 0; t + 2 < triangles.Length; t += 3)
         {
             var a = remap[triangles[t]];
@@ -163,6 +169,60 @@ public static class MeshClustering
             kept.Add(c);
         }
         return new Result(outVertices, outNormals, outUv, outColors, outBones, kept.ToArray());
+    }
+
+    private sealed class Scratch
+    {
+        [ThreadStatic]
+        private static Scratch? current;
+
+        public int[] Remap = Array.Empty<int>();
+        public int[] Parent = Array.Empty<int>();
+        public int[] GroupOf = Array.Empty<int>();
+        public float[] GroupCells = Array.Empty<float>();
+        public float[] Nearest = Array.Empty<float>();
+        public int[] Chosen = Array.Empty<int>();
+        public readonly Dictionary<CellKey, int> Cells = new();
+        public readonly Dictionary<Color, int> ColorIds = new();
+        public readonly Dictionary<(int Piece, int Color), int> Groups = new();
+        public readonly List<Vector3> GroupMin = new();
+        public readonly List<Vector3> GroupMax = new();
+        public readonly List<byte> GroupBone = new();
+        public readonly List<Vector3> Sums = new();
+        public readonly List<Vector3> NormalSums = new();
+        public readonly List<int> Counts = new();
+        public readonly List<int> Firsts = new();
+        public readonly List<int> Kept = new();
+        public readonly HashSet<(int, int, int)> SeenTriangles = new();
+
+        /// <summary>This thread's working space, emptied, with room for <paramref name="n"/> vertices.</summary>
+        public static Scratch Take(int n)
+        {
+            var s = current ??= new Scratch();
+            Grow(ref s.Remap, n);
+            Grow(ref s.Parent, n);
+            Grow(ref s.GroupOf, n);
+            s.Cells.Clear();
+            s.ColorIds.Clear();
+            s.Groups.Clear();
+            s.GroupMin.Clear();
+            s.GroupMax.Clear();
+            s.GroupBone.Clear();
+            s.Sums.Clear();
+            s.NormalSums.Clear();
+            s.Counts.Clear();
+            s.Firsts.Clear();
+            s.Kept.Clear();
+            s.SeenTriangles.Clear();
+            return s;
+        }
+
+        public static T[] Grow<T>(ref T[] array, int length)
+        {
+            if (array.Length < length)
+                array = new T[Math.Max(length, array.Length * 2)];
+            return array;
+        }
     }
 
     private static int Find(int[] parent, int i)

@@ -57,6 +57,9 @@ public sealed class RenderWorld
     /// <summary>Merged renderers that are enabled and active (their members are not in <see cref="Renderers"/>).</summary>
     public IReadOnlyList<MergedMeshRenderer> MergedRenderers => mergedRenderers;
 
+    /// <summary>Merged geometries shared by owners with the same parts.</summary>
+    internal MergedGeometryCache MergedGeometry { get; } = new();
+
     /// <summary>Particle systems that are enabled and active.</summary>
     public IReadOnlyList<ParticleSystem> ParticleSystems => particleSystems;
 

@@ -56,6 +56,26 @@ public sealed class ContentPictureTests
         }
     }
 
+    [Fact]
+    public void A_one_frame_screenshot_of_the_game_shows_its_first_screen_rather_than_an_empty_window()
+    {
+        var folder = Directory.CreateTempSubdirectory("island-pictures-").FullName;
+        try
+        {
+            var picture = Path.Combine(folder, "first-frame.png");
+            RunApp(folder, $"--frames 1 --width 640 --height 360 --mute --screenshot {picture}");
+            var (_, _, pixels) = Pixels(picture);
+            // The login page: sky, sea and the form's card, not one cleared colour.
+            var colours = pixels.Select(p => (p.R / 32, p.G / 32, p.B / 32)).Distinct().Count();
+            var dark = pixels.Count(p => p.R + p.G + p.B < 60);
+            Assert.True(colours >= 8 && dark < pixels.Length / 2, $"{colours} colour groups, {dark} of {pixels.Length} pixels dark");
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
     /// <summary>The app in its own process with private data and config folders; it exits after its frames.</summary>
     private static void RunApp(string folder, string arguments)
     {

@@ -22,7 +22,7 @@ public sealed class MergedMeshLevelTests
             // Jitter around a border keeps one level.
             (b2 * 0.99f, 2), (b2 * 1.01f, 2), (b2 * 0.995f, 2),
             // Very near at once: full detail; far at once: the coarsest.
-            (float.MaxValue, 0), (0.001f, 2),
+            (float.MaxValue, 0), (0.001f, MergedMeshRenderer.LevelScreenHeights.Length),
         ];
         foreach (var (height, level) in steps)
             Assert.True(merged.ChooseLevel(height) == level, $"height {height}: level {merged.LevelOfDetail}, expected {level}");
@@ -63,8 +63,9 @@ public sealed class MergedMeshLevelTests
         var full = Assert.Single(merged.GetBatches());
         Assert.Equal(MergedMeshRenderer.LevelCellFractions.Length, full.Coarser.Count);
         var previous = full.IndexCount;
-        foreach (var coarse in full.Coarser)
+        for (var level = 0; level < full.Coarser.Count; level++)
         {
+            var coarse = full.Coarser[level];
             Assert.True(coarse.IndexCount < previous, $"{coarse.IndexCount} of {previous} indices");
             previous = coarse.IndexCount;
             for (var i = 0; i < coarse.VertexCount; i++)
@@ -79,7 +80,9 @@ public sealed class MergedMeshLevelTests
             // Every bone still draws, with its own colour: the bead is small but does not vanish.
             var drawn = coarse.Triangles.Select(i => ((int)coarse.BoneIndices[i], coarse.Colors[i])).ToHashSet();
             Assert.Equal(new HashSet<(int, Color)> { (0, red), (1, red), (2, blue), (2, red) }, drawn);
-            Assert.True(TrianglesOf(coarse, 2, red) >= 40, $"the dot keeps {TrianglesOf(coarse, 2, red)} of {TrianglesOf(full, 2, red)} triangles");
+            // Levels that keep facings apart keep its round shape; the farthest keeps a few triangles of it.
+            var least = MergedMeshRenderer.LevelKeepsFacing[level] ? 40 : 8;
+            Assert.True(TrianglesOf(coarse, 2, red) >= least, $"level {level + 1}: the dot keeps {TrianglesOf(coarse, 2, red)} of {TrianglesOf(full, 2, red)} triangles");
             Assert.All(coarse.Normals, n => Assert.InRange(n.Length(), 0.99f, 1.01f));
         }
         // The bone scaled up gets finer cells in its own space than the others.

@@ -143,4 +143,55 @@ public sealed class MergedMeshRendererTests
         Assert.All(batches, batch => Assert.True(batch.Bones.Length <= MergedMeshRenderer.MaxBonesPerBatch));
         Assert.Equal(PlacedTriangles(parts.Select(p => (cube, p.Transform.LocalToWorldMatrix))), batches.SelectMany(BatchTriangles).Order(StringComparer.Ordinal).ToArray());
     }
+
+    private static (MergedMeshRenderer Merged, MeshRenderer[] Parts) Figure(Material material, Mesh body, Mesh hat, bool hatFirst)
+    {
+        var root = new SceneObject("Figure");
+        var merged = root.AddComponent<MergedMeshRenderer>();
+        var head = new SceneObject("Head", root.Transform);
+        head.Transform.LocalPosition = new Vector3(0f, 1.5f, 0f);
+        MeshRenderer Hat() => Part("Hat", head.Transform, hat, material, new Vector3(0f, 0.3f, 0f), 0f);
+        MeshRenderer Body() => Part("Body", root.Transform, body, material, Vector3.Zero, 0f);
+        return hatFirst ? (merged, [Hat(), Body()]) : (merged, [Body(), Hat()]);
+    }
+
+    [Fact]
+    public void Owners_wearing_the_same_parts_share_one_geometry_per_level_whatever_order_they_were_put_on_in()
+    {
+        using var host = new EngineHost();
+        var toon = new Material(Shader.DefaultLitName);
+        var body = Coloured(MeshBuilder.Sphere(0.5f, 24, 16), Color.White);
+        var hat = Coloured(MeshBuilder.Sphere(0.3f, 24, 16), new Color(1f, 0f, 0f));
+        var cap = Coloured(MeshBuilder.Cube(), new Color(0f, 0f, 1f));
+        var (a, _) = Figure(toon, body, hat, hatFirst: false);
+        var (b, bParts) = Figure(toon, body, hat, hatFirst: true);
+        var (c, cParts) = Figure(toon, body, hat, hatFirst: false);
+        cParts[1].Filter!.SharedMesh = cap;
+        b.SceneObject.Transform.Position = new Vector3(5f, 0f, 0f);
+
+        var (ba, bb, bc) = (a.GetBatches().Single(), b.GetBatches().Single(), c.GetBatches().Single());
+        Assert.Same(ba.Geometry, bb.Geometry);
+        Assert.NotSame(ba.Geometry, bc.Geometry);
+        for (var level = 1; level <= MergedMeshRenderer.LevelCellFractions.Length; level++)
+            Assert.Same(ba.Level(level).Geometry, bb.Level(level).Geometry);
+        // Shared vertices, own bones: each owner's triangles sit where its own parts are.
+        Assert.Equal(PlacedTriangles(bParts.Select(p => (p.Filter!.SharedMesh!, p.Transform.LocalToWorldMatrix))), BatchTriangles(bb));
+
+        // A part taken off and put on again, or a mesh changed back, finds the same geometry.
+        bParts[0].SceneObject.SetActive(false);
+        Assert.NotSame(ba.Geometry, b.GetBatches().Single().Geometry);
+        bParts[0].SceneObject.SetActive(true);
+        cParts[1].Filter!.SharedMesh = hat;
+        Assert.Same(ba.Geometry, b.GetBatches().Single().Geometry);
+        Assert.Same(ba.Geometry, c.GetBatches().Single().Geometry);
+
+        // The arrays the backend drops after its upload come back the same when read again.
+        var coarse = ba.Level(2);
+        var before = (BatchTriangles(ba), BatchTriangles(coarse), coarse.VertexCount, coarse.IndexCount);
+        ba.ReleaseVertexData();
+        Assert.False(ba.Geometry.HasVertexData || coarse.Geometry.HasVertexData);
+        Assert.Equal((before.VertexCount, before.IndexCount), (coarse.VertexCount, coarse.IndexCount));
+        Assert.Equal(before.Item2, BatchTriangles(coarse));
+        Assert.Equal(before.Item1, BatchTriangles(ba));
+    }
 }

@@ -1,0 +1,9 @@
+#version 330
+uniform vec4 _Color;
+
+out vec4 finalColor;
+
+void main()
+{
+    finalColor = _Color;
+}
