@@ -114,6 +114,13 @@ public sealed class ServerSettings
     /// <summary>Code mails one address may be sent in 24 hours, both purposes together.</summary>
     public int MaxCodeMailsPerDay { get; init; } = 10;
 
+    /// <summary>Code mails a client that signed in to the account may still have sent in 24 hours when others' requests
+    /// have used up <see cref="MaxCodeMailsPerDay"/>.</summary>
+    public int OwnerCodeMailsPerDay { get; init; } = 3;
+
+    /// <summary>Code mails one client address may ask for in 24 hours, to any addresses.</summary>
+    public int MaxCodeMailsPerRequesterPerDay { get; init; } = 30;
+
     /// <summary>Chat lines and emotes an account may send at once.</summary>
     public int ChatBurst { get; init; } = 5;
 
@@ -183,7 +190,7 @@ public sealed class ServerSettings
             throw new InvalidOperationException("Island:PoseCheckpointInterval and Island:ShutdownDrainTimeout must be positive.");
         if (LoginFailuresBeforeLock < 1 || LoginLockDuration <= TimeSpan.Zero || MaxLoginLockDuration < LoginLockDuration)
             throw new InvalidOperationException("Island login lock settings must be positive, the longest lock at least the first.");
-        if (MaxWrongCodesPerDay < 1 || MaxCodeMailsPerDay < 1)
+        if (MaxWrongCodesPerDay < 1 || MaxCodeMailsPerDay < 1 || OwnerCodeMailsPerDay < 0 || MaxCodeMailsPerRequesterPerDay < 1)
             throw new InvalidOperationException("Island e-mail code limits must be positive.");
         if (!float.IsFinite(WorldBound) || WorldBound <= 0)
             throw new InvalidOperationException("Island:WorldBound must be a positive number.");

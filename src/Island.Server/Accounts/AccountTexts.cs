@@ -30,6 +30,7 @@ internal static class AccountTexts
     public const string UsernameConfusable = "该用户名与已有用户名过于相似，请换一个。";
     public const string NicknameCharacters = "昵称不能包含不可见的控制或格式字符。";
     public const string CodeDailyLimit = "该邮箱今日验证码发送次数已达上限，请明天再试。";
+    public const string CodeRequesterLimit = "今日验证码请求次数已达上限，请明天再试。";
     public const string TooManyConnections = "连接过多，请稍后再试。";
 
     public static string LoginLocked(int minutes) => $"登录失败次数过多，请 {minutes} 分钟后再试。";
