@@ -48,6 +48,7 @@ internal sealed class ServerProcess : IDisposable
             "--Island:AllowWeakPasswordHashingForTests=true",
             "--Island:RegisterRequestsPerMinute=100000",
             "--Island:CodeRequestsPerMinute=100000",
+            "--Island:MaxCodeMailsPerRequesterPerDay=1000000",
             "--Island:LoginRequestsPerMinute=100000",
             "--Island:MinimumLogLevel=Warning",
         })

@@ -130,6 +130,7 @@ public static class Program
             Port = port,
             RegisterRequestsPerMinute = BotLaunch.RequestsPerMinute(settings.Bots, 5),
             CodeRequestsPerMinute = BotLaunch.RequestsPerMinute(settings.Bots, 5),
+            MaxCodeMailsPerRequesterPerDay = BotLaunch.RequestsPerMinute(settings.Bots, 30),
         }, log).GetAwaiter().GetResult();
 
     private static void RunSandbox(EngineHost host, SandboxOptions options, bool scripted)

@@ -151,6 +151,9 @@ public sealed class ServerSettings
     /// <summary>Stop on Ctrl+C / SIGTERM (the command-line host); in-process hosts leave it off.</summary>
     public bool HandleShutdownSignals { get; init; }
 
+    /// <summary>Runs on every SQLite connection the server opens (tests use it to bound the file's size).</summary>
+    internal Action<System.Data.Common.DbConnection>? SqliteConnectionOpened { get; init; }
+
     internal TimeProvider Clock => TimeProvider ?? TimeProvider.System;
 
     internal string FullDataFolder => Path.GetFullPath(DataFolder);

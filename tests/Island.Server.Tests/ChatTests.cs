@@ -24,6 +24,7 @@ public sealed class ChatServerFixture : ServerFixture
             LoginRequestsPerMinute = basic.LoginRequestsPerMinute,
             RegisterRequestsPerMinute = basic.RegisterRequestsPerMinute,
             CodeRequestsPerMinute = basic.CodeRequestsPerMinute,
+            MaxCodeMailsPerRequesterPerDay = basic.MaxCodeMailsPerRequesterPerDay,
             ConsoleLogging = false,
             ChatLinesPerSecond = 0.0001,
         };
@@ -241,6 +242,7 @@ public sealed class FloodServerFixture : ServerFixture
             LoginRequestsPerMinute = basic.LoginRequestsPerMinute,
             RegisterRequestsPerMinute = basic.RegisterRequestsPerMinute,
             CodeRequestsPerMinute = basic.CodeRequestsPerMinute,
+            MaxCodeMailsPerRequesterPerDay = basic.MaxCodeMailsPerRequesterPerDay,
             ConsoleLogging = false,
             ChatBurst = 1_000_000,
             ChatLinesPerSecond = 1_000_000,

@@ -221,6 +221,7 @@ public sealed class ClusterTests(PostgreSqlCluster postgres, RedisServer redis, 
             LoginRequestsPerMinute = 10_000,
             RegisterRequestsPerMinute = 10_000,
             CodeRequestsPerMinute = 10_000,
+            MaxCodeMailsPerRequesterPerDay = 100_000,
             ConsoleLogging = false,
         });
         await node.InitializeAsync();

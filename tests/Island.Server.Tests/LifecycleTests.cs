@@ -114,6 +114,7 @@ public sealed class LifecycleTests : IDisposable
                 LoginRequestsPerMinute = basic.LoginRequestsPerMinute,
                 RegisterRequestsPerMinute = basic.RegisterRequestsPerMinute,
                 CodeRequestsPerMinute = basic.CodeRequestsPerMinute,
+                MaxCodeMailsPerRequesterPerDay = basic.MaxCodeMailsPerRequesterPerDay,
                 GameIdleTimeout = idleTimeout ?? TimeSpan.FromSeconds(15),
             };
         }

@@ -212,13 +212,22 @@ public sealed class ThrottleTests(ServerFixture server) : IClassFixture<ServerFi
         Assert.Equal(HttpStatusCode.OK, await Ask(server.Http, new { email = victim.Email }));
         Assert.Equal(HttpStatusCode.TooManyRequests, await Ask(server.Http, new { email = victim.Email }));
 
-        // One requester reaches 30 mails a day over all addresses (nine went to the victim already).
-        for (var i = 0; i < 21; i++)
-            Assert.Equal(HttpStatusCode.OK, await Ask(stranger, new { email = ServerFixture.UniqueName() + "@example.com" }));
-        server.Clock.Advance(TimeSpan.FromSeconds(61));
-        using var capped = await stranger.PostAsJsonAsync("/auth/register/code", new { email = ServerFixture.UniqueName() + "@example.com" });
-        Assert.Equal((HttpStatusCode.TooManyRequests, "今日验证码请求次数已达上限，请明天再试。"), (capped.StatusCode, await ServerFixture.ReadErrorAsync(capped)));
         server.Clock.Advance(TimeSpan.FromDays(1));
+    }
+
+    [Fact]
+    public async Task One_client_address_gets_thirty_code_mails_a_day_to_any_addresses()
+    {
+        await using var server = await CustomServer.StartAsync(new ServerFixture.TestOptions(CodeMailsPerRequester: 30));
+        using var other = server.Pin.CreateHttpClient(server.Server.BaseAddress, IPAddress.Parse("127.0.0.5"));
+        for (var i = 0; i < 30; i++)
+            await server.RequestRegisterCodeAsync(ServerFixture.UniqueName() + "@example.com");
+        using (var capped = await server.PostAsync("/auth/password-reset/code", new { email = ServerFixture.UniqueName() + "@example.com" }))
+            Assert.Equal((HttpStatusCode.TooManyRequests, "今日验证码请求次数已达上限，请明天再试。"), (capped.StatusCode, await ServerFixture.ReadErrorAsync(capped)));
+        using (var elsewhere = await other.PostAsJsonAsync("/auth/register/code", new { email = ServerFixture.UniqueName() + "@example.com" }))
+            Assert.Equal(HttpStatusCode.OK, elsewhere.StatusCode);
+        server.Clock.Advance(TimeSpan.FromDays(1));
+        await server.RequestRegisterCodeAsync(ServerFixture.UniqueName() + "@example.com");
     }
 
     private async Task<string> RequestResetCodeAsync(string email)

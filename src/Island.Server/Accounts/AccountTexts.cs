@@ -25,6 +25,7 @@ internal static class AccountTexts
     public const string PasswordChanged = "密码已重置，请使用新密码登录。";
     public const string InvalidAppearance = "外观数据无效。";
     public const string AppearanceSaved = "外观已保存。";
+    public const string StorageUnavailable = "服务器暂时无法保存，请稍后再试";
     public const string ServerError = "服务器内部错误，请稍后重试。";
     public const string UsernameMixedScripts = "用户名不能混用多种文字（例如拉丁字母与西里尔字母）。";
     public const string UsernameConfusable = "该用户名与已有用户名过于相似，请换一个。";

@@ -10,7 +10,7 @@ internal sealed class WorldWriter
     private readonly Channel<Change> queue = Channel.CreateUnbounded<Change>(new UnboundedChannelOptions { SingleReader = true });
     private readonly Task running;
 
-    public WorldWriter(WorldStore world, AccountStore accounts, ILogger logger)
+    public WorldWriter(WorldStore world, AccountStore accounts, StorageFailures failures, ILogger logger)
     {
         running = Task.Run(async () =>
         {
@@ -24,6 +24,10 @@ internal sealed class WorldWriter
                         world.SavePose(change.AccountId, change.Pose);
                     if (change.Appearance is not null)
                         accounts.SetAppearance(change.AccountId, change.Appearance);
+                }
+                catch (Exception exception) when (StorageFailures.IsWriteFailure(exception))
+                {
+                    failures.Report(exception);
                 }
                 catch (Exception exception)
                 {

@@ -15,9 +15,11 @@ internal static class HealthApi
     {
         var probe = new StorageProbe();
         var placement = new PlacementProbe();
-        app.MapGet("/health", async (Database database, GameWorld world, ILoggerFactory logs) =>
+        app.MapGet("/health", async (Database database, GameWorld world, StorageFailures failures) =>
         {
-            if (probe.Check(database, logs) is not null)
+            // The probe's one row can still fit where a request's writes do not (a full disk), so refused
+            // writes of requests count too.
+            if (probe.Check(database, failures) is not null || failures.IsFailing)
                 return Results.Json(new { status = "storage-unwritable" }, ServerJson.Options, statusCode: StatusCodes.Status503ServiceUnavailable);
             // Healthy only once this node's silo is in the cluster and the directory answers it, so a balancer or a
             // script waiting on it sends players only where they can be placed.
@@ -91,7 +93,7 @@ internal static class HealthApi
         private long checkedAt = -1_000_000;
         private string? failure;
 
-        public string? Check(Database database, ILoggerFactory logs)
+        public string? Check(Database database, StorageFailures failures)
         {
             lock (gate)
             {
@@ -101,7 +103,7 @@ internal static class HealthApi
                 failure = database.ProbeWrite();
                 checkedAt = Environment.TickCount64;
                 if (failure is not null)
-                    logs.CreateLogger("Island.Server").LogError("Storage cannot be written: {Error}", failure);
+                    failures.ReportProbe(failure);
                 return failure;
             }
         }

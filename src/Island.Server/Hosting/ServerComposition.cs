@@ -43,6 +43,7 @@ internal static class ServerComposition
         var database = Database.Create(settings, dataFolder);
         builder.Services.AddSingleton(settings);
         builder.Services.AddSingleton(_ => database); // disposed with the host (PostgreSQL's connection pool)
+        builder.Services.AddSingleton<StorageFailures>();
         builder.Services.AddSingleton<AccountStore>();
         builder.Services.AddSingleton<WorldStore>();
         builder.Services.AddSingleton(new PasswordHasher(settings.PasswordIterations));
@@ -56,7 +57,7 @@ internal static class ServerComposition
         builder.Services.AddSingleton<SessionRegistry>();
         builder.Services.AddSingleton<AccountService>();
         builder.Services.AddSingleton(s => new WorldWriter(s.GetRequiredService<WorldStore>(), s.GetRequiredService<AccountStore>(),
-            s.GetRequiredService<ILogger<WorldWriter>>()));
+            s.GetRequiredService<StorageFailures>(), s.GetRequiredService<ILogger<WorldWriter>>()));
         builder.Services.AddSingleton<Cluster.InstanceMetrics>();
         builder.Services.AddSingleton<GameWorld>();
         builder.Services.AddSingleton<ChatHub>();
@@ -96,6 +97,22 @@ internal static class ServerComposition
         app.Lifetime.ApplicationStopping.Register(app.Services.GetRequiredService<ChatHub>().BeginShutdown);
         app.UseExceptionHandler(handler => handler.Run(context =>
             ApiResults.Error(StatusCodes.Status500InternalServerError, AccountTexts.ServerError).ExecuteAsync(context)));
+        var storage = app.Services.GetRequiredService<StorageFailures>();
+        app.Use(async (context, next) =>
+        {
+            try
+            {
+                await next(context);
+            }
+            catch (Exception exception) when (StorageFailures.IsWriteFailure(exception) && !context.Response.HasStarted)
+            {
+                // A full disk is not a fault of the server: the client is told to come back, the log gets one line a minute.
+                storage.Report(exception);
+                context.Response.Clear();
+                context.Response.Headers.RetryAfter = StorageFailures.RetryAfterSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture);
+                await ApiResults.Error(StatusCodes.Status503ServiceUnavailable, AccountTexts.StorageUnavailable).ExecuteAsync(context);
+            }
+        });
         app.UseWebSockets(new WebSocketOptions { KeepAliveInterval = TimeSpan.FromSeconds(20) });
         app.UseRateLimiter();
         app.MapHealthApi();

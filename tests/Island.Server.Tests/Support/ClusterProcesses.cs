@@ -23,6 +23,7 @@ public sealed class ClusterProcesses : IAsyncLifetime
         "--Island:AllowWeakPasswordHashingForTests=true",
         "--Island:RegisterRequestsPerMinute=10000",
         "--Island:CodeRequestsPerMinute=10000",
+        "--Island:MaxCodeMailsPerRequesterPerDay=100000",
         "--Island:LoginRequestsPerMinute=10000",
         "--Island:PoseCheckpointInterval=00:00:01",
         "--Island:ConsoleLogging=true",

@@ -32,12 +32,14 @@ public class ServerFixture : IAsyncLifetime
         LoginRequestsPerMinute = 10_000,
         RegisterRequestsPerMinute = 10_000,
         CodeRequestsPerMinute = 10_000,
+        MaxCodeMailsPerRequesterPerDay = options?.CodeMailsPerRequester ?? 100_000,
         ConsoleLogging = false,
         GameIdleTimeout = options?.IdleTimeout ?? TimeSpan.FromSeconds(15),
         MaxPendingConnectionsPerAddress = options?.PendingPerAddress ?? 128,
         Smtp = options?.Smtp,
         LoggerProvider = options?.Log,
         TokenLifetime = options?.TokenLifetime ?? TimeSpan.FromDays(30),
+        SqliteConnectionOpened = options?.SqliteOpened,
     };
 
     /// <summary>The few settings tests change.</summary>
@@ -46,7 +48,9 @@ public class ServerFixture : IAsyncLifetime
         int? PendingPerAddress = null,
         SmtpSettings? Smtp = null,
         Microsoft.Extensions.Logging.ILoggerProvider? Log = null,
-        TimeSpan? TokenLifetime = null);
+        TimeSpan? TokenLifetime = null,
+        Action<System.Data.Common.DbConnection>? SqliteOpened = null,
+        int? CodeMailsPerRequester = null);
 
     public virtual async Task InitializeAsync()
     {

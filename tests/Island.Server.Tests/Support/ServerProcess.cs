@@ -48,6 +48,7 @@ public sealed class ServerProcess : IDisposable
         "--Island:AllowWeakPasswordHashingForTests=true",
         "--Island:RegisterRequestsPerMinute=10000",
         "--Island:CodeRequestsPerMinute=10000",
+        "--Island:MaxCodeMailsPerRequesterPerDay=100000",
         "--Island:LoginRequestsPerMinute=10000",
     ];
 
