@@ -138,6 +138,47 @@ public sealed class StorageTests(ITestOutputHelper output) : IDisposable
     }
 
     [Fact]
+    public async Task A_read_only_data_folder_is_reported_as_one_not_as_in_use()
+    {
+        if (OperatingSystem.IsWindows())
+            return;
+        Directory.CreateDirectory(dataFolder);
+        // Root writes through file modes, so as root the folder becomes a read-only mount instead.
+        var mounted = Environment.UserName == "root" && Run("mount", "-t", "tmpfs", "-o", "ro,size=64k", "tmpfs", dataFolder);
+        if (!mounted && Environment.UserName == "root")
+            return;
+        if (!mounted)
+            File.SetUnixFileMode(dataFolder, UnixFileMode.UserRead | UnixFileMode.UserExecute);
+        try
+        {
+            var refused = await Assert.ThrowsAsync<ServerStartException>(() => ServerHost.StartAsync(ServerFixture.TestSettings(dataFolder)));
+            Assert.IsNotType<DataFolderInUseException>(refused);
+            Assert.Contains("cannot be written", refused.Message);
+        }
+        finally
+        {
+            if (mounted)
+                Run("umount", dataFolder);
+            else
+                File.SetUnixFileMode(dataFolder, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        }
+    }
+
+    private static bool Run(string program, params string[] arguments)
+    {
+        try
+        {
+            using var process = Process.Start(new ProcessStartInfo(program, arguments) { RedirectStandardError = true, RedirectStandardOutput = true })!;
+            process.WaitForExit();
+            return process.ExitCode == 0;
+        }
+        catch (System.ComponentModel.Win32Exception)
+        {
+            return false;
+        }
+    }
+
+    [Fact]
     public async Task A_second_server_on_the_same_folder_is_refused_and_the_folder_is_free_again_after_stop()
     {
         var first = await ServerHost.StartAsync(ServerFixture.TestSettings(dataFolder));
