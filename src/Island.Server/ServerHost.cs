@@ -116,6 +116,9 @@ public sealed class ServerHost : IAsyncDisposable
     /// <summary>The game loop's recent tick times and the number of players.</summary>
     public GameTickStatistics GetTickStatistics() => world.ReadStatistics();
 
+    /// <summary>Moves dropped since start because the client could not have made them.</summary>
+    public long RefusedMoves => world.RefusedMoves;
+
     /// <summary>Forgets the recorded tick times (for a measurement window).</summary>
     public void ResetTickStatistics() => world.ResetStatistics();
 

@@ -130,6 +130,27 @@ public sealed class ServerSettings
     /// <summary>Largest absolute value of any reported coordinate.</summary>
     public float WorldBound { get; init; } = 10_000f;
 
+    /// <summary>Fastest horizontal movement a move may show, in m/s: the client's 6 m/s with half again for slack.</summary>
+    public float MaxMoveSpeed { get; init; } = 9f;
+
+    /// <summary>Fastest upward movement a move may show, in m/s: the client's 8.7 m/s jump take-off, with slack.</summary>
+    public float MaxRiseSpeed { get; init; } = 12f;
+
+    /// <summary>Downward speed a move may show at any time, in m/s (slopes, steps); off the ground a player may fall
+    /// faster, by what gravity (with half again) adds since its last move.</summary>
+    public float MaxFallSpeed { get; init; } = 15f;
+
+    /// <summary>Half the side of the square around the island's centre in which positions are relayed, in metres
+    /// (the island is 140 m across); a player beyond it, or below <see cref="IslandFloor"/> or above
+    /// <see cref="IslandCeiling"/>, is shown where it last was inside.</summary>
+    public float IslandExtent { get; init; } = 200f;
+
+    /// <inheritdoc cref="IslandExtent"/>
+    public float IslandFloor { get; init; } = -100f;
+
+    /// <inheritdoc cref="IslandExtent"/>
+    public float IslandCeiling { get; init; } = 200f;
+
     /// <summary>Where a player without a saved position appears.</summary>
     public float SpawnX { get; init; }
 
@@ -197,6 +218,10 @@ public sealed class ServerSettings
             throw new InvalidOperationException("Island e-mail code limits must be positive.");
         if (!float.IsFinite(WorldBound) || WorldBound <= 0)
             throw new InvalidOperationException("Island:WorldBound must be a positive number.");
+        if (!(MaxMoveSpeed > 0) || !(MaxRiseSpeed > 0) || !(MaxFallSpeed > 0)
+            || !float.IsFinite(MaxMoveSpeed) || !float.IsFinite(MaxRiseSpeed) || !float.IsFinite(MaxFallSpeed)
+            || !(IslandExtent > 0) || !(IslandCeiling > IslandFloor) || !float.IsFinite(IslandFloor) || !float.IsFinite(IslandCeiling))
+            throw new InvalidOperationException("Island move limits must be positive and the island's floor below its ceiling.");
         if (!float.IsFinite(SpawnX) || !float.IsFinite(SpawnY) || !float.IsFinite(SpawnZ))
             throw new InvalidOperationException("Island spawn point must be finite.");
         if (CertificatePath is not null && !File.Exists(CertificatePath))

@@ -25,6 +25,8 @@ public sealed class ChatServerFixture : ServerFixture
             RegisterRequestsPerMinute = basic.RegisterRequestsPerMinute,
             CodeRequestsPerMinute = basic.CodeRequestsPerMinute,
             MaxCodeMailsPerRequesterPerDay = basic.MaxCodeMailsPerRequesterPerDay,
+            MaxMoveSpeed = basic.MaxMoveSpeed, MaxRiseSpeed = basic.MaxRiseSpeed, MaxFallSpeed = basic.MaxFallSpeed,
+            IslandExtent = basic.IslandExtent, IslandFloor = basic.IslandFloor, IslandCeiling = basic.IslandCeiling,
             ConsoleLogging = false,
             ChatLinesPerSecond = 0.0001,
         };
@@ -243,6 +245,8 @@ public sealed class FloodServerFixture : ServerFixture
             RegisterRequestsPerMinute = basic.RegisterRequestsPerMinute,
             CodeRequestsPerMinute = basic.CodeRequestsPerMinute,
             MaxCodeMailsPerRequesterPerDay = basic.MaxCodeMailsPerRequesterPerDay,
+            MaxMoveSpeed = basic.MaxMoveSpeed, MaxRiseSpeed = basic.MaxRiseSpeed, MaxFallSpeed = basic.MaxFallSpeed,
+            IslandExtent = basic.IslandExtent, IslandFloor = basic.IslandFloor, IslandCeiling = basic.IslandCeiling,
             ConsoleLogging = false,
             ChatBurst = 1_000_000,
             ChatLinesPerSecond = 1_000_000,

@@ -56,6 +56,48 @@ public sealed class GameTests(ServerFixture server) : IClassFixture<ServerFixtur
     }
 
     [Fact]
+    public async Task An_impossible_move_is_not_relayed_the_last_plausible_position_stays_and_a_run_of_them_closes_the_socket()
+    {
+        await using var checking = await CustomServer.StartAsync(new ServerFixture.TestOptions(CheckMoves: true));
+        var (a, _) = await JoinAsync(checking.Server, (await checking.RegisterAsync()).Token, checking.Pin, "A");
+        var (b, _) = await JoinAsync(checking.Server, (await checking.RegisterAsync()).Token, checking.Pin, "B");
+        static Message Timed(Message move, float clientTime)
+        {
+            move.ClientTime = clientTime;
+            return move;
+        }
+
+        await using (a)
+        await using (b)
+        {
+            // From the spawn point (0, 2, 0): a step is relayed, a jump to 9999 is not, and neither is what follows it.
+            var farthest = 0f;
+            bool Watch(Snapshot s, Func<Island.Server.Game.PlayerData, bool> done)
+            {
+                if (s.Find(a.PlayerId) is not { } seen)
+                    return false;
+                farthest = Math.Max(farthest, Math.Max(Math.Abs(seen.X), Math.Abs(seen.Y)));
+                return done(seen);
+            }
+
+            await a.SendAsync(Timed(Message.Move(0.3f, 2, 0, sequence: 1), 10.1f));
+            await b.WaitForAsync(s => Watch(s, p => p is { X: 0.3f, MoveSequence: 1 }));
+            await a.SendAsync(Timed(Message.Move(9999, 2, 0, sequence: 2), 10.25f));
+            await a.SendAsync(Timed(Message.Move(0.4f, 2, 0, sequence: 3), 10.3f));
+            var after = (await b.WaitForAsync(s => Watch(s, p => p.MoveSequence == 3))).Find(a.PlayerId)!;
+            Assert.Equal((0.4f, 2f), (after.X, after.Y));
+            Assert.Equal(1, checking.Server.RefusedMoves);
+
+            // Each counts as a bad message: enough of them close the socket.
+            for (var i = 0; i < 25; i++)
+                await a.SendAsync(Timed(Message.Move(0, -9999, 0, sequence: 4 + i), 10.4f));
+            Assert.Equal(WebSocketCloseStatus.PolicyViolation, await a.WaitForCloseAsync());
+            await b.WaitForAsync(s => s.Find(a.PlayerId) is null || Watch(s, _ => false));
+            Assert.Equal(2f, farthest);
+        }
+    }
+
+    [Fact]
     public async Task Rejoining_spawns_at_the_saved_position_with_the_saved_camera_pose()
     {
         var account = await server.RegisterAsync();

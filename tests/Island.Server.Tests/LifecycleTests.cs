@@ -115,6 +115,7 @@ public sealed class LifecycleTests : IDisposable
                 RegisterRequestsPerMinute = basic.RegisterRequestsPerMinute,
                 CodeRequestsPerMinute = basic.CodeRequestsPerMinute,
                 MaxCodeMailsPerRequesterPerDay = basic.MaxCodeMailsPerRequesterPerDay,
+                MaxMoveSpeed = basic.MaxMoveSpeed, MaxRiseSpeed = basic.MaxRiseSpeed, MaxFallSpeed = basic.MaxFallSpeed, IslandExtent = basic.IslandExtent, IslandFloor = basic.IslandFloor, IslandCeiling = basic.IslandCeiling,
                 GameIdleTimeout = idleTimeout ?? TimeSpan.FromSeconds(15),
             };
         }

@@ -39,6 +39,8 @@ internal sealed class GameWorld : INodeObserver
     private Thread? tickThread;
     private volatile bool stopping;
     private long lastNodeReport;
+    private long refusedMoves;
+    private readonly MoveLimits moveLimits;
 
     public GameWorld(ServerSettings settings, WorldStore worldStore, WorldWriter writer, InstanceMetrics metrics, IGrainFactory grains,
         SessionRegistry registry, ILogger<GameWorld> logger)
@@ -50,6 +52,7 @@ internal sealed class GameWorld : INodeObserver
         this.grains = grains;
         this.registry = registry;
         this.logger = logger;
+        moveLimits = MoveLimits.From(settings);
         idleTimeoutTicks = (long)(settings.GameIdleTimeout.TotalSeconds * Stopwatch.Frequency);
         flushPeriod = TimeSpan.FromSeconds(1.0 / settings.TickRate);
         // The batch leaves this long before the instance's next tick is due: room for the call and some timer jitter.
@@ -276,20 +279,37 @@ internal sealed class GameWorld : INodeObserver
         {
             if (session.Player is not { } player)
                 return false;
+            var live = player.Live;
+            var (fromX, fromY, fromZ) = live.HasMove ? (live.X, live.Y, live.Z) : (settings.SpawnX, settings.SpawnY, settings.SpawnZ);
+            var verdict = player.Motion.Check(fromX, fromY, fromZ, message, moveLimits, Stopwatch.GetTimestamp());
+            if (verdict == MoveVerdict.Impossible)
+            {
+                // The others keep seeing the last plausible position.
+                Interlocked.Increment(ref refusedMoves);
+                return false;
+            }
+
             foreach (var input in Targets(player))
             {
-                input.HasMove = true;
-                input.MoveSequence = message.MoveSequence;
-                (input.X, input.Y, input.Z) = (message.X, message.Y, message.Z);
-                (input.Vx, input.Vy, input.Vz) = (message.Vx, message.Vy, message.Vz);
-                input.Grounded = message.Grounded;
-                input.Jump = message.Jump;
+                if (verdict == MoveVerdict.Accepted)
+                {
+                    input.HasMove = true;
+                    input.MoveSequence = message.MoveSequence;
+                    (input.X, input.Y, input.Z) = (message.X, message.Y, message.Z);
+                    (input.Vx, input.Vy, input.Vz) = (message.Vx, message.Vy, message.Vz);
+                    input.Grounded = message.Grounded;
+                    input.Jump = message.Jump;
+                }
+
                 SetCamera(input, message);
             }
 
             return true;
         }
     }
+
+    /// <summary>Moves dropped since start because the client could not have made them.</summary>
+    public long RefusedMoves => Interlocked.Read(ref refusedMoves);
 
     public bool Pose(GameSession session, ClientMessage message)
     {

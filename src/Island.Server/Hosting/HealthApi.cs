@@ -36,6 +36,7 @@ internal static class HealthApi
             {
                 game = world.ReadStatistics(),
                 instances = instances.Read(),
+                refusedMoves = world.RefusedMoves,
                 processorSeconds = process.TotalProcessorTime.TotalSeconds,
                 workingSetBytes = process.WorkingSet64,
                 managedHeapBytes = GC.GetTotalMemory(false),

@@ -40,7 +40,19 @@ public class ServerFixture : IAsyncLifetime
         LoggerProvider = options?.Log,
         TokenLifetime = options?.TokenLifetime ?? TimeSpan.FromDays(30),
         SqliteConnectionOpened = options?.SqliteOpened,
+        MaxMoveSpeed = Free(options, Defaults.MaxMoveSpeed, 1e6f),
+        MaxRiseSpeed = Free(options, Defaults.MaxRiseSpeed, 1e6f),
+        MaxFallSpeed = Free(options, Defaults.MaxFallSpeed, 1e6f),
+        IslandExtent = Free(options, Defaults.IslandExtent, 1e6f),
+        IslandFloor = Free(options, Defaults.IslandFloor, -1e6f),
+        IslandCeiling = Free(options, Defaults.IslandCeiling, 1e6f),
     };
+
+    private static readonly ServerSettings Defaults = new();
+
+    /// <summary>Players of tests may go anywhere at once: tests put them where they need them (the move checks
+    /// have tests of their own, with <see cref="TestOptions.CheckMoves"/>).</summary>
+    private static float Free(TestOptions? options, float checkedValue, float free) => options?.CheckMoves == true ? checkedValue : free;
 
     /// <summary>The few settings tests change.</summary>
     public sealed record TestOptions(
@@ -50,7 +62,8 @@ public class ServerFixture : IAsyncLifetime
         Microsoft.Extensions.Logging.ILoggerProvider? Log = null,
         TimeSpan? TokenLifetime = null,
         Action<System.Data.Common.DbConnection>? SqliteOpened = null,
-        int? CodeMailsPerRequester = null);
+        int? CodeMailsPerRequester = null,
+        bool CheckMoves = false);
 
     public virtual async Task InitializeAsync()
     {
