@@ -131,6 +131,8 @@ public static class Program
             RegisterRequestsPerMinute = BotLaunch.RequestsPerMinute(settings.Bots, 5),
             CodeRequestsPerMinute = BotLaunch.RequestsPerMinute(settings.Bots, 5),
             MaxCodeMailsPerRequesterPerDay = BotLaunch.RequestsPerMinute(settings.Bots, 30),
+            MaxUnservedConnectionsPerAddress = BotLaunch.RequestsPerMinute(settings.Bots, 32),
+            MaxUnservedConnections = BotLaunch.RequestsPerMinute(settings.Bots, 1000),
         }, log).GetAwaiter().GetResult();
 
     private static void RunSandbox(EngineHost host, SandboxOptions options, bool scripted)

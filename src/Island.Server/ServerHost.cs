@@ -116,6 +116,9 @@ public sealed class ServerHost : IAsyncDisposable
     /// <summary>The game loop's recent tick times and the number of players.</summary>
     public GameTickStatistics GetTickStatistics() => world.ReadStatistics();
 
+    /// <summary>Connections closed at once since start because too many had not brought a request yet.</summary>
+    public long RefusedConnections => app.Services.GetRequiredService<UnservedConnections>().Refused;
+
     /// <summary>Moves dropped since start because the client could not have made them.</summary>
     public long RefusedMoves => world.RefusedMoves;
 

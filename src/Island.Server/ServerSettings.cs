@@ -130,6 +130,13 @@ public sealed class ServerSettings
     /// <summary>Largest absolute value of any reported coordinate.</summary>
     public float WorldBound { get; init; } = 10_000f;
 
+    /// <summary>Connections from one client address that have not brought a request yet (TCP accepted, TLS
+    /// handshake or headers under way); more are closed at once.</summary>
+    public int MaxUnservedConnectionsPerAddress { get; init; } = 32;
+
+    /// <summary>Connections from anyone that have not brought a request yet; more are closed at once.</summary>
+    public int MaxUnservedConnections { get; init; } = 1000;
+
     /// <summary>Fastest horizontal movement a move may show, in m/s: the client's 6 m/s with half again for slack.</summary>
     public float MaxMoveSpeed { get; init; } = 9f;
 
@@ -218,6 +225,8 @@ public sealed class ServerSettings
             throw new InvalidOperationException("Island e-mail code limits must be positive.");
         if (!float.IsFinite(WorldBound) || WorldBound <= 0)
             throw new InvalidOperationException("Island:WorldBound must be a positive number.");
+        if (MaxUnservedConnectionsPerAddress < 1 || MaxUnservedConnections < MaxUnservedConnectionsPerAddress)
+            throw new InvalidOperationException("Island:MaxUnservedConnectionsPerAddress must be positive and at most Island:MaxUnservedConnections.");
         if (!(MaxMoveSpeed > 0) || !(MaxRiseSpeed > 0) || !(MaxFallSpeed > 0)
             || !float.IsFinite(MaxMoveSpeed) || !float.IsFinite(MaxRiseSpeed) || !float.IsFinite(MaxFallSpeed)
             || !(IslandExtent > 0) || !(IslandCeiling > IslandFloor) || !float.IsFinite(IslandFloor) || !float.IsFinite(IslandCeiling))

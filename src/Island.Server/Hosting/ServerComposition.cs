@@ -44,6 +44,8 @@ internal static class ServerComposition
         builder.Services.AddSingleton(settings);
         builder.Services.AddSingleton(_ => database); // disposed with the host (PostgreSQL's connection pool)
         builder.Services.AddSingleton<StorageFailures>();
+        builder.Services.AddSingleton(s => new UnservedConnections(settings.MaxUnservedConnectionsPerAddress, settings.MaxUnservedConnections,
+            settings.Clock, s.GetRequiredService<ILoggerFactory>().CreateLogger("Island.Server.Connections")));
         builder.Services.AddSingleton<AccountStore>();
         builder.Services.AddSingleton<WorldStore>();
         builder.Services.AddSingleton(new PasswordHasher(settings.PasswordIterations));
@@ -77,6 +79,7 @@ internal static class ServerComposition
                 if (trustedProxies.Count > 0)
                     listen.Use(ProxyProtocol.Middleware(trustedProxies,
                         listen.ApplicationServices.GetRequiredService<ILoggerFactory>().CreateLogger("Island.Server.ProxyProtocol")));
+                listen.Use(listen.ApplicationServices.GetRequiredService<UnservedConnections>().Middleware);
                 listen.UseHttps(new HttpsConnectionAdapterOptions { ServerCertificateSelector = (_, _) => certificate.Value });
             });
         });
@@ -92,6 +95,7 @@ internal static class ServerComposition
             throw;
         }
 
+        app.Use(UnservedConnections.Served);
         var world = app.Services.GetRequiredService<GameWorld>();
         app.Lifetime.ApplicationStopping.Register(world.BeginShutdown);
         app.Lifetime.ApplicationStopping.Register(app.Services.GetRequiredService<ChatHub>().BeginShutdown);

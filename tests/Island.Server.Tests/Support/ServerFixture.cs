@@ -36,6 +36,9 @@ public class ServerFixture : IAsyncLifetime
         ConsoleLogging = false,
         GameIdleTimeout = options?.IdleTimeout ?? TimeSpan.FromSeconds(15),
         MaxPendingConnectionsPerAddress = options?.PendingPerAddress ?? 128,
+        // Every test client comes from 127.0.0.1, many at once.
+        MaxUnservedConnectionsPerAddress = options?.UnservedPerAddress ?? 10_000,
+        MaxUnservedConnections = options?.UnservedInAll ?? 10_000,
         Smtp = options?.Smtp,
         LoggerProvider = options?.Log,
         TokenLifetime = options?.TokenLifetime ?? TimeSpan.FromDays(30),
@@ -63,7 +66,9 @@ public class ServerFixture : IAsyncLifetime
         TimeSpan? TokenLifetime = null,
         Action<System.Data.Common.DbConnection>? SqliteOpened = null,
         int? CodeMailsPerRequester = null,
-        bool CheckMoves = false);
+        bool CheckMoves = false,
+        int? UnservedPerAddress = null,
+        int? UnservedInAll = null);
 
     public virtual async Task InitializeAsync()
     {
