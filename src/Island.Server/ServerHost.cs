@@ -119,6 +119,9 @@ public sealed class ServerHost : IAsyncDisposable
     /// <summary>Connections closed at once since start because too many had not brought a request yet.</summary>
     public long RefusedConnections => app.Services.GetRequiredService<UnservedConnections>().Refused;
 
+    /// <summary>The silo's grains and this node's reference, for tests that call a grain as a node does.</summary>
+    internal (IGrainFactory Grains, Cluster.NodeRef? Node) Silo => (app.Services.GetRequiredService<IGrainFactory>(), world.Node);
+
     /// <summary>Moves dropped since start because the client could not have made them.</summary>
     public long RefusedMoves => world.RefusedMoves;
 

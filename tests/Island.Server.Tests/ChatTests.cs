@@ -177,6 +177,27 @@ public sealed class ChatTests(ChatServerFixture server) : IClassFixture<ChatServ
     }
 
     [Fact]
+    public async Task After_a_long_idle_spell_exactly_the_burst_goes_out_and_the_next_line_is_refused()
+    {
+        var (game, chat, _) = await EnterAsync();
+        await using (game)
+        await using (chat)
+        {
+            // A month of silence earns far more than five lines at this rate; the bucket holds five.
+            foreach (var idle in new[] { TimeSpan.FromDays(1), TimeSpan.FromDays(30) })
+            {
+                server.Clock.Advance(idle);
+                var before = chat.Received.Count(m => ChatClient.Type(m) == "say");
+                for (var i = 1; i <= 6; i++)
+                    await chat.SayAsync("闲" + i);
+                Assert.Equal("rate", Text(await chat.WaitForTypeAsync("refused"), "reason"));
+                Assert.Equal(5, chat.Received.Count(m => ChatClient.Type(m) == "say") - before);
+                Assert.DoesNotContain(chat.Received, m => Text(m, "text") == "闲6");
+            }
+        }
+    }
+
+    [Fact]
     public async Task Five_lines_go_at_once_then_the_sender_alone_is_told_to_wait_until_the_bucket_refills()
     {
         var (gameA, a, _) = await EnterAsync();

@@ -98,6 +98,29 @@ public sealed class GameTests(ServerFixture server) : IClassFixture<ServerFixtur
     }
 
     [Fact]
+    public async Task A_full_instance_refuses_a_direct_join_without_a_wanted_id_and_still_takes_back_a_returning_player()
+    {
+        await using var small = await CustomServer.StartAsync(new ServerFixture.TestOptions(WorldCapacity: 2));
+        var first = await small.RegisterAsync();
+        var (a, _) = await JoinAsync(small.Server, first.Token, small.Pin, "A");
+        var (b, _) = await JoinAsync(small.Server, (await small.RegisterAsync()).Token, small.Pin, "B");
+        await using (a)
+        await using (b)
+        {
+            var (grains, node) = small.Server.Silo;
+            var instance = grains.GetGrain<Island.Server.Cluster.IWorldInstanceGrain>(1);
+            // Asked straight, not through the directory: a newcomer does not fit.
+            var newcomer = await instance.Join(node!, new Island.Server.Cluster.PlayerEntry { AccountId = 900_001, Name = "C" });
+            Assert.Equal(0, newcomer.PlayerId);
+            // A node bringing back players it had here (after the instance came back elsewhere) is let in.
+            var returning = await instance.Join(node!, new Island.Server.Cluster.PlayerEntry { WantedId = 77, AccountId = 900_002, Name = "D" });
+            Assert.Equal(77, returning.PlayerId);
+            var again = await instance.Join(node!, new Island.Server.Cluster.PlayerEntry { WantedId = a.PlayerId, AccountId = first.UserId, Name = "A" });
+            Assert.Equal(a.PlayerId, again.PlayerId);
+        }
+    }
+
+    [Fact]
     public async Task Rejoining_spawns_at_the_saved_position_with_the_saved_camera_pose()
     {
         var account = await server.RegisterAsync();

@@ -308,6 +308,9 @@ internal sealed class GameWorld : INodeObserver
         }
     }
 
+    /// <summary>This node as the grains know it, once the silo has started.</summary>
+    internal NodeRef? Node => node;
+
     /// <summary>Moves dropped since start because the client could not have made them.</summary>
     public long RefusedMoves => Interlocked.Read(ref refusedMoves);
 

@@ -39,6 +39,7 @@ public class ServerFixture : IAsyncLifetime
         // Every test client comes from 127.0.0.1, many at once.
         MaxUnservedConnectionsPerAddress = options?.UnservedPerAddress ?? 10_000,
         MaxUnservedConnections = options?.UnservedInAll ?? 10_000,
+        WorldCapacity = options?.WorldCapacity ?? 150,
         Smtp = options?.Smtp,
         LoggerProvider = options?.Log,
         TokenLifetime = options?.TokenLifetime ?? TimeSpan.FromDays(30),
@@ -68,7 +69,8 @@ public class ServerFixture : IAsyncLifetime
         int? CodeMailsPerRequester = null,
         bool CheckMoves = false,
         int? UnservedPerAddress = null,
-        int? UnservedInAll = null);
+        int? UnservedInAll = null,
+        int? WorldCapacity = null);
 
     public virtual async Task InitializeAsync()
     {
