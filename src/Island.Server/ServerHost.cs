@@ -119,6 +119,9 @@ public sealed class ServerHost : IAsyncDisposable
     /// <summary>Connections closed at once since start because too many had not brought a request yet.</summary>
     public long RefusedConnections => app.Services.GetRequiredService<UnservedConnections>().Refused;
 
+    /// <summary>Poses of players who left that are still held in memory because the store does not have them yet.</summary>
+    internal int UnstoredPoseCount => world.UnstoredPoseCount;
+
     /// <summary>The silo's grains and this node's reference, for tests that call a grain as a node does.</summary>
     internal (IGrainFactory Grains, Cluster.NodeRef? Node) Silo => (app.Services.GetRequiredService<IGrainFactory>(), world.Node);
 

@@ -130,6 +130,12 @@ public sealed class ServerSettings
     /// <summary>Largest absolute value of any reported coordinate.</summary>
     public float WorldBound { get; init; } = 10_000f;
 
+    /// <summary>Code files the dev mailbox keeps (the newest); older ones are deleted as new ones come.</summary>
+    public int DevMailboxMaxFiles { get; init; } = 2000;
+
+    /// <summary>How long the dev mailbox keeps a code file.</summary>
+    public TimeSpan DevMailboxMaxAge { get; init; } = TimeSpan.FromDays(1);
+
     /// <summary>Connections from one client address that have not brought a request yet (TCP accepted, TLS
     /// handshake or headers under way); more are closed at once.</summary>
     public int MaxUnservedConnectionsPerAddress { get; init; } = 32;
@@ -225,6 +231,8 @@ public sealed class ServerSettings
             throw new InvalidOperationException("Island e-mail code limits must be positive.");
         if (!float.IsFinite(WorldBound) || WorldBound <= 0)
             throw new InvalidOperationException("Island:WorldBound must be a positive number.");
+        if (DevMailboxMaxFiles < 1 || DevMailboxMaxAge <= TimeSpan.Zero)
+            throw new InvalidOperationException("Island:DevMailboxMaxFiles and Island:DevMailboxMaxAge must be positive.");
         if (MaxUnservedConnectionsPerAddress < 1 || MaxUnservedConnections < MaxUnservedConnectionsPerAddress)
             throw new InvalidOperationException("Island:MaxUnservedConnectionsPerAddress must be positive and at most Island:MaxUnservedConnections.");
         if (!(MaxMoveSpeed > 0) || !(MaxRiseSpeed > 0) || !(MaxFallSpeed > 0)

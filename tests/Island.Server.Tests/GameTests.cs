@@ -144,6 +144,38 @@ public sealed class GameTests(ServerFixture server) : IClassFixture<ServerFixtur
     }
 
     [Fact]
+    public async Task A_pose_that_left_with_its_player_is_held_in_memory_only_until_it_is_stored()
+    {
+        await using var own = await CustomServer.StartAsync(new ServerFixture.TestOptions());
+        var accounts = new List<ServerFixture.Account>();
+        for (var i = 0; i < 5; i++)
+        {
+            var account = await own.RegisterAsync();
+            accounts.Add(account);
+            var (client, _) = await JoinAsync(own.Server, account.Token, own.Pin);
+            await using (client)
+            {
+                await client.SendAsync(Message.Move(i, 3, 4));
+                await client.WaitForAsync(s => s.Find(client.PlayerId) is { X: var x } && x == i);
+            }
+        }
+
+        using (var limit = new CancellationTokenSource(TimeSpan.FromSeconds(10)))
+        {
+            while (own.Server.UnstoredPoseCount > 0)
+                await Task.Delay(10, limit.Token);
+        }
+
+        // From the store now, each one its own.
+        for (var i = 0; i < accounts.Count; i++)
+        {
+            var (again, welcome) = await JoinAsync(own.Server, accounts[i].Token, own.Pin);
+            await using (again)
+                Assert.Equal((i, 3f, 4f), welcome.Find(welcome.PlayerId) is { } p ? ((int)p.X, p.Y, p.Z) : default);
+        }
+    }
+
+    [Fact]
     public async Task A_second_connection_of_one_account_replaces_the_first()
     {
         var account = await server.RegisterAsync();

@@ -160,9 +160,19 @@ internal sealed class GameWorld : INodeObserver
         {
             var pose = await Call(Instance(player.InstanceId).Leave(player.Id, player.AccountId), "leave");
             var saved = pose?.ToSaved() ?? PoseOf(player.Live, null);
+            // Kept here only until the store has it: a rejoin before the write must not read an older pose, and an
+            // account that left must not hold memory for ever.
             lock (gate)
                 savedPoses[player.AccountId] = saved;
-            writer.SavePose(player.AccountId, saved);
+            var accountId = player.AccountId;
+            writer.SavePose(accountId, saved, () =>
+            {
+                lock (gate)
+                {
+                    if (savedPoses.TryGetValue(accountId, out var cached) && ReferenceEquals(cached, saved))
+                        savedPoses.Remove(accountId);
+                }
+            });
             logger.LogInformation("Player {PlayerId} (account {AccountId}) left", player.Id, player.AccountId);
         }
 
@@ -305,6 +315,16 @@ internal sealed class GameWorld : INodeObserver
             }
 
             return true;
+        }
+    }
+
+    /// <summary>Poses of players who left that the store does not have yet.</summary>
+    internal int UnstoredPoseCount
+    {
+        get
+        {
+            lock (gate)
+                return savedPoses.Count;
         }
     }
 

@@ -52,7 +52,8 @@ internal static class ServerComposition
         if (settings.Smtp is { IsConfigured: true } smtp)
             builder.Services.AddSingleton<ICodeMailer>(new SmtpCodeMailer(smtp));
         else
-            builder.Services.AddSingleton<ICodeMailer>(s => new DevMailbox(dataFolder, s.GetRequiredService<ILogger<DevMailbox>>()));
+            builder.Services.AddSingleton<ICodeMailer>(s => new DevMailbox(dataFolder, s.GetRequiredService<ILogger<DevMailbox>>(),
+                settings.Clock, settings.DevMailboxMaxFiles, settings.DevMailboxMaxAge));
         builder.Services.AddSingleton<CodeMailQueue>();
         builder.Services.AddSingleton(s => new CodeHasher(ServerCertificate.LoadOrCreateCodeKey(settings, s.GetRequiredService<ILogger<CodeHasher>>())));
         builder.Services.AddSingleton<LoginThrottle>();
