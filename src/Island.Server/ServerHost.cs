@@ -119,6 +119,9 @@ public sealed class ServerHost : IAsyncDisposable
     /// <summary>Connections closed at once since start because too many had not brought a request yet.</summary>
     public long RefusedConnections => app.Services.GetRequiredService<UnservedConnections>().Refused;
 
+    /// <summary>State messages a node dropped because a later one of their instance had gone out already.</summary>
+    internal long OvertakenStates => world.OvertakenStates;
+
     /// <summary>Poses of players who left that are still held in memory because the store does not have them yet.</summary>
     internal int UnstoredPoseCount => world.UnstoredPoseCount;
 

@@ -176,6 +176,33 @@ public sealed class GameTests(ServerFixture server) : IClassFixture<ServerFixtur
     }
 
     [Fact]
+    public async Task States_handed_to_a_node_out_of_order_reach_its_sockets_in_order()
+    {
+        await using var own = await CustomServer.StartAsync(new ServerFixture.TestOptions());
+        var (client, welcome) = await JoinAsync(own.Server, (await own.RegisterAsync()).Token, own.Pin);
+        await using (client)
+        {
+            // The instance's one-way calls to a node may run concurrently, as on a busy machine; here many of them
+            // come at once, shuffled, from several threads, while the instance keeps ticking.
+            var (_, node) = own.Server.Silo;
+            var first = welcome.SnapshotSequence + 1;
+            var sequences = Enumerable.Range(0, 400).Select(i => first + i).OrderBy(_ => Random.Shared.Next()).ToArray();
+            byte[] State(long sequence) => System.Text.Json.JsonSerializer.SerializeToUtf8Bytes(
+                new Island.Server.Game.ServerMessage { Type = "state", SnapshotSequence = sequence, Players = [welcome.Find(welcome.PlayerId)!] },
+                Island.Server.Game.GameWire.Default.ServerMessage);
+            await Task.WhenAll(Enumerable.Range(0, 8).Select(t => Task.Run(async () =>
+            {
+                for (var i = t; i < sequences.Length; i += 8)
+                    await node!.Observer.State(1, new Orleans.Concurrency.Immutable<byte[]>(State(sequences[i])));
+            })));
+            await client.WaitForAsync(s => s.SnapshotSequence >= first + 399);
+
+            AssertStrictlyIncreasing(client.Sequences);
+            Assert.True(own.Server.OvertakenStates > 0);
+        }
+    }
+
+    [Fact]
     public async Task A_second_connection_of_one_account_replaces_the_first()
     {
         var account = await server.RegisterAsync();

@@ -40,6 +40,7 @@ internal sealed class GameWorld : INodeObserver
     private volatile bool stopping;
     private long lastNodeReport;
     private long refusedMoves;
+    private long overtakenStates;
     private readonly MoveLimits moveLimits;
 
     public GameWorld(ServerSettings settings, WorldStore worldStore, WorldWriter writer, InstanceMetrics metrics, IGrainFactory grains,
@@ -262,7 +263,9 @@ internal sealed class GameWorld : INodeObserver
             {
                 session.Player = player;
                 byAccount[accountId] = player;
-                Link(instanceId).Players.Add(player);
+                var link = Link(instanceId);
+                link.Players.Add(player);
+                link.Saw(joined.Welcome);
                 session.OfferWelcome(joined.Welcome);
             }
         }
@@ -317,6 +320,9 @@ internal sealed class GameWorld : INodeObserver
             return true;
         }
     }
+
+    /// <summary>State messages dropped since start because a later one of their instance had already been handed out.</summary>
+    public long OvertakenStates => Interlocked.Read(ref overtakenStates);
 
     /// <summary>Poses of players who left that the store does not have yet.</summary>
     internal int UnstoredPoseCount
@@ -429,6 +435,18 @@ internal sealed class GameWorld : INodeObserver
         {
             if (links.TryGetValue(instanceId, out var link))
             {
+                // A state that was overtaken by a later one (or by a player's welcome) is no news to anyone.
+                if (StateOrder.Read(message.Value) is { } sequence)
+                {
+                    if (sequence <= link.LastSequence)
+                    {
+                        Interlocked.Increment(ref overtakenStates);
+                        return Task.CompletedTask;
+                    }
+
+                    link.LastSequence = sequence;
+                }
+
                 foreach (var player in link.Players)
                     player.Session.OfferState(message.Value);
                 link.Timer?.Change(flushDelay, flushPeriod);
@@ -619,6 +637,7 @@ internal sealed class GameWorld : INodeObserver
                 if (joined.PlayerId != player.Id)
                 {
                     player.Id = joined.PlayerId;
+                    Link(instanceId).Saw(joined.Welcome);
                     player.Session.OfferWelcome(joined.Welcome);
                 }
             }
@@ -786,5 +805,11 @@ internal sealed class GameWorld : INodeObserver
 
         /// <summary>Chat messages of this node's players for the next batch, in the order they were accepted.</summary>
         public List<ChatLine> Chat { get; } = [];
+
+        /// <summary>The newest sequence handed to this node's sockets of the instance (states and welcomes).</summary>
+        public long LastSequence;
+
+        /// <summary>A welcome went out: states older than it must not follow it.</summary>
+        public void Saw(byte[] welcome) => LastSequence = Math.Max(LastSequence, StateOrder.Read(welcome) ?? 0);
     }
 }
