@@ -32,6 +32,7 @@ internal static class HealthApi
             if (context.Connection.RemoteIpAddress is not { } address || !System.Net.IPAddress.IsLoopback(address))
                 return Results.NotFound();
             using var process = Process.GetCurrentProcess();
+            var gc = GC.GetGCMemoryInfo();
             return Results.Json(new
             {
                 game = world.ReadStatistics(),
@@ -40,6 +41,11 @@ internal static class HealthApi
                 processorSeconds = process.TotalProcessorTime.TotalSeconds,
                 workingSetBytes = process.WorkingSet64,
                 managedHeapBytes = GC.GetTotalMemory(false),
+                // Memory the GC holds from the system (its heaps' committed pages), part of the working set even when
+                // the heap itself is small again.
+                gcCommittedBytes = gc.TotalCommittedBytes,
+                threads = process.Threads.Count,
+                handles = process.HandleCount,
             }, ServerJson.Options);
         });
         app.MapPost("/metrics/reset", (HttpContext context, GameWorld world) =>
