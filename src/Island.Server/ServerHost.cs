@@ -116,6 +116,9 @@ public sealed class ServerHost : IAsyncDisposable
     /// <summary>The game loop's recent tick times and the number of players.</summary>
     public GameTickStatistics GetTickStatistics() => world.ReadStatistics();
 
+    /// <summary>Connections that have not brought a request yet.</summary>
+    internal int UnservedConnections => app.Services.GetRequiredService<UnservedConnections>().Count;
+
     /// <summary>Connections closed at once since start because too many had not brought a request yet.</summary>
     public long RefusedConnections => app.Services.GetRequiredService<UnservedConnections>().Refused;
 

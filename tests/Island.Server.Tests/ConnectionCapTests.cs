@@ -61,6 +61,8 @@ public sealed class ConnectionCapTests
         {
             for (var i = 0; i < 4; i++)
                 idle.Add(await OpenIdleAsync(server.Server, "127.0.0.2"));
+            // The server takes connections in on its own threads: the four are counted before the next one comes.
+            await WaitUntilAsync(() => Task.FromResult(server.Server.UnservedConnections == 4));
             using (var fifth = await OpenIdleAsync(server.Server, "127.0.0.2"))
                 Assert.True(await ClosedByServerAsync(fifth));
             Assert.All(idle, s => Assert.True(StillOpen(s)));
@@ -73,6 +75,7 @@ public sealed class ConnectionCapTests
             // Six idle in all: nobody else gets in until one goes.
             idle.Add(await OpenIdleAsync(server.Server, "127.0.0.4"));
             idle.Add(await OpenIdleAsync(server.Server, "127.0.0.4"));
+            await WaitUntilAsync(() => Task.FromResult(server.Server.UnservedConnections == 6));
             using (var seventh = await OpenIdleAsync(server.Server, "127.0.0.5"))
                 Assert.True(await ClosedByServerAsync(seventh));
             Assert.Null(await HealthAsync(server, "127.0.0.5"));

@@ -19,6 +19,16 @@ internal sealed class UnservedConnections(int perAddress, int total, TimeProvide
     private long refused;
     private DateTimeOffset lastReport = DateTimeOffset.MinValue;
 
+    /// <summary>Connections counted now.</summary>
+    public int Count
+    {
+        get
+        {
+            lock (gate)
+                return all;
+        }
+    }
+
     /// <summary>Connections refused since start.</summary>
     public long Refused => Interlocked.Read(ref refused);
 
