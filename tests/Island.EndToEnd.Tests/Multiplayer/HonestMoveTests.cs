@@ -16,31 +16,38 @@ public sealed class HonestMoveTests : ServerTest
     {
         TestAccounts.Create(Server, "hare", "野兔", CharacterAppearancePresets.GetAppearance(2));
         using var hare = WorldEntrySteps.EnterHeadless(Server, Path.Combine(Root, "hare"), "hare");
-        var start = hare.Invoke(_ => Local().Transform.Position);
         // Both axes at full: the input is cut to length 1, the top speed; jump again whenever the character is down.
         hare.Invoke(g =>
         {
             g.Host.Input.SetAxis("Horizontal", 1f);
             g.Host.Input.SetAxis("Vertical", 1f);
         });
+        var path = 0f;
+        System.Numerics.Vector3? last = null;
         void Hop(GameClient g)
         {
-            if (Own() is { IsGrounded: true, IsJumpAnticipating: false })
+            if (Own() is not { } own)
+                return;
+            if (last is { } previous)
+                path += Vector2Distance(previous, own.Transform.Position);
+            last = own.Transform.Position;
+            if (own is { IsGrounded: true, IsJumpAnticipating: false })
                 g.Host.Input.TapKey(Key.Space);
         }
 
         hare.FrameEnded += Hop;
         hare.WaitFor(_ => Own() is { JumpSequence: >= 8 } || Server.Host!.RefusedMoves > 0, "eight jumps on the run", seconds: 30);
         hare.FrameEnded -= Hop;
-        var (end, jumps) = hare.Invoke(g =>
+        var (jumps, ran) = hare.Invoke(g =>
         {
             g.Host.Input.ClearAxis("Horizontal");
             g.Host.Input.ClearAxis("Vertical");
-            return (Local().Transform.Position, Local().JumpSequence);
+            return (Local().JumpSequence, path);
         });
 
         Assert.True(jumps >= 8);
-        Assert.True(Vector2Distance(start, end) > 5f, $"ran from {start} to {end}");
+        // Eight jumps take well over a second at 6 m/s (whatever the character ran into on the way).
+        Assert.True(ran > 5f, $"ran {ran} m");
         Assert.Equal(0, Server.Host!.RefusedMoves);
     }
 
