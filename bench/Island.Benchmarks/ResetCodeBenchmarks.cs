@@ -37,6 +37,7 @@ public partial class ResetCodeBenchmarks
         {
             DataFolder = dataFolder, TimeProvider = clock, PasswordIterations = 1_000, AllowWeakPasswordHashingForTests = true,
             LoginRequestsPerMinute = 1_000_000, RegisterRequestsPerMinute = 1_000_000, CodeRequestsPerMinute = 1_000_000,
+            MaxCodeMailsPerRequesterPerDay = 1_000_000,
             ConsoleLogging = false,
             Smtp = new SmtpSettings { Host = "127.0.0.1", Port = relay.Port, Security = "None", FromAddress = "island@example.com" },
         }).GetAwaiter().GetResult();

@@ -16,6 +16,7 @@ namespace Island.ServerLoad;
 /// dotnet run -c Release --project bench/Island.ServerLoad -- --clients 200 --seconds 30
 /// dotnet run -c Release --project bench/Island.ServerLoad -- --cluster D/cluster.json --clients 1200 --seconds 30
 /// --deflate off: the clients do not ask for permessage-deflate; --server-deflate off: the started server does not offer it.</summary>
+/// dotnet run -c Release --project bench/Island.ServerLoad -- --soak 120 --clients 100 --seconds 60   (drift: cycles of join, walk, leave)</summary>
 public static class Program
 {
     private const int MaxClients = 2000;
@@ -29,6 +30,7 @@ public static class Program
         var rate = Math.Clamp(Option(args, "--rate", 15), 1, 60);
         var clusterFile = Text(args, "--cluster");
         var deflate = Text(args, "--deflate") != "off";
+        var soakMinutes = Math.Clamp(Option(args, "--soak", 0), 0, Soak.MaxMinutes);
         using var server = clusterFile is null
             ? await ServerProcess.StartAsync("load", "--Island:CompressGameSocket=" + (Text(args, "--server-deflate") != "off"))
             : null;
@@ -40,6 +42,28 @@ public static class Program
         var prefix = "load" + Guid.NewGuid().ToString("N")[..6] + "_";
         await Parallel.ForAsync(0, clients, new ParallelOptions { MaxDegreeOfParallelism = 16 }, async (i, ct) =>
             tokens[i] = await RegisterAsync(http, target.MailboxDataFolder, prefix, i, ct));
+
+        if (soakMinutes > 0)
+        {
+            var soakNodes = target.Nodes.Select(target.Client).ToArray();
+            Console.WriteLine($"Soak: cycles of {clients} clients joining, walking {seconds} s and leaving, for {soakMinutes} min");
+            await Soak.RunAsync(async () =>
+            {
+                var stopping = new CancellationTokenSource();
+                var connected = new Bot[clients];
+                var walking = new Task[clients];
+                for (var i = 0; i < clients; i++)
+                {
+                    connected[i] = await Bot.ConnectAsync(target.Entry, tokens[i], target.Pin, i, deflate);
+                    walking[i] = connected[i].RunAsync(rate, stopping.Token);
+                }
+
+                return (connected, walking, stopping);
+            }, soakNodes, soakMinutes, seconds, Json);
+            foreach (var node in soakNodes)
+                node.Dispose();
+            return 0;
+        }
 
         Console.WriteLine($"Connecting {clients} game clients...");
         using var stop = new CancellationTokenSource();

@@ -49,6 +49,10 @@ internal sealed class ServerProcess : IDisposable
             "--Island:AllowWeakPasswordHashingForTests=true",
             "--Island:RegisterRequestsPerMinute=100000",
             "--Island:CodeRequestsPerMinute=100000",
+            "--Island:MaxCodeMailsPerRequesterPerDay=1000000",
+            // The load clients walk faster than a player and wherever their pattern takes them.
+            "--Island:MaxMoveSpeed=1000000", "--Island:MaxRiseSpeed=1000000", "--Island:MaxFallSpeed=1000000", "--Island:IslandExtent=1000000", "--Island:IslandFloor=-1000000", "--Island:IslandCeiling=1000000",
+            "--Island:MaxUnservedConnectionsPerAddress=100000", "--Island:MaxUnservedConnections=100000",
             "--Island:LoginRequestsPerMinute=100000",
             "--Island:MinimumLogLevel=Warning",
             .. settings,

@@ -130,6 +130,9 @@ public static class Program
             Port = port,
             RegisterRequestsPerMinute = BotLaunch.RequestsPerMinute(settings.Bots, 5),
             CodeRequestsPerMinute = BotLaunch.RequestsPerMinute(settings.Bots, 5),
+            MaxCodeMailsPerRequesterPerDay = BotLaunch.RequestsPerMinute(settings.Bots, 30),
+            MaxUnservedConnectionsPerAddress = BotLaunch.RequestsPerMinute(settings.Bots, 32),
+            MaxUnservedConnections = BotLaunch.RequestsPerMinute(settings.Bots, 1000),
         }, log).GetAwaiter().GetResult();
 
     private static void RunSandbox(EngineHost host, SandboxOptions options, bool scripted)

@@ -119,6 +119,24 @@ public sealed class ServerHost : IAsyncDisposable
     /// <summary>WebSocket bytes written on game sockets so far (TLS not included).</summary>
     public long GameSocketBytesSent => app.Services.GetRequiredService<Hosting.GameSocketTraffic>().Written;
 
+    /// <summary>Connections that have not brought a request yet.</summary>
+    internal int UnservedConnections => app.Services.GetRequiredService<UnservedConnections>().Count;
+
+    /// <summary>Connections closed at once since start because too many had not brought a request yet.</summary>
+    public long RefusedConnections => app.Services.GetRequiredService<UnservedConnections>().Refused;
+
+    /// <summary>State messages a node dropped because a later one of their instance had gone out already.</summary>
+    internal long OvertakenStates => world.OvertakenStates;
+
+    /// <summary>Poses of players who left that are still held in memory because the store does not have them yet.</summary>
+    internal int UnstoredPoseCount => world.UnstoredPoseCount;
+
+    /// <summary>The silo's grains and this node's reference, for tests that call a grain as a node does.</summary>
+    internal (IGrainFactory Grains, Cluster.NodeRef? Node) Silo => (app.Services.GetRequiredService<IGrainFactory>(), world.Node);
+
+    /// <summary>Moves dropped since start because the client could not have made them.</summary>
+    public long RefusedMoves => world.RefusedMoves;
+
     /// <summary>Forgets the recorded tick times (for a measurement window).</summary>
     public void ResetTickStatistics() => world.ResetStatistics();
 

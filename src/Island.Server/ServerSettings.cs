@@ -128,6 +128,13 @@ public sealed class ServerSettings
     /// <summary>Code mails one address may be sent in 24 hours, both purposes together.</summary>
     public int MaxCodeMailsPerDay { get; init; } = 10;
 
+    /// <summary>Code mails a client that signed in to the account may still have sent in 24 hours when others' requests
+    /// have used up <see cref="MaxCodeMailsPerDay"/>.</summary>
+    public int OwnerCodeMailsPerDay { get; init; } = 3;
+
+    /// <summary>Code mails one client address may ask for in 24 hours, to any addresses.</summary>
+    public int MaxCodeMailsPerRequesterPerDay { get; init; } = 30;
+
     /// <summary>Chat lines and emotes an account may send at once.</summary>
     public int ChatBurst { get; init; } = 5;
 
@@ -136,6 +143,40 @@ public sealed class ServerSettings
 
     /// <summary>Largest absolute value of any reported coordinate.</summary>
     public float WorldBound { get; init; } = 10_000f;
+
+    /// <summary>Code files the dev mailbox keeps (the newest); older ones are deleted as new ones come.</summary>
+    public int DevMailboxMaxFiles { get; init; } = 2000;
+
+    /// <summary>How long the dev mailbox keeps a code file.</summary>
+    public TimeSpan DevMailboxMaxAge { get; init; } = TimeSpan.FromDays(1);
+
+    /// <summary>Connections from one client address that have not brought a request yet (TCP accepted, TLS
+    /// handshake or headers under way); more are closed at once.</summary>
+    public int MaxUnservedConnectionsPerAddress { get; init; } = 32;
+
+    /// <summary>Connections from anyone that have not brought a request yet; more are closed at once.</summary>
+    public int MaxUnservedConnections { get; init; } = 1000;
+
+    /// <summary>Fastest horizontal movement a move may show, in m/s: the client's 6 m/s with half again for slack.</summary>
+    public float MaxMoveSpeed { get; init; } = 9f;
+
+    /// <summary>Fastest upward movement a move may show, in m/s: the client's 8.7 m/s jump take-off, with slack.</summary>
+    public float MaxRiseSpeed { get; init; } = 12f;
+
+    /// <summary>Downward speed a move may show at any time, in m/s (slopes, steps); off the ground a player may fall
+    /// faster, by what gravity (with half again) adds since its last move.</summary>
+    public float MaxFallSpeed { get; init; } = 15f;
+
+    /// <summary>Half the side of the square around the island's centre in which positions are relayed, in metres
+    /// (the island is 140 m across); a player beyond it, or below <see cref="IslandFloor"/> or above
+    /// <see cref="IslandCeiling"/>, is shown where it last was inside.</summary>
+    public float IslandExtent { get; init; } = 200f;
+
+    /// <inheritdoc cref="IslandExtent"/>
+    public float IslandFloor { get; init; } = -100f;
+
+    /// <inheritdoc cref="IslandExtent"/>
+    public float IslandCeiling { get; init; } = 200f;
 
     /// <summary>Where a player without a saved position appears.</summary>
     public float SpawnX { get; init; }
@@ -157,6 +198,9 @@ public sealed class ServerSettings
 
     /// <summary>Stop on Ctrl+C / SIGTERM (the command-line host); in-process hosts leave it off.</summary>
     public bool HandleShutdownSignals { get; init; }
+
+    /// <summary>Runs on every SQLite connection the server opens (tests use it to bound the file's size).</summary>
+    internal Action<System.Data.Common.DbConnection>? SqliteConnectionOpened { get; init; }
 
     internal TimeProvider Clock => TimeProvider ?? TimeProvider.System;
 
@@ -197,10 +241,18 @@ public sealed class ServerSettings
             throw new InvalidOperationException("Island:PoseCheckpointInterval and Island:ShutdownDrainTimeout must be positive.");
         if (LoginFailuresBeforeLock < 1 || LoginLockDuration <= TimeSpan.Zero || MaxLoginLockDuration < LoginLockDuration)
             throw new InvalidOperationException("Island login lock settings must be positive, the longest lock at least the first.");
-        if (MaxWrongCodesPerDay < 1 || MaxCodeMailsPerDay < 1)
+        if (MaxWrongCodesPerDay < 1 || MaxCodeMailsPerDay < 1 || OwnerCodeMailsPerDay < 0 || MaxCodeMailsPerRequesterPerDay < 1)
             throw new InvalidOperationException("Island e-mail code limits must be positive.");
         if (!float.IsFinite(WorldBound) || WorldBound <= 0)
             throw new InvalidOperationException("Island:WorldBound must be a positive number.");
+        if (DevMailboxMaxFiles < 1 || DevMailboxMaxAge <= TimeSpan.Zero)
+            throw new InvalidOperationException("Island:DevMailboxMaxFiles and Island:DevMailboxMaxAge must be positive.");
+        if (MaxUnservedConnectionsPerAddress < 1 || MaxUnservedConnections < MaxUnservedConnectionsPerAddress)
+            throw new InvalidOperationException("Island:MaxUnservedConnectionsPerAddress must be positive and at most Island:MaxUnservedConnections.");
+        if (!(MaxMoveSpeed > 0) || !(MaxRiseSpeed > 0) || !(MaxFallSpeed > 0)
+            || !float.IsFinite(MaxMoveSpeed) || !float.IsFinite(MaxRiseSpeed) || !float.IsFinite(MaxFallSpeed)
+            || !(IslandExtent > 0) || !(IslandCeiling > IslandFloor) || !float.IsFinite(IslandFloor) || !float.IsFinite(IslandCeiling))
+            throw new InvalidOperationException("Island move limits must be positive and the island's floor below its ceiling.");
         if (!float.IsFinite(SpawnX) || !float.IsFinite(SpawnY) || !float.IsFinite(SpawnZ))
             throw new InvalidOperationException("Island spawn point must be finite.");
         if (CertificatePath is not null && !File.Exists(CertificatePath))

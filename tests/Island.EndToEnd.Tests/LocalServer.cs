@@ -75,6 +75,7 @@ public sealed class LocalServer : IAsyncDisposable
         LoginRequestsPerMinute = 1000,
         RegisterRequestsPerMinute = 1000,
         CodeRequestsPerMinute = 1000,
+        MaxCodeMailsPerRequesterPerDay = 100_000,
         ConsoleLogging = false,
         TimeProvider = Clock,
     };

@@ -18,7 +18,7 @@ public sealed class AccountTests(ServerFixture server) : IClassFixture<ServerFix
             new { username, password = ServerFixture.Password, email, nickname = "  小岛  ", code });
         Assert.Equal(HttpStatusCode.OK, registered.StatusCode);
         var login = await ServerFixture.ReadJsonAsync(registered);
-        Assert.Equal(["token", "userId", "username", "email", "nickname", "appearance"], login.EnumerateObject().Select(p => p.Name));
+        Assert.Equal(["token", "userId", "username", "email", "nickname", "appearance", "deviceToken"], login.EnumerateObject().Select(p => p.Name));
         var token = login.GetProperty("token").GetString()!;
         Assert.True(token.Length >= 43);
         Assert.Equal("小岛", login.GetProperty("nickname").GetString());

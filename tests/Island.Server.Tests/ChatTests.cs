@@ -24,6 +24,9 @@ public sealed class ChatServerFixture : ServerFixture
             LoginRequestsPerMinute = basic.LoginRequestsPerMinute,
             RegisterRequestsPerMinute = basic.RegisterRequestsPerMinute,
             CodeRequestsPerMinute = basic.CodeRequestsPerMinute,
+            MaxCodeMailsPerRequesterPerDay = basic.MaxCodeMailsPerRequesterPerDay,
+            MaxMoveSpeed = basic.MaxMoveSpeed, MaxRiseSpeed = basic.MaxRiseSpeed, MaxFallSpeed = basic.MaxFallSpeed,
+            IslandExtent = basic.IslandExtent, IslandFloor = basic.IslandFloor, IslandCeiling = basic.IslandCeiling,
             ConsoleLogging = false,
             ChatLinesPerSecond = 0.0001,
         };
@@ -119,6 +122,9 @@ public sealed class ChatTests(ChatServerFixture server) : IClassFixture<ChatServ
             { say(" \t\u200B\u0007 "), null, "empty" },
             { say("你是坏蛋吗"), "你是＊＊吗", null },
             { say("a badword, A BADWORD"), "a ＊＊＊＊＊＊＊, A ＊＊＊＊＊＊＊", null },
+            { say("ｂａｄ ｗ.о.r.d"), "＊＊＊＊＊＊＊＊＊＊＊", null },
+            { say("坏 蛋"), "＊＊＊", null },
+            { say("badwordsmith"), "badwordsmith", null },
             { ChatClient.Emote("anim-nope/nope"), null, "animation" },
             { ChatClient.Emote("ANIM-DANCE-1/DANCE-1"), null, "animation" },
             { """{"type":"dance"}""", null, "format" },
@@ -167,6 +173,27 @@ public sealed class ChatTests(ChatServerFixture server) : IClassFixture<ChatServ
             await File.WriteAllTextAsync(Path.Combine(server.DataFolder, "chat-filter.txt"), "坏蛋\nBadWord\n海盗\n");
             await chat.SayAsync("我是海盗");
             Assert.Equal("我是＊＊", Text(await chat.WaitForTypeAsync("say"), "text"));
+        }
+    }
+
+    [Fact]
+    public async Task After_a_long_idle_spell_exactly_the_burst_goes_out_and_the_next_line_is_refused()
+    {
+        var (game, chat, _) = await EnterAsync();
+        await using (game)
+        await using (chat)
+        {
+            // A month of silence earns far more than five lines at this rate; the bucket holds five.
+            foreach (var idle in new[] { TimeSpan.FromDays(1), TimeSpan.FromDays(30) })
+            {
+                server.Clock.Advance(idle);
+                var before = chat.Received.Count(m => ChatClient.Type(m) == "say");
+                for (var i = 1; i <= 6; i++)
+                    await chat.SayAsync("闲" + i);
+                Assert.Equal("rate", Text(await chat.WaitForTypeAsync("refused"), "reason"));
+                Assert.Equal(5, chat.Received.Count(m => ChatClient.Type(m) == "say") - before);
+                Assert.DoesNotContain(chat.Received, m => Text(m, "text") == "闲6");
+            }
         }
     }
 
@@ -238,6 +265,9 @@ public sealed class FloodServerFixture : ServerFixture
             LoginRequestsPerMinute = basic.LoginRequestsPerMinute,
             RegisterRequestsPerMinute = basic.RegisterRequestsPerMinute,
             CodeRequestsPerMinute = basic.CodeRequestsPerMinute,
+            MaxCodeMailsPerRequesterPerDay = basic.MaxCodeMailsPerRequesterPerDay,
+            MaxMoveSpeed = basic.MaxMoveSpeed, MaxRiseSpeed = basic.MaxRiseSpeed, MaxFallSpeed = basic.MaxFallSpeed,
+            IslandExtent = basic.IslandExtent, IslandFloor = basic.IslandFloor, IslandCeiling = basic.IslandCeiling,
             ConsoleLogging = false,
             ChatBurst = 1_000_000,
             ChatLinesPerSecond = 1_000_000,

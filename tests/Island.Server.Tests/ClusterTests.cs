@@ -221,6 +221,8 @@ public sealed class ClusterTests(PostgreSqlCluster postgres, RedisServer redis, 
             LoginRequestsPerMinute = 10_000,
             RegisterRequestsPerMinute = 10_000,
             CodeRequestsPerMinute = 10_000,
+            MaxCodeMailsPerRequesterPerDay = 100_000,
+            MaxMoveSpeed = 1e6f, MaxRiseSpeed = 1e6f, MaxFallSpeed = 1e6f, IslandExtent = 1e6f, IslandFloor = -1e6f, IslandCeiling = 1e6f,
             ConsoleLogging = false,
         });
         await node.InitializeAsync();

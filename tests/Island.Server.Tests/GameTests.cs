@@ -56,6 +56,71 @@ public sealed class GameTests(ServerFixture server) : IClassFixture<ServerFixtur
     }
 
     [Fact]
+    public async Task An_impossible_move_is_not_relayed_the_last_plausible_position_stays_and_a_run_of_them_closes_the_socket()
+    {
+        await using var checking = await CustomServer.StartAsync(new ServerFixture.TestOptions(CheckMoves: true));
+        var (a, _) = await JoinAsync(checking.Server, (await checking.RegisterAsync()).Token, checking.Pin, "A");
+        var (b, _) = await JoinAsync(checking.Server, (await checking.RegisterAsync()).Token, checking.Pin, "B");
+        static Message Timed(Message move, float clientTime)
+        {
+            move.ClientTime = clientTime;
+            return move;
+        }
+
+        await using (a)
+        await using (b)
+        {
+            // From the spawn point (0, 2, 0): a step is relayed, a jump to 9999 is not, and neither is what follows it.
+            var farthest = 0f;
+            bool Watch(Snapshot s, Func<Island.Server.Game.PlayerData, bool> done)
+            {
+                if (s.Find(a.PlayerId) is not { } seen)
+                    return false;
+                farthest = Math.Max(farthest, Math.Max(Math.Abs(seen.X), Math.Abs(seen.Y)));
+                return done(seen);
+            }
+
+            await a.SendAsync(Timed(Message.Move(0.3f, 2, 0, sequence: 1), 10.1f));
+            await b.WaitForAsync(s => Watch(s, p => p is { X: 0.3f, MoveSequence: 1 }));
+            await a.SendAsync(Timed(Message.Move(9999, 2, 0, sequence: 2), 10.25f));
+            await a.SendAsync(Timed(Message.Move(0.4f, 2, 0, sequence: 3), 10.3f));
+            var after = (await b.WaitForAsync(s => Watch(s, p => p.MoveSequence == 3))).Find(a.PlayerId)!;
+            Assert.Equal((0.4f, 2f), (after.X, after.Y));
+            Assert.Equal(1, checking.Server.RefusedMoves);
+
+            // Each counts as a bad message: enough of them close the socket.
+            for (var i = 0; i < 25; i++)
+                await a.SendAsync(Timed(Message.Move(0, -9999, 0, sequence: 4 + i), 10.4f));
+            Assert.Equal(WebSocketCloseStatus.PolicyViolation, await a.WaitForCloseAsync());
+            await b.WaitForAsync(s => s.Find(a.PlayerId) is null || Watch(s, _ => false));
+            Assert.Equal(2f, farthest);
+        }
+    }
+
+    [Fact]
+    public async Task A_full_instance_refuses_a_direct_join_without_a_wanted_id_and_still_takes_back_a_returning_player()
+    {
+        await using var small = await CustomServer.StartAsync(new ServerFixture.TestOptions(WorldCapacity: 2));
+        var first = await small.RegisterAsync();
+        var (a, _) = await JoinAsync(small.Server, first.Token, small.Pin, "A");
+        var (b, _) = await JoinAsync(small.Server, (await small.RegisterAsync()).Token, small.Pin, "B");
+        await using (a)
+        await using (b)
+        {
+            var (grains, node) = small.Server.Silo;
+            var instance = grains.GetGrain<Island.Server.Cluster.IWorldInstanceGrain>(1);
+            // Asked straight, not through the directory: a newcomer does not fit.
+            var newcomer = await instance.Join(node!, new Island.Server.Cluster.PlayerEntry { AccountId = 900_001, Name = "C" });
+            Assert.Equal(0, newcomer.PlayerId);
+            // A node bringing back players it had here (after the instance came back elsewhere) is let in.
+            var returning = await instance.Join(node!, new Island.Server.Cluster.PlayerEntry { WantedId = 77, AccountId = 900_002, Name = "D" });
+            Assert.Equal(77, returning.PlayerId);
+            var again = await instance.Join(node!, new Island.Server.Cluster.PlayerEntry { WantedId = a.PlayerId, AccountId = first.UserId, Name = "A" });
+            Assert.Equal(a.PlayerId, again.PlayerId);
+        }
+    }
+
+    [Fact]
     public async Task Rejoining_spawns_at_the_saved_position_with_the_saved_camera_pose()
     {
         var account = await server.RegisterAsync();
@@ -76,6 +141,65 @@ public sealed class GameTests(ServerFixture server) : IClassFixture<ServerFixtur
         Assert.True(own.HasSavedPose);
         Assert.Equal((20f, 8f, -6f, 0.6f, 0f, 0.8f), (own.CameraX, own.CameraY, own.CameraZ, own.ForwardX, own.ForwardY, own.ForwardZ));
         Assert.True(welcome.SnapshotSequence > lastSequence);
+    }
+
+    [Fact]
+    public async Task A_pose_that_left_with_its_player_is_held_in_memory_only_until_it_is_stored()
+    {
+        await using var own = await CustomServer.StartAsync(new ServerFixture.TestOptions());
+        var accounts = new List<ServerFixture.Account>();
+        for (var i = 0; i < 5; i++)
+        {
+            var account = await own.RegisterAsync();
+            accounts.Add(account);
+            var (client, _) = await JoinAsync(own.Server, account.Token, own.Pin);
+            await using (client)
+            {
+                await client.SendAsync(Message.Move(i, 3, 4));
+                await client.WaitForAsync(s => s.Find(client.PlayerId) is { X: var x } && x == i);
+            }
+        }
+
+        using (var limit = new CancellationTokenSource(TimeSpan.FromSeconds(10)))
+        {
+            while (own.Server.UnstoredPoseCount > 0)
+                await Task.Delay(10, limit.Token);
+        }
+
+        // From the store now, each one its own.
+        for (var i = 0; i < accounts.Count; i++)
+        {
+            var (again, welcome) = await JoinAsync(own.Server, accounts[i].Token, own.Pin);
+            await using (again)
+                Assert.Equal((i, 3f, 4f), welcome.Find(welcome.PlayerId) is { } p ? ((int)p.X, p.Y, p.Z) : default);
+        }
+    }
+
+    [Fact]
+    public async Task States_handed_to_a_node_out_of_order_reach_its_sockets_in_order()
+    {
+        await using var own = await CustomServer.StartAsync(new ServerFixture.TestOptions());
+        var (client, welcome) = await JoinAsync(own.Server, (await own.RegisterAsync()).Token, own.Pin);
+        await using (client)
+        {
+            // The instance's one-way calls to a node may run concurrently, as on a busy machine; here many of them
+            // come at once, shuffled, from several threads, while the instance keeps ticking.
+            var (_, node) = own.Server.Silo;
+            var first = welcome.SnapshotSequence + 1;
+            var sequences = Enumerable.Range(0, 400).Select(i => first + i).OrderBy(_ => Random.Shared.Next()).ToArray();
+            byte[] State(long sequence) => System.Text.Json.JsonSerializer.SerializeToUtf8Bytes(
+                new Island.Server.Game.ServerMessage { Type = "state", SnapshotSequence = sequence, Players = [welcome.Find(welcome.PlayerId)!] },
+                Island.Server.Game.GameWire.Default.ServerMessage);
+            await Task.WhenAll(Enumerable.Range(0, 8).Select(t => Task.Run(async () =>
+            {
+                for (var i = t; i < sequences.Length; i += 8)
+                    await node!.Observer.State(1, new Orleans.Concurrency.Immutable<byte[]>(State(sequences[i])));
+            })));
+            await client.WaitForAsync(s => s.SnapshotSequence >= first + 399);
+
+            AssertStrictlyIncreasing(client.Sequences);
+            Assert.True(own.Server.OvertakenStates > 0);
+        }
     }
 
     [Fact]

@@ -114,6 +114,8 @@ public sealed class LifecycleTests : IDisposable
                 LoginRequestsPerMinute = basic.LoginRequestsPerMinute,
                 RegisterRequestsPerMinute = basic.RegisterRequestsPerMinute,
                 CodeRequestsPerMinute = basic.CodeRequestsPerMinute,
+                MaxCodeMailsPerRequesterPerDay = basic.MaxCodeMailsPerRequesterPerDay,
+                MaxMoveSpeed = basic.MaxMoveSpeed, MaxRiseSpeed = basic.MaxRiseSpeed, MaxFallSpeed = basic.MaxFallSpeed, IslandExtent = basic.IslandExtent, IslandFloor = basic.IslandFloor, IslandCeiling = basic.IslandCeiling,
                 GameIdleTimeout = idleTimeout ?? TimeSpan.FromSeconds(15),
             };
         }

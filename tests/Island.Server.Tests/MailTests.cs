@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Net;
 using System.Text.RegularExpressions;
+using Island.Server.Mail;
 using Island.Server.Tests.Support;
 using Xunit.Abstractions;
 
@@ -60,4 +61,33 @@ public sealed partial class MailTests(ITestOutputHelper output)
 
     [GeneratedRegex(@"(?<![0-9])[0-9]{6}(?![0-9])")]
     private static partial Regex SixDigits();
+
+    [Fact]
+    public async Task The_dev_mailbox_keeps_its_newest_files_of_the_last_day()
+    {
+        var data = Directory.CreateTempSubdirectory("island-mailbox-").FullName;
+        try
+        {
+            var clock = new TestClock();
+            var mailbox = (ICodeMailer)new DevMailbox(data, Microsoft.Extensions.Logging.Abstractions.NullLogger<DevMailbox>.Instance, clock, maxFiles: 5);
+            int Files() => Directory.GetFiles(Path.Combine(data, "mailbox"), "*.txt").Length;
+            for (var i = 0; i < 101; i++)
+                await mailbox.SendCodeAsync($"a{i}@example.com", $"{i:D6}", CodePurpose.Register, CancellationToken.None);
+            Assert.Equal(5, Files());
+            Assert.Equal("000100", DevMailbox.ReadLatestCode(data, "a100@example.com"));
+            Assert.Null(DevMailbox.ReadLatestCode(data, "a95@example.com"));
+
+            var roomy = (ICodeMailer)new DevMailbox(data, Microsoft.Extensions.Logging.Abstractions.NullLogger<DevMailbox>.Instance, clock, maxFiles: 1000);
+            clock.Advance(TimeSpan.FromDays(2));
+            for (var i = 0; i < 51; i++)
+                await roomy.SendCodeAsync($"b{i}@example.com", $"{i:D6}", CodePurpose.Register, CancellationToken.None);
+            // Two days on, only the new ones are left.
+            Assert.Equal(51, Files());
+            Assert.Null(DevMailbox.ReadLatestCode(data, "a100@example.com"));
+        }
+        finally
+        {
+            Directory.Delete(data, true);
+        }
+    }
 }

@@ -83,6 +83,102 @@ public sealed class StorageTests(ITestOutputHelper output) : IDisposable
     }
 
     [Fact]
+    public async Task A_full_database_answers_503_with_a_retry_time_logs_a_warning_a_minute_and_recovers_by_itself()
+    {
+        // SQLite refuses pages past max_page_count with the same SQLITE_FULL a full disk gives.
+        var full = 0;
+        var log = new LogCapture();
+        var folder = dataFolder;
+        await using var server = await CustomServer.StartAsync((_, clock) => ServerFixture.TestSettings(folder, clock,
+            new ServerFixture.TestOptions(Log: log, SqliteOpened: connection =>
+            {
+                using var limit = connection.CreateCommand();
+                limit.CommandText = $"PRAGMA max_page_count = {(Volatile.Read(ref full) == 1 ? 1 : 1_000_000_000)};";
+                limit.ExecuteNonQuery();
+            })));
+        await server.RegisterAsync();
+        Volatile.Write(ref full, 1);
+
+        var answers = new List<(HttpStatusCode, string?, string)>();
+        for (var i = 0; i < 300 && answers.Count < 20; i++)
+        {
+            using var response = await server.PostAsync("/auth/register/code", new { email = ServerFixture.UniqueName() + "@example.com" });
+            if (response.StatusCode != HttpStatusCode.OK)
+                answers.Add((response.StatusCode, response.Headers.RetryAfter?.Delta?.TotalSeconds.ToString(), await ServerFixture.ReadErrorAsync(response)));
+        }
+
+        Assert.Equal(20, answers.Count);
+        Assert.All(answers, a => Assert.Equal((HttpStatusCode.ServiceUnavailable, "30", "服务器暂时无法保存，请稍后再试"), a));
+        using (var health = await server.GetAsync("/health"))
+        {
+            Assert.Equal(HttpStatusCode.ServiceUnavailable, health.StatusCode);
+            Assert.Equal("storage-unwritable", (await ServerFixture.ReadJsonAsync(health)).GetProperty("status").GetString());
+        }
+
+        var warnings = log.Lines.Where(l => l.Text.Contains("Storage refuses writes", StringComparison.Ordinal)).ToList();
+        Assert.Equal(LogLevel.Warning, Assert.Single(warnings).Level);
+        Assert.Contains("database or disk is full", warnings[0].Text);
+        Assert.DoesNotContain(log.Lines, l => l.Level >= LogLevel.Error);
+
+        // A minute on, the next failure reports the ones in between.
+        server.Clock.Advance(TimeSpan.FromSeconds(61));
+        using (await server.PostAsync("/auth/register/code", new { email = ServerFixture.UniqueName() + "@example.com" }))
+        {
+        }
+
+        Assert.Contains(log.Lines, l => l.Text.Contains("Storage refuses writes (20 failed since the last report", StringComparison.Ordinal));
+
+        // Space comes back: requests are served at once, health once no write has failed for a while.
+        Volatile.Write(ref full, 0);
+        await server.RequestRegisterCodeAsync(ServerFixture.UniqueName() + "@example.com");
+        server.Clock.Advance(TimeSpan.FromSeconds(11));
+        using (var health = await server.GetAsync("/health"))
+            Assert.Equal(HttpStatusCode.OK, health.StatusCode);
+        await server.RegisterAsync();
+    }
+
+    [Fact]
+    public async Task A_read_only_data_folder_is_reported_as_one_not_as_in_use()
+    {
+        if (OperatingSystem.IsWindows())
+            return;
+        Directory.CreateDirectory(dataFolder);
+        // Root writes through file modes, so as root the folder becomes a read-only mount instead.
+        var mounted = Environment.UserName == "root" && Run("mount", "-t", "tmpfs", "-o", "ro,size=64k", "tmpfs", dataFolder);
+        if (!mounted && Environment.UserName == "root")
+            return;
+        if (!mounted)
+            File.SetUnixFileMode(dataFolder, UnixFileMode.UserRead | UnixFileMode.UserExecute);
+        try
+        {
+            var refused = await Assert.ThrowsAsync<ServerStartException>(() => ServerHost.StartAsync(ServerFixture.TestSettings(dataFolder)));
+            Assert.IsNotType<DataFolderInUseException>(refused);
+            Assert.Contains("cannot be written", refused.Message);
+        }
+        finally
+        {
+            if (mounted)
+                Run("umount", dataFolder);
+            else
+                File.SetUnixFileMode(dataFolder, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        }
+    }
+
+    private static bool Run(string program, params string[] arguments)
+    {
+        try
+        {
+            using var process = Process.Start(new ProcessStartInfo(program, arguments) { RedirectStandardError = true, RedirectStandardOutput = true })!;
+            process.WaitForExit();
+            return process.ExitCode == 0;
+        }
+        catch (System.ComponentModel.Win32Exception)
+        {
+            return false;
+        }
+    }
+
+    [Fact]
     public async Task A_second_server_on_the_same_folder_is_refused_and_the_folder_is_free_again_after_stop()
     {
         var first = await ServerHost.StartAsync(ServerFixture.TestSettings(dataFolder));

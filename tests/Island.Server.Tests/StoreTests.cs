@@ -183,6 +183,8 @@ public sealed class StoreTests(PostgreSqlCluster postgres) : IDisposable
         {
             DataFolder = data, PostgreSqlConnectionString = connection, PasswordIterations = 1_000, AllowWeakPasswordHashingForTests = true,
             ConsoleLogging = false, LoggerProvider = log,
+            // Its player steps straight to where the test wants it.
+            MaxMoveSpeed = 1e6f, MaxRiseSpeed = 1e6f, MaxFallSpeed = 1e6f,
         };
 
         ServerFixture.Account account;

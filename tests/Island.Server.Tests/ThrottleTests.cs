@@ -56,6 +56,36 @@ public sealed class ThrottleTests(ServerFixture server) : IClassFixture<ServerFi
     }
 
     [Fact]
+    public async Task A_device_that_signed_in_before_gets_in_during_a_lock_and_has_a_count_of_its_own()
+    {
+        var account = await server.RegisterAsync();
+        using var first = await server.PostAsync("/auth/login", new { login = account.Username, password = ServerFixture.Password });
+        var device = (await ServerFixture.ReadJsonAsync(first)).GetProperty("deviceToken").GetString()!;
+        for (var i = 0; i < 5; i++)
+        {
+            using var wrong = await server.PostAsync("/auth/login", new { login = account.Username, password = "wrong-guess-" + i });
+            Assert.Equal(HttpStatusCode.Unauthorized, wrong.StatusCode);
+        }
+
+        async Task<HttpStatusCode> Login(string? deviceToken, string password = ServerFixture.Password)
+        {
+            using var response = await server.PostAsync("/auth/login", new { login = account.Email, password, deviceToken });
+            return response.StatusCode;
+        }
+
+        Assert.Equal(HttpStatusCode.TooManyRequests, await Login(null));
+        Assert.Equal(HttpStatusCode.TooManyRequests, await Login("forged-device-token"));
+        Assert.Equal(HttpStatusCode.OK, await Login(device));
+        // Wrong passwords from the device lock the device alone; the account's own lock is unchanged by them.
+        for (var i = 0; i < 5; i++)
+            Assert.Equal(HttpStatusCode.Unauthorized, await Login(device, "wrong-from-device-" + i));
+        Assert.Equal(HttpStatusCode.TooManyRequests, await Login(device));
+        server.Clock.Advance(TimeSpan.FromSeconds(61));
+        Assert.Equal(HttpStatusCode.OK, await Login(device));
+        Assert.Equal(HttpStatusCode.OK, await Login(null));
+    }
+
+    [Fact]
     public async Task A_lock_on_an_unknown_name_answers_like_one_on_a_real_account()
     {
         var account = await server.RegisterAsync();
@@ -149,6 +179,55 @@ public sealed class ThrottleTests(ServerFixture server) : IClassFixture<ServerFi
         using var capped = await server.PostAsync("/auth/register/code", new { email });
         Assert.Equal(HttpStatusCode.TooManyRequests, capped.StatusCode);
         Assert.Equal("该邮箱今日验证码发送次数已达上限，请明天再试。", await ServerFixture.ReadErrorAsync(capped));
+    }
+
+    [Fact]
+    public async Task Others_spending_an_address_daily_mails_leave_its_owner_an_allowance_and_each_requester_has_a_cap()
+    {
+        // The victim signed in from 127.0.0.1 (the fixture's client); the others ask from addresses of their own.
+        var victim = await server.RegisterAsync();
+        using var login = await server.PostAsync("/auth/login", new { login = victim.Username, password = ServerFixture.Password });
+        var device = (await ServerFixture.ReadJsonAsync(login)).GetProperty("deviceToken").GetString();
+        using var stranger = server.Pin.CreateHttpClient(server.Server.BaseAddress, IPAddress.Parse("127.0.0.2"));
+        using var another = server.Pin.CreateHttpClient(server.Server.BaseAddress, IPAddress.Parse("127.0.0.3"));
+        using var travelling = server.Pin.CreateHttpClient(server.Server.BaseAddress, IPAddress.Parse("127.0.0.4"));
+        async Task<HttpStatusCode> Ask(HttpClient client, object body)
+        {
+            server.Clock.Advance(TimeSpan.FromSeconds(61));
+            using var response = await client.PostAsJsonAsync("/auth/password-reset/code", body);
+            return response.StatusCode;
+        }
+
+        // Its registration code was the first of the day's ten.
+        for (var i = 0; i < 9; i++)
+            Assert.Equal(HttpStatusCode.OK, await Ask(stranger, new { email = victim.Email }));
+        Assert.Equal(HttpStatusCode.TooManyRequests, await Ask(another, new { email = victim.Email }));
+
+        // The owner: from the address it signed in from, and with its device token from anywhere, up to three a day.
+        var before = DevMailbox.ReadLatestCode(server.Server.DataFolder, victim.Email);
+        Assert.Equal(HttpStatusCode.OK, await Ask(server.Http, new { email = victim.Email }));
+        Assert.NotEqual(before, DevMailbox.ReadLatestCode(server.Server.DataFolder, victim.Email));
+        Assert.Equal(HttpStatusCode.OK, await Ask(travelling, new { email = victim.Email, deviceToken = device }));
+        Assert.Equal(HttpStatusCode.TooManyRequests, await Ask(travelling, new { email = victim.Email, deviceToken = "forged" }));
+        Assert.Equal(HttpStatusCode.OK, await Ask(server.Http, new { email = victim.Email }));
+        Assert.Equal(HttpStatusCode.TooManyRequests, await Ask(server.Http, new { email = victim.Email }));
+
+        server.Clock.Advance(TimeSpan.FromDays(1));
+    }
+
+    [Fact]
+    public async Task One_client_address_gets_thirty_code_mails_a_day_to_any_addresses()
+    {
+        await using var server = await CustomServer.StartAsync(new ServerFixture.TestOptions(CodeMailsPerRequester: 30));
+        using var other = server.Pin.CreateHttpClient(server.Server.BaseAddress, IPAddress.Parse("127.0.0.5"));
+        for (var i = 0; i < 30; i++)
+            await server.RequestRegisterCodeAsync(ServerFixture.UniqueName() + "@example.com");
+        using (var capped = await server.PostAsync("/auth/password-reset/code", new { email = ServerFixture.UniqueName() + "@example.com" }))
+            Assert.Equal((HttpStatusCode.TooManyRequests, "今日验证码请求次数已达上限，请明天再试。"), (capped.StatusCode, await ServerFixture.ReadErrorAsync(capped)));
+        using (var elsewhere = await other.PostAsJsonAsync("/auth/register/code", new { email = ServerFixture.UniqueName() + "@example.com" }))
+            Assert.Equal(HttpStatusCode.OK, elsewhere.StatusCode);
+        server.Clock.Advance(TimeSpan.FromDays(1));
+        await server.RequestRegisterCodeAsync(ServerFixture.UniqueName() + "@example.com");
     }
 
     private async Task<string> RequestResetCodeAsync(string email)

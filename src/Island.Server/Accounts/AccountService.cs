@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Net;
 using System.Security.Cryptography;
 using Island.Server.Contracts;
 using Island.Server.Mail;
@@ -24,25 +25,33 @@ internal sealed class AccountService(
     public const int MaxCodeAttempts = 5;
     private static readonly TimeSpan Day = TimeSpan.FromDays(1);
 
+    /// <summary>How long a client address or device that signed in to an account stays known to it.</summary>
+    public static readonly TimeSpan KnownClientLifetime = TimeSpan.FromDays(90);
+    public const int MaxDevicesPerAccount = 20;
+
     private long Now => settings.Clock.GetUtcNow().ToUnixTimeMilliseconds();
 
-    public Task<IResult> SendRegisterCodeAsync(EmailRequest request, CancellationToken cancellationToken)
+    public Task<IResult> SendRegisterCodeAsync(EmailRequest request, IPAddress? client, CancellationToken cancellationToken)
     {
         var email = AccountRules.NormalizeEmail(request.Email);
         if (email is null)
             return Task.FromResult(ApiResults.Error(StatusCodes.Status400BadRequest, AccountTexts.InvalidEmail));
         if (store.EmailExists(email))
             return Task.FromResult(ApiResults.Error(StatusCodes.Status409Conflict, AccountTexts.EmailTaken));
-        return SendCodeAsync(email, CodePurpose.Register, deliver: true, AccountTexts.RegisterCodeSent, cancellationToken);
+        return SendCodeAsync(email, CodePurpose.Register, deliver: true, byOwner: false, client, AccountTexts.RegisterCodeSent, cancellationToken);
     }
 
-    public Task<IResult> SendResetCodeAsync(EmailRequest request, CancellationToken cancellationToken)
+    public Task<IResult> SendResetCodeAsync(EmailRequest request, IPAddress? client, CancellationToken cancellationToken)
     {
         var email = AccountRules.NormalizeEmail(request.Email);
         if (email is null)
             return Task.FromResult(ApiResults.Error(StatusCodes.Status400BadRequest, AccountTexts.InvalidEmail));
         // The same answer for unknown addresses, so the request does not tell who has an account.
-        return SendCodeAsync(email, CodePurpose.PasswordReset, deliver: store.EmailExists(email), AccountTexts.ResetCodeSent, cancellationToken);
+        var account = store.FindByEmail(email);
+        // The owner asks from a client that signed in to the account before; others' requests do not use its share.
+        var byOwner = account is not null && store.IsKnownClient(account.Id, AddressKey(client), DeviceHash(request.DeviceToken),
+            Now - (long)KnownClientLifetime.TotalMilliseconds);
+        return SendCodeAsync(email, CodePurpose.PasswordReset, deliver: account is not null, byOwner, client, AccountTexts.ResetCodeSent, cancellationToken);
     }
 
     public IResult CheckUsername(string? username)
@@ -53,7 +62,7 @@ internal sealed class AccountService(
             : ApiResults.Ok(new UsernameAvailabilityResponse { Available = false, Message = refusal.Value.Text });
     }
 
-    public IResult Register(RegisterRequest request)
+    public IResult Register(RegisterRequest request, IPAddress? client)
     {
         var username = UserNames.Normalize(request.Username);
         if (username is null)
@@ -86,10 +95,10 @@ internal sealed class AccountService(
         }
 
         logger.LogInformation("Account {AccountId} registered", id);
-        return ApiResults.Ok(IssueToken(store.FindById(id.Value)!));
+        return ApiResults.Ok(IssueToken(store.FindById(id.Value)!, client, knownDevice: null));
     }
 
-    public IResult Login(LoginRequest request)
+    public IResult Login(LoginRequest request, IPAddress? client)
     {
         var login = request.Login?.Trim();
         var password = request.Password;
@@ -110,9 +119,13 @@ internal sealed class AccountService(
             throttleKey = "n:" + UserNames.Key(login.Normalize(System.Text.NormalizationForm.FormKC));
         }
 
-        // One account answers to its name and its address: both count against the same lock.
+        // One account answers to its name and its address: both count against the same lock. A device that signed
+        // in to the account before has a count of its own, so guesses from elsewhere cannot lock its owner out.
+        var device = DeviceHash(request.DeviceToken);
+        var knownDevice = account is not null && device is not null
+            && store.IsKnownDevice(account.Id, device, Now - (long)KnownClientLifetime.TotalMilliseconds);
         if (account is not null)
-            throttleKey = "a:" + account.Id.ToString(CultureInfo.InvariantCulture);
+            throttleKey = knownDevice ? "d:" + Convert.ToHexString(device!) : "a:" + account.Id.ToString(CultureInfo.InvariantCulture);
         var locked = throttle.LockedFor(throttleKey);
         if (locked > TimeSpan.Zero)
             return ApiResults.Error(StatusCodes.Status429TooManyRequests, AccountTexts.LoginLocked((int)Math.Ceiling(locked.TotalMinutes)));
@@ -137,7 +150,7 @@ internal sealed class AccountService(
             store.ChangePassword(account.Id, hash, salt, hasher.Iterations, revokeTokens: false);
         }
 
-        return ApiResults.Ok(IssueToken(account));
+        return ApiResults.Ok(IssueToken(account, client, knownDevice ? request.DeviceToken : null));
     }
 
     public Account? FindAccount(HttpRequest request) => FindTokenSession(request)?.Session.Account;
@@ -217,7 +230,8 @@ internal sealed class AccountService(
         return (name, null);
     }
 
-    private async Task<IResult> SendCodeAsync(string email, CodePurpose purpose, bool deliver, string answer, CancellationToken cancellationToken)
+    private async Task<IResult> SendCodeAsync(string email, CodePurpose purpose, bool deliver, bool byOwner, IPAddress? client,
+        string answer, CancellationToken cancellationToken)
     {
         var now = Now;
         var key = PurposeKey(purpose);
@@ -225,11 +239,14 @@ internal sealed class AccountService(
         var hash = codeHasher.Hash(email, key, code);
         var verdict = store.TryRecordCodeSend(email, key, now,
             now - (long)CodeRequestInterval.TotalMilliseconds, now - (long)Day.TotalMilliseconds, settings.MaxCodeMailsPerDay,
-            deliver ? hash : null, now + (long)CodeLifetime.TotalMilliseconds);
+            deliver ? hash : null, now + (long)CodeLifetime.TotalMilliseconds, AddressKey(client), byOwner,
+            settings.MaxCodeMailsPerRequesterPerDay, settings.OwnerCodeMailsPerDay);
         if (verdict == CodeSendVerdict.TooSoon)
             return ApiResults.Error(StatusCodes.Status429TooManyRequests, AccountTexts.CodeTooFrequent);
         if (verdict == CodeSendVerdict.DailyCapReached)
             return ApiResults.Error(StatusCodes.Status429TooManyRequests, AccountTexts.CodeDailyLimit);
+        if (verdict == CodeSendVerdict.RequesterCapReached)
+            return ApiResults.Error(StatusCodes.Status429TooManyRequests, AccountTexts.CodeRequesterLimit);
         if (!deliver)
             return ApiResults.Message(answer);
         if (!await mail.SubmitAsync(email, code, purpose, cancellationToken))
@@ -258,11 +275,15 @@ internal sealed class AccountService(
         return store.TryConsumeCode(match.Id);
     }
 
-    private LoginResponse IssueToken(Account account)
+    /// <summary>A new session token; the client keeps its known device token or gets its first one.</summary>
+    private LoginResponse IssueToken(Account account, IPAddress? client, string? knownDevice)
     {
         var token = TokenCodec.NewToken();
+        var deviceToken = knownDevice ?? TokenCodec.NewToken();
         var now = Now;
         store.AddToken(TokenCodec.HashToken(token), account.Id, now, now + (long)settings.TokenLifetime.TotalMilliseconds);
+        store.RememberSignIn(account.Id, AddressKey(client), TokenCodec.HashToken(deviceToken), now,
+            (long)KnownClientLifetime.TotalMilliseconds, MaxDevicesPerAccount);
         return new LoginResponse
         {
             Token = token,
@@ -271,8 +292,16 @@ internal sealed class AccountService(
             Email = account.Email,
             Nickname = account.Nickname,
             Appearance = account.Appearance,
+            DeviceToken = deviceToken,
         };
     }
+
+    /// <summary>A client address as counted: an IPv4 client in IPv6 form is the IPv4 address it is.</summary>
+    private static string AddressKey(IPAddress? client) =>
+        client is null ? "unknown" : (client.IsIPv4MappedToIPv6 ? client.MapToIPv4() : client).ToString();
+
+    private static byte[]? DeviceHash(string? deviceToken) =>
+        string.IsNullOrWhiteSpace(deviceToken) || deviceToken.Length > 128 ? null : TokenCodec.HashToken(deviceToken.Trim());
 
     private static string PurposeKey(CodePurpose purpose) => purpose == CodePurpose.Register ? "register" : "reset";
 }

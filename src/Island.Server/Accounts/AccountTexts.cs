@@ -25,11 +25,13 @@ internal static class AccountTexts
     public const string PasswordChanged = "密码已重置，请使用新密码登录。";
     public const string InvalidAppearance = "外观数据无效。";
     public const string AppearanceSaved = "外观已保存。";
+    public const string StorageUnavailable = "服务器暂时无法保存，请稍后再试";
     public const string ServerError = "服务器内部错误，请稍后重试。";
     public const string UsernameMixedScripts = "用户名不能混用多种文字（例如拉丁字母与西里尔字母）。";
     public const string UsernameConfusable = "该用户名与已有用户名过于相似，请换一个。";
     public const string NicknameCharacters = "昵称不能包含不可见的控制或格式字符。";
     public const string CodeDailyLimit = "该邮箱今日验证码发送次数已达上限，请明天再试。";
+    public const string CodeRequesterLimit = "今日验证码请求次数已达上限，请明天再试。";
     public const string TooManyConnections = "连接过多，请稍后再试。";
 
     public static string LoginLocked(int minutes) => $"登录失败次数过多，请 {minutes} 分钟后再试。";

@@ -19,7 +19,7 @@ internal static class AuthApi
         auth.MapPost("/register/code", async (HttpRequest request, AccountService accounts) =>
         {
             var (body, failure) = await ApiResults.ReadBodyAsync<EmailRequest>(request);
-            return failure ?? await accounts.SendRegisterCodeAsync(body!, request.HttpContext.RequestAborted);
+            return failure ?? await accounts.SendRegisterCodeAsync(body!, request.HttpContext.Connection.RemoteIpAddress, request.HttpContext.RequestAborted);
         }).RequireRateLimiting(CodeLimit);
 
         auth.MapGet("/username-availability", (string? username, AccountService accounts) => accounts.CheckUsername(username));
@@ -27,13 +27,13 @@ internal static class AuthApi
         auth.MapPost("/register", async (HttpRequest request, AccountService accounts) =>
         {
             var (body, failure) = await ApiResults.ReadBodyAsync<RegisterRequest>(request);
-            return failure ?? accounts.Register(body!);
+            return failure ?? accounts.Register(body!, request.HttpContext.Connection.RemoteIpAddress);
         }).RequireRateLimiting(RegisterLimit);
 
         auth.MapPost("/login", async (HttpRequest request, AccountService accounts) =>
         {
             var (body, failure) = await ApiResults.ReadBodyAsync<LoginRequest>(request);
-            return failure ?? accounts.Login(body!);
+            return failure ?? accounts.Login(body!, request.HttpContext.Connection.RemoteIpAddress);
         }).RequireRateLimiting(LoginLimit);
 
         auth.MapGet("/me", (HttpRequest request, AccountService accounts) => accounts.Me(request));
@@ -43,7 +43,7 @@ internal static class AuthApi
         auth.MapPost("/password-reset/code", async (HttpRequest request, AccountService accounts) =>
         {
             var (body, failure) = await ApiResults.ReadBodyAsync<EmailRequest>(request);
-            return failure ?? await accounts.SendResetCodeAsync(body!, request.HttpContext.RequestAborted);
+            return failure ?? await accounts.SendResetCodeAsync(body!, request.HttpContext.Connection.RemoteIpAddress, request.HttpContext.RequestAborted);
         }).RequireRateLimiting(CodeLimit);
 
         auth.MapPost("/password-reset", async (HttpRequest request, AccountService accounts) =>

@@ -4,4 +4,7 @@ namespace Island.Server.Contracts;
 public sealed class EmailRequest
 {
     public string? Email { get; set; }
+
+    /// <summary>The device token of an earlier sign-in on this client, if it has one.</summary>
+    public string? DeviceToken { get; set; }
 }

@@ -6,4 +6,7 @@ public sealed class LoginRequest
     public string? Login { get; set; }
 
     public string? Password { get; set; }
+
+    /// <summary>The device token of an earlier sign-in on this client, if it has one.</summary>
+    public string? DeviceToken { get; set; }
 }

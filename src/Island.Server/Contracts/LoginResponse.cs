@@ -14,4 +14,8 @@ public sealed class LoginResponse
     public string Nickname { get; set; } = "";
 
     public string Appearance { get; set; } = "";
+
+    /// <summary>Kept by the client beside the session (and after signing out): it marks this client as one that
+    /// signed in to the account, which lets it in during a login lock and past code mails others asked for.</summary>
+    public string DeviceToken { get; set; } = "";
 }

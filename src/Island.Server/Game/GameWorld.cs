@@ -39,6 +39,9 @@ internal sealed class GameWorld : INodeObserver
     private Thread? tickThread;
     private volatile bool stopping;
     private long lastNodeReport;
+    private long refusedMoves;
+    private long overtakenStates;
+    private readonly MoveLimits moveLimits;
 
     public GameWorld(ServerSettings settings, WorldStore worldStore, WorldWriter writer, InstanceMetrics metrics, IGrainFactory grains,
         SessionRegistry registry, ILogger<GameWorld> logger)
@@ -50,6 +53,7 @@ internal sealed class GameWorld : INodeObserver
         this.grains = grains;
         this.registry = registry;
         this.logger = logger;
+        moveLimits = MoveLimits.From(settings);
         idleTimeoutTicks = (long)(settings.GameIdleTimeout.TotalSeconds * Stopwatch.Frequency);
         flushPeriod = TimeSpan.FromSeconds(1.0 / settings.TickRate);
         // The batch leaves this long before the instance's next tick is due: room for the call and some timer jitter.
@@ -157,9 +161,19 @@ internal sealed class GameWorld : INodeObserver
         {
             var pose = await Call(Instance(player.InstanceId).Leave(player.Id, player.AccountId), "leave");
             var saved = pose?.ToSaved() ?? PoseOf(player.Live, null);
+            // Kept here only until the store has it: a rejoin before the write must not read an older pose, and an
+            // account that left must not hold memory for ever.
             lock (gate)
                 savedPoses[player.AccountId] = saved;
-            writer.SavePose(player.AccountId, saved);
+            var accountId = player.AccountId;
+            writer.SavePose(accountId, saved, () =>
+            {
+                lock (gate)
+                {
+                    if (savedPoses.TryGetValue(accountId, out var cached) && ReferenceEquals(cached, saved))
+                        savedPoses.Remove(accountId);
+                }
+            });
             logger.LogInformation("Player {PlayerId} (account {AccountId}) left", player.Id, player.AccountId);
         }
 
@@ -249,7 +263,9 @@ internal sealed class GameWorld : INodeObserver
             {
                 session.Player = player;
                 byAccount[accountId] = player;
-                Link(instanceId).Players.Add(player);
+                var link = Link(instanceId);
+                link.Players.Add(player);
+                link.Saw(joined.Welcome);
                 session.OfferWelcome(joined.Welcome);
             }
         }
@@ -276,20 +292,53 @@ internal sealed class GameWorld : INodeObserver
         {
             if (session.Player is not { } player)
                 return false;
+            var live = player.Live;
+            var (fromX, fromY, fromZ) = live.HasMove ? (live.X, live.Y, live.Z) : (settings.SpawnX, settings.SpawnY, settings.SpawnZ);
+            var verdict = player.Motion.Check(fromX, fromY, fromZ, message, moveLimits, Stopwatch.GetTimestamp());
+            if (verdict == MoveVerdict.Impossible)
+            {
+                // The others keep seeing the last plausible position.
+                Interlocked.Increment(ref refusedMoves);
+                return false;
+            }
+
             foreach (var input in Targets(player))
             {
-                input.HasMove = true;
-                input.MoveSequence = message.MoveSequence;
-                (input.X, input.Y, input.Z) = (message.X, message.Y, message.Z);
-                (input.Vx, input.Vy, input.Vz) = (message.Vx, message.Vy, message.Vz);
-                input.Grounded = message.Grounded;
-                input.Jump = message.Jump;
+                if (verdict == MoveVerdict.Accepted)
+                {
+                    input.HasMove = true;
+                    input.MoveSequence = message.MoveSequence;
+                    (input.X, input.Y, input.Z) = (message.X, message.Y, message.Z);
+                    (input.Vx, input.Vy, input.Vz) = (message.Vx, message.Vy, message.Vz);
+                    input.Grounded = message.Grounded;
+                    input.Jump = message.Jump;
+                }
+
                 SetCamera(input, message);
             }
 
             return true;
         }
     }
+
+    /// <summary>State messages dropped since start because a later one of their instance had already been handed out.</summary>
+    public long OvertakenStates => Interlocked.Read(ref overtakenStates);
+
+    /// <summary>Poses of players who left that the store does not have yet.</summary>
+    internal int UnstoredPoseCount
+    {
+        get
+        {
+            lock (gate)
+                return savedPoses.Count;
+        }
+    }
+
+    /// <summary>This node as the grains know it, once the silo has started.</summary>
+    internal NodeRef? Node => node;
+
+    /// <summary>Moves dropped since start because the client could not have made them.</summary>
+    public long RefusedMoves => Interlocked.Read(ref refusedMoves);
 
     public bool Pose(GameSession session, ClientMessage message)
     {
@@ -386,6 +435,18 @@ internal sealed class GameWorld : INodeObserver
         {
             if (links.TryGetValue(instanceId, out var link))
             {
+                // A state that was overtaken by a later one (or by a player's welcome) is no news to anyone.
+                if (StateOrder.Read(message.Value) is { } sequence)
+                {
+                    if (sequence <= link.LastSequence)
+                    {
+                        Interlocked.Increment(ref overtakenStates);
+                        return Task.CompletedTask;
+                    }
+
+                    link.LastSequence = sequence;
+                }
+
                 var state = new OutgoingState(message.Value);
                 foreach (var player in link.Players)
                     player.Session.OfferState(state);
@@ -577,6 +638,7 @@ internal sealed class GameWorld : INodeObserver
                 if (joined.PlayerId != player.Id)
                 {
                     player.Id = joined.PlayerId;
+                    Link(instanceId).Saw(joined.Welcome);
                     player.Session.OfferWelcome(joined.Welcome);
                 }
             }
@@ -744,5 +806,11 @@ internal sealed class GameWorld : INodeObserver
 
         /// <summary>Chat messages of this node's players for the next batch, in the order they were accepted.</summary>
         public List<ChatLine> Chat { get; } = [];
+
+        /// <summary>The newest sequence handed to this node's sockets of the instance (states and welcomes).</summary>
+        public long LastSequence;
+
+        /// <summary>A welcome went out: states older than it must not follow it.</summary>
+        public void Saw(byte[] welcome) => LastSequence = Math.Max(LastSequence, StateOrder.Read(welcome) ?? 0);
     }
 }

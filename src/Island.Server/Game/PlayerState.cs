@@ -18,6 +18,9 @@ internal sealed class PlayerState(long instanceId, int id, long accountId, GameS
     /// <summary>Everything the client has reported so far, merged.</summary>
     public PlayerInput Live = new();
 
+    /// <summary>Whether the next move can follow the last accepted one.</summary>
+    public readonly MoveCheck Motion = new();
+
     /// <summary>What changed since the last batch; null when nothing did.</summary>
     public PlayerInput? Pending;
 }

@@ -10,7 +10,7 @@ internal sealed class WorldWriter
     private readonly Channel<Change> queue = Channel.CreateUnbounded<Change>(new UnboundedChannelOptions { SingleReader = true });
     private readonly Task running;
 
-    public WorldWriter(WorldStore world, AccountStore accounts, ILogger logger)
+    public WorldWriter(WorldStore world, AccountStore accounts, StorageFailures failures, ILogger logger)
     {
         running = Task.Run(async () =>
         {
@@ -22,8 +22,13 @@ internal sealed class WorldWriter
                         world.SavePoses(change.Poses);
                     if (change.Pose is not null)
                         world.SavePose(change.AccountId, change.Pose);
+                    change.Done?.Invoke();
                     if (change.Appearance is not null)
                         accounts.SetAppearance(change.AccountId, change.Appearance);
+                }
+                catch (Exception exception) when (StorageFailures.IsWriteFailure(exception))
+                {
+                    failures.Report(exception);
                 }
                 catch (Exception exception)
                 {
@@ -33,7 +38,9 @@ internal sealed class WorldWriter
         });
     }
 
-    public void SavePose(long accountId, SavedPose pose) => queue.Writer.TryWrite(new Change(accountId, pose, null, null));
+    /// <summary>Queues a pose; <paramref name="stored"/> runs on the writer's thread once it is in the store.</summary>
+    public void SavePose(long accountId, SavedPose pose, Action? stored = null) =>
+        queue.Writer.TryWrite(new Change(accountId, pose, null, null, stored));
 
     /// <summary>Writes the poses of a checkpoint in one transaction.</summary>
     public void SavePoses((long AccountId, SavedPose Pose)[] poses) => queue.Writer.TryWrite(new Change(0, null, poses, null));
@@ -47,5 +54,6 @@ internal sealed class WorldWriter
         return running;
     }
 
-    private sealed record Change(long AccountId, SavedPose? Pose, (long AccountId, SavedPose Pose)[]? Poses, string? Appearance);
+    private sealed record Change(long AccountId, SavedPose? Pose, (long AccountId, SavedPose Pose)[]? Poses, string? Appearance,
+        Action? Done = null);
 }

@@ -25,6 +25,11 @@ internal sealed class DataFolderLock : IDisposable
             stream.Flush();
             return new DataFolderLock(stream);
         }
+        catch (IOException exception) when (WriteFailure(dataFolder) is { } reason)
+        {
+            // A read-only mount fails the lock file's opening too; that is not another server.
+            throw new ServerStartException($"Data folder {dataFolder} cannot be written ({reason}); make it writable or choose another Island:DataFolder.", exception);
+        }
         catch (IOException exception)
         {
             throw new DataFolderInUseException($"Data folder {dataFolder} is in use by another server (lock {path} is held); stop that server or choose another Island:DataFolder.", exception);
@@ -36,4 +41,23 @@ internal sealed class DataFolderLock : IDisposable
     }
 
     public void Dispose() => stream.Dispose();
+
+    /// <summary>Null when a new file can be made in the folder, else why not.</summary>
+    private static string? WriteFailure(string dataFolder)
+    {
+        var probe = Path.Combine(dataFolder, $".write-check-{Environment.ProcessId}-{Guid.NewGuid():N}");
+        try
+        {
+            using (new FileStream(probe, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+            {
+            }
+
+            File.Delete(probe);
+            return null;
+        }
+        catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
+        {
+            return exception.Message;
+        }
+    }
 }

@@ -15,9 +15,11 @@ internal static class HealthApi
     {
         var probe = new StorageProbe();
         var placement = new PlacementProbe();
-        app.MapGet("/health", async (Database database, GameWorld world, ILoggerFactory logs) =>
+        app.MapGet("/health", async (Database database, GameWorld world, StorageFailures failures) =>
         {
-            if (probe.Check(database, logs) is not null)
+            // The probe's one row can still fit where a request's writes do not (a full disk), so refused
+            // writes of requests count too.
+            if (probe.Check(database, failures) is not null || failures.IsFailing)
                 return Results.Json(new { status = "storage-unwritable" }, ServerJson.Options, statusCode: StatusCodes.Status503ServiceUnavailable);
             // Healthy only once this node's silo is in the cluster and the directory answers it, so a balancer or a
             // script waiting on it sends players only where they can be placed.
@@ -30,14 +32,21 @@ internal static class HealthApi
             if (!MayReadMetrics(context, settings))
                 return Results.NotFound();
             using var process = Process.GetCurrentProcess();
+            var gc = GC.GetGCMemoryInfo();
             return Results.Json(new
             {
                 game = world.ReadStatistics(),
                 instances = instances.Read(),
+                refusedMoves = world.RefusedMoves,
                 processorSeconds = process.TotalProcessorTime.TotalSeconds,
                 workingSetBytes = process.WorkingSet64,
                 managedHeapBytes = GC.GetTotalMemory(false),
                 gameSocketBytesSent = traffic.Written,
+                // Memory the GC holds from the system (its heaps' committed pages), part of the working set even when
+                // the heap itself is small again.
+                gcCommittedBytes = gc.TotalCommittedBytes,
+                threads = process.Threads.Count,
+                handles = process.HandleCount,
             }, ServerJson.Options);
         });
         app.MapPost("/metrics/reset", (HttpContext context, GameWorld world, ServerSettings settings) =>
@@ -102,7 +111,7 @@ internal static class HealthApi
         private long checkedAt = -1_000_000;
         private string? failure;
 
-        public string? Check(Database database, ILoggerFactory logs)
+        public string? Check(Database database, StorageFailures failures)
         {
             lock (gate)
             {
@@ -112,7 +121,7 @@ internal static class HealthApi
                 failure = database.ProbeWrite();
                 checkedAt = Environment.TickCount64;
                 if (failure is not null)
-                    logs.CreateLogger("Island.Server").LogError("Storage cannot be written: {Error}", failure);
+                    failures.ReportProbe(failure);
                 return failure;
             }
         }

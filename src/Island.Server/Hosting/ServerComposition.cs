@@ -43,6 +43,9 @@ internal static class ServerComposition
         var database = Database.Create(settings, dataFolder);
         builder.Services.AddSingleton(settings);
         builder.Services.AddSingleton(_ => database); // disposed with the host (PostgreSQL's connection pool)
+        builder.Services.AddSingleton<StorageFailures>();
+        builder.Services.AddSingleton(s => new UnservedConnections(settings.MaxUnservedConnectionsPerAddress, settings.MaxUnservedConnections,
+            settings.Clock, s.GetRequiredService<ILoggerFactory>().CreateLogger("Island.Server.Connections")));
         builder.Services.AddSingleton<AccountStore>();
         builder.Services.AddSingleton<GameSocketTraffic>();
         builder.Services.AddSingleton<WorldStore>();
@@ -50,14 +53,15 @@ internal static class ServerComposition
         if (settings.Smtp is { IsConfigured: true } smtp)
             builder.Services.AddSingleton<ICodeMailer>(new SmtpCodeMailer(smtp));
         else
-            builder.Services.AddSingleton<ICodeMailer>(s => new DevMailbox(dataFolder, s.GetRequiredService<ILogger<DevMailbox>>()));
+            builder.Services.AddSingleton<ICodeMailer>(s => new DevMailbox(dataFolder, s.GetRequiredService<ILogger<DevMailbox>>(),
+                settings.Clock, settings.DevMailboxMaxFiles, settings.DevMailboxMaxAge));
         builder.Services.AddSingleton<CodeMailQueue>();
         builder.Services.AddSingleton(s => new CodeHasher(ServerCertificate.LoadOrCreateCodeKey(settings, s.GetRequiredService<ILogger<CodeHasher>>())));
         builder.Services.AddSingleton<LoginThrottle>();
         builder.Services.AddSingleton<SessionRegistry>();
         builder.Services.AddSingleton<AccountService>();
         builder.Services.AddSingleton(s => new WorldWriter(s.GetRequiredService<WorldStore>(), s.GetRequiredService<AccountStore>(),
-            s.GetRequiredService<ILogger<WorldWriter>>()));
+            s.GetRequiredService<StorageFailures>(), s.GetRequiredService<ILogger<WorldWriter>>()));
         builder.Services.AddSingleton<Cluster.InstanceMetrics>();
         builder.Services.AddSingleton<GameWorld>();
         builder.Services.AddSingleton<ChatHub>();
@@ -77,6 +81,7 @@ internal static class ServerComposition
                 if (trustedProxies.Count > 0)
                     listen.Use(ProxyProtocol.Middleware(trustedProxies,
                         listen.ApplicationServices.GetRequiredService<ILoggerFactory>().CreateLogger("Island.Server.ProxyProtocol")));
+                listen.Use(listen.ApplicationServices.GetRequiredService<UnservedConnections>().Middleware);
                 listen.UseHttps(new HttpsConnectionAdapterOptions { ServerCertificateSelector = (_, _) => certificate.Value });
             });
         });
@@ -92,12 +97,29 @@ internal static class ServerComposition
             throw;
         }
 
+        app.Use(UnservedConnections.Served);
         var world = app.Services.GetRequiredService<GameWorld>();
         app.Lifetime.ApplicationStopping.Register(world.BeginShutdown);
         app.Lifetime.ApplicationStopping.Register(app.Services.GetRequiredService<ChatHub>().BeginShutdown);
         app.UseExceptionHandler(handler => handler.Run(context =>
             ApiResults.Error(StatusCodes.Status500InternalServerError, AccountTexts.ServerError).ExecuteAsync(context)));
         app.UseGameSocketFrames();
+        var storage = app.Services.GetRequiredService<StorageFailures>();
+        app.Use(async (context, next) =>
+        {
+            try
+            {
+                await next(context);
+            }
+            catch (Exception exception) when (StorageFailures.IsWriteFailure(exception) && !context.Response.HasStarted)
+            {
+                // A full disk is not a fault of the server: the client is told to come back, the log gets one line a minute.
+                storage.Report(exception);
+                context.Response.Clear();
+                context.Response.Headers.RetryAfter = StorageFailures.RetryAfterSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture);
+                await ApiResults.Error(StatusCodes.Status503ServiceUnavailable, AccountTexts.StorageUnavailable).ExecuteAsync(context);
+            }
+        });
         app.UseWebSockets(new WebSocketOptions { KeepAliveInterval = TimeSpan.FromSeconds(20) });
         app.UseRateLimiter();
         app.MapHealthApi();

@@ -156,12 +156,15 @@ internal sealed class AccountStore(Database database)
     }
 
     /// <summary>Records a code mail to the address unless one of this purpose went out since <paramref name="notBefore"/>
-    /// or the address had <paramref name="maxPerDay"/> mails since <paramref name="dayStart"/>; with a code, stores it in
-    /// the same transaction. Earlier live codes of the address stay valid: a request by someone else must not take away
-    /// a code the owner has already received. One transaction either way, so a request for a registered address
-    /// costs what one for an unknown address costs.</summary>
+    /// (counting the owner's own sends only, for a request of the owner's), the address had <paramref name="maxPerDay"/>
+    /// mails since <paramref name="dayStart"/> and this is not the owner's request within its own allowance of
+    /// <paramref name="ownerAllowance"/>, or the requester asked for <paramref name="maxPerRequester"/> mails to any
+    /// addresses; with a code, stores it in the same transaction. Earlier live codes of the address stay valid: a
+    /// request by someone else must not take away a code the owner has already received. One transaction either way,
+    /// so a request for a registered address costs what one for an unknown address costs.</summary>
     public CodeSendVerdict TryRecordCodeSend(string email, string purpose, long now, long notBefore, long dayStart, int maxPerDay,
-        byte[]? codeHash = null, long expiresAt = 0)
+        byte[]? codeHash = null, long expiresAt = 0, string requester = "", bool byOwner = false,
+        int maxPerRequester = int.MaxValue, int ownerAllowance = 0)
     {
         using var gate = database.EnterWriteGate();
         using var connection = database.Open();
@@ -180,27 +183,41 @@ internal sealed class AccountStore(Database database)
         {
             query.Transaction = transaction;
             query.CommandText = """
-                SELECT COUNT(*), COALESCE(MAX(CASE WHEN purpose = @purpose THEN sent_at END), 0)
+                SELECT COUNT(*), COALESCE(SUM(by_owner), 0),
+                    COALESCE(MAX(CASE WHEN purpose = @purpose AND (by_owner = 1 OR @byOwner = 0) THEN sent_at END), 0)
                 FROM code_sends WHERE email = @email AND sent_at > @dayStart;
                 """;
             query.Add("@email", email);
             query.Add("@purpose", purpose);
             query.Add("@dayStart", dayStart);
+            query.Add("@byOwner", byOwner ? 1 : 0);
             using var reader = query.ExecuteReader();
             reader.Read();
-            if (reader.GetInt64(1) > notBefore)
+            if (reader.GetInt64(2) > notBefore)
                 return CodeSendVerdict.TooSoon;
-            if (reader.GetInt64(0) >= maxPerDay)
+            var withinOwnAllowance = byOwner && reader.GetInt64(1) < ownerAllowance;
+            if (reader.GetInt64(0) >= maxPerDay && !withinOwnAllowance)
                 return CodeSendVerdict.DailyCapReached;
+        }
+
+        if (maxPerRequester < int.MaxValue)
+        {
+            using var mine = connection.Command("SELECT COUNT(*) FROM code_sends WHERE requester = @requester AND sent_at > @dayStart;", transaction);
+            mine.Add("@requester", requester);
+            mine.Add("@dayStart", dayStart);
+            if (Convert.ToInt64(mine.ExecuteScalar(), System.Globalization.CultureInfo.InvariantCulture) >= maxPerRequester)
+                return CodeSendVerdict.RequesterCapReached;
         }
 
         using (var insert = connection.CreateCommand())
         {
             insert.Transaction = transaction;
-            insert.CommandText = "INSERT INTO code_sends (email, purpose, sent_at) VALUES (@email, @purpose, @now);";
+            insert.CommandText = "INSERT INTO code_sends (email, purpose, sent_at, requester, by_owner) VALUES (@email, @purpose, @now, @requester, @byOwner);";
             insert.Add("@email", email);
             insert.Add("@purpose", purpose);
             insert.Add("@now", now);
+            insert.Add("@requester", requester);
+            insert.Add("@byOwner", byOwner ? 1 : 0);
             insert.ExecuteNonQuery();
         }
 
@@ -222,6 +239,72 @@ internal sealed class AccountStore(Database database)
 
         transaction.Commit();
         return CodeSendVerdict.Recorded;
+    }
+
+    /// <summary>Remembers that the account signed in from this client address and, with one, this device; both are
+    /// forgotten after <paramref name="keepFor"/> milliseconds without a sign-in, and an account keeps its newest
+    /// <paramref name="maxDevices"/> devices.</summary>
+    public void RememberSignIn(long accountId, string address, byte[]? deviceHash, long now, long keepFor, int maxDevices)
+    {
+        using var connection = database.Open();
+        using var transaction = connection.BeginTransaction();
+        using (var command = connection.Command("""
+            DELETE FROM sign_in_addresses WHERE account_id = @account AND last_used <= @forgotten;
+            DELETE FROM devices WHERE account_id = @account AND last_used <= @forgotten;
+            INSERT INTO sign_in_addresses (account_id, address, last_used) VALUES (@account, @address, @now)
+            ON CONFLICT (account_id, address) DO UPDATE SET last_used = excluded.last_used;
+            """, transaction))
+        {
+            command.Add("@account", accountId);
+            command.Add("@address", address);
+            command.Add("@now", now);
+            command.Add("@forgotten", now - keepFor);
+            command.ExecuteNonQuery();
+        }
+
+        if (deviceHash is not null)
+        {
+            using var device = connection.Command("""
+                INSERT INTO devices (token_hash, account_id, last_used) VALUES (@hash, @account, @now)
+                ON CONFLICT (token_hash) DO UPDATE SET last_used = excluded.last_used;
+                DELETE FROM devices WHERE account_id = @account AND token_hash NOT IN
+                    (SELECT token_hash FROM devices WHERE account_id = @account ORDER BY last_used DESC LIMIT @keep);
+                """, transaction);
+            device.Add("@hash", deviceHash);
+            device.Add("@account", accountId);
+            device.Add("@now", now);
+            device.Add("@keep", maxDevices);
+            device.ExecuteNonQuery();
+        }
+
+        transaction.Commit();
+    }
+
+    /// <summary>True when the account signed in from this client address or with this device since <paramref name="since"/>.</summary>
+    public bool IsKnownClient(long accountId, string? address, byte[]? deviceHash, long since)
+    {
+        using var connection = database.Open();
+        using var query = connection.Command("""
+            SELECT 1 FROM sign_in_addresses WHERE account_id = @account AND address = @address AND last_used > @since
+            UNION ALL
+            SELECT 1 FROM devices WHERE account_id = @account AND token_hash = @hash AND last_used > @since;
+            """);
+        query.Add("@account", accountId);
+        query.Add("@address", address ?? "");
+        query.Add("@hash", deviceHash ?? []);
+        query.Add("@since", since);
+        return query.ExecuteScalar() is not null;
+    }
+
+    /// <summary>True when the account signed in with this device since <paramref name="since"/>.</summary>
+    public bool IsKnownDevice(long accountId, byte[] deviceHash, long since)
+    {
+        using var connection = database.Open();
+        using var query = connection.Command("SELECT 1 FROM devices WHERE account_id = @account AND token_hash = @hash AND last_used > @since;");
+        query.Add("@account", accountId);
+        query.Add("@hash", deviceHash);
+        query.Add("@since", since);
+        return query.ExecuteScalar() is not null;
     }
 
     /// <summary>The live codes of an address and purpose, newest first.</summary>

@@ -6,4 +6,5 @@ internal enum CodeSendVerdict
     Recorded,
     TooSoon,
     DailyCapReached,
+    RequesterCapReached,
 }

@@ -13,7 +13,7 @@ internal abstract class Database
 
     public static Database Create(ServerSettings settings, string dataFolder) =>
         string.IsNullOrWhiteSpace(settings.PostgreSqlConnectionString)
-            ? new SqliteDatabase(dataFolder)
+            ? new SqliteDatabase(dataFolder, settings.SqliteConnectionOpened)
             : new PostgreSqlDatabase(settings.PostgreSqlConnectionString);
 
     public abstract DbConnection Open();

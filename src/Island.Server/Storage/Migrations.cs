@@ -91,6 +91,25 @@ internal static class Migrations
             count INTEGER NOT NULL
         );
         """,
+        """
+        -- Who asked for each code mail, so others' requests cannot spend the owner's; the devices and client addresses
+        -- an account signed in from, which make a request the owner's.
+        ALTER TABLE code_sends ADD COLUMN requester TEXT NOT NULL DEFAULT '';
+        ALTER TABLE code_sends ADD COLUMN by_owner INTEGER NOT NULL DEFAULT 0;
+        CREATE INDEX code_sends_requester ON code_sends(requester, sent_at);
+        CREATE TABLE devices (
+            token_hash BLOB PRIMARY KEY,
+            account_id INTEGER NOT NULL REFERENCES accounts(id) ON DELETE CASCADE,
+            last_used INTEGER NOT NULL
+        );
+        CREATE INDEX devices_account ON devices(account_id, last_used);
+        CREATE TABLE sign_in_addresses (
+            account_id INTEGER NOT NULL REFERENCES accounts(id) ON DELETE CASCADE,
+            address TEXT NOT NULL,
+            last_used INTEGER NOT NULL,
+            PRIMARY KEY (account_id, address)
+        );
+        """,
     ];
 
     /// <summary>The same steps for PostgreSQL. Names and e-mail addresses compare without regard to case, as NOCASE
@@ -178,6 +197,23 @@ internal static class Migrations
             key TEXT PRIMARY KEY,
             window_start BIGINT NOT NULL,
             count BIGINT NOT NULL
+        );
+        """,
+        """
+        ALTER TABLE code_sends ADD COLUMN requester TEXT NOT NULL DEFAULT '';
+        ALTER TABLE code_sends ADD COLUMN by_owner INTEGER NOT NULL DEFAULT 0;
+        CREATE INDEX code_sends_requester ON code_sends(requester, sent_at);
+        CREATE TABLE devices (
+            token_hash BYTEA PRIMARY KEY,
+            account_id BIGINT NOT NULL REFERENCES accounts(id) ON DELETE CASCADE,
+            last_used BIGINT NOT NULL
+        );
+        CREATE INDEX devices_account ON devices(account_id, last_used);
+        CREATE TABLE sign_in_addresses (
+            account_id BIGINT NOT NULL REFERENCES accounts(id) ON DELETE CASCADE,
+            address TEXT NOT NULL,
+            last_used BIGINT NOT NULL,
+            PRIMARY KEY (account_id, address)
         );
         """,
     ];

@@ -8,9 +8,11 @@ namespace Island.Server.Storage;
 internal sealed class SqliteDatabase : Database
 {
     private readonly string connectionString;
+    private readonly Action<DbConnection>? opened;
 
-    public SqliteDatabase(string dataFolder)
+    public SqliteDatabase(string dataFolder, Action<DbConnection>? opened = null)
     {
+        this.opened = opened;
         FilePath = Path.Combine(dataFolder, "island.db");
         connectionString = new SqliteConnectionStringBuilder
         {
@@ -84,6 +86,7 @@ internal sealed class SqliteDatabase : Database
         using var pragma = connection.CreateCommand();
         pragma.CommandText = $"PRAGMA foreign_keys = ON; PRAGMA busy_timeout = {busyMilliseconds};";
         pragma.ExecuteNonQuery();
+        opened?.Invoke(connection);
         return connection;
     }
 

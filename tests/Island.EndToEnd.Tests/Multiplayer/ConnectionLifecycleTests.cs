@@ -120,47 +120,77 @@ public sealed class ConnectionLifecycleTests() : ScriptedServerTests("island-e2e
         Assert.DoesNotContain(world.Log.Entries, e => e.Level >= LogLevel.Warning);
     }
 
-    [Fact]
-    public void Failed_attempts_wait_1_2_4_8_and_then_at_most_15_seconds()
+    /// <summary>The waits between failed attempts, the same for the game connection and the chat connection.</summary>
+    private static readonly double[] Backoff = [1, 2, 4, 8, 15, 15];
+
+    [Theory]
+    [InlineData("game")]
+    [InlineData("chat")]
+    public void Failed_attempts_wait_1_2_4_8_and_then_at_most_15_seconds(string connection)
     {
         using var world = new ScriptedWorld(server, root);
-        // A port nobody listens on: every attempt is refused at once.
-        var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
-        listener.Start();
-        var closedPort = ((System.Net.IPEndPoint)listener.LocalEndpoint).Port;
-        listener.Stop();
-        world.Network.ServerDomain = "127.0.0.1:" + closedPort;
+        var chat = connection == "chat";
+        var closedPort = 0;
+        if (!chat)
+        {
+            // A port nobody listens on: every attempt is refused at once.
+            var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+            listener.Start();
+            closedPort = ((System.Net.IPEndPoint)listener.LocalEndpoint).Port;
+            listener.Stop();
+            world.Network.ServerDomain = "127.0.0.1:" + closedPort;
+        }
+        else
+        {
+            // The game connection stands; the server's chat channel fails every attempt.
+            server.ChatRefused = true;
+        }
 
-        // In the engine's real time: when each attempt began (seen right after the manager's update,
+        // In the engine's real time: when each attempt began (seen right after the connection's update,
         // where attempts start) and when it ended (seen at the end of the frame, after the pump where
         // a refusal lands; both can fall in one frame).
+        Func<bool> connecting = chat ? () => GameChat.Current is { IsConnecting: true } : () => world.Manager.IsConnecting;
         var probe = new SceneObject("AttemptProbe").AddComponent<AttemptProbe>();
-        probe.manager = world.Manager;
+        probe.connecting = connecting;
         var ended = new List<double>();
         world.Host.FrameEnded += () =>
         {
-            if (probe.attemptOpen && !world.Manager.IsConnecting)
+            if (probe.attemptOpen && !connecting())
             {
                 ended.Add(world.Host.Context.Time.RealtimeSinceStartup);
                 probe.attemptOpen = false;
             }
         };
         var began = probe.began;
-        world.Manager.SetAuthenticatedSession(ScriptedWorld.Token, "测试员");
-        world.Manager.Connect();
-        world.WaitFor(() => began.Count >= 7, "seven attempts", 60);
+        if (chat)
+        {
+            world.Join(1);
+        }
+        else
+        {
+            world.Manager.SetAuthenticatedSession(ScriptedWorld.Token, "测试员");
+            world.Manager.Connect();
+        }
 
-        var waits = Enumerable.Range(0, 6).Select(i => began[i + 1] - ended[i]).ToArray();
-        double[] expected = [1, 2, 4, 8, 15, 15];
-        for (var i = 0; i < expected.Length; i++)
-            Assert.InRange(waits[i], expected[i] - 1e-4, expected[i] + 1.0 / 60.0 + 1e-4);
+        world.WaitFor(() => began.Count >= Backoff.Length + 1, "seven attempts", 60);
+
+        var waits = Enumerable.Range(0, Backoff.Length).Select(i => began[i + 1] - ended[i]).ToArray();
+        for (var i = 0; i < Backoff.Length; i++)
+            Assert.InRange(waits[i], Backoff[i] - 1e-4, Backoff[i] + 1.0 / 60.0 + 1e-4);
+        if (chat)
+        {
+            Assert.Equal(1, server.ConnectionCount);
+            Assert.True(world.Manager.IsConnected);
+            return;
+        }
+
         Assert.Equal(0, server.ConnectionCount);
         Assert.Contains(world.Log.OfLevel(LogLevel.Error), e => e.Message == "连接服务器失败，目标地址: wss://127.0.0.1:" + closedPort + "/game");
         // The whole exception the first time only; then one line per attempt with its number and the next wait.
         Assert.Single(world.Log.OfLevel(LogLevel.Exception));
         for (var attempt = 2; attempt <= 6; attempt++)
         {
-            var line = $"连接服务器失败，目标地址: wss://127.0.0.1:{closedPort}/game (attempt {attempt}, next in {expected[attempt - 1]} s): ";
+            var line = $"连接服务器失败，目标地址: wss://127.0.0.1:{closedPort}/game (attempt {attempt}, next in {Backoff[attempt - 1]} s): ";
             var entry = Assert.Single(world.Log.OfLevel(LogLevel.Error), e => e.Message.StartsWith(line, StringComparison.Ordinal));
             Assert.DoesNotContain('\n', entry.Message);
             Assert.True(entry.Message.Length > line.Length, entry.Message);
@@ -170,13 +200,13 @@ public sealed class ConnectionLifecycleTests() : ScriptedServerTests("island-e2e
     /// <summary>Notes each attempt's start; it updates after the game manager, which starts attempts in its own update.</summary>
     private sealed class AttemptProbe : Component
     {
-        public GameManager? manager;
+        public Func<bool>? connecting;
         public readonly List<double> began = new();
         public bool attemptOpen;
 
         protected override void Update()
         {
-            if (manager is { IsConnecting: true } && !attemptOpen)
+            if (connecting?.Invoke() == true && !attemptOpen)
             {
                 began.Add(Time.RealtimeSinceStartupAsDouble);
                 attemptOpen = true;

@@ -36,6 +36,9 @@ public sealed class ScriptedGameServer : IAsyncDisposable
 
     public string Domain { get; private set; } = string.Empty;
 
+    /// <summary>The chat channel answers 503 (the server has it, but it fails) instead of 404 (no chat).</summary>
+    public bool ChatRefused { get; set; }
+
     /// <summary>Connections accepted so far, in order.</summary>
     public int ConnectionCount
     {
@@ -60,6 +63,12 @@ public sealed class ScriptedGameServer : IAsyncDisposable
         var server = new ScriptedGameServer(app, certificate, compress);
         app.UseWebSockets();
         app.Map("/game", server.AcceptAsync);
+        // No chat channel (404) unless a test wants one that is there but failing.
+        app.Map("/chat", context =>
+        {
+            context.Response.StatusCode = server.ChatRefused ? 503 : 404;
+            return Task.CompletedTask;
+        });
         await app.StartAsync();
         server.Domain = new Uri(app.Urls.First()).Authority;
         return server;

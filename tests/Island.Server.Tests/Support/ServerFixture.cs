@@ -32,14 +32,32 @@ public class ServerFixture : IAsyncLifetime
         LoginRequestsPerMinute = 10_000,
         RegisterRequestsPerMinute = 10_000,
         CodeRequestsPerMinute = 10_000,
+        MaxCodeMailsPerRequesterPerDay = options?.CodeMailsPerRequester ?? 100_000,
         ConsoleLogging = false,
         GameIdleTimeout = options?.IdleTimeout ?? TimeSpan.FromSeconds(15),
         MaxPendingConnectionsPerAddress = options?.PendingPerAddress ?? 128,
+        // Every test client comes from 127.0.0.1, many at once.
+        MaxUnservedConnectionsPerAddress = options?.UnservedPerAddress ?? 10_000,
+        MaxUnservedConnections = options?.UnservedInAll ?? 10_000,
+        WorldCapacity = options?.WorldCapacity ?? 150,
         Smtp = options?.Smtp,
         LoggerProvider = options?.Log,
         TokenLifetime = options?.TokenLifetime ?? TimeSpan.FromDays(30),
         CompressGameSocket = options?.CompressGameSocket ?? true,
+        SqliteConnectionOpened = options?.SqliteOpened,
+        MaxMoveSpeed = Free(options, Defaults.MaxMoveSpeed, 1e6f),
+        MaxRiseSpeed = Free(options, Defaults.MaxRiseSpeed, 1e6f),
+        MaxFallSpeed = Free(options, Defaults.MaxFallSpeed, 1e6f),
+        IslandExtent = Free(options, Defaults.IslandExtent, 1e6f),
+        IslandFloor = Free(options, Defaults.IslandFloor, -1e6f),
+        IslandCeiling = Free(options, Defaults.IslandCeiling, 1e6f),
     };
+
+    private static readonly ServerSettings Defaults = new();
+
+    /// <summary>Players of tests may go anywhere at once: tests put them where they need them (the move checks
+    /// have tests of their own, with <see cref="TestOptions.CheckMoves"/>).</summary>
+    private static float Free(TestOptions? options, float checkedValue, float free) => options?.CheckMoves == true ? checkedValue : free;
 
     /// <summary>The few settings tests change.</summary>
     public sealed record TestOptions(
@@ -48,7 +66,13 @@ public class ServerFixture : IAsyncLifetime
         SmtpSettings? Smtp = null,
         Microsoft.Extensions.Logging.ILoggerProvider? Log = null,
         TimeSpan? TokenLifetime = null,
-        bool? CompressGameSocket = null);
+        bool? CompressGameSocket = null,
+        Action<System.Data.Common.DbConnection>? SqliteOpened = null,
+        int? CodeMailsPerRequester = null,
+        bool CheckMoves = false,
+        int? UnservedPerAddress = null,
+        int? UnservedInAll = null,
+        int? WorldCapacity = null);
 
     public virtual async Task InitializeAsync()
     {

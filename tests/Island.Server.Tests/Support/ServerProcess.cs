@@ -48,6 +48,9 @@ public sealed class ServerProcess : IDisposable
         "--Island:AllowWeakPasswordHashingForTests=true",
         "--Island:RegisterRequestsPerMinute=10000",
         "--Island:CodeRequestsPerMinute=10000",
+        "--Island:MaxCodeMailsPerRequesterPerDay=100000",
+        "--Island:MaxMoveSpeed=1000000", "--Island:MaxRiseSpeed=1000000", "--Island:MaxFallSpeed=1000000", "--Island:IslandExtent=1000000", "--Island:IslandFloor=-1000000", "--Island:IslandCeiling=1000000",
+        "--Island:MaxUnservedConnectionsPerAddress=100000", "--Island:MaxUnservedConnections=100000",
         "--Island:LoginRequestsPerMinute=10000",
     ];
 

@@ -13,7 +13,7 @@ namespace Island.Client;
 public sealed partial class GameManager : AddressableInstance<GameManager>
 {
     public const float SendInterval = 0.066f;
-    public const float MaxReconnectDelay = 15f;
+    public const float MaxReconnectDelay = ReconnectBackoff.MaxDelay;
 
     /// <summary>Host (and port) of the back end; a client setting (see <see cref="ClientNetwork"/>).</summary>
     public static string ServerDomain => ClientNetwork.Current.ServerDomain;

@@ -347,7 +347,7 @@ public sealed partial class GameManager
     {
         if (shuttingDown || applicationPaused || string.IsNullOrWhiteSpace(accessToken))
             return null;
-        var delay = MathF.Min(MathF.Pow(2f, reconnectAttempt), MaxReconnectDelay);
+        var delay = ReconnectBackoff.Delay(reconnectAttempt);
         reconnectAttempt++;
         nextReconnectAt = Time.RealtimeSinceStartup + delay;
         return delay;

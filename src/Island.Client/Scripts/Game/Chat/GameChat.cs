@@ -18,7 +18,7 @@ public sealed class GameChat : Component
     public const int MaxLines = 60;
     public const float BubbleSeconds = 5f;
     public const int MaxBubbles = 8;
-    public const float MaxReconnectDelay = 15f;
+    public const float MaxReconnectDelay = ReconnectBackoff.MaxDelay;
     public const string NotConnectedText = "聊天暂未连接，请稍后再试。";
 
     private const int ReceiveBufferSize = 4096;
@@ -51,6 +51,9 @@ public sealed class GameChat : Component
 
     /// <summary>The chat connection is open.</summary>
     public bool IsConnected => socket is { State: WebSocketState.Open } && !connecting;
+
+    /// <summary>An attempt to open the chat connection is under way.</summary>
+    public bool IsConnecting => connecting;
 
     public IReadOnlyCollection<string> MutedNames => muted;
 
@@ -359,7 +362,7 @@ public sealed class GameChat : Component
 
     private void ScheduleReconnect()
     {
-        var delay = MathF.Min(MathF.Pow(2f, reconnectAttempt), MaxReconnectDelay);
+        var delay = ReconnectBackoff.Delay(reconnectAttempt);
         reconnectAttempt++;
         nextAttemptAt = Time.RealtimeSinceStartup + delay;
     }
