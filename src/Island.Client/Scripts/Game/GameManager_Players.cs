@@ -188,6 +188,8 @@ public sealed partial class GameManager
         view.Init(player.name ?? string.Empty, player.appearance ?? string.Empty, isLocal);
         if (isLocal)
         {
+            // The saved or received spot may now be inside a decoration placed afresh this run.
+            view.MoveToFreeSpot();
             view.RelaxChanged += SendRelaxState;
             if (gameCamera.IsAlive())
             {
