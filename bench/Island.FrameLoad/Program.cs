@@ -21,6 +21,7 @@ namespace Island.FrameLoad;
 /// window. Prints a summary whose last line is one JSON object.
 /// dotnet run -c Release --project bench/Island.FrameLoad -- --players 50 --seconds 10 [--window] [--width 1280 --height 720]
 ///   [--render-scale 0.5..1] [--warm-up S] [--screenshot out.png (with --window)]
+///   [--antialiasing off|edge|fxaa|compare (with --window; compare takes turns every 20 frames and prints each one's frame time)]
 /// </summary>
 public static class Program
 {
@@ -34,6 +35,7 @@ public static class Program
         bool windowed;
         string? screenshot;
         string[] hide;
+        string antialiasing;
         try
         {
             players = Math.Clamp(IntOption(args, "--players", 50), 0, MaxPlayers);
@@ -48,6 +50,9 @@ public static class Program
             hide = (StringOption(args, "--hide") ?? "").Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
             if (hide.Except(["characters", "plates", "shadows"]).FirstOrDefault() is { } unknown)
                 throw new FormatException($"--hide takes characters, plates and shadows, not '{unknown}'.");
+            antialiasing = StringOption(args, "--antialiasing") ?? "edge";
+            if (!AntialiasingModes.Contains(antialiasing) && antialiasing != "compare")
+                throw new FormatException($"--antialiasing takes off, edge, fxaa or compare, not '{antialiasing}'.");
         }
         catch (FormatException e)
         {
@@ -78,7 +83,7 @@ public static class Program
             }
             if (hide.Contains("plates"))
                 UIContext.Of(context).ShowWorldCanvases = false;
-            var run = new Run(host, window, players) { HideCharacters = hide.Contains("characters"), HideShadows = hide.Contains("shadows") };
+            var run = new Run(host, window, players) { HideCharacters = hide.Contains("characters"), HideShadows = hide.Contains("shadows"), Antialiasing = antialiasing };
             var result = run.Measure(warmUp, seconds);
             if (window is not null && screenshot is not null)
             {
@@ -87,6 +92,8 @@ public static class Program
                     RaylibWindow.SavePng(picture, screenshot);
             }
             Console.WriteLine(result.Summary());
+            if (antialiasing == "compare")
+                Console.WriteLine(run.AntialiasingSummary());
             Console.WriteLine(result.Json());
             return 0;
         }
@@ -105,6 +112,8 @@ public static class Program
             }
         }
     }
+
+    private static readonly string[] AntialiasingModes = ["off", "edge", "fxaa"];
 
     private static string? StringOption(string[] args, string name)
     {
@@ -228,6 +237,34 @@ public static class Program
 
         public bool HideShadows { get; init; }
 
+        /// <summary>off, edge, fxaa, or compare: each in turn for 20 frames, timed apart.</summary>
+        public string Antialiasing { get; init; } = "edge";
+
+        private readonly Dictionary<string, List<double>> framesByMode = new();
+        private int measuredFrames;
+
+        private string ModeOfFrame() => Antialiasing == "compare" ? AntialiasingModes[measuredFrames / 20 % AntialiasingModes.Length] : Antialiasing;
+
+        private void ApplyAntialiasing(string mode)
+        {
+            host.Context.Rendering.AntiAliasing = mode != "off";
+            host.Context.Rendering.FxaaFilter = mode == "fxaa";
+        }
+
+        public string AntialiasingSummary()
+        {
+            var inv = CultureInfo.InvariantCulture;
+            var s = new StringBuilder("  anti-aliasing, interleaved every 20 frames (the first 2 after each switch left out):");
+            foreach (var mode in AntialiasingModes)
+            {
+                if (!framesByMode.TryGetValue(mode, out var frames) || frames.Count == 0)
+                    continue;
+                var sorted = frames.Order().ToArray();
+                s.Append(inv, $"\n    {mode,-5} p50 {sorted[sorted.Length / 2]:F2} ms  mean {frames.Average():F2} ms  ({frames.Count} frames)");
+            }
+            return s.ToString();
+        }
+
         private void Hide()
         {
             foreach (var child in manager.Transform.Children)
@@ -260,8 +297,21 @@ public static class Program
             long triangles = 0;
             if (window is not null)
             {
+                var mode = ModeOfFrame();
+                ApplyAntialiasing(mode);
                 window.RunFrame();
                 var end = Stopwatch.GetTimestamp();
+                if (samples is not null)
+                {
+                    // The first frames after a switch make the filter's target; they are not the mode's cost.
+                    if (measuredFrames % 20 >= 2)
+                    {
+                        if (!framesByMode.TryGetValue(mode, out var frames))
+                            framesByMode[mode] = frames = new List<double>();
+                        frames.Add(Ms(end - start));
+                    }
+                    measuredFrames++;
+                }
                 var renderer = window.Window.Renderer;
                 update = Ms(stepEnded - start);
                 build = Ms(renderer.LastDrawListTicks);

@@ -15,6 +15,8 @@ public sealed class FreeSpotTests : LoadedWorldTests
     // Inside a pillar: the nearest spot where the capsule (radius 0.35) is clear of the pillar's side.
     [InlineData(10f, 2f, 10f, true)]
     [InlineData(10.3f, 2.5f, 9.8f, true)]
+    // Sunk into the floor (its top at 2): rises out of it.
+    [InlineData(4f, 1.6f, 4f, true)]
     // Standing on the floor, or just beside the pillar: stays where it was put.
     [InlineData(12f, 2f, 10f, false)]
     [InlineData(10f, 2f, 11f, false)]
@@ -42,6 +44,14 @@ public sealed class FreeSpotTests : LoadedWorldTests
             Assert.Equal(given, placed);
             return;
         }
+        Assert.Equal(placed, own.TargetPosition);
+        Assert.Contains(engine.Log.OfLevel(LogLevel.Warning), e => e.Message.Contains("moved", StringComparison.Ordinal));
+        if (given.Y < 2f)
+        {
+            Assert.Equal(new Vector2(given.X, given.Z), new Vector2(placed.X, placed.Z));
+            Assert.InRange(placed.Y, 2f - 0.37f, 2.3f);
+            return;
+        }
         Assert.Equal(given.Y, placed.Y);
         var clearance = PillarSize.X * 0.5f + Island.Content.PlayerTemplate.CapsuleRadius;
         var offset = placed - PillarCentre;
@@ -49,7 +59,5 @@ public sealed class FreeSpotTests : LoadedWorldTests
         // Nearest: no further than one search step beyond the least way out.
         var leastWayOut = clearance - MathF.Max(MathF.Abs(given.X - PillarCentre.X), MathF.Abs(given.Z - PillarCentre.Z));
         Assert.InRange(Vector3.Distance(given, placed), leastWayOut, leastWayOut + 0.3f);
-        Assert.Equal(placed, own.TargetPosition);
-        Assert.Contains(engine.Log.OfLevel(LogLevel.Warning), e => e.Message.Contains("moved", StringComparison.Ordinal));
     }
 }
