@@ -45,6 +45,12 @@ public sealed class CameraController : Component
 
     /// <summary>How far above the follow point the camera may rise to look over an obstacle behind the character.</summary>
     public float maxRise = 2.5f;
+
+    /// <summary>A rise that keeps the camera this far from the head is taken at once (a view over the obstacle, not at the hair).</summary>
+    public float riseViewDistance = 1.5f;
+
+    /// <summary>Most distance behind a raised follow point: close enough to look down past the obstacle's top.</summary>
+    public float riseDistance = 3f;
     public float curvedViewYaw;
     public float curvedViewPitch = 25f;
     public float curvedViewPivotHeight = 0.75f;
@@ -322,22 +328,46 @@ public sealed class CameraController : Component
         if (Vector3.Distance(position, head) < MinHeadDistance)
         {
             clear = false;
+            // The lowest rise that sees the character from a fair distance (over the top of what stands
+            // behind); failing that, the one furthest from the head, if it keeps clear of it at all.
             const float Step = 0.25f;
             var headroom = CastDistance(_smoothedPivot, Vector3.UnitY, maxRise);
+            var best = MinHeadDistance;
             for (var h = Step; h <= headroom + 0.001f; h += Step)
             {
                 var raised = _smoothedPivot + Vector3.UnitY * MathF.Min(h, headroom);
-                var candidate = raised - forward * GetCollisionDistance(raised, -forward);
-                if (Vector3.Distance(candidate, head) < MinHeadDistance)
+                var candidate = raised - forward * CastDistance(raised, -forward, MathF.Min(ActiveDistance, riseDistance));
+                var fromHead = Vector3.Distance(candidate, head);
+                if (fromHead < best || !SightClear(candidate, head))
                     continue;
+                best = fromHead;
                 position = candidate;
-                orientation = Rotations.LookRotation(_smoothedPivot - candidate);
                 clear = true;
-                break;
+                if (fromHead >= riseViewDistance)
+                    break;
             }
+            if (clear)
+                orientation = Rotations.LookRotation(_smoothedPivot - position);
         }
         SetOwnCharacterHidden(!clear);
         Transform.SetPositionAndRotation(position, orientation);
+    }
+
+    /// <summary>Nothing but the character itself lies on the line between the two points.</summary>
+    private bool SightClear(Vector3 from, Vector3 to)
+    {
+        var offset = to - from;
+        var length = offset.Length();
+        if (length < 1e-4f)
+            return true;
+        var count = Physics.RaycastNonAlloc(from, offset / length, _collisionHits, length, collisionMask);
+        for (var i = 0; i < count; i++)
+        {
+            var collider = _collisionHits[i].Collider;
+            if (collider.IsAlive() && !(_target.IsAlive() && collider!.Transform.IsChildOf(_target!)))
+                return false;
+        }
+        return true;
     }
 
     /// <summary>The centre of the followed character's head: above its head bone, or at the follow point without one.</summary>
