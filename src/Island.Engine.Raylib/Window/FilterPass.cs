@@ -12,7 +12,6 @@ internal sealed class FilterPass : IDisposable
 {
     private readonly RL.Shader shader;
     private readonly int texelLocation;
-    private readonly int scaledLocation;
     private RL.RenderTexture2D target;
     private int width;
     private int height;
@@ -21,7 +20,6 @@ internal sealed class FilterPass : IDisposable
     {
         this.shader = shader;
         texelLocation = RL.Raylib.GetShaderLocation(shader, "u_texel");
-        scaledLocation = RL.Raylib.GetShaderLocation(shader, "u_scaled");
     }
 
     /// <summary>The pass through the fragment shader <paramref name="file"/>, or null (logged) when it cannot be built.</summary>
@@ -64,12 +62,6 @@ internal sealed class FilterPass : IDisposable
         RL.Raylib.BeginShaderMode(shader);
         var texel = new Vector2(1f / MathF.Max(1, width), 1f / MathF.Max(1, height));
         RL.Raylib.SetShaderValue(shader, texelLocation, texel, RL.ShaderUniformDataType.Vec2);
-        if (scaledLocation >= 0)
-        {
-            // A scene drawn smaller than the frame buffer is stretched over it: read filtered.
-            var scaled = width != RL.Raylib.GetRenderWidth() || height != RL.Raylib.GetRenderHeight() ? 1 : 0;
-            RL.Raylib.SetShaderValue(shader, scaledLocation, scaled, RL.ShaderUniformDataType.Int);
-        }
         // Render targets are stored bottom-up. Copied without blending: every pixel is replaced, and
         // reading the screen back to blend would only cost time.
         RL.Rlgl.DrawRenderBatchActive();

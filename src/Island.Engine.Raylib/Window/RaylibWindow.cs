@@ -66,6 +66,8 @@ public sealed class RaylibWindow : IDisposable
     private bool fxaaUnavailable;
     private FilterPass? edge;
     private bool edgeUnavailable;
+    private FilterPass? scaledEdge;
+    private bool scaledEdgeUnavailable;
     private bool filtering;
 
     public WindowOptions Options { get; }
@@ -143,7 +145,7 @@ public sealed class RaylibWindow : IDisposable
         var w = Math.Max(1, (int)MathF.Round(RenderWidth * scale));
         var h = Math.Max(1, (int)MathF.Round(RenderHeight * scale));
         var filter = multisampled || !(rendering.AntiAliasing ?? Options.Antialiasing) ? null
-            : rendering.FxaaFilter || Options.FxaaWithoutMsaa ? Fxaa() : Edge();
+            : rendering.FxaaFilter || Options.FxaaWithoutMsaa ? Fxaa() : Edge(scaled: w != RenderWidth || h != RenderHeight);
         filtering = filter is not null;
         if (filter is not null)
         {
@@ -209,9 +211,21 @@ public sealed class RaylibWindow : IDisposable
         return fxaa;
     }
 
-    /// <summary>The cheap edge pass, made on first use; null (logged once) when its shader cannot be built.</summary>
-    private FilterPass? Edge()
+    /// <summary>
+    /// The cheap edge pass, made on first use; null (logged once) when its shader cannot be built. Two
+    /// shaders rather than a branch: software GL runs the reads of both sides of a branch.
+    /// </summary>
+    private FilterPass? Edge(bool scaled)
     {
+        if (scaled)
+        {
+            if (scaledEdge is null && !scaledEdgeUnavailable)
+            {
+                scaledEdge = FilterPass.TryCreate(ShaderSource.DefaultFolder, "edge_scaled.fs", log);
+                scaledEdgeUnavailable = scaledEdge is null;
+            }
+            return scaledEdge;
+        }
         if (edge is null && !edgeUnavailable)
         {
             edge = FilterPass.TryCreate(ShaderSource.DefaultFolder, "edge.fs", log);
@@ -286,6 +300,7 @@ public sealed class RaylibWindow : IDisposable
         disposed = true;
         fxaa?.Dispose();
         edge?.Dispose();
+        scaledEdge?.Dispose();
         if (hasSceneTarget)
             RL.Raylib.UnloadRenderTexture(sceneTarget);
         Renderer.Dispose();
