@@ -21,6 +21,7 @@ namespace Island.FrameLoad;
 /// window. Prints a summary whose last line is one JSON object.
 /// dotnet run -c Release --project bench/Island.FrameLoad -- --players 50 --seconds 10 [--window] [--width 1280 --height 720]
 ///   [--render-scale 0.5..1] [--warm-up S] [--screenshot out.png (with --window)] [--hide characters,plates,shadows]
+///   [--antialiasing off|edge|fxaa|compare (with --window; compare takes turns every 20 frames and prints each one's frame time)]
 /// --gl-limits measures what the GL can do at all at that size instead (see <see cref="GlLimits"/>).
 /// </summary>
 public static class Program
@@ -35,6 +36,7 @@ public static class Program
         bool windowed;
         string? screenshot;
         string[] hide;
+        string antialiasing;
         try
         {
             players = Math.Clamp(IntOption(args, "--players", 50), 0, MaxPlayers);
@@ -47,8 +49,11 @@ public static class Program
             screenshot = StringOption(args, "--screenshot");
             // For the split of a frame's cost: leave out the other players' bodies, name plates or shadows.
             hide = (StringOption(args, "--hide") ?? "").Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
-            if (hide.Except(["characters", "plates", "shadows"]).FirstOrDefault() is { } unknown)
-                throw new FormatException($"--hide takes characters, plates and shadows, not '{unknown}'.");
+            if (hide.Except(["characters", "plates", "shadows", "world"]).FirstOrDefault() is { } unknown)
+                throw new FormatException($"--hide takes characters, plates, shadows and world, not '{unknown}'.");
+            antialiasing = StringOption(args, "--antialiasing") ?? "edge";
+            if (!AntialiasingModes.Contains(antialiasing) && antialiasing != "compare")
+                throw new FormatException($"--antialiasing takes off, edge, fxaa or compare, not '{antialiasing}'.");
         }
         catch (FormatException e)
         {
@@ -82,7 +87,7 @@ public static class Program
             }
             if (hide.Contains("plates"))
                 UIContext.Of(context).ShowWorldCanvases = false;
-            var run = new Run(host, window, players) { HideCharacters = hide.Contains("characters"), HideShadows = hide.Contains("shadows") };
+            var run = new Run(host, window, players) { HideCharacters = hide.Contains("characters"), HideShadows = hide.Contains("shadows"), HideWorld = hide.Contains("world"), Antialiasing = antialiasing };
             var result = run.Measure(warmUp, seconds);
             if (window is not null && screenshot is not null)
             {
@@ -91,6 +96,8 @@ public static class Program
                     RaylibWindow.SavePng(picture, screenshot);
             }
             Console.WriteLine(result.Summary());
+            if (antialiasing == "compare")
+                Console.WriteLine(run.AntialiasingSummary());
             Console.WriteLine(result.Json());
             return 0;
         }
@@ -109,6 +116,8 @@ public static class Program
             }
         }
     }
+
+    private static readonly string[] AntialiasingModes = ["off", "edge", "fxaa"];
 
     private static string? StringOption(string[] args, string name)
     {
@@ -240,8 +249,44 @@ public static class Program
 
         public bool HideShadows { get; init; }
 
+        /// <summary>off, edge, fxaa, or compare: each in turn for 20 frames, timed apart.</summary>
+        public string Antialiasing { get; init; } = "edge";
+
+        private readonly Dictionary<string, List<double>> framesByMode = new();
+        private readonly Dictionary<string, double> cpuByMode = new();
+        private readonly Process self = Process.GetCurrentProcess();
+        private int measuredFrames;
+
+        private string ModeOfFrame() => Antialiasing == "compare" ? AntialiasingModes[measuredFrames / 20 % AntialiasingModes.Length] : Antialiasing;
+
+        private void ApplyAntialiasing(string mode)
+        {
+            host.Context.Rendering.AntiAliasing = mode != "off";
+            host.Context.Rendering.FxaaFilter = mode == "fxaa";
+        }
+
+        public string AntialiasingSummary()
+        {
+            var inv = CultureInfo.InvariantCulture;
+            // Processor time counts every thread (software GL's too): a busy machine shakes it less than the frame time.
+            var s = new StringBuilder("  anti-aliasing, interleaved every 20 frames (the first 2 after each switch left out):");
+            foreach (var mode in AntialiasingModes)
+            {
+                if (!framesByMode.TryGetValue(mode, out var frames) || frames.Count == 0)
+                    continue;
+                var sorted = frames.Order().ToArray();
+                s.Append(inv, $"\n    {mode,-5} p50 {sorted[sorted.Length / 2]:F2} ms  mean {frames.Average():F2} ms  processor {cpuByMode.GetValueOrDefault(mode) / frames.Count:F2} ms  ({frames.Count} frames)");
+            }
+            return s.ToString();
+        }
+
+        /// <summary>The game camera draws nothing but its clear (for the cost of what comes after the scene alone).</summary>
+        public bool HideWorld { get; init; }
+
         private void Hide()
         {
+            if (HideWorld && host.Context.Rendering.MainCamera is { } camera)
+                camera.CullingMask = 0;
             foreach (var child in manager.Transform.Children)
             {
                 if (HideCharacters && child.SceneObject.GetComponentInChildren<MergedMeshRenderer>() is { } body)
@@ -257,7 +302,7 @@ public static class Program
 
         private void MeasuredFrame(List<FrameSample>? samples)
         {
-            if (HideCharacters || HideShadows)
+            if (HideCharacters || HideShadows || HideWorld)
                 Hide();
             var start = Stopwatch.GetTimestamp();
             if (clock.Elapsed.TotalSeconds >= nextState)
@@ -273,8 +318,30 @@ public static class Program
             var characters = 0;
             if (window is not null)
             {
+                var mode = ModeOfFrame();
+                ApplyAntialiasing(mode);
+                var timed = Antialiasing == "compare" && samples is not null;
+                if (timed)
+                    self.Refresh();
+                var cpuBefore = timed ? self.TotalProcessorTime : TimeSpan.Zero;
                 window.RunFrame();
                 var end = Stopwatch.GetTimestamp();
+                if (timed && measuredFrames % 20 >= 2)
+                {
+                    self.Refresh();
+                    cpuByMode[mode] = cpuByMode.GetValueOrDefault(mode) + (self.TotalProcessorTime - cpuBefore).TotalMilliseconds;
+                }
+                if (samples is not null)
+                {
+                    // The first frames after a switch make the filter's target; they are not the mode's cost.
+                    if (measuredFrames % 20 >= 2)
+                    {
+                        if (!framesByMode.TryGetValue(mode, out var frames))
+                            framesByMode[mode] = frames = new List<double>();
+                        frames.Add(Ms(end - start));
+                    }
+                    measuredFrames++;
+                }
                 var renderer = window.Window.Renderer;
                 update = Ms(stepEnded - start);
                 build = Ms(renderer.LastDrawListTicks);

@@ -47,6 +47,7 @@ internal static class CharacterPreview
             Width = settings.Width,
             Height = settings.Height,
             Title = "角色预览",
+            Antialiasing = settings.Antialiasing,
             ShaderFolders = [ContentShaders.Folder],
             VSync = settings.Frames is null,
             Frames = settings.Frames,

@@ -25,6 +25,7 @@ public static class EditorPreview
         var screenshot = Value(args, "--screenshot");
         var width = int.TryParse(Value(args, "--width"), out var w) ? w : 1280;
         var height = int.TryParse(Value(args, "--height"), out var h) ? h : 720;
+        var antialiasing = !bool.TryParse(Value(args, "--antialiasing"), out var smooth) || smooth;
 
         var platform = new PlatformServices(new PlatformOptions { ScreenWidth = width, ScreenHeight = height });
         var context = new EngineContext(platform);
@@ -36,6 +37,7 @@ public static class EditorPreview
             Width = width,
             Height = height,
             Title = "岛屿 · 外观编辑",
+            Antialiasing = antialiasing,
             ShaderFolders = [ContentShaders.Folder],
             VSync = false,
             TargetFps = 60,

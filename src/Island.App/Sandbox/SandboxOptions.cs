@@ -2,7 +2,7 @@ namespace Island.App.Sandbox;
 
 /// <summary>
 /// `--sandbox [SCENE]`: the player alone on the island, no server. SCENE picks a scripted moment for
-/// pictures (with `--frames N --screenshot PATH`): standing, running, jump, idle, wall, curved, bush.
+/// pictures (with `--frames N --screenshot PATH`): standing, running, jump, idle, wall, ledge, curved, bush.
 /// `--time T` holds the day at T (0 midnight, 0.5 noon) in clear weather.
 /// Without one the player is yours: WASD or arrows to walk, Space to jump, right mouse to look.
 /// </summary>
@@ -55,6 +55,7 @@ public enum SandboxScene
     Jump,
     Idle,
     Wall,
+    Ledge,
     Curved,
     Bush,
 }

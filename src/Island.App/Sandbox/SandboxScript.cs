@@ -15,6 +15,7 @@ public static class SandboxScript
         SandboxScene.Jump => 1.33f,
         SandboxScene.Idle => 9.2f,
         SandboxScene.Wall => 1.5f,
+        SandboxScene.Ledge => 1.5f,
         SandboxScene.Curved => 1.5f,
         SandboxScene.Bush => 1.5f,
         _ => 1f,
@@ -42,6 +43,9 @@ public static class SandboxScript
             case SandboxScene.Wall:
                 BuildWallBehind(sandbox);
                 return _ => driver.scriptedInput = Vector2.Zero;
+            case SandboxScene.Ledge:
+                BuildLedgeBehind(sandbox);
+                return _ => driver.scriptedInput = Vector2.Zero;
             case SandboxScene.Bush:
                 BuildBushBehind(sandbox);
                 return _ => driver.scriptedInput = Vector2.Zero;
@@ -67,6 +71,23 @@ public static class SandboxScript
         bush.AddComponent<MeshFilter>().Mesh = MeshBuilder.Sphere(1f, 12, 9);
         var material = new Material(Shader.Find("Island/Foliage")) { Color = new Color(0.32f, 0.62f, 0.28f) };
         bush.AddComponent<MeshRenderer>().Material = material;
+    }
+
+    // A ledge just behind the player, a little above its head, looked at from high up: pulled in in front
+    // of it, the camera would end inside the head.
+    private static void BuildLedgeBehind(PlayerSandbox sandbox)
+    {
+        var player = sandbox.Player.Transform;
+        var ledge = new SceneObject("Ledge", player.Parent);
+        ledge.Transform.Position = player.Position - player.Forward * 0.7f + new Vector3(0f, 1.1f, 0f);
+        ledge.Transform.Rotation = player.Rotation;
+        ledge.Transform.LocalScale = new Vector3(6f, 2.2f, 0.6f);
+        ledge.AddComponent<MeshFilter>().Mesh = MeshBuilder.Cube();
+        var material = new Material(Shader.Find("Island/Lit")) { Color = Color.FromHex("#A8A29A") };
+        ledge.AddComponent<MeshRenderer>().Material = material;
+        ledge.AddComponent<BoxCollider>();
+        var down = Vector3.Normalize(player.Forward * 0.8f - Vector3.UnitY * 0.6f);
+        sandbox.Camera.RestorePose(player.Position + Vector3.UnitY - down * 7f, down);
     }
 
     // A low stone wall two units behind the player: the camera behind it has to come in.

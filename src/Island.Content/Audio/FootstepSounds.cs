@@ -29,6 +29,12 @@ public sealed class FootstepSounds : Component
 
     public AudioSource? source;
     public float stepVolume = 0.55f;
+
+    /// <summary>
+    /// The own character's steps: louder, and heard without distance or side (the camera is several units
+    /// behind, and the own steps must stay clear over the music and the ambience however it turns).
+    /// </summary>
+    public float ownStepVolume = 1.4f;
     public float jumpVolume = 0.6f;
     public float landVolume = 0.8f;
 
@@ -38,6 +44,7 @@ public sealed class FootstepSounds : Component
     private float airTime;
     private int lastJumpSequence;
     private int variant;
+    private float configuredBlend = 1f;
 
     /// <summary>The ground of the last step (for tests and the overlay).</summary>
     public FootstepSurface LastSurface { get; private set; }
@@ -69,6 +76,7 @@ public sealed class FootstepSounds : Component
     {
         player = GetComponent<PlayerController>();
         source ??= GetComponent<AudioSource>();
+        configuredBlend = source?.spatialBlend ?? 1f;
         lastJumpSequence = player?.JumpSequence ?? 0;
     }
 
@@ -77,6 +85,8 @@ public sealed class FootstepSounds : Component
         if (player is null || source is null || !AudioSystem.For(EngineContext.Current).Enabled)
             return;
         var dt = Time.DeltaTime;
+        var own = player.IsLocalPlayer;
+        source.spatialBlend = own ? 0f : configuredBlend;
         if (player.JumpSequence != lastJumpSequence)
         {
             lastJumpSequence = player.JumpSequence;
@@ -110,7 +120,7 @@ public sealed class FootstepSounds : Component
         stepTimer += interval;
         LastSurface = SurfaceUnder(Transform.Position);
         source.pitch = 0.92f + 0.16f * SharedRandom.Value;
-        source.PlayOneShot(SoundBank.Step(LastSurface, variant++), stepVolume * (speed >= RunSpeed ? 1.15f : 1f));
+        source.PlayOneShot(SoundBank.Step(LastSurface, variant++), (own ? ownStepVolume : stepVolume) * (speed >= RunSpeed ? 1.15f : 1f));
         Steps++;
     }
 

@@ -37,10 +37,11 @@ public sealed class IslandAmbience : Component
     public AudioSource? birds;
     public AudioSource? insects;
     public AudioSource? thunder;
-    public float seaVolume = 0.7f;
+    // Below the own footsteps (about 6 dB under them while walking), with rain well above a sunny day.
+    public float seaVolume = 0.5f;
     public float windVolume = 0.55f;
-    public float rainVolume = 0.7f;
-    public float birdsVolume = 0.45f;
+    public float rainVolume = 0.9f;
+    public float birdsVolume = 0.3f;
     public float insectsVolume = 0.35f;
     public float thunderVolume = 0.9f;
 
@@ -65,7 +66,8 @@ public sealed class IslandAmbience : Component
     public static float SeaLevel(float shoreDistance) =>
         1f - 0.85f * Math.Clamp((shoreDistance - ShoreNear) / (ShoreFar - ShoreNear), 0f, 1f);
 
-    public static float RainLevel(float rainRate) => Math.Clamp(rainRate / FullRainRate, 0f, 1f);
+    /// <summary>Rain volume (before <see cref="rainVolume"/>): the square root of the share of a storm's rain, so a steady rain is already loud.</summary>
+    public static float RainLevel(float rainRate) => MathF.Sqrt(Math.Clamp(rainRate / FullRainRate, 0f, 1f));
 
     public static float WindLevel(float storminess) => 0.2f + 0.8f * Math.Clamp(storminess, 0f, 1f);
 

@@ -15,6 +15,9 @@ public sealed class MusicDirector : Component
 
     public float musicVolume = 0.5f;
 
+    /// <summary>The island loop is quieter: on the island the own footsteps and the weather come first.</summary>
+    public float islandMusicVolume = 0.3f;
+
     private AudioSource? calm;
     private AudioSource? island;
 
@@ -47,7 +50,7 @@ public sealed class MusicDirector : Component
         IslandMusicWanted = InWorld();
         var step = Time.UnscaledDeltaTime / FadeSeconds * musicVolume;
         Fade(calm, IslandMusicWanted ? 0f : musicVolume, step);
-        Fade(island, IslandMusicWanted ? musicVolume : 0f, step);
+        Fade(island, IslandMusicWanted ? islandMusicVolume : 0f, step);
     }
 
     /// <summary>The world is on screen: the local character exists and the editor is closed.</summary>

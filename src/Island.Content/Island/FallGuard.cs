@@ -27,6 +27,7 @@ public sealed class FallGuard : Component
             return;
         player.StopMovement();
         target.Position = safePoint;
+        player.MoveToFreeSpot();
         Log.Warning($"{target.SceneObject.Name} fell off the island and was put back.", this);
     }
 }

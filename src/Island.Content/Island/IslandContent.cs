@@ -96,6 +96,10 @@ public static class IslandContent
         rain.StartSize = 0.06f;
         rain.StartColor = new Color(0.86f, 0.91f, 1f, 0.8f);
         rain.Stretch = 0.05f;
+        // A drop passing just in front of the lens would be a bright band across the screen.
+        rain.NearCullDistance = 0.8f;
+        rain.NearFadeDistance = 3f;
+        rain.MaxScreenWidth = 4f;
         rain.MaxParticles = 2400;
         rain.WorldSpace = true;
         rain.Material = materials.Rain;

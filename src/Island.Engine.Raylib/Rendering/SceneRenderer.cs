@@ -172,7 +172,7 @@ public sealed class SceneRenderer : IDisposable
         RL.Rlgl.ActiveTextureSlot(0);
         currentProgram = null;
 
-        DrawParticles(context);
+        DrawParticles(context, height);
 
         RL.Rlgl.SetCullFace(CullBack);
         RL.Rlgl.DisableDepthTest();
@@ -390,7 +390,7 @@ public sealed class SceneRenderer : IDisposable
         lightCount++;
     }
 
-    private void DrawParticles(EngineContext context)
+    private void DrawParticles(EngineContext context, int height)
     {
         var systems = context.Rendering.ParticleSystems;
         if (systems.Count == 0)
@@ -399,7 +399,10 @@ public sealed class SceneRenderer : IDisposable
         var camera = cameraState.Camera;
         var right = camera.Transform.Right;
         var up = camera.Transform.Up;
+        var forward = cameraState.Forward;
         var eye = cameraState.Position;
+        // Projection M22 is 1 / tan(fov / 2).
+        var pixelsPerUnit = cameraState.Projection.M22 * height * 0.5f;
 
         RL.Rlgl.DrawRenderBatchActive();
         // Saved and restored by value: rlgl's matrix stack redirects model-view pushes to its vertex transform.
@@ -419,27 +422,15 @@ public sealed class SceneRenderer : IDisposable
                 continue;
             var tint = system.Material?.Color ?? Color.White;
             var toWorld = system.WorldSpace ? Matrix4x4.Identity : system.Transform.LocalToWorldMatrix;
-            var stretch = system.Stretch;
             foreach (ref readonly var p in system.Particles)
             {
                 var position = system.WorldSpace ? p.Position : Vector3.Transform(p.Position, toWorld);
-                var half = p.Size * 0.5f;
-                Vector3 axisA, axisB;
-                if (stretch > 0f && p.Velocity.LengthSquared() > 1e-8f)
-                {
-                    var velocity = system.WorldSpace ? p.Velocity + system.VelocityOverLifetime : Vector3.TransformNormal(p.Velocity, toWorld);
-                    var along = velocity * (stretch * 0.5f);
-                    var side = Vector3.Cross(velocity, position - eye);
-                    side = side.LengthSquared() > 1e-12f ? Vector3.Normalize(side) * half : right * half;
-                    axisA = side;
-                    axisB = along + Vector3.Normalize(velocity) * half;
-                }
-                else
-                {
-                    axisA = right * half;
-                    axisB = up * half;
-                }
-                var c = ToRaylib(p.Color * tint);
+                var velocity = system.WorldSpace ? p.Velocity + system.VelocityOverLifetime : Vector3.TransformNormal(p.Velocity, toWorld);
+                if (!ParticleQuad.Build(system, position, velocity, p.Size, eye, forward, right, up, pixelsPerUnit, out var axisA, out var axisB, out var alpha))
+                    continue;
+                var color = p.Color * tint;
+                color = color with { A = color.A * alpha };
+                var c = ToRaylib(color);
                 RL.Rlgl.CheckRenderBatchLimit(4);
                 RL.Rlgl.Color4ub(c.R, c.G, c.B, c.A);
                 Vertex(position - axisA - axisB, 0, 1);

@@ -50,7 +50,7 @@ public sealed class RaylibWindow : IDisposable
         if (multisample)
             multisampled = Multisampling.Settle(log);
         if (options.Antialiasing && !multisampled)
-            log.Info("Anti-aliasing: no MSAA on this GL; an FXAA pass smooths edges when asked for (--fxaa or the 画面 setting, about 15 ms a frame at 1280x720 in software).");
+            log.Info("Anti-aliasing: no MSAA on this GL; a cheap edge filter pass smooths edges (FXAA at the high setting or with --fxaa, about 15 ms a frame at 1280x720 in software).");
         RL.Raylib.SetWindowMinSize(320, 240);
         RL.Raylib.SetTargetFPS(options.TargetFps);
         var source = new ShaderSource([ShaderSource.DefaultFolder]);
@@ -62,13 +62,17 @@ public sealed class RaylibWindow : IDisposable
 
     private readonly Logger log;
     private readonly bool multisampled;
-    private FxaaPass? fxaa;
+    private FilterPass? fxaa;
     private bool fxaaUnavailable;
+    private FilterPass? edge;
+    private bool edgeUnavailable;
+    private FilterPass? scaledEdge;
+    private bool scaledEdgeUnavailable;
     private bool filtering;
 
     public WindowOptions Options { get; }
 
-    /// <summary>Whether edges are smoothed: MSAA on hardware GL, else the FXAA pass (as of the last frame).</summary>
+    /// <summary>Whether edges are smoothed: MSAA on hardware GL, else a filter pass (as of the last frame).</summary>
     public bool Antialiased => multisampled || filtering;
 
     public SceneRenderer Renderer { get; }
@@ -140,13 +144,15 @@ public sealed class RaylibWindow : IDisposable
         var scale = Math.Min(Options.RenderScale, rendering.RenderScale);
         var w = Math.Max(1, (int)MathF.Round(RenderWidth * scale));
         var h = Math.Max(1, (int)MathF.Round(RenderHeight * scale));
-        filtering = !multisampled && (rendering.AntiAliasing ?? (Options.Antialiasing && Options.FxaaWithoutMsaa)) && Filter() is not null;
-        if (filtering)
+        var filter = multisampled || !(rendering.AntiAliasing ?? Options.Antialiasing) ? null
+            : rendering.FxaaFilter || Options.FxaaWithoutMsaa ? Fxaa() : Edge(scaled: w != RenderWidth || h != RenderHeight);
+        filtering = filter is not null;
+        if (filter is not null)
         {
             // The filter pass draws the (possibly smaller) scene over the whole window.
-            fxaa!.Begin(w, h);
+            filter.Begin(w, h);
             Renderer.Render(context, w, h);
-            fxaa.End();
+            filter.End();
         }
         else if (scale < 1f)
         {
@@ -195,14 +201,37 @@ public sealed class RaylibWindow : IDisposable
     }
 
     /// <summary>The FXAA pass, made on first use; null (logged once) when its shader cannot be built.</summary>
-    private FxaaPass? Filter()
+    private FilterPass? Fxaa()
     {
         if (fxaa is null && !fxaaUnavailable)
         {
-            fxaa = FxaaPass.TryCreate(ShaderSource.DefaultFolder, log);
+            fxaa = FilterPass.TryCreate(ShaderSource.DefaultFolder, "fxaa.fs", log);
             fxaaUnavailable = fxaa is null;
         }
         return fxaa;
+    }
+
+    /// <summary>
+    /// The cheap edge pass, made on first use; null (logged once) when its shader cannot be built. Two
+    /// shaders rather than a branch: software GL runs the reads of both sides of a branch.
+    /// </summary>
+    private FilterPass? Edge(bool scaled)
+    {
+        if (scaled)
+        {
+            if (scaledEdge is null && !scaledEdgeUnavailable)
+            {
+                scaledEdge = FilterPass.TryCreate(ShaderSource.DefaultFolder, "edge_scaled.fs", log);
+                scaledEdgeUnavailable = scaledEdge is null;
+            }
+            return scaledEdge;
+        }
+        if (edge is null && !edgeUnavailable)
+        {
+            edge = FilterPass.TryCreate(ShaderSource.DefaultFolder, "edge.fs", log);
+            edgeUnavailable = edge is null;
+        }
+        return edge;
     }
 
     private static void RunOverlay(EngineContext context, Action draw, IFrameOverlay overlay)
@@ -270,6 +299,8 @@ public sealed class RaylibWindow : IDisposable
             return;
         disposed = true;
         fxaa?.Dispose();
+        edge?.Dispose();
+        scaledEdge?.Dispose();
         if (hasSceneTarget)
             RL.Raylib.UnloadRenderTexture(sceneTarget);
         Renderer.Dispose();

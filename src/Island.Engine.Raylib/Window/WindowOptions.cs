@@ -10,10 +10,10 @@ public sealed class WindowOptions
     public bool HighDpi { get; init; } = true;
     public bool VSync { get; init; } = true;
 
-    /// <summary>Four-sample MSAA on the window's frame buffer: smooth silhouettes at a small cost.</summary>
+    /// <summary>Smooth edges: four-sample MSAA on the window's frame buffer where GL is likely hardware, else a cheap edge filter pass.</summary>
     public bool Antialiasing { get; init; } = true;
 
-    /// <summary>Where MSAA is not used (software GL), smooth edges with an FXAA pass instead; it costs a full-screen pass per frame.</summary>
+    /// <summary>Where MSAA is not used (software GL), smooth edges with FXAA rather than the cheap edge pass (FXAA costs several times more).</summary>
     public bool FxaaWithoutMsaa { get; init; }
     /// <summary>
     /// Share of the window's pixels the 3D scene is drawn at (0.5 to 1), then stretched to fill it;

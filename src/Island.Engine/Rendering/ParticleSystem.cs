@@ -47,6 +47,9 @@ public sealed class ParticleSystem : Component
     [SerializeField] private float duration = 5f;
     [SerializeField] private bool worldSpace = true;
     [SerializeField] private float stretch;
+    [SerializeField] private float nearCullDistance;
+    [SerializeField] private float nearFadeDistance;
+    [SerializeField] private float maxScreenWidth;
     [SerializeField] private Material? material;
     [SerializeField] private uint randomSeed = 0x9E3779B9u;
 
@@ -103,6 +106,15 @@ public sealed class ParticleSystem : Component
 
     /// <summary>0 draws square billboards; above 0 stretches them along their velocity (seconds of travel), for streaks.</summary>
     public float Stretch { get => stretch; set => stretch = MathF.Max(0f, value); }
+
+    /// <summary>Particles nearer the camera than this (along its view) are not drawn; 0: none are culled.</summary>
+    public float NearCullDistance { get => nearCullDistance; set => nearCullDistance = MathF.Max(0f, value); }
+
+    /// <summary>Particles fade in from <see cref="NearCullDistance"/> to this distance; at or below it: no fade.</summary>
+    public float NearFadeDistance { get => nearFadeDistance; set => nearFadeDistance = MathF.Max(0f, value); }
+
+    /// <summary>Most pixels a particle is wide on screen, however near; 0: no bound.</summary>
+    public float MaxScreenWidth { get => maxScreenWidth; set => maxScreenWidth = MathF.Max(0f, value); }
 
     /// <summary>Optional material; the backend tints with its colour.</summary>
     public Material? Material { get => material; set => material = value; }

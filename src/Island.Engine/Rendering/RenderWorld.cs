@@ -36,11 +36,14 @@ public sealed class RenderWorld
     }
 
     /// <summary>
-    /// Smoothed edges: null leaves it to the backend (multisampling where GL runs on a GPU, none on software
-    /// GL, where a filter pass costs a large share of the frame); true asks for them there too; false asks for
-    /// none (multisampling is chosen when the window opens, so that part follows at the next start).
+    /// Smoothed edges: null leaves it to the backend (multisampling where GL runs on a GPU, a cheap edge
+    /// filter pass on software GL); true asks for them; false asks for none (multisampling is chosen when
+    /// the window opens, so that part follows at the next start).
     /// </summary>
     public bool? AntiAliasing { get; set; }
+
+    /// <summary>Without multisampling, smooth edges with FXAA (a full-screen pass costing many times the cheap edge filter).</summary>
+    public bool FxaaFilter { get; set; }
 
     /// <summary>Whether the window's frame buffer is multisampled (set by the backend).</summary>
     public bool Multisampled { get; set; }

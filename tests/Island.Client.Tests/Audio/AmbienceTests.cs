@@ -74,7 +74,7 @@ public sealed class AmbienceTests
         fixture.Step(60);
         var birds = ambience.birds!.volume;
         var insects = ambience.insects!.volume;
-        Assert.Equal(day, birds > 0.3f);
+        Assert.Equal(day, birds > ambience.birdsVolume * 0.65f);
         Assert.Equal(day, insects < 0.02f);
         Assert.Equal(!day, insects > 0.2f);
     }

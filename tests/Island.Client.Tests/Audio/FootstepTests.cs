@@ -132,4 +132,40 @@ public sealed class FootstepTests
         Assert.True(near > 0f);
         Assert.InRange(far, 0.01f, near * 0.5f);
     }
+
+    [Fact]
+    public void The_own_steps_are_louder_than_anothers_and_do_not_fade_with_the_cameras_distance()
+    {
+        using var s = new PlayerScenario(withCamera: false);
+        var own = s.AddPlayer(Vector3.Zero, local: true);
+        var voice = own.SceneObject.AddComponent<AudioSource>();
+        voice.spatialBlend = 1f;
+        own.SceneObject.AddComponent<FootstepSounds>().source = voice;
+        var ears = new SceneObject("Ears").AddComponent<AudioListener>();
+        var audio = AudioSystem.For(s.Host.Context);
+        float LoudestStep() => audio.Voices.Where(v => v.Playing && v.Clip!.Name.StartsWith("step_", StringComparison.Ordinal)).Select(v => v.Gain).DefaultIfEmpty(0f).Max();
+
+        s.Driver.worldInput = Vector3.UnitZ;
+        var gains = new List<float>();
+        foreach (var behind in new[] { 3f, 12f, 30f })
+        {
+            // The camera's ears behind the walking character, then far behind; the loudest step heard meanwhile.
+            var loudest = 0f;
+            for (var frame = 0; frame < 40; frame++)
+            {
+                ears.Transform.Position = own.Transform.Position - new Vector3(0f, -2f, behind);
+                s.Step();
+                loudest = MathF.Max(loudest, LoudestStep());
+            }
+            gains.Add(loudest);
+        }
+        Assert.True(gains[0] > 0f);
+        Assert.All(gains, g => Assert.Equal(gains[0], g, 3));
+
+        // Another player's step right beside the ears is still quieter than the own one.
+        using var walker = new Walker();
+        walker.Hold(new Vector3(0.5f, 0f, 0f), new Vector3(0f, 0f, 2f), grounded: true, seconds: 0.1f);
+        var remote = AudioSystem.For(walker.Scenario.Host.Context).Voices.Where(v => v.Playing && v.Clip!.Name.StartsWith("step_", StringComparison.Ordinal)).Max(v => v.Gain);
+        Assert.True(gains[0] > remote * 1.5f, $"own {gains[0]}, another's {remote}");
+    }
 }

@@ -143,8 +143,11 @@ public sealed class ServerMessageReadingTests
     // The members before the list tell a state with a list, and its number as given there.
     [InlineData("{\"type\":\"state\",\"snapshotSequence\":7,\"players\":[{\"id\":1}]}", true, 7L)]
     [InlineData("{\"snapshotSequence\":-2,\"extra\":{\"a\":[1]},\"type\":\"s\",\"players\":[]}", true, -2L)]
-    [InlineData("{\"type\":\"state\",\"players\":[", true, 0L)]
-    [InlineData("{\"t\\u0079pe\":\"state\",\"players\":[]}", true, 0L)]
+    [InlineData("{\"type\":\"state\",\"snapshotSequence\":4,\"players\":[", true, 4L)]
+    [InlineData("{\"t\\u0079pe\":\"state\",\"snapshotSequence\":3,\"players\":[]}", true, 3L)]
+    // No number before the list (it may come after it, or be missing): the number is not known yet.
+    [InlineData("{\"type\":\"state\",\"players\":[", false, 0L)]
+    [InlineData("{\"type\":\"state\",\"players\":[],\"snapshotSequence\":9}", false, 0L)]
     // A "welcome", no type before the list, a list that is not an array, no list, or no object: not known to be a state.
     [InlineData("{\"type\":\"welcome\",\"players\":[]}", false, 0L)]
     [InlineData("{\"type\":\"\\u0077elcome\",\"players\":[]}", false, 0L)]

@@ -13,8 +13,11 @@ public sealed class SlicedMessageTests : LoadedWorldTests
 {
     private static int FramesFor(int records) => (records + GameManager.MinRecordsPerSlice - 1) / GameManager.MinRecordsPerSlice;
 
-    /// <summary>A message listing players 1 to <paramref name="players"/>; its type and number after the list when <paramref name="headerLast"/>.</summary>
-    private static string Message(string type, long sequence, int players, bool headerLast = false, string? lastRecord = null)
+    /// <summary>
+    /// A message listing players 1 to <paramref name="players"/>; its type and number after the list when
+    /// <paramref name="headerLast"/>, only its number after it when <paramref name="sequenceLast"/>.
+    /// </summary>
+    private static string Message(string type, long sequence, int players, bool headerLast = false, string? lastRecord = null, bool sequenceLast = false)
     {
         var inv = CultureInfo.InvariantCulture;
         var list = new StringBuilder("\"players\":[");
@@ -24,6 +27,8 @@ public sealed class SlicedMessageTests : LoadedWorldTests
             list.Append(',').Append(lastRecord);
         list.Append(']');
         var header = $"\"type\":\"{type}\",\"playerId\":1,\"snapshotSequence\":{sequence}";
+        if (sequenceLast)
+            return "{" + $"\"type\":\"{type}\",\"playerId\":1," + list + $",\"snapshotSequence\":{sequence}" + "}";
         return "{" + (headerLast ? list + "," + header : header + "," + list) + "}";
     }
 
@@ -97,6 +102,10 @@ public sealed class SlicedMessageTests : LoadedWorldTests
     [InlineData("state 5 100", "state 0 150", 150, false)]
     // Type and number after the list are not looked at: the earlier one is read whole, and the later is stale.
     [InlineData("state 9 100 last", "state 8 150", 100, false)]
+    // A number after the list is not known before reading: 10 is read, and the stale 9 behind it dropped.
+    [InlineData("state 10 100 seqlast", "state 9 150", 100, false)]
+    // Unordered, but the one behind it is stale (the welcome applied 1): skipping would lose both.
+    [InlineData("state 0 100", "state 1 150", 100, false)]
     public void A_message_waiting_behind_a_big_one_is_applied_after_it_unless_it_replaces_it(string first, string second, int listed, bool passedOver)
     {
         JoinAndSlice();
@@ -116,7 +125,8 @@ public sealed class SlicedMessageTests : LoadedWorldTests
     {
         var parts = step.Split(' ');
         var players = int.Parse(parts[2], CultureInfo.InvariantCulture);
-        return (Message(parts[0], long.Parse(parts[1], CultureInfo.InvariantCulture), players, headerLast: parts.Length > 3), players);
+        var layout = parts.Length > 3 ? parts[3] : "";
+        return (Message(parts[0], long.Parse(parts[1], CultureInfo.InvariantCulture), players, headerLast: layout == "last", sequenceLast: layout == "seqlast"), players);
     }
 
     [Fact]

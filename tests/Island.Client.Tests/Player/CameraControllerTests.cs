@@ -102,6 +102,71 @@ public sealed class CameraControllerTests
         Assert.Equal(7f, s.Controller.CurrentDistance, 0.05f);
     }
 
+    [Theory]
+    // A wall behind the character, open above: the camera rises over it and keeps clear of the head.
+    [InlineData(false)]
+    // A low roof over a wall behind: no room to rise, so the character is hidden instead.
+    [InlineData(true)]
+    public void The_camera_never_comes_nearer_the_head_than_its_radius_and_a_margin(bool roofed)
+    {
+        using var s = new PlayerScenario();
+        var camera = s.Controller!;
+        s.AddPlayer(Vector3.Zero, local: true);
+        var wall = s.Box(new Vector3(0f, 1.25f, -5f), new Vector3(10f, 2.5f, 0.2f), "Wall");
+        if (roofed)
+            s.Box(new Vector3(0f, 2.25f, 0f), new Vector3(10f, 0.2f, 10f), "Roof");
+        s.Step(2);
+
+        var sawHidden = false;
+        var sawRisen = false;
+        foreach (var pitch in new[] { 10f, 25f, 40f, 60f })
+        {
+            for (var back = 0.4f; back <= 2.6f; back += 0.2f)
+            {
+                wall.Transform.Position = new Vector3(0f, 1.25f, -back - 0.1f);
+                var radians = pitch * Rotations.Deg2Rad;
+                camera.RestorePose(s.CameraObject!.Transform.Position, new Vector3(0f, -MathF.Sin(radians), MathF.Cos(radians)));
+                for (var frame = 0; frame < 3; frame++)
+                {
+                    s.Step(1);
+                    var position = s.CameraObject.Transform.Position;
+                    var fromHead = Vector3.Distance(position, camera.HeadCentre());
+                    if (camera.OwnCharacterHidden)
+                    {
+                        sawHidden = true;
+                        continue;
+                    }
+                    Assert.True(fromHead >= camera.MinHeadDistance - 0.001f, $"pitch {pitch}, wall {back}: {fromHead} from the head");
+                    sawRisen |= position.Y > 1f + MathF.Sin(radians) * camera.CurrentDistance + 0.1f;
+                }
+            }
+        }
+        Assert.Equal(roofed, sawHidden);
+        if (!roofed)
+            Assert.True(sawRisen);
+    }
+
+    [Fact]
+    public void A_hidden_character_is_drawn_again_once_the_camera_has_room()
+    {
+        using var s = new PlayerScenario();
+        var p = s.AddPlayer(Vector3.Zero, local: true);
+        var renderer = p.body!.SceneObject.AddComponent<MeshRenderer>();
+        s.Step(1);
+        var roof = s.Box(new Vector3(0f, 2.25f, 0f), new Vector3(10f, 0.2f, 10f), "Roof");
+        var wall = s.Box(new Vector3(0f, 1.25f, -1.1f), new Vector3(10f, 2.5f, 0.2f), "Wall");
+        s.Controller!.RestorePose(s.CameraObject!.Transform.Position, new Vector3(0f, -0.87f, 0.5f));
+        s.Step(1);
+        Assert.True(s.Controller.OwnCharacterHidden);
+        Assert.False(renderer.Enabled);
+
+        wall.SceneObject.Destroy();
+        roof.SceneObject.Destroy();
+        s.Step(2);
+        Assert.False(s.Controller.OwnCharacterHidden);
+        Assert.True(renderer.Enabled);
+    }
+
     [Fact]
     public void The_characters_own_colliders_never_pull_the_camera_in()
     {

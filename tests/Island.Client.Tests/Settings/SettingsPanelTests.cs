@@ -135,11 +135,19 @@ public sealed class SettingsPanelTests : IDisposable
         Click(panel.renderScaleDown!);
         Assert.Equal("90%", panel.renderScaleValue!.Text);
         Assert.Equal(0.9f, engine.Context.Rendering.RenderScale, 3);
-        // Headless there is no multisampling, so the machine's own choice shows as off; a click asks for smoothing.
-        Assert.False(panel.antiAliasingToggle!.IsOn);
+        // The machine's own choice smooths edges everywhere (the cheap edge filter without multisampling): it shows as on.
+        Assert.True(panel.antiAliasingToggle!.IsOn);
         Click(panel.antiAliasingToggle!);
-        Assert.True(UserSettingsStore.For(engine.Context).Current.Graphics.AntiAliasing);
+        Assert.False(UserSettingsStore.For(engine.Context).Current.Graphics.AntiAliasing);
+        Assert.False(engine.Context.Rendering.AntiAliasing);
+        Assert.False(engine.Context.Rendering.FxaaFilter);
+        // Asked for at the low quality chosen above: the cheap filter; at the high quality: FXAA.
+        Click(panel.antiAliasingToggle!);
         Assert.True(engine.Context.Rendering.AntiAliasing);
+        Assert.False(engine.Context.Rendering.FxaaFilter);
+        Click(panel.qualityButtons[(int)QualityLevel.High]);
+        Assert.True(engine.Context.Rendering.FxaaFilter);
+        Click(panel.qualityButtons[(int)QualityLevel.Low]);
         Click(panel.antiAliasingToggle!);
         Assert.False(engine.Context.Rendering.AntiAliasing);
 

@@ -32,7 +32,8 @@ public sealed class ContentPictureTests
             Directory.CreateDirectory(output);
             var picture = Path.Combine(output, name + ".png");
             File.Delete(picture);
-            RunApp(folder, $"{arguments} --width 640 --height 360 --mute --screenshot {picture}");
+            // The pictures from before were drawn without edge smoothing; it would move every silhouette's pixels.
+            RunApp(folder, $"{arguments} --width 640 --height 360 --mute --antialiasing false --screenshot {picture}");
 
             var (width, height, after) = Pixels(picture);
             var (bw, bh, before) = Pixels(Path.Combine(AppContext.BaseDirectory, "Data", "ScreensBefore", name + ".png"));

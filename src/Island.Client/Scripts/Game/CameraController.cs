@@ -36,6 +36,21 @@ public sealed class CameraController : Component
     public float collisionRadius = 0.3f;
     public float collisionPadding = 0.05f;
     public float collisionRecoverySharpness = 8f;
+
+    /// <summary>Radius of the followed character's head, whose centre is this far above its head bone (the neck's top).</summary>
+    public float headRadius = 0.3f;
+
+    /// <summary>Room kept between the camera and the head's surface (more than the near plane).</summary>
+    public float headClearance = 0.2f;
+
+    /// <summary>How far above the follow point the camera may rise to look over an obstacle behind the character.</summary>
+    public float maxRise = 2.5f;
+
+    /// <summary>A rise that keeps the camera this far from the head is taken at once (a view over the obstacle, not at the hair).</summary>
+    public float riseViewDistance = 1.5f;
+
+    /// <summary>Most distance behind a raised follow point: close enough to look down past the obstacle's top.</summary>
+    public float riseDistance = 3f;
     public float curvedViewYaw;
     public float curvedViewPitch = 25f;
     public float curvedViewPivotHeight = 0.75f;
@@ -71,6 +86,9 @@ public sealed class CameraController : Component
     private bool _curvedViewActive;
     private float _savedFreeYaw;
     private float _savedFreePitch;
+    private Transform? _head;
+    private bool _ownCharacterHidden;
+    private readonly List<MeshRenderer> _hiddenRenderers = new();
 
     /// <summary>The live camera controller of the calling thread's engine, or null.</summary>
     public static CameraController? Instance =>
@@ -93,6 +111,12 @@ public sealed class CameraController : Component
 
     /// <summary>Current distance of the camera from the follow point.</summary>
     public float CurrentDistance => _currentDistance;
+
+    /// <summary>The camera came too close to the character's head with no room to rise, so the character is not drawn.</summary>
+    public bool OwnCharacterHidden => _ownCharacterHidden;
+
+    /// <summary>The least distance kept between the camera and the head's centre.</summary>
+    public float MinHeadDistance => headRadius + headClearance;
 
     private float ActiveDistance => _curvedViewActive ? curvedViewDistance : distance;
 
@@ -124,6 +148,7 @@ public sealed class CameraController : Component
 
     protected override void OnDisable()
     {
+        SetOwnCharacterHidden(false);
         ResetCurvatureState();
         CameraFocusFade.Clear();
     }
@@ -140,7 +165,9 @@ public sealed class CameraController : Component
     {
         if (newTarget == _target)
             return;
+        SetOwnCharacterHidden(false);
         _target = newTarget;
+        _head = null;
         _pivotInitialized = false;
         _currentDistance = ActiveDistance;
         if (TargetAlive)
@@ -162,6 +189,7 @@ public sealed class CameraController : Component
         {
             ApplyRenderingState();
             _cameraTouchId = NoTouch;
+            SetOwnCharacterHidden(false);
         }
         ApplyCurvatureState();
     }
@@ -284,7 +312,96 @@ public sealed class CameraController : Component
         if (d >= _currentDistance)
             d = _currentDistance + (d - _currentDistance) * EaseFraction(collisionRecoverySharpness, dt);
         _currentDistance = d;
-        Transform.SetPositionAndRotation(_smoothedPivot - forward * d, orientation);
+        Place(forward, orientation, d);
+    }
+
+    /// <summary>
+    /// Puts the camera <paramref name="d"/> behind the follow point; where that is inside the head, it rises
+    /// over what stands behind and looks down at the follow point, and where even that finds no room, the
+    /// character is hidden so the view never shows the inside of its head.
+    /// </summary>
+    private void Place(Vector3 forward, Quaternion orientation, float d)
+    {
+        var position = _smoothedPivot - forward * d;
+        var clear = true;
+        var head = HeadCentre();
+        if (Vector3.Distance(position, head) < MinHeadDistance)
+        {
+            clear = false;
+            // The lowest rise that sees the character from a fair distance (over the top of what stands
+            // behind); failing that, the one furthest from the head, if it keeps clear of it at all.
+            const float Step = 0.25f;
+            var headroom = CastDistance(_smoothedPivot, Vector3.UnitY, maxRise);
+            var best = MinHeadDistance;
+            for (var h = Step; h <= headroom + 0.001f; h += Step)
+            {
+                var raised = _smoothedPivot + Vector3.UnitY * MathF.Min(h, headroom);
+                var candidate = raised - forward * CastDistance(raised, -forward, MathF.Min(ActiveDistance, riseDistance));
+                var fromHead = Vector3.Distance(candidate, head);
+                if (fromHead < best || !SightClear(candidate, head))
+                    continue;
+                best = fromHead;
+                position = candidate;
+                clear = true;
+                if (fromHead >= riseViewDistance)
+                    break;
+            }
+            if (clear)
+                orientation = Rotations.LookRotation(_smoothedPivot - position);
+        }
+        SetOwnCharacterHidden(!clear);
+        Transform.SetPositionAndRotation(position, orientation);
+    }
+
+    /// <summary>Nothing but the character itself lies on the line between the two points.</summary>
+    private bool SightClear(Vector3 from, Vector3 to)
+    {
+        var offset = to - from;
+        var length = offset.Length();
+        if (length < 1e-4f)
+            return true;
+        var count = Physics.RaycastNonAlloc(from, offset / length, _collisionHits, length, collisionMask);
+        for (var i = 0; i < count; i++)
+        {
+            var collider = _collisionHits[i].Collider;
+            if (collider.IsAlive() && !(_target.IsAlive() && collider!.Transform.IsChildOf(_target!)))
+                return false;
+        }
+        return true;
+    }
+
+    /// <summary>The centre of the followed character's head: above its head bone, or at the follow point without one.</summary>
+    public Vector3 HeadCentre()
+    {
+        if (!_head.IsAlive() && _target.IsAlive())
+            _head = _target!.SceneObject.GetComponent<PlayerController>()?.head;
+        return _head.IsAlive() ? _head!.Position + Vector3.UnitY * headRadius : _smoothedPivot;
+    }
+
+    private void SetOwnCharacterHidden(bool hidden)
+    {
+        if (hidden == _ownCharacterHidden)
+            return;
+        _ownCharacterHidden = hidden;
+        if (hidden && _target.IsAlive())
+        {
+            foreach (var renderer in _target!.SceneObject.GetComponentsInChildren<MeshRenderer>())
+            {
+                if (!renderer.Enabled)
+                    continue;
+                renderer.Enabled = false;
+                _hiddenRenderers.Add(renderer);
+            }
+        }
+        else
+        {
+            foreach (var renderer in _hiddenRenderers)
+            {
+                if (renderer.IsAlive())
+                    renderer.Enabled = true;
+            }
+            _hiddenRenderers.Clear();
+        }
     }
 
     private static float EaseFraction(float sharpness, float dt) => Math.Clamp(1f - MathF.Exp(-sharpness * dt), 0f, 1f);
@@ -337,9 +454,11 @@ public sealed class CameraController : Component
         return Vector2.Zero;
     }
 
-    private float GetCollisionDistance(Vector3 pivot, Vector3 direction)
+    private float GetCollisionDistance(Vector3 pivot, Vector3 direction) => CastDistance(pivot, direction, ActiveDistance);
+
+    /// <summary>How far the obstacle sphere gets from <paramref name="pivot"/>, less the padding, up to <paramref name="maxDistance"/>.</summary>
+    private float CastDistance(Vector3 pivot, Vector3 direction, float maxDistance)
     {
-        var maxDistance = ActiveDistance;
         var count = Physics.SphereCastNonAlloc(pivot, collisionRadius, direction, _collisionHits, maxDistance, collisionMask);
         var result = maxDistance;
         for (var i = 0; i < count; i++)
@@ -363,7 +482,7 @@ public sealed class CameraController : Component
         var orientation = Orientation();
         var forward = Vector3.Transform(Vector3.UnitZ, orientation);
         _currentDistance = GetCollisionDistance(_smoothedPivot, -forward);
-        Transform.SetPositionAndRotation(_smoothedPivot - forward * _currentDistance, orientation);
+        Place(forward, orientation, _currentDistance);
     }
 
     private void ApplyCurvatureState()

@@ -364,8 +364,8 @@ public sealed partial class GameManager
     /// Whether a big message that has not been started can be passed over for the one waiting behind
     /// it, so that reading never falls further and further behind a server that sends faster than big
     /// states can be read. Only where applying both would end as applying the later one: both are
-    /// states (not "welcome") with a list, as their members before the list say, and the earlier one
-    /// is unordered or the later one's number is greater (so the greatest applied number ends the same).
+    /// states (not "welcome") with a list and a number given before it, the later one would be accepted
+    /// after the earlier, and the greatest applied number ends the same.
     /// </summary>
     private bool IsSuperseded(IncomingServerMessage message, int generation)
     {
@@ -374,7 +374,17 @@ public sealed partial class GameManager
         if (!ServerMessageReader.TryPeekState(message.Utf8.Span, out var sequence)
             || !ServerMessageReader.TryPeekState(next.Utf8.Span, out var nextSequence))
             return false;
-        return sequence <= 0 || nextSequence > sequence;
+        return Supersedes(sequence, nextSequence, lastAppliedSnapshotSequence);
+    }
+
+    /// <summary>Applying the later alone leaves the world and the greatest applied number as applying both would.</summary>
+    internal static bool Supersedes(long sequence, long nextSequence, long lastApplied)
+    {
+        var afterFirst = lastApplied;
+        AcceptSnapshot(sequence, ref afterFirst);
+        if (nextSequence <= 0)
+            return afterFirst == lastApplied;
+        return nextSequence > afterFirst;
     }
 
     /// <summary>Gives up the message being read in slices (its connection is gone, or it was unreadable).</summary>

@@ -188,6 +188,8 @@ public sealed partial class GameManager
         view.Init(player.name ?? string.Empty, player.appearance ?? string.Empty, isLocal);
         if (isLocal)
         {
+            // The saved or received spot may now be inside a decoration placed afresh this run.
+            view.MoveToFreeSpot();
             view.RelaxChanged += SendRelaxState;
             if (gameCamera.IsAlive())
             {
@@ -223,6 +225,17 @@ public sealed partial class GameManager
         lastAppliedSnapshotSequence = 0;
     }
 
+    /// <summary>Share of the top speed held Shift walks at (2.4 units per second: the walk animation's pace).</summary>
+    internal const float WalkInputShare = 0.4f;
+
+    /// <summary>A Shift key is held that no action has been given.</summary>
+    private static bool IsWalkHeld()
+    {
+        var bindings = Input.Bindings;
+        return (Input.GetKey(Key.LeftShift) && bindings.ActionOf(Key.LeftShift) is null)
+            || (Input.GetKey(Key.RightShift) && bindings.ActionOf(Key.RightShift) is null);
+    }
+
     private void UpdateLocalPlayer()
     {
         if (localPlayerId == 0 || !playerViews.TryGetValue(localPlayerId, out var local) || !local.IsAlive())
@@ -244,6 +257,9 @@ public sealed partial class GameManager
         var input2 = new Vector2(x, y);
         if (input2.LengthSquared() > 1f)
             input2 = Vector2.Normalize(input2);
+        // Keys give full speed (a run); held Shift walks, as a stick pushed part way does.
+        if (keysFree && IsWalkHeld() && input2.LengthSquared() > WalkInputShare * WalkInputShare)
+            input2 = Vector2.Normalize(input2) * WalkInputShare;
 
         var hasCamera = gameCamera.IsAlive();
         var world = hasCamera ? gameCamera!.GetCameraRelativeMoveInput(input2) : new Vector3(input2.X, 0f, input2.Y);

@@ -89,6 +89,70 @@ public sealed partial class PlayerController
         JumpStartedThisFrame = false;
     }
 
+    // Search for a free spot: rings this far apart, out to this distance, so many directions on each.
+    private const float FreeSpotStep = 0.25f;
+    private const float FreeSpotReach = 6f;
+    private const int FreeSpotDirections = 16;
+
+    private readonly Collider[] overlapHits = new Collider[16];
+
+    /// <summary>
+    /// Where the character is put without going through anything (a saved pose, a server position, a
+    /// rescue): when its capsule stands inside a collider (decorations are placed afresh each run, so a
+    /// saved spot may now hold a palm trunk), it moves to the nearest spot where the capsule is free, at
+    /// the same height or straight above. The ground under the feet does not count. True when it had to move.
+    /// </summary>
+    public bool MoveToFreeSpot()
+    {
+        var origin = Transform.Position;
+        if (BlockerAt(origin) is not { } blocker)
+            return false;
+        var blockerName = blocker.SceneObject.Name;
+        for (var ring = 1; ring * FreeSpotStep <= FreeSpotReach + 0.001f; ring++)
+        {
+            var radius = ring * FreeSpotStep;
+            // More directions further out keep the candidates about one step apart; straight up first
+            // (sunk into the ground, rising is the shortest way out; it then falls onto the ground).
+            var directions = Math.Max(FreeSpotDirections, (int)MathF.Ceiling(MathF.Tau * radius / FreeSpotStep));
+            for (var i = -1; i < directions; i++)
+            {
+                var angle = MathF.Tau * i / directions;
+                var candidate = origin + (i < 0 ? Vector3.UnitY : new Vector3(MathF.Cos(angle), 0f, MathF.Sin(angle))) * radius;
+                if (BlockerAt(candidate) is not null)
+                    continue;
+                Transform.Position = candidate;
+                TargetPosition = candidate;
+                Physics.SyncTransforms();
+                Log.Warning($"{SceneObject.Name} stood inside {blockerName} at {origin} and was moved {radius:0.##} to a free spot.", this);
+                return true;
+            }
+        }
+        Log.Warning($"{SceneObject.Name} stands inside {blockerName} at {origin} with no free spot within {FreeSpotReach}.", this);
+        return false;
+    }
+
+    /// <summary>What the capsule, lifted above its step height so the ground under it does not count, overlaps there; null: nothing.</summary>
+    private Collider? BlockerAt(Vector3 position)
+    {
+        var capsule = characterController ?? GetComponent<CharacterController>();
+        if (capsule is null)
+            return null;
+        var radius = capsule.Radius;
+        var centre = position + capsule.Center;
+        var half = MathF.Max(0f, capsule.Height * 0.5f - radius);
+        var lift = MathF.Max(capsule.StepOffset, capsule.SkinWidth) + 0.02f;
+        var bottom = centre - Vector3.UnitY * MathF.Max(0f, half - lift);
+        var top = centre + Vector3.UnitY * half;
+        var count = Physics.OverlapCapsuleNonAlloc(bottom, top, radius, overlapHits, capsule.CollisionMask);
+        for (var i = 0; i < count; i++)
+        {
+            var hit = overlapHits[i];
+            if (hit.IsAlive() && !hit.IsTrigger && !hit.Transform.IsChildOf(Transform))
+                return hit;
+        }
+        return null;
+    }
+
     /// <summary>A state received from the server; ignored for the local character.</summary>
     public void SetNetworkState(Vector3 position, Vector3 velocity, bool grounded, int jumpSequence)
     {

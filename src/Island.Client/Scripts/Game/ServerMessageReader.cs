@@ -81,8 +81,8 @@ public sealed partial class GameManager
 
         /// <summary>
         /// Looks only at the members before the <c>players</c> list: true when they give a type that is
-        /// not "welcome" and the list is an array, with the <c>snapshotSequence</c> given before it (0 when
-        /// none is). False for anything else, including a text that is not valid so far.
+        /// not "welcome", the <c>snapshotSequence</c> and the list as an array, in that order. False for
+        /// anything else (a number after the list is not known yet), including a text not valid so far.
         /// </summary>
         public static bool TryPeekState(ReadOnlySpan<byte> utf8, out long snapshotSequence)
         {
@@ -94,6 +94,7 @@ public sealed partial class GameManager
                     return false;
                 var typed = false;
                 var welcome = false;
+                var sequenced = false;
                 while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
                 {
                     var isType = reader.ValueTextEquals("type"u8);
@@ -102,7 +103,7 @@ public sealed partial class GameManager
                     if (!reader.Read())
                         return false;
                     if (isPlayers)
-                        return typed && !welcome && reader.TokenType == JsonTokenType.StartArray;
+                        return typed && sequenced && !welcome && reader.TokenType == JsonTokenType.StartArray;
                     if (isType)
                     {
                         if (reader.TokenType != JsonTokenType.String)
@@ -114,6 +115,7 @@ public sealed partial class GameManager
                     {
                         if (reader.TokenType != JsonTokenType.Number || !reader.TryGetInt64(out snapshotSequence))
                             return false;
+                        sequenced = true;
                     }
                     else if (!reader.TrySkip())
                     {

@@ -318,7 +318,8 @@ public sealed class SettingsPanel : Component
         if (windowModeText is not null)
             windowModeText.Text = s.Graphics.Fullscreen ? "全屏" : "窗口";
         Percent(renderScaleValue, s.Graphics.RenderScale);
-        Check(antiAliasingToggle, s.Graphics.AntiAliasing ?? EngineContext.Current.Rendering.Multisampled);
+        // Unset means on: multisampling on a GPU, the cheap edge filter on software GL.
+        Check(antiAliasingToggle, s.Graphics.AntiAliasing ?? true);
         for (var i = 0; i < qualityButtons.Length; i++)
             Mark(qualityButtons[i], i < qualityLabels.Length ? qualityLabels[i] : null, (int)s.Graphics.Quality == i);
 

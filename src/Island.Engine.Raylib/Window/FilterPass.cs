@@ -5,10 +5,10 @@ namespace Island.Engine.Raylib.Window;
 
 /// <summary>
 /// Anti-aliasing where MSAA is off (software GL): the scene is drawn into an off-screen target the
-/// size of the frame buffer, then copied to the screen through an FXAA filter; the UI and name
-/// plates are drawn after it, sharp. Main (GL) thread only.
+/// size of the frame buffer, then copied to the screen through an edge filter (the cheap edge pass or
+/// FXAA); the UI and name plates are drawn after it, sharp. Main (GL) thread only.
 /// </summary>
-internal sealed class FxaaPass : IDisposable
+internal sealed class FilterPass : IDisposable
 {
     private readonly RL.Shader shader;
     private readonly int texelLocation;
@@ -16,28 +16,28 @@ internal sealed class FxaaPass : IDisposable
     private int width;
     private int height;
 
-    private FxaaPass(RL.Shader shader)
+    private FilterPass(RL.Shader shader)
     {
         this.shader = shader;
         texelLocation = RL.Raylib.GetShaderLocation(shader, "u_texel");
     }
 
-    /// <summary>The pass, or null (logged) when its shader cannot be built.</summary>
-    public static FxaaPass? TryCreate(string shaderFolder, Logger log)
+    /// <summary>The pass through the fragment shader <paramref name="file"/>, or null (logged) when it cannot be built.</summary>
+    public static FilterPass? TryCreate(string shaderFolder, string file, Logger log)
     {
-        var path = Path.Combine(shaderFolder, "fxaa.fs");
+        var path = Path.Combine(shaderFolder, file);
         if (!File.Exists(path))
         {
-            log.Warning($"The FXAA shader is missing at {path}; drawing without anti-aliasing.");
+            log.Warning($"The filter shader is missing at {path}; drawing without anti-aliasing.");
             return null;
         }
         var shader = RL.Raylib.LoadShaderFromMemory(null, File.ReadAllText(path));
         if (shader.Id == 0 || shader.Id == RL.Rlgl.GetShaderIdDefault())
         {
-            log.Error("The FXAA shader failed to compile; drawing without anti-aliasing.");
+            log.Error($"The filter shader {file} failed to compile; drawing without anti-aliasing.");
             return null;
         }
-        return new FxaaPass(shader);
+        return new FilterPass(shader);
     }
 
     /// <summary>Makes the off-screen target current (recreated when the frame buffer size changed).</summary>
@@ -62,9 +62,14 @@ internal sealed class FxaaPass : IDisposable
         RL.Raylib.BeginShaderMode(shader);
         var texel = new Vector2(1f / MathF.Max(1, width), 1f / MathF.Max(1, height));
         RL.Raylib.SetShaderValue(shader, texelLocation, texel, RL.ShaderUniformDataType.Vec2);
-        // Render targets are stored bottom-up.
+        // Render targets are stored bottom-up. Copied without blending: every pixel is replaced, and
+        // reading the screen back to blend would only cost time.
+        RL.Rlgl.DrawRenderBatchActive();
+        RL.Rlgl.DisableColorBlend();
         RL.Raylib.DrawTexturePro(target.Texture, new RL.Rectangle(0, 0, width, -height),
             new RL.Rectangle(0, 0, RL.Raylib.GetScreenWidth(), RL.Raylib.GetScreenHeight()), Vector2.Zero, 0f, RL.Color.White);
+        RL.Rlgl.DrawRenderBatchActive();
+        RL.Rlgl.EnableColorBlend();
         RL.Raylib.EndShaderMode();
     }
 
