@@ -308,7 +308,13 @@ public static class Program
 
             args.AddRange(["--", "--Island:PasswordIterations=1000", "--Island:AllowWeakPasswordHashingForTests=true",
                 "--Island:RegisterRequestsPerMinute=1000000", "--Island:CodeRequestsPerMinute=1000000", "--Island:LoginRequestsPerMinute=1000000",
-                "--Island:MaxPendingConnectionsPerAddress=100000", "--Island:MinimumLogLevel=Warning"]);
+                "--Island:MaxPendingConnectionsPerAddress=100000", "--Island:MinimumLogLevel=Warning",
+                // Every light client registers and connects from a few swarm addresses.
+                "--Island:MaxCodeMailsPerRequesterPerDay=1000000", "--Island:MaxCodeMailsPerDay=1000000",
+                "--Island:MaxUnservedConnectionsPerAddress=100000", "--Island:MaxUnservedConnections=100000",
+                // The light clients walk a pattern of their own, not the game's speeds.
+                "--Island:MaxMoveSpeed=1000000", "--Island:MaxRiseSpeed=1000000", "--Island:MaxFallSpeed=1000000",
+                "--Island:IslandExtent=1000000", "--Island:IslandFloor=-1000000", "--Island:IslandCeiling=1000000"]);
             Log("cluster.sh " + string.Join(' ', args.Skip(1)));
             up = true;
             var start = new ProcessStartInfo("bash") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
