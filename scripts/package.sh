@@ -11,6 +11,7 @@
 set -euo pipefail
 cd "$(dirname "$0")/.."
 root=$PWD
+bash scripts/setup.sh --packaging
 source packaging/project.env
 version=$(tr -d '[:space:]' < VERSION)
 [[ $version =~ ^[0-9]+(\.[0-9]+)*$ ]] || { echo "VERSION '$version' is not a release number like 1.2.3" >&2; exit 1; }
