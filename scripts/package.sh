@@ -23,8 +23,11 @@ mkdir -p "$build"
 
 step() { echo "== $*" >&2; }
 
-publish() { # project rid output
-  dotnet publish "$1" -c Release -r "$2" --self-contained -p:PublishTrimmed=true -o "$3" -nologo -v q
+publish() { # project rid output [ReadyToRun: true|false]
+  # Trimming rewrites the runtime's libraries without the precompiled (ReadyToRun) code they ship with; the game
+  # took about a second longer to its login screen with that alone, so its publish compiles every assembly ahead
+  # of time again (twice the size). The server starts once in months and stays lean.
+  dotnet publish "$1" -c Release -r "$2" --self-contained -p:PublishTrimmed=true -p:PublishReadyToRun="${4:-true}" -o "$3" -nologo -v q
   # The LTTng tracing provider needs liblttng-ust, which the runtime only loads when it is there to trace with.
   rm -f "$3/libcoreclrtraceptprovider.so"
   # The raylib and SQLite builds of their NuGet packages keep their symbol tables; the runtime's own are stripped.
@@ -35,7 +38,7 @@ publish() { # project rid output
   fi
 }
 
-# Files 0644, directories 0755, the programs named after the folder 0755.
+# Files 0644, directories 0755, the named programs 0755.
 normalise_modes() { # folder programs...
   local folder=$1; shift
   find "$folder" -type d -exec chmod 0755 {} +
@@ -166,7 +169,7 @@ bash scripts/check-windows-publish.sh "$win"
 # ---------------------------------------------------------------- the server
 step "publish the server (linux-x64)"
 server=$build/server-linux-x64
-publish src/Island.Server linux-x64 "$server"
+publish src/Island.Server linux-x64 "$server" false
 normalise_modes "$server" Island.Server createdump
 
 step "server package"
