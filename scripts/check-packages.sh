@@ -56,14 +56,30 @@ done
 desktop-file-validate /usr/share/applications/org.islandgame.Island.desktop || fail "installed desktop entry"
 
 # The installed game alone: the SDK folder and this repository are hidden by empty file systems mounted over them.
+# On the virtual display: the game, and the class of its window once it opens (into $WM_CLASS_FILE).
+cat > "$work/on-display.sh" <<'SCRIPT'
+#!/usr/bin/env bash
+/usr/bin/island-game --mute "$@" &
+game=$!
+for _ in $(seq 100); do
+  window=$(xwininfo -root -children 2>/dev/null | awk '/^ +0x/ && !/has no name/ { print $1; exit }')
+  if [ -n "$window" ]; then xprop -id "$window" WM_CLASS > "$WM_CLASS_FILE" 2>&1; break; fi
+  kill -0 "$game" 2>/dev/null || break
+  sleep 0.2
+done
+wait "$game"
+SCRIPT
+chmod 0755 "$work/on-display.sh"
+
 run_installed_game() { # home out.log args...
   local home=$1 log=$2; shift 2
-  env -u XDG_CONFIG_HOME -u XDG_DATA_HOME -u XDG_PICTURES_DIR HOME="$home" unshare --mount --propagation private -- bash -c '
+  env -u XDG_CONFIG_HOME -u XDG_DATA_HOME -u XDG_PICTURES_DIR HOME="$home" WM_CLASS_FILE="$work/wm-class" \
+    unshare --mount --propagation private -- bash -c '
       set -e
       mount -t tmpfs tmpfs /usr/share/dotnet
       mount -t tmpfs tmpfs "$0"
       cd "$HOME"
-      exec env -u DOTNET_ROOT xvfb-run -a -s "-screen 0 1920x1080x24" /usr/bin/island-game --mute "$@"' "$repo" "$@" \
+      exec env -u DOTNET_ROOT xvfb-run -a -s "-screen 0 1920x1080x24" "$1" "${@:2}"' "$repo" "$work/on-display.sh" "$@" \
     > "$log" 2>&1
 }
 
@@ -86,6 +102,14 @@ blue=$(convert "$work/out.png" -colorspace sRGB -fx 'b>r+0.12 && b>=g-0.05' -for
 echo "game: picture mean $mean, deviation $deviation, near-white share $white, blue share $blue; command to picture ${took}s" >&2
 awk -v m="$mean" -v d="$deviation" -v w="$white" -v b="$blue" 'BEGIN { exit !(m > 0.25 && d > 0.05 && w > 0.08 && b > 0.35) }' \
   || { cp "$work/out.png" "$repo/dist/check-login.png"; fail "the picture is not the login screen (kept as dist/check-login.png)"; }
+
+# The menu entry's StartupWMClass is the window's class, so the desktop ties the window to the entry.
+wanted=$(sed -n 's/^StartupWMClass=//p' /usr/share/applications/org.islandgame.Island.desktop)
+class=$(sed -n 's/^WM_CLASS(STRING) = "[^"]*", "\(.*\)"$/\1/p' "$work/wm-class" 2>/dev/null || true)
+class=$(printf '%b' "$class")
+{ [ -n "$wanted" ] && [ "$class" = "$wanted" ]; } \
+  || fail "the window's class is '$class' ($(cat "$work/wm-class" 2>/dev/null)), the menu entry's StartupWMClass '$wanted'"
+echo "game: window class '$class' is the menu entry's StartupWMClass" >&2
 
 step "start the installed game into the world (registers with the embedded server)"
 home2=$work/home2

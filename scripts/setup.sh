@@ -8,7 +8,7 @@ packages=(xvfb xauth xdotool libgl1 libgl1-mesa-dri libglx-mesa0 libegl1 libasou
   haproxy) # and the multi-process cluster tests put HAProxy in front of their nodes (scripts/cluster.sh)
 # scripts/package.sh and scripts/check-packages.sh: the packaging tools, their validators, and what the checks run.
 if [ "${1:-}" = "--packaging" ]; then
-  packages+=(dpkg-dev lintian appstream desktop-file-utils imagemagick file binutils curl iproute2 systemd util-linux)
+  packages+=(dpkg-dev lintian appstream desktop-file-utils imagemagick file binutils curl iproute2 systemd util-linux x11-utils)
 fi
 
 missing=()
