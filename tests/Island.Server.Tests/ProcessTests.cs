@@ -63,6 +63,42 @@ public sealed class ProcessTests(ITestOutputHelper output) : IDisposable
     }
 
     [Fact]
+    public async Task Sigterm_stops_with_0_and_keeps_the_last_step_of_a_walk_no_checkpoint_wrote()
+    {
+        // No checkpoint falls within the walk: only the stop can write where the player got to.
+        const string checkpoint = "--Island:PoseCheckpointInterval=01:00:00";
+        var server = await ServerProcess.StartAsync(dataFolder, checkpoint);
+        try
+        {
+            var (token, pin) = await RegisterAsync(server);
+            var (client, welcome) = await JoinAsync(server.BaseAddress, token, pin);
+            const float last = 25;
+            for (float x = 1; x <= last; x++)
+            {
+                await client.SendAsync(Message.Move(x, 1, 0));
+                await Task.Delay(TimeSpan.FromSeconds(0.05)); // a walking pace, as the kill -9 walk
+            }
+            // The server has taken the last step once a state shows the player there.
+            await client.WaitForAsync(s => s.Find(welcome.PlayerId)?.X == last);
+
+            server.Terminate();
+            Assert.Equal(0, await server.WaitForExitAsync());
+            await client.DisposeAsync();
+            server.Dispose();
+
+            server = await ServerProcess.StartAsync(dataFolder, checkpoint);
+            var (again, restored) = await JoinAsync(server.BaseAddress, token, pin);
+            Assert.Equal(last, restored.Find(restored.PlayerId)!.X);
+            await again.CloseAsync();
+            await again.DisposeAsync();
+        }
+        finally
+        {
+            server.Dispose();
+        }
+    }
+
+    [Fact]
     public async Task A_second_server_on_a_folder_in_use_refuses_in_one_line()
     {
         using var first = await ServerProcess.StartAsync(dataFolder);

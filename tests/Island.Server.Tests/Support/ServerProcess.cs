@@ -123,12 +123,19 @@ public sealed class ServerProcess : IDisposable
         process.WaitForExit();
     }
 
+    /// <summary>Asks the process to stop, as systemd and Ctrl+C do (SIGTERM).</summary>
+    public void Terminate()
+    {
+        using var signal = Process.Start("kill", ["-TERM", process.Id.ToString(CultureInfo.InvariantCulture)])
+            ?? throw new InvalidOperationException("Could not run kill.");
+        signal.WaitForExit();
+    }
+
     public void Dispose()
     {
         if (!process.HasExited)
         {
-            using (var signal = Process.Start("kill", ["-TERM", process.Id.ToString(CultureInfo.InvariantCulture)]))
-                signal.WaitForExit();
+            Terminate();
             if (!process.WaitForExit(15_000))
                 process.Kill();
         }
