@@ -77,7 +77,7 @@ public static class Program
                 window.Overlays.Add(ui);
             }
             if (hide.Contains("plates"))
-                UIContext.Of(context).ShowWorldCanvases = false;
+                UIContext.Of(context).ShowNamePlates = false;
             var run = new Run(host, window, players) { HideCharacters = hide.Contains("characters"), HideShadows = hide.Contains("shadows") };
             var result = run.Measure(warmUp, seconds);
             if (window is not null && screenshot is not null)

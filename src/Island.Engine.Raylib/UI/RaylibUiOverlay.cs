@@ -43,13 +43,13 @@ public sealed class RaylibUiOverlay : IFrameOverlay, IDisposable
         Attach(context);
         var viewProjection = view * projection;
         worldCanvases.Clear();
-        if (!ui.ShowWorldCanvases)
-            return;
         var canvases = ui.Canvases;
         for (var i = 0; i < canvases.Count; i++)
         {
             var canvas = canvases[i];
             if (canvas.RenderMode != CanvasRenderMode.WorldSpace || !canvas.IsActiveAndEnabled)
+                continue;
+            if (!ui.ShowNamePlates && canvas.GetComponent<UIWorldLabel>() is { namePlate: true })
                 continue;
             var clip = Vector4.Transform(new Vector4(canvas.Transform.Position, 1f), viewProjection);
             if (clip.W <= 0.05f)

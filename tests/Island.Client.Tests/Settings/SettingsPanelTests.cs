@@ -145,7 +145,7 @@ public sealed class SettingsPanelTests : IDisposable
 
         Click(panel.tabButtons[3]);
         Click(panel.namePlatesToggle!);
-        Assert.False(UIContext.Of(engine.Context).ShowWorldCanvases);
+        Assert.False(UIContext.Of(engine.Context).ShowNamePlates);
         Click(panel.showStatsToggle!);
         Assert.True(UserSettingsStore.For(engine.Context).Current.Display.ShowStats);
     }

@@ -61,7 +61,7 @@ public sealed class UserSettingsStore
         context.Rendering.ParticleBudget = GraphicsSettings.ParticleBudget(graphics.Quality);
         context.Rendering.RenderScale = RenderScaleThisRun ?? graphics.RenderScale;
         context.Rendering.AntiAliasing = AntiAliasingThisRun ?? graphics.AntiAliasing;
-        UIContext.Of(context).ShowWorldCanvases = Current.Display.NamePlates;
+        UIContext.Of(context).ShowNamePlates = Current.Display.NamePlates;
         ApplyBindings(warn: false);
         ApplyToCamera(CameraController.Instance);
         var sound = Current.Sound;
