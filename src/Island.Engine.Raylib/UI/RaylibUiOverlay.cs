@@ -47,9 +47,7 @@ public sealed class RaylibUiOverlay : IFrameOverlay, IDisposable
         for (var i = 0; i < canvases.Count; i++)
         {
             var canvas = canvases[i];
-            if (canvas.RenderMode != CanvasRenderMode.WorldSpace || !canvas.IsActiveAndEnabled)
-                continue;
-            if (!ui.ShowNamePlates && canvas.GetComponent<UIWorldLabel>() is { namePlate: true })
+            if (!ui.DrawsWorldCanvas(canvas))
                 continue;
             var clip = Vector4.Transform(new Vector4(canvas.Transform.Position, 1f), viewProjection);
             if (clip.W <= 0.05f)
