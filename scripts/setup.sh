@@ -5,7 +5,8 @@ set -euo pipefail
 packages=(xvfb xauth xdotool libgl1 libgl1-mesa-dri libglx-mesa0 libegl1 libasound2 fontconfig fonts-noto-cjk fonts-wqy-microhei
   postgresql # the server tests run the storage table against a throwaway PostgreSQL cluster too
   redis-server # the in-process cluster tests keep their Orleans membership in a throwaway Redis
-  haproxy) # and the multi-process cluster tests put HAProxy in front of their nodes (scripts/cluster.sh)
+  haproxy # and the multi-process cluster tests put HAProxy in front of their nodes (scripts/cluster.sh)
+  openbox x11-utils) # a window test runs the game under a window manager on a private X server (xprop sees it take over)
 
 missing=()
 for p in "${packages[@]}"; do
