@@ -3,7 +3,7 @@ using Island.Engine;
 
 namespace Island.Client.Tests.Player;
 
-/// <summary>Alt+Enter however quickly it is typed: the window's fullscreen switch, never the chat line.</summary>
+/// <summary>The chat line's keys: Alt+Enter however quickly it is typed is the window's fullscreen switch, never the chat; the field's limit is shown when it refuses keys.</summary>
 public sealed class KeyChordTests : IDisposable
 {
     private readonly TestEngine engine = new(new EngineHostOptions { FixedFrameTime = 1f / 60f });
@@ -86,5 +86,28 @@ public sealed class KeyChordTests : IDisposable
         Assert.True(chat.input.IsFocused, "the field keeps the focus");
         Assert.Equal("等一下，我换个全屏", chat.input.Text);
         Assert.True(Fullscreen);
+    }
+
+    [Fact]
+    public void Typing_past_the_chat_fields_limit_shows_the_limit_as_the_account_forms_do()
+    {
+        var chat = hud.chat!;
+        chat.Open();
+        engine.Host.Step(2);
+        var notice = chat.inputRow!.Transform.Find("InputLimit")!.SceneObject;
+        for (var i = 0; i < 79; i++)
+        {
+            Input.TypeText("浪");
+            engine.Host.Step(1);
+        }
+        Assert.False(notice.ActiveSelf, "no notice below the limit");
+        for (var i = 0; i < 4; i++)
+        {
+            Input.TypeText("花");
+            engine.Host.Step(1);
+        }
+        Assert.Equal(80, chat.input!.Text.Length);
+        Assert.True(notice.ActiveInHierarchy, "the refused keystrokes show the limit");
+        Assert.Equal("最多 80 个字符", notice.GetComponentInChildren<Island.Engine.UI.UIText>()!.Text);
     }
 }
