@@ -88,6 +88,16 @@ public sealed class ControlOverlapTests : ServerTest
         UIGame.Instance.btnSelectAppearance!.OnClick.Invoke();
         client.WaitFor(() => UISelectAppearance.Instance is { } editor && editor.GetComponentsInChildren<AppearanceSelectionRow>().Count() > 20, "the editor");
         Check(client, $"overlap-editor-{size}");
+        // The frame-rate box keeps clear of the editor's controls and its card titles.
+        var overlay = client.Host.Scene.RootObjects.Select(o => o.GetComponent<DesktopOverlay>()).Single(o => o is not null)!;
+        UserSettingsStore.For(client.Host.Context).Update(s => s.Display.ShowStats = true);
+        client.Capture($"overlap-editor-stats-{size}");
+        var stats = overlay.statsPanel!.GetComponent<UIRect>()!.ScreenBounds;
+        var editorRoot = UISelectAppearance.Instance!.Transform;
+        var titles = editorRoot.SceneObject.GetComponentsInChildren<UIText>().Where(t => t.SceneObject.Name == "Title" && t.SceneObject.ActiveInHierarchy);
+        foreach (var covered in ClickableControls.Find(client.Host.Context).Select(c => (c.Path, c.Bounds)).Concat(titles.Select(t => (t.Text, t.RectTransform.ScreenBounds))))
+            Assert.False(ClickableControls.Overlaps(stats, covered.Item2), $"the frame-rate box {stats} leaves {covered.Item1} {covered.Item2} free");
+        UserSettingsStore.For(client.Host.Context).Update(s => s.Display.ShowStats = false);
         UISelectAppearance.Instance!.btnConfirm!.OnClick.Invoke();
         client.WaitFor(() => UISelectAppearance.Instance is null && UIGame.Instance.SceneObject.ActiveSelf, "the world again");
 
