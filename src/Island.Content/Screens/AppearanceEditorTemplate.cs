@@ -200,12 +200,14 @@ public static class AppearanceEditorTemplate
         var barImage = Paint(bar, Palette.Card, 20f);
         barImage.OutlineColor = Palette.CardOutline;
         barImage.OutlineWidth = 1f;
-        var status = Status(bar.Transform, "StatusText", new Vector2(16, 8), new Vector2(464, 34));
+        var status = Status(bar.Transform, "StatusText", new Vector2(16, 8), new Vector2(364, 34));
         status.FontSize = 20;
         status.Text = "选好了就点“确认外观”保存";
         editor.statusText = status;
         editor.btnRandom = Button(bar.Transform, "RandomButton", "随机外观", new Vector2(16, 52), new Vector2(146, 56), primary: false);
         editor.btnRandomPose = Button(bar.Transform, "RandomPoseButton", "随机姿势", new Vector2(174, 52), new Vector2(146, 56), primary: false);
         editor.btnConfirm = Button(bar.Transform, "ConfirmButton", "确认外观", new Vector2(332, 52), new Vector2(148, 56), primary: true, fontSize: 24);
+        // Shown when the editor was opened from the world: back without saving (Esc too).
+        editor.btnCancel = Button(bar.Transform, "CancelButton", "取消", new Vector2(392, 8), new Vector2(88, 36), primary: false, fontSize: 20);
     }
 }

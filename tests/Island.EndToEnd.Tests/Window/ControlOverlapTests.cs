@@ -98,8 +98,21 @@ public sealed class ControlOverlapTests : ServerTest
         foreach (var covered in ClickableControls.Find(client.Host.Context).Select(c => (c.Path, c.Bounds)).Concat(titles.Select(t => (t.Text, t.RectTransform.ScreenBounds))))
             Assert.False(ClickableControls.Overlaps(stats, covered.Item2), $"the frame-rate box {stats} leaves {covered.Item1} {covered.Item2} free");
         UserSettingsStore.For(client.Host.Context).Update(s => s.Display.ShowStats = false);
-        UISelectAppearance.Instance!.btnConfirm!.OnClick.Invoke();
+        // Opened from the world, the editor goes back unchanged: by 取消 on the phone, by Esc on the desktop.
+        var look = client.Entry.SelectedAppearance;
+        SelectAppearance.Instance!.ApplyPreset(look == CharacterAppearancePresets.GetAppearance(7) ? 8 : 7);
+        Assert.NotEqual(look, SelectAppearance.Instance.CaptureAppearance());
+        Assert.True(UISelectAppearance.Instance!.btnCancel!.SceneObject.ActiveInHierarchy, "取消 is offered");
+        if (phone)
+            UISelectAppearance.Instance.btnCancel.OnClick.Invoke();
+        else
+            client.Tap(Key.Escape);
         client.WaitFor(() => UISelectAppearance.Instance is null && UIGame.Instance.SceneObject.ActiveSelf, "the world again");
+        Assert.Equal(look, client.Entry.SelectedAppearance);
+        Assert.Null(SettingsPanel.Current);
+        for (var i = 0; i < 3; i++)
+            client.Window.RunFrame();
+        Assert.Null(SettingsPanel.Current);
 
         var stopping = Task.Run(Server.Stop);
         client.WaitFor(() => stopping.IsCompleted, "the server to stop", seconds: 60);

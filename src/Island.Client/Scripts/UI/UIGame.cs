@@ -70,6 +70,9 @@ public sealed class UIGame : AddressableInstance<UIGame>
     /// <summary>Toggles the curved view of the live camera controller, if there is one.</summary>
     public static void ToggleCurvedView() => CameraController.Instance?.ToggleCurvedView();
 
+    // The Esc that brought the HUD back (leaving the editor) was for what it closed.
+    protected override void OnEnable() => escapeTakenBefore = true;
+
     protected override void LateUpdate()
     {
         FitPanels();
