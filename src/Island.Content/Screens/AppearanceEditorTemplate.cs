@@ -72,9 +72,9 @@ public static class AppearanceEditorTemplate
         Label(card, "Hint", hint, 20, Palette.MutedInk, TextAlignment.MiddleLeft, new Vector2(24, 54), new Vector2(width - 48, 28));
     }
 
-    /// <summary>A clipped, scrolling list area below the card's heading; returns the content rect.</summary>
+    /// <summary>A clipped, scrolling list area below the card's heading, ending above the card's rounded corners; returns the content rect.</summary>
     private static UIRect ScrollList(Transform card, string name) =>
-        ScreenKit.ScrollList(card, name, new Vector2(12, 14), new Vector2(-12, -94), indicator: true);
+        ScreenKit.ScrollList(card, name, new Vector2(12, 22), new Vector2(-12, -94), indicator: true);
 
     private static void BuildAnimationCard(Transform page, UISelectAppearance editor)
     {

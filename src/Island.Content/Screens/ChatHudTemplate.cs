@@ -86,7 +86,8 @@ public static class ChatHudTemplate
             TextAlignment.MiddleLeft, new Vector2(24, 56), new Vector2(width - 48, 26));
         emotes.btnClose = Button(card.Transform, "BtnClose", "关闭", new Vector2(width - 24 - 88, 18), new Vector2(88, 40), primary: false, fontSize: 20);
 
-        var content = ScrollList(card.Transform, "EmoteList", new Vector2(16, 16), new Vector2(-16, -94), indicator: false);
+        // The list ends above the card's rounded corners.
+        var content = ScrollList(card.Transform, "EmoteList", new Vector2(16, 20), new Vector2(-16, -94), indicator: false);
         var grid = content.SceneObject.AddComponent<UIGridLayout>();
         grid.CellSize = new Vector2(136, 48);
         grid.Spacing = new Vector2(8, 8);

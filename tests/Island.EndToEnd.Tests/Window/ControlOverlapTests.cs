@@ -88,6 +88,18 @@ public sealed class ControlOverlapTests : ServerTest
         UIGame.Instance.btnSelectAppearance!.OnClick.Invoke();
         client.WaitFor(() => UISelectAppearance.Instance is { } editor && editor.GetComponentsInChildren<AppearanceSelectionRow>().Count() > 20, "the editor");
         Check(client, $"overlap-editor-{size}");
+        // Scrolled to the end, each list's last row stays clear of its card's rounded bottom edge.
+        foreach (var list in UISelectAppearance.Instance!.GetComponentsInChildren<UIScrollView>())
+        {
+            list.VerticalNormalizedPosition = 0f;
+            client.Window.RunFrame();
+            var cardRect = list.Transform.Parent!.SceneObject.GetComponent<UIRect>()!;
+            var corner = cardRect.GetComponent<UIImage>()!.CornerRadius * (cardRect.ScreenBounds.Height / cardRect.Rect.Height);
+            var last = list.Content!.Transform.Children.Select(c => c.SceneObject.GetComponent<UIRect>()).Where(r => r is not null && r.SceneObject.ActiveSelf).MaxBy(r => r!.ScreenBounds.YMax)!;
+            Assert.True(last.ScreenBounds.YMax <= cardRect.ScreenBounds.YMax - corner + 0.5f,
+                $"the last row of {list.SceneObject.Name} ends at {last.ScreenBounds.YMax:F1}, the card's rounded edge begins at {cardRect.ScreenBounds.YMax - corner:F1}");
+        }
+        client.Capture($"overlap-editor-lists-end-{size}");
         // The frame-rate box keeps clear of the editor's controls and its card titles.
         var overlay = client.Host.Scene.RootObjects.Select(o => o.GetComponent<DesktopOverlay>()).Single(o => o is not null)!;
         UserSettingsStore.For(client.Host.Context).Update(s => s.Display.ShowStats = true);
