@@ -200,7 +200,7 @@ public static class AppearanceEditorTemplate
         var barImage = Paint(bar, Palette.Card, 20f);
         barImage.OutlineColor = Palette.CardOutline;
         barImage.OutlineWidth = 1f;
-        var status = Status(bar.Transform, "StatusText", new Vector2(16, 8), new Vector2(364, 34));
+        var status = Status(bar.Transform, "StatusText", new Vector2(16, 8), new Vector2(464, 34));
         status.FontSize = 20;
         status.Text = "选好了就点“确认外观”保存";
         editor.statusText = status;

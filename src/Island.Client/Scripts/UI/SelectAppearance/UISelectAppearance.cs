@@ -60,6 +60,12 @@ public sealed class UISelectAppearance : AddressableInstance<UISelectAppearance>
         btnRandomPose?.OnClick.AddListener(RandomPose);
         btnCancel?.OnClick.AddListener(Cancel);
         btnCancel?.SceneObject.SetActive(CanCancel);
+        // The status line gives the button its end of the row.
+        if (CanCancel && btnCancel?.GetComponent<UIRect>() is { } cancel && statusText is not null)
+        {
+            var status = statusText.RectTransform;
+            status.SizeDelta = new System.Numerics.Vector2(MathF.Max(0f, status.SizeDelta.X - cancel.SizeDelta.X - 12f), status.SizeDelta.Y);
+        }
     }
 
     /// <summary>Whether there is a world to go back to unchanged (the first look of a new account must be chosen).</summary>
