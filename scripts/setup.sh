@@ -6,7 +6,8 @@ packages=(xvfb xauth xdotool libgl1 libgl1-mesa-dri libglx-mesa0 libegl1 libasou
   postgresql # the server tests run the storage table against a throwaway PostgreSQL cluster too
   redis-server # the in-process cluster tests keep their Orleans membership in a throwaway Redis
   haproxy # and the multi-process cluster tests put HAProxy in front of their nodes (scripts/cluster.sh)
-  iproute2 vde-switch vde-wirefilter) # cluster.sh --netns: namespaces, and delayed links through vde wirefilter
+  iproute2 vde-switch vde-wirefilter # cluster.sh --netns: namespaces, and delayed links through vde wirefilter
+  openbox x11-utils) # a window test runs the game under a window manager on a private X server (xprop sees it take over)
 # scripts/package.sh and scripts/check-packages.sh: the packaging tools, their validators, and what the checks run.
 if [ "${1:-}" = "--packaging" ]; then
   packages+=(dpkg-dev lintian appstream desktop-file-utils imagemagick file binutils curl iproute2 systemd util-linux x11-utils)

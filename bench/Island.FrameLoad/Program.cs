@@ -86,7 +86,7 @@ public static class Program
                 window.Overlays.Add(ui);
             }
             if (hide.Contains("plates"))
-                UIContext.Of(context).ShowWorldCanvases = false;
+                UIContext.Of(context).ShowNamePlates = false;
             var run = new Run(host, window, players) { HideCharacters = hide.Contains("characters"), HideShadows = hide.Contains("shadows"), HideWorld = hide.Contains("world"), Antialiasing = antialiasing };
             var result = run.Measure(warmUp, seconds);
             if (window is not null && screenshot is not null)

@@ -202,6 +202,16 @@ public sealed partial class GameEntry : Component
             LoadMain();
     }
 
+    /// <summary>Leaves the editor opened from the world without saving: the world comes back with the look it had.</summary>
+    public void CancelAppearanceSelection()
+    {
+        if (GameManager.Instance is null || UISelectAppearance.Instance is null)
+            return;
+        UISelectAppearance.Unload();
+        SelectAppearance.Instance?.SceneObject.SetActive(false);
+        RestoreGameAfterAppearanceSelection();
+    }
+
     private static void RestoreGameAfterAppearanceSelection()
     {
         GameManager.Instance?.SetAppearanceSelectionActive(false);

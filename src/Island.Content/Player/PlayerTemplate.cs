@@ -67,7 +67,7 @@ public static class PlayerTemplate
         canvas.WorldUnitsPerPixel = 0.006f;
         canvas.RectTransform.SizeDelta = new Vector2(220f, 44f);
         // Text between about 14 and 25 pixels high, gone beyond 30 m, never piled on a nearer plate.
-        plate.AddComponent<UIWorldLabel>();
+        plate.AddComponent<UIWorldLabel>().namePlate = true;
         var background = plate.AddComponent<UIImage>();
         background.Color = PlateColor;
         background.CornerRadius = 22f;

@@ -72,9 +72,9 @@ public static class AppearanceEditorTemplate
         Label(card, "Hint", hint, 20, Palette.MutedInk, TextAlignment.MiddleLeft, new Vector2(24, 54), new Vector2(width - 48, 28));
     }
 
-    /// <summary>A clipped, scrolling list area below the card's heading; returns the content rect.</summary>
+    /// <summary>A clipped, scrolling list area below the card's heading, ending above the card's rounded corners; returns the content rect.</summary>
     private static UIRect ScrollList(Transform card, string name) =>
-        ScreenKit.ScrollList(card, name, new Vector2(12, 14), new Vector2(-12, -94), indicator: true);
+        ScreenKit.ScrollList(card, name, new Vector2(12, 22), new Vector2(-12, -94), indicator: true);
 
     private static void BuildAnimationCard(Transform page, UISelectAppearance editor)
     {
@@ -207,5 +207,7 @@ public static class AppearanceEditorTemplate
         editor.btnRandom = Button(bar.Transform, "RandomButton", "随机外观", new Vector2(16, 52), new Vector2(146, 56), primary: false);
         editor.btnRandomPose = Button(bar.Transform, "RandomPoseButton", "随机姿势", new Vector2(174, 52), new Vector2(146, 56), primary: false);
         editor.btnConfirm = Button(bar.Transform, "ConfirmButton", "确认外观", new Vector2(332, 52), new Vector2(148, 56), primary: true, fontSize: 24);
+        // Shown when the editor was opened from the world: back without saving (Esc too).
+        editor.btnCancel = Button(bar.Transform, "CancelButton", "取消", new Vector2(392, 8), new Vector2(88, 36), primary: false, fontSize: 20);
     }
 }

@@ -43,6 +43,7 @@ public static class ChatHudTemplate
         chat.inputRow = inputRow;
         chat.input = InputField(inputRow.Transform, new Vector2(BoxWidth - 24f - 100f, 48f));
         chat.btnSend = Button(inputRow.Transform, "BtnSend", "发送", new Vector2(BoxWidth - 24f - 88f, 0f), new Vector2(88f, 48f), primary: true, fontSize: 22);
+        LimitNotice(inputRow, chat.input);
         return chat;
     }
 
@@ -85,7 +86,8 @@ public static class ChatHudTemplate
             TextAlignment.MiddleLeft, new Vector2(24, 56), new Vector2(width - 48, 26));
         emotes.btnClose = Button(card.Transform, "BtnClose", "关闭", new Vector2(width - 24 - 88, 18), new Vector2(88, 40), primary: false, fontSize: 20);
 
-        var content = ScrollList(card.Transform, "EmoteList", new Vector2(16, 16), new Vector2(-16, -94), indicator: false);
+        // The list ends above the card's rounded corners.
+        var content = ScrollList(card.Transform, "EmoteList", new Vector2(16, 20), new Vector2(-16, -94), indicator: false);
         var grid = content.SceneObject.AddComponent<UIGridLayout>();
         grid.CellSize = new Vector2(136, 48);
         grid.Spacing = new Vector2(8, 8);
@@ -126,6 +128,20 @@ public static class ChatHudTemplate
         actionRect.SceneObject.SetActive(false);
         r.SceneObject.SetActive(false);
         return row;
+    }
+
+    // As the account forms do: a refused keystroke at the limit says what the limit is, in a pill just above the field's end.
+    private static void LimitNotice(UIRect inputRow, UIInputField field)
+    {
+        var pill = Rect(inputRow.Transform, "InputLimit");
+        pill.Place(new Vector2(0f, 1f), new Vector2(BoxWidth - 24f - 100f - 150f, 28f), new Vector2(150f, 26f));
+        Paint(pill, new Color(1f, 1f, 1f, 0.95f), 13f).RaycastTarget = false;
+        var notice = Label(pill.Transform, "Text", string.Empty, 15, Palette.Error, TextAlignment.MiddleCenter, Vector2.Zero, new Vector2(150f, 26f));
+        var limit = field.SceneObject.AddComponent<FieldLimitNotice>();
+        limit.field = field;
+        limit.notice = notice;
+        limit.shown = pill.SceneObject;
+        pill.SceneObject.SetActive(false);
     }
 
     private static UIInputField InputField(Transform parent, Vector2 size)

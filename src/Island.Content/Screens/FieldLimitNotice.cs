@@ -11,6 +11,10 @@ public sealed class FieldLimitNotice : Component
 {
     public UIInputField? field;
     public UIText? notice;
+
+    /// <summary>What is shown or hidden: the notice's own object unless set (a pill around it).</summary>
+    public SceneObject? shown;
+
     public float showSeconds = 3f;
 
     protected override void Start()
@@ -25,7 +29,8 @@ public sealed class FieldLimitNotice : Component
             return;
         var now = Time.UnscaledTime;
         var show = (field.IsFocused && field.Text.Length >= field.CharacterLimit) || now - field.LimitReachedTime < showSeconds;
-        if (notice.SceneObject.ActiveSelf != show)
-            notice.SceneObject.SetActive(show);
+        var target = shown ?? notice.SceneObject;
+        if (target.ActiveSelf != show)
+            target.SetActive(show);
     }
 }

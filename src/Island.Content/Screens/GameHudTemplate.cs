@@ -6,9 +6,10 @@ using Island.Engine.UI;
 namespace Island.Content.Screens;
 
 /// <summary>
-/// The in-game HUD's template: three round-cornered buttons at the top right (appearance, view,
-/// back to login), the stick at the bottom left and the jump button at the bottom right, all kept
-/// inside the screen's safe area (followed while the game runs on a phone). Main thread.
+/// The in-game HUD's template: a row of round-cornered buttons at the top right (emotes, settings,
+/// appearance, view, back to login), each in a slot of its own, the stick at the bottom left and the
+/// jump button at the bottom right, all kept inside the screen's safe area (followed while the game
+/// runs on a phone). Main thread.
 /// </summary>
 public static class GameHudTemplate
 {
@@ -36,7 +37,7 @@ public static class GameHudTemplate
         hud.btnSelectAppearance = TopButton(safe, "BtnSelectAppearance", "换装", 0, primary: true);
         hud.btnToggleCurvedView = TopButton(safe, "BtnToggleCurvedView", "切换视角", 1, primary: false);
         hud.btnLogout = TopButton(safe, "BtnLogout", "返回登录", 2, primary: false);
-        // Left of the row of three, so their places stay as they are.
+        // Left of the row of three, so their places stay as they are; every slot holds one button.
         TopButton(safe, "BtnSettings", "设置", -1, primary: false).SceneObject.AddComponent<OpenSettingsButton>();
 
         var stick = new SceneObject("Joystick", safe.Transform);
@@ -71,7 +72,7 @@ public static class GameHudTemplate
         Label(jump.Transform, "跳跃", 30f, Color.White);
         hud.btnJump = jumpButton;
 
-        hud.btnEmote = TopButton(safe, "BtnEmote", "动作", -1, primary: false);
+        hud.btnEmote = TopButton(safe, "BtnEmote", "动作", -2, primary: false);
         hud.chat = ChatHudTemplate.BuildChat(safe);
         hud.btnChat = ChatHudTemplate.BuildPhoneChatButton(safe);
         hud.emotePanel = ChatHudTemplate.BuildEmotePanel(safe);
@@ -80,15 +81,23 @@ public static class GameHudTemplate
         return root;
     }
 
+    /// <summary>Width of a top button and the gap between two.</summary>
+    public const float TopButtonWidth = 152f;
+    public const float TopButtonGap = 12f;
+
+    /// <summary>Distance of the top row from the safe area's top edge, and the row's height.</summary>
+    public const float TopRowMargin = 24f;
+    public const float TopRowHeight = 52f;
+
     private static UIButton TopButton(UIRect parent, string name, string text, int slot, bool primary)
     {
-        const float width = 152f;
-        const float gap = 12f;
+        const float width = TopButtonWidth;
+        const float gap = TopButtonGap;
         var o = new SceneObject(name, parent.Transform);
         var rect = o.AddComponent<UIRect>();
         // Slot 0 is the leftmost of the three, so the row reads appearance, view, leave.
         var x = -24f - (2 - slot) * (width + gap);
-        rect.Place(new Vector2(1f, 1f), new Vector2(x, -24f), new Vector2(width, 52f));
+        rect.Place(new Vector2(1f, 1f), new Vector2(x, -TopRowMargin), new Vector2(width, TopRowHeight));
         var image = o.AddComponent<UIImage>();
         image.Color = primary ? Primary : Secondary;
         image.CornerRadius = 16f;

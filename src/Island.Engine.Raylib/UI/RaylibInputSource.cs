@@ -21,9 +21,13 @@ public sealed class RaylibInputSource : IInputSource
 
     private readonly StringBuilder typed = new();
     private readonly HashSet<KeyboardKey> queuedKeys = new();
+    private readonly QuickClicks quickClicks = new();
     private bool touching;
     private bool pendingTouchEnd;
     private Vector2 lastTouch;
+
+    /// <summary>Whether the last poll took the X server's button events as the window's (the pointer on the focused window).</summary>
+    internal bool PointerOnWindow { get; private set; }
 
     public void Poll(EngineContext context)
     {
@@ -54,24 +58,32 @@ public sealed class RaylibInputSource : IInputSource
             input.TypeText(typed.ToString());
 
         var position = Raylib_cs.Raylib.GetMousePosition();
+        var events = ButtonEvents.Value;
+        events?.Poll();
+        // The window library hears of the pointer entering only when it crosses the edge: a window opened (or a
+        // page replaced) under a resting pointer that then moves inside has it on the window all the same.
+        var inside = position.X >= 0f && position.Y >= 0f && position.X < context.Platform.ScreenWidth && position.Y < context.Platform.ScreenHeight;
+        var over = events is not null && Raylib_cs.Raylib.IsWindowFocused() && (Raylib_cs.Raylib.IsCursorOnScreen() || inside);
+        PointerOnWindow = over;
         input.SetMousePosition(position);
         var wheel = Raylib_cs.Raylib.GetMouseWheelMove();
         if (wheel != 0f)
             input.AddScroll(wheel);
+        if (!over)
+            quickClicks.Clear();
 
-        var events = ButtonEvents.Value;
-        events?.Poll();
-        var over = events is not null && Raylib_cs.Raylib.IsWindowFocused() && Raylib_cs.Raylib.IsCursorOnScreen();
         if (context.Platform.IsMobilePlatform)
-            PollTouch(input, position, over && QuickClick(events!, MouseButton.Left));
+        {
+            var down = Raylib_cs.Raylib.IsMouseButtonDown(Raylib_cs.MouseButton.Left);
+            PollTouch(input, position, over && quickClicks.Poll(MouseButton.Left, down, touching, events!.Presses(MouseButton.Left), events.Releases(MouseButton.Left)));
+        }
         else
+        {
             PollMouseButtons(input, over ? events : null);
+        }
     }
 
-    /// <summary>A press and its release both arrived since the last frame.</summary>
-    private static bool QuickClick(X11ButtonEvents events, int button) => events.Presses(button) > 0 && events.Releases(button) > 0;
-
-    private static void PollMouseButtons(InputState input, X11ButtonEvents? events)
+    private void PollMouseButtons(InputState input, X11ButtonEvents? events)
     {
         Sync(input, MouseButton.Left, Raylib_cs.MouseButton.Left, events);
         Sync(input, MouseButton.Right, Raylib_cs.MouseButton.Right, events);
@@ -96,10 +108,11 @@ public sealed class RaylibInputSource : IInputSource
         }
     }
 
-    private static void Sync(InputState input, int button, Raylib_cs.MouseButton raylibButton, X11ButtonEvents? events)
+    private void Sync(InputState input, int button, Raylib_cs.MouseButton raylibButton, X11ButtonEvents? events)
     {
         var down = Raylib_cs.Raylib.IsMouseButtonDown(raylibButton);
-        Sync(input, button, down, events is not null && QuickClick(events, button));
+        var quick = events is not null && quickClicks.Poll(button, down, input.GetMouseButton(button), events.Presses(button), events.Releases(button));
+        Sync(input, button, down, quick);
     }
 
     private void PollTouch(InputState input, Vector2 position, bool quickTap)

@@ -20,6 +20,7 @@ public sealed class RaylibUiOverlay : IFrameOverlay, IDisposable
     private readonly UiTextureCache textures = new();
     private readonly List<(UICanvas Canvas, float Depth, Vector2 Screen, float Scale)> worldCanvases = new();
     private readonly WorldLabelLayout labelLayout = new();
+    private readonly List<ScreenRect> controls = new();
     private WorldLabelInput[] labelInputs = new WorldLabelInput[16];
     private WorldLabelPlacement[] labelPlacements = new WorldLabelPlacement[16];
     private float drawAlpha = 1f;
@@ -43,13 +44,11 @@ public sealed class RaylibUiOverlay : IFrameOverlay, IDisposable
         Attach(context);
         var viewProjection = view * projection;
         worldCanvases.Clear();
-        if (!ui.ShowWorldCanvases)
-            return;
         var canvases = ui.Canvases;
         for (var i = 0; i < canvases.Count; i++)
         {
             var canvas = canvases[i];
-            if (canvas.RenderMode != CanvasRenderMode.WorldSpace || !canvas.IsActiveAndEnabled)
+            if (!ui.DrawsWorldCanvas(canvas))
                 continue;
             var clip = Vector4.Transform(new Vector4(canvas.Transform.Position, 1f), viewProjection);
             if (clip.W <= 0.05f)
@@ -80,7 +79,8 @@ public sealed class RaylibUiOverlay : IFrameOverlay, IDisposable
                 Settings = canvas.GetComponent<UIWorldLabel>(),
             };
         }
-        labelLayout.Layout(labelInputs.AsSpan(0, n), labelPlacements.AsSpan(0, n));
+        CollectControls(ui);
+        labelLayout.Layout(labelInputs.AsSpan(0, n), labelPlacements.AsSpan(0, n), System.Runtime.InteropServices.CollectionsMarshal.AsSpan(controls));
         // Farthest first, so nearer labels are drawn over farther ones.
         for (var i = 0; i < n; i++)
         {
@@ -92,6 +92,29 @@ public sealed class RaylibUiOverlay : IFrameOverlay, IDisposable
             drawAlpha = placement.Alpha;
             DrawCanvas(context, worldCanvases[i].Canvas, toScreen, scale);
             drawAlpha = 1f;
+        }
+    }
+
+    // The screen's controls from this frame's layout: world labels keep out from under them.
+    private void CollectControls(UIContext ui)
+    {
+        controls.Clear();
+        var canvases = ui.Canvases;
+        for (var c = 0; c < canvases.Count; c++)
+        {
+            var canvas = canvases[c];
+            if (canvas.RenderMode != CanvasRenderMode.ScreenSpace)
+                continue;
+            var elements = canvas.Elements;
+            for (var i = 0; i < elements.Count; i++)
+            {
+                var element = elements[i];
+                if (element.IsDestroyed || !element.SceneObject.ActiveInHierarchy || element.GetComponent<UISelectable>() is not { IsActiveAndEnabled: true })
+                    continue;
+                var b = element.HasClip ? Intersect(element.ScreenBounds, element.ClipRect) : element.ScreenBounds;
+                if (b.Width > 0f && b.Height > 0f)
+                    controls.Add(b);
+            }
         }
     }
 

@@ -55,10 +55,11 @@ internal sealed class FilterPass : IDisposable
         RL.Raylib.BeginTextureMode(target);
     }
 
-    /// <summary>Back to the screen, and the filtered scene onto it.</summary>
-    public void End()
+    /// <summary>Back to the screen, and the filtered scene onto all of it (<paramref name="screenWidth"/> × <paramref name="screenHeight"/> screen units).</summary>
+    public void End(int screenWidth, int screenHeight)
     {
         RL.Raylib.EndTextureMode();
+        RaylibWindow.FitViewport();
         RL.Raylib.BeginShaderMode(shader);
         var texel = new Vector2(1f / MathF.Max(1, width), 1f / MathF.Max(1, height));
         RL.Raylib.SetShaderValue(shader, texelLocation, texel, RL.ShaderUniformDataType.Vec2);
@@ -67,7 +68,7 @@ internal sealed class FilterPass : IDisposable
         RL.Rlgl.DrawRenderBatchActive();
         RL.Rlgl.DisableColorBlend();
         RL.Raylib.DrawTexturePro(target.Texture, new RL.Rectangle(0, 0, width, -height),
-            new RL.Rectangle(0, 0, RL.Raylib.GetScreenWidth(), RL.Raylib.GetScreenHeight()), Vector2.Zero, 0f, RL.Color.White);
+            new RL.Rectangle(0, 0, screenWidth, screenHeight), Vector2.Zero, 0f, RL.Color.White);
         RL.Rlgl.DrawRenderBatchActive();
         RL.Rlgl.EnableColorBlend();
         RL.Raylib.EndShaderMode();

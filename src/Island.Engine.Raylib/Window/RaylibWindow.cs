@@ -77,10 +77,42 @@ public sealed class RaylibWindow : IDisposable
 
     public SceneRenderer Renderer { get; }
 
-    /// <summary>Window size in screen units (what input and UI use).</summary>
-    public int Width => RL.Raylib.GetScreenWidth();
+    /// <summary>
+    /// Window size in screen units (what input and UI use): the frame buffer's size over the DPI scale. The
+    /// window library's own idea of the size lags when the window manager gives the window another size
+    /// than asked before it listens (a 1280 × 720 window on a 1280 × 720 screen becomes 1278 × 695), and
+    /// the frame buffer is what is really drawn on.
+    /// </summary>
+    public int Width => ScreenSize().Width;
 
-    public int Height => RL.Raylib.GetScreenHeight();
+    public int Height => ScreenSize().Height;
+
+    private static (int Width, int Height) ScreenSize()
+    {
+        int renderWidth = RL.Raylib.GetRenderWidth(), renderHeight = RL.Raylib.GetRenderHeight();
+        if (renderWidth <= 0 || renderHeight <= 0)
+            return (RL.Raylib.GetScreenWidth(), RL.Raylib.GetScreenHeight());
+        var dpi = RL.Raylib.GetWindowScaleDPI();
+        return ((int)MathF.Round(renderWidth / MathF.Max(1f, dpi.X)), (int)MathF.Round(renderHeight / MathF.Max(1f, dpi.Y)));
+    }
+
+    /// <summary>Viewport, 2-D projection and screen-unit scale over the whole frame buffer as it is now, whatever size the window library last heard of.</summary>
+    internal static void FitViewport()
+    {
+        int renderWidth = RL.Raylib.GetRenderWidth(), renderHeight = RL.Raylib.GetRenderHeight();
+        if (renderWidth <= 0 || renderHeight <= 0)
+            return;
+        RL.Rlgl.DrawRenderBatchActive();
+        RL.Rlgl.Viewport(0, 0, renderWidth, renderHeight);
+        RL.Rlgl.MatrixMode(RL.MatrixMode.Projection);
+        RL.Rlgl.LoadIdentity();
+        RL.Rlgl.Ortho(0, renderWidth, renderHeight, 0, 0, 1);
+        // Screen units to pixels; the window library's own scale comes from the size it last heard of.
+        RL.Rlgl.MatrixMode(RL.MatrixMode.ModelView);
+        RL.Rlgl.LoadIdentity();
+        var (width, height) = ScreenSize();
+        RL.Rlgl.Scalef(renderWidth / (float)Math.Max(1, width), renderHeight / (float)Math.Max(1, height), 1f);
+    }
 
     /// <summary>Frame buffer size in pixels (larger than the window size on high-DPI screens).</summary>
     public int RenderWidth => RL.Raylib.GetRenderWidth();
@@ -139,6 +171,7 @@ public sealed class RaylibWindow : IDisposable
     {
         CheckThread();
         RL.Raylib.BeginDrawing();
+        FitViewport();
         var rendering = context.Rendering;
         rendering.Multisampled = multisampled;
         var scale = Math.Min(Options.RenderScale, rendering.RenderScale);
@@ -152,7 +185,7 @@ public sealed class RaylibWindow : IDisposable
             // The filter pass draws the (possibly smaller) scene over the whole window.
             filter.Begin(w, h);
             Renderer.Render(context, w, h);
-            filter.End();
+            filter.End(Width, Height);
         }
         else if (scale < 1f)
         {
@@ -192,6 +225,7 @@ public sealed class RaylibWindow : IDisposable
         RL.Raylib.BeginTextureMode(sceneTarget);
         Renderer.Render(context, w, h);
         RL.Raylib.EndTextureMode();
+        FitViewport();
         // Copied without blending: the scene's alpha is not coverage and must not darken the picture.
         RL.Rlgl.DrawRenderBatchActive();
         RL.Rlgl.DisableColorBlend();

@@ -14,6 +14,10 @@ public static class Input
     public static bool GetButtonUp(string name) => State.GetButtonUp(name);
     public static bool GetKey(Key key) => State.GetKey(key);
     public static bool GetKeyDown(Key key) => State.GetKeyDown(key);
+    public static bool GetKeyDuringFrame(Key key) => State.GetKeyDuringFrame(key);
+
+    /// <summary>Either Alt key at any moment of this frame (a quick Alt chord counts).</summary>
+    public static bool AltDuringFrame => State.AltDuringFrame;
 
     /// <summary>The key bindings of the calling thread's engine.</summary>
     public static InputBindings Bindings => State.Bindings;

@@ -61,6 +61,15 @@ public sealed class InputState
 
     public bool GetKeyUp(Key key) => upThisFrame.Contains(key);
 
+    /// <summary>
+    /// Whether the key was down at any moment of this frame: held, or pressed or released since the last one.
+    /// A modifier of a quick chord (Alt tapped with Enter between two frames) counts this way.
+    /// </summary>
+    public bool GetKeyDuringFrame(Key key) => held.Contains(key) || downThisFrame.Contains(key) || upThisFrame.Contains(key);
+
+    /// <summary>Either Alt key during this frame (see <see cref="GetKeyDuringFrame"/>).</summary>
+    public bool AltDuringFrame => GetKeyDuringFrame(Key.LeftAlt) || GetKeyDuringFrame(Key.RightAlt);
+
     public bool AnyKeyDown => downThisFrame.Count > 0 || mouseDown.Any(b => b);
 
     public bool GetMouseButton(int button) => (uint)button < 3 && mouseHeld[button];

@@ -35,8 +35,13 @@ public sealed class UIContext
     /// <summary>Top-level canvases from the last layout, in draw order (the last one is drawn on top).</summary>
     public IReadOnlyList<UICanvas> Canvases => roots;
 
-    /// <summary>False hides every world-space canvas (the players' name plates) from drawing.</summary>
-    public bool ShowWorldCanvases { get; set; } = true;
+    /// <summary>False hides the name plates (world-space canvases whose <see cref="UIWorldLabel.namePlate"/> is set) from drawing; other world labels such as speech bubbles stay.</summary>
+    public bool ShowNamePlates { get; set; } = true;
+
+    /// <summary>Whether the backend draws the world-space <paramref name="canvas"/>: active, and not a name plate while those are hidden.</summary>
+    public bool DrawsWorldCanvas(UICanvas canvas) =>
+        canvas.RenderMode == CanvasRenderMode.WorldSpace && canvas.IsActiveAndEnabled
+        && (ShowNamePlates || canvas.GetComponent<UIWorldLabel>() is not { namePlate: true });
 
     /// <summary>
     /// False for an engine nobody ever sees (a headless bot): world-space canvases are left out of

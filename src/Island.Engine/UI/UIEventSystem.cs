@@ -342,7 +342,9 @@ public sealed class UIEventSystem : IFrameSystem
         var field = FocusedInputField;
         if (field is null)
             return;
-        if (input.GetKeyDown(Key.Enter) || input.GetKeyDown(Key.KeypadEnter) || input.GetKeyDown(Key.Escape))
+        // Alt+Enter belongs to the window (fullscreen), not to the field.
+        var enter = (input.GetKeyDown(Key.Enter) || input.GetKeyDown(Key.KeypadEnter)) && !input.AltDuringFrame;
+        if (enter || input.GetKeyDown(Key.Escape))
         {
             field.DeactivateInputField();
             return;

@@ -459,7 +459,26 @@ public sealed class UIInputField : UISelectable, IPointerClickHandler
         else if (caretX < scroll)
             scroll = caretX;
         scroll = Math.Clamp(scroll, 0f, MathF.Max(0f, total - width));
-        textComponent.HorizontalScroll = scroll;
+        textComponent.HorizontalScroll = GlyphStartAtOrAfter(measurer, shown, size, scroll);
+    }
+
+    /// <summary>
+    /// The left edge of the first glyph that starts at or after <paramref name="scroll"/>, so the first visible
+    /// glyph is whole rather than cut at the field's left edge (a few pixels more scroll, never less).
+    /// </summary>
+    private static float GlyphStartAtOrAfter(ITextMeasurer measurer, string shown, float size, float scroll)
+    {
+        if (scroll <= 0f)
+            return 0f;
+        for (var i = 1; i <= shown.Length; i++)
+        {
+            if (i < shown.Length && char.IsLowSurrogate(shown[i]))
+                continue;
+            var start = TextLayout.MeasureWidth(measurer, shown.AsSpan(0, i), size);
+            if (start >= scroll - 0.01f)
+                return start;
+        }
+        return scroll;
     }
 
     private void RefreshDisplay()

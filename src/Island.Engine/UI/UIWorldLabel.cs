@@ -17,4 +17,7 @@ public sealed class UIWorldLabel : Component
     public float fadeEnd = 30f;
     public bool declutter = true;
     public int priority;
+
+    /// <summary>A player's name plate: hidden with the others when <see cref="UIContext.ShowNamePlates"/> is off.</summary>
+    public bool namePlate;
 }

@@ -62,6 +62,16 @@ public sealed class WorldLabelLayout
         return (scale, alpha);
     }
 
+    private static bool UnderAny(Vector2 min, Vector2 max, ReadOnlySpan<Island.Engine.Platform.ScreenRect> rects)
+    {
+        foreach (var r in rects)
+        {
+            if (min.X < r.XMax && r.X < max.X && min.Y < r.YMax && r.Y < max.Y)
+                return true;
+        }
+        return false;
+    }
+
     private static bool Before(in WorldLabelInput x, in WorldLabelInput y)
     {
         var px = x.Settings?.priority ?? 0;
@@ -69,8 +79,12 @@ public sealed class WorldLabelLayout
         return px != py ? px > py : x.Distance < y.Distance;
     }
 
-    /// <summary>Fills <paramref name="result"/> (same length as <paramref name="labels"/>) with each label's placement.</summary>
-    public void Layout(ReadOnlySpan<WorldLabelInput> labels, Span<WorldLabelPlacement> result)
+    /// <summary>
+    /// Fills <paramref name="result"/> (same length as <paramref name="labels"/>) with each label's placement. A label
+    /// that would lie under one of <paramref name="keepClear"/> (the screen's controls, in pixels) is hidden, so a
+    /// plate never sits under a button.
+    /// </summary>
+    public void Layout(ReadOnlySpan<WorldLabelInput> labels, Span<WorldLabelPlacement> result, ReadOnlySpan<Island.Engine.Platform.ScreenRect> keepClear = default)
     {
         var n = labels.Length;
         if (order.Length < n)
@@ -130,6 +144,11 @@ public sealed class WorldLabelLayout
                     p.Visible = false;
                     continue;
                 }
+            }
+            if (UnderAny(p.Centre - half, p.Centre + half, keepClear))
+            {
+                p.Visible = false;
+                continue;
             }
             placed[count++] = (p.Centre - half, p.Centre + half);
         }

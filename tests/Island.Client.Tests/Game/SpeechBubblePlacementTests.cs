@@ -1,5 +1,6 @@
 using System.Numerics;
 using Island.Content;
+using Island.Content.Characters;
 using Island.Engine;
 using Island.Engine.Rendering;
 using Island.Engine.UI;
@@ -22,6 +23,23 @@ public sealed class SpeechBubblePlacementTests : IDisposable
         canvas.RectTransform.SizeDelta = new Vector2(220f, 44f);
         plate.AddComponent<UIWorldLabel>();
         return canvas;
+    }
+
+    [Fact]
+    public void Turning_name_plates_off_hides_the_players_plates_and_keeps_their_speech_bubbles()
+    {
+        var player = engine.Host.Scene.Instantiate(PlayerTemplate.Build(CharacterTemplate.BuildModel)).GetComponent<PlayerController>()!;
+        var plate = player.nameText!.GetComponentInParent<UICanvas>(includeInactive: true)!;
+        var speech = player.GetComponentInChildren<SpeechBubble>(includeInactive: true)!;
+        speech.Show("潮池", "名字牌关了也能看到我说话", 5f);
+        var bubble = speech.GetComponent<UICanvas>()!;
+        var ui = UIContext.Of(engine.Context);
+        Assert.True(ui.DrawsWorldCanvas(plate));
+        Assert.True(ui.DrawsWorldCanvas(bubble));
+
+        UserSettingsStore.For(engine.Context).Update(s => s.Display.NamePlates = false);
+        Assert.False(ui.DrawsWorldCanvas(plate));
+        Assert.True(ui.DrawsWorldCanvas(bubble));
     }
 
     [Fact]

@@ -153,7 +153,7 @@ public sealed class SettingsPanelTests : IDisposable
 
         Click(panel.tabButtons[3]);
         Click(panel.namePlatesToggle!);
-        Assert.False(UIContext.Of(engine.Context).ShowWorldCanvases);
+        Assert.False(UIContext.Of(engine.Context).ShowNamePlates);
         Click(panel.showStatsToggle!);
         Assert.True(UserSettingsStore.For(engine.Context).Current.Display.ShowStats);
     }
@@ -188,5 +188,40 @@ public sealed class SettingsPanelTests : IDisposable
 
         Click(panel.sensitivityUp!);
         Assert.Equal("3.5", panel.sensitivityValue!.Text);
+    }
+
+    [Fact]
+    public void The_weather_key_leaves_a_key_being_bound_and_letters_typed_into_a_field_alone()
+    {
+        var environment = new SceneObject("Environment").AddComponent<IslandEnvironment>();
+        environment.automaticWeather = false;
+        Frames();
+        var start = environment.CurrentWeather;
+
+        // The letter given to the weather action in the panel is not a weather change in that frame.
+        var panel = OpenFromLogin();
+        Click(panel.tabButtons[2]);
+        var weather = InputBindings.Actions.ToList().IndexOf(InputBindings.Weather);
+        Click(panel.keyButtons[weather]);
+        Assert.Equal(InputBindings.Weather, panel.CapturingAction);
+        Tap(Key.K);
+        Assert.Equal(Key.K, engine.Context.Input.Bindings[InputBindings.Weather]);
+        Assert.Equal(start, environment.CurrentWeather);
+        Click(panel.closeButton!);
+
+        // Typed into the login field it is a letter.
+        var field = UIAuth.Instance!.uiLogin!.loginInput!;
+        Click(field);
+        Assert.True(field.IsFocused);
+        engine.Host.Input.TypeText("k");
+        Tap(Key.K);
+        Assert.Equal("k", field.Text);
+        Assert.Equal(start, environment.CurrentWeather);
+
+        // With no field focused the key changes the weather.
+        field.DeactivateInputField();
+        Frames();
+        Tap(Key.K);
+        Assert.NotEqual(start, environment.CurrentWeather);
     }
 }

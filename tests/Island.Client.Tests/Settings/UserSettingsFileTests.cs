@@ -33,7 +33,7 @@ public sealed class UserSettingsFileTests : SettingsFolderTests
         Assert.Equal((40, 60, 1600, 900), (s.Window.X, s.Window.Y, s.Window.Width, s.Window.Height));
         Assert.True(context.Platform.FullscreenRequested);
         Assert.Equal(GraphicsSettings.ParticleBudget(QualityLevel.Low), context.Rendering.ParticleBudget);
-        Assert.False(UIContext.Of(context).ShowWorldCanvases);
+        Assert.False(UIContext.Of(context).ShowNamePlates);
         Assert.Equal(Key.J, context.Input.Bindings[InputBindings.Jump]);
         Assert.Contains("\"quality\": \"Low\"", File.ReadAllText(FilePath));
         Assert.Empty(log.Entries);

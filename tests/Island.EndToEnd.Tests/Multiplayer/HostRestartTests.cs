@@ -73,10 +73,10 @@ public sealed class HostRestartTests : IAsyncLifetime
         Assert.NotEqual(port, server.Host!.Port);
         Assert.Equal(port, server.TakenPort);
         Assert.Contains(server.StartLog.Entries, e => e.Level == LogLevel.Warning && e.Message.Contains($"Port {port} is taken", StringComparison.Ordinal));
-        // The new port is the one kept for the next start.
-        var moved = server.Host.Port;
+        // The wanted port stays the kept one: with it free again, the next start is back on it.
         server.Stop();
         server.Restart();
-        Assert.Equal(moved, server.Host!.Port);
+        Assert.Equal(port, server.Host!.Port);
+        Assert.Null(server.TakenPort);
     }
 }

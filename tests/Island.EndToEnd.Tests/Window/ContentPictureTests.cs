@@ -77,8 +77,8 @@ public sealed class ContentPictureTests
         }
     }
 
-    /// <summary>The app in its own process with private data and config folders; it exits after its frames.</summary>
-    private static void RunApp(string folder, string arguments)
+    /// <summary>The app in its own process with private data and config folders (on <paramref name="display"/> when given); it exits after its frames.</summary>
+    internal static void RunApp(string folder, string arguments, string? display = null)
     {
         var start = new ProcessStartInfo("dotnet", $"{Path.Combine(AppContext.BaseDirectory, "Island.App.dll")} {arguments}")
         {
@@ -89,6 +89,8 @@ public sealed class ContentPictureTests
         start.Environment["XDG_DATA_HOME"] = Path.Combine(folder, "data");
         start.Environment["XDG_CONFIG_HOME"] = Path.Combine(folder, "config");
         start.Environment["XDG_PICTURES_DIR"] = Path.Combine(folder, "pictures");
+        if (display is not null)
+            start.Environment["DISPLAY"] = display;
         using var process = Process.Start(start) ?? throw new InvalidOperationException("Could not start the app.");
         var stdout = process.StandardOutput.ReadToEndAsync();
         var stderr = process.StandardError.ReadToEndAsync();

@@ -28,11 +28,14 @@ public sealed class QuickInputWindowTests : IClassFixture<UiWindowFixture>
     private sealed class KeyWatch : Component
     {
         public int Taps;
+        public int Chords;
 
         protected override void Update()
         {
             if (Input.GetKeyDown(Key.Q))
                 Taps++;
+            if (Input.GetKeyDown(Key.Enter) && Input.AltDuringFrame)
+                Chords++;
         }
     }
 
@@ -74,6 +77,8 @@ public sealed class QuickInputWindowTests : IClassFixture<UiWindowFixture>
         var origin = Raylib_cs.Raylib.GetWindowPosition();
         XdoTool($"mousemove {(int)origin.X + UiWindowFixture.Width / 2} {(int)origin.Y + UiWindowFixture.Height / 2}");
         Assert.True(FramesUntil(() => button.CurrentState == SelectionState.Highlighted), "the pointer reaches the button");
+        // The window opened under the pointer, so it never crossed the window's edge: it is on the window all the same.
+        Assert.True(source.PointerOnWindow, "the X server's clicks count for the window under the pointer");
 
         // xdotool returns after both the press and the release; only then does the next frame run.
         XdoTool("click 1");
@@ -87,5 +92,28 @@ public sealed class QuickInputWindowTests : IClassFixture<UiWindowFixture>
         for (var i = 0; i < 5; i++)
             Frame();
         Assert.Equal(1, keys.Taps);
+
+        // A chord typed at once (Alt down, Enter down and up, Alt up between two frames) is still a chord.
+        XdoTool("key alt+Return");
+        Assert.True(FramesUntil(() => keys.Chords > 0), "the quick Alt+Enter counts as a chord");
+
+        // A new button under the pointer that has not moved since (a page replaced under it) takes the next quick click.
+        rect.SceneObject.Destroy();
+        var next = new SceneObject("Next", canvas.Transform).AddComponent<UIRect>();
+        next.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(200, 80));
+        var nextButton = next.SceneObject.AddComponent<UIButton>();
+        nextButton.TargetGraphic = next.SceneObject.AddComponent<UIImage>();
+        var nextClicks = 0;
+        nextButton.OnClick.AddListener(() => nextClicks++);
+        for (var i = 0; i < 3; i++)
+            Frame();
+        for (var n = 1; n <= 5; n++)
+        {
+            XdoTool("click 1");
+            Assert.True(FramesUntil(() => nextClicks == n), $"quick click {n} on the new button counts");
+        }
+        for (var i = 0; i < 5; i++)
+            Frame();
+        Assert.Equal(5, nextClicks);
     }
 }

@@ -159,4 +159,29 @@ public class InputFieldTests
         Assert.False(field.IsCaretVisible(now + UIInputField.CaretBlinkHalfPeriod + 0.01));
         Assert.True(field.IsCaretVisible(now + 2 * UIInputField.CaretBlinkHalfPeriod + 0.01));
     }
+
+    [Theory]
+    [InlineData("abcdefghijklmnopqrstuvwxyz0123456789abcdefghijklmnopqrstuvwxyz")]
+    [InlineData("今天的潮水退得很远礁石上全是小螃蟹快来看看吧今天的潮水退得很远")]
+    [InlineData("mixed宽窄iiiiWWWW混合的文字mmmm....llll岛屿")]
+    public void A_field_scrolled_sideways_starts_at_a_whole_glyph_and_keeps_the_caret_inside(string text)
+    {
+        using var ui = new UiScene();
+        var field = ui.Field("Name", new Vector2(100, 100));
+        ui.Click(new Vector2(150, 120));
+        var label = field.TextComponent!;
+        var measurer = UIContext.Of(ui.Host.Context).TextMeasurer;
+        foreach (var c in text)
+        {
+            ui.Type(c.ToString());
+            var scroll = label.HorizontalScroll;
+            if (scroll <= 0f)
+                continue;
+            var starts = Enumerable.Range(1, field.Text.Length).Select(i => TextLayout.MeasureWidth(measurer, field.Text.AsSpan(0, i), label.FontSize));
+            Assert.Contains(starts, x => MathF.Abs(x - scroll) < 0.01f);
+            var caret = field.GetCaretOffset(measurer);
+            Assert.InRange(caret, -0.01f, label.Rect.Width + 0.01f);
+        }
+        Assert.True(label.HorizontalScroll > 0f, "the text is longer than the field");
+    }
 }

@@ -76,4 +76,19 @@ public class WorldLabelLayoutTests
         var (_, farMax) = Box(placements[1]);
         Assert.True(farMax.Y <= nearMin.Y, $"the farther plate ends at {farMax.Y}, above {nearMin.Y}");
     }
+
+    [Theory]
+    [InlineData(700f, 50f, false)]   // right under the top row of buttons
+    [InlineData(700f, 90f, true)]    // just below it
+    [InlineData(300f, 50f, true)]    // beside it, left of the row
+    public void A_plate_under_a_screen_control_is_hidden_and_one_beside_it_shows(float x, float y, bool shown)
+    {
+        using var host = new EngineHost();
+        // A row of top buttons at the top right of a 1280 × 720 screen.
+        Island.Engine.Platform.ScreenRect[] buttons = [new(612f, 24f, 152f, 52f), new(776f, 24f, 152f, 52f), new(940f, 24f, 316f, 52f)];
+        var labels = new[] { Plate(new Vector2(x, y), 8f, Settings()) };
+        var placed = new WorldLabelPlacement[1];
+        new WorldLabelLayout().Layout(labels, placed, buttons);
+        Assert.Equal(shown, placed[0].Visible);
+    }
 }

@@ -217,7 +217,8 @@ public sealed class IslandEnvironment : Component
     {
         var dt = Time.DeltaTime;
         TimeOfDay = Clamp01(Fraction(TimeOfDay + dt / dayLength));
-        if (Input.GetKeyDown(Input.Bindings[InputBindings.Weather]))
+        // A letter typed into the chat or given to the key settings is not a weather change.
+        if (Input.GetKeyDown(Input.Bindings[InputBindings.Weather]) && !SettingsPanel.KeysTaken)
             SelectNextWeather();
         if (automaticWeather)
         {

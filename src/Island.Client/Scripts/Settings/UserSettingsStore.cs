@@ -63,7 +63,7 @@ public sealed class UserSettingsStore
         context.Rendering.AntiAliasing = AntiAliasingThisRun ?? graphics.AntiAliasing;
         // Anti-aliasing asked for at the high quality: the full FXAA pass where the cheap edge filter is the default.
         context.Rendering.FxaaFilter = context.Rendering.AntiAliasing == true && graphics.Quality == QualityLevel.High;
-        UIContext.Of(context).ShowWorldCanvases = Current.Display.NamePlates;
+        UIContext.Of(context).ShowNamePlates = Current.Display.NamePlates;
         ApplyBindings(warn: false);
         ApplyToCamera(CameraController.Instance);
         var sound = Current.Sound;

@@ -33,7 +33,14 @@ public sealed class UIGame : AddressableInstance<UIGame>
     /// <summary>Where the chat box sits above the safe area's bottom when the touch stick is shown below it.</summary>
     public float chatRaisedBottom = 312f;
 
+    /// <summary>What the row of top buttons keeps free below the safe area's top edge (row and gap).</summary>
+    public float topReserved = 88f;
+
+    /// <summary>What the touch stick, jump and chat buttons keep free above the safe area's bottom edge.</summary>
+    public float touchReserved = 234f;
+
     private bool jumpPressed;
+    private bool escapeTakenBefore;
 
     protected override Transform? Parent => UIManager.Instance?.mainContainer;
 
@@ -62,6 +69,50 @@ public sealed class UIGame : AddressableInstance<UIGame>
 
     /// <summary>Toggles the curved view of the live camera controller, if there is one.</summary>
     public static void ToggleCurvedView() => CameraController.Instance?.ToggleCurvedView();
+
+    // The Esc that brought the HUD back (leaving the editor) was for what it closed.
+    protected override void OnEnable() => escapeTakenBefore = true;
+
+    protected override void LateUpdate()
+    {
+        FitPanels();
+        // Esc goes to whatever was open when the frame began (a field, the chat, the emotes, the settings); only
+        // when nothing was does it open the settings.
+        if (Input.GetKeyDown(Key.Escape) && !escapeTakenBefore)
+            SettingsPanel.Toggle();
+        escapeTakenBefore = TakesEscape();
+    }
+
+    private bool TakesEscape() =>
+        UIEventSystem.Current?.FocusedInputField is not null
+        || chat is { IsOpen: true }
+        || emotePanel is { IsOpen: true }
+        || SettingsPanel.Current is not null || SettingsPanel.IsLoading;
+
+    // The chat history and the emote card grow down or up only as far as the top row and the touch controls
+    // leave room, so on a short window or the phone layout they never reach under another control.
+    private void FitPanels()
+    {
+        var touch = EngineContext.Current.Platform.IsMobilePlatform || forceShowJoystick;
+        if (chat is { box: { } box } && box.Transform.Parent?.SceneObject.GetComponent<UIRect>() is { } area && area.Rect.Height > 0f)
+        {
+            var room = area.Rect.Height - chat.bottomMargin - topReserved;
+            var height = MathF.Max(UIChat.MinimumBoxHeight, MathF.Min(chat.designHeight, room));
+            if (MathF.Abs(box.SizeDelta.Y - height) > 0.01f)
+                box.SizeDelta = new Vector2(box.SizeDelta.X, height);
+        }
+        if (emotePanel is { panel: { } card } && card.GetComponent<UIRect>() is { } cardRect
+            && card.Transform.Parent?.SceneObject.GetComponent<UIRect>() is { } host && host.Rect.Height > 0f)
+        {
+            var top = -cardRect.OffsetMax.Y;
+            var room = host.Rect.Height - top - (touch ? touchReserved : TopGapBelow);
+            var height = MathF.Max(UIEmotePanel.MinimumHeight, MathF.Min(emotePanel.designHeight, room));
+            if (MathF.Abs(cardRect.SizeDelta.Y - height) > 0.01f)
+                cardRect.SizeDelta = new Vector2(cardRect.SizeDelta.X, height);
+        }
+    }
+
+    private const float TopGapBelow = 24f;
 
     private static void ReturnToLogin() => GameEntry.Instance?.ReturnToLogin();
 

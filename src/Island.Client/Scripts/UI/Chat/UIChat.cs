@@ -10,12 +10,18 @@ namespace Island.Client;
 /// Enter sends and closes, Esc closes. Open, each other player's line has a button to mute that player on this
 /// client. Reads and writes the world's <see cref="GameChat"/>. Main thread only.
 /// </summary>
-public sealed class UIChat : Component
+public sealed class UIChat : Component, IScrollHandler, IDragHandler
 {
     public const string Placeholder = "说点什么…";
     public const int ClosedLineCount = 6;
     public const int OpenLineCount = 10;
     public const float LineSpacing = 4f;
+
+    /// <summary>The box never gets lower than this, however little room the window leaves.</summary>
+    public const float MinimumBoxHeight = 140f;
+
+    /// <summary>Pixels the history moves per notch of the wheel.</summary>
+    public const float ScrollStep = 40f;
 
     private static readonly Color SayText = Color.White;
     private static readonly Color NoticeText = Color.FromHex("#FFE08A");
@@ -47,18 +53,52 @@ public sealed class UIChat : Component
     /// <summary>Distance of the box from the safe area's bottom edge; raised above the stick on the phone layout.</summary>
     public float bottomMargin = 24f;
 
+    /// <summary>The box's designed height; the HUD lowers the box below it when the window leaves less room.</summary>
+    public float designHeight;
+
     private int shownVersion = -1;
+    private float shownHeight;
+    private float scroll;
+    private float contentHeight;
     private bool shownOpen;
     private long closedOnFrame = -1;
     private readonly List<ChatLine> visible = new();
 
     public bool IsOpen { get; private set; }
 
+    /// <summary>How far the open history is scrolled up from the newest line, in pixels.</summary>
+    public float Scroll => scroll;
+
+    /// <summary>The furthest the history can scroll: what of its lines does not fit the box.</summary>
+    public float MaxScroll => MathF.Max(0f, contentHeight - VisibleHeight);
+
+    private float VisibleHeight => lineArea is null ? 0f : MathF.Max(0f, box!.SizeDelta.Y + lineArea.OffsetMax.Y - lineArea.OffsetMin.Y);
+
+    /// <summary>The wheel over the open box scrolls its history (away from the user shows older lines).</summary>
+    public void OnScroll(PointerEventData eventData) => ScrollBy(eventData.ScrollDelta * ScrollStep);
+
+    /// <summary>Dragging the open history down shows older lines, as on a phone.</summary>
+    public void OnDrag(PointerEventData eventData) => ScrollBy(eventData.Delta.Y / MathF.Max(0.01f, lineArea?.Canvas?.ScaleFactor ?? 1f));
+
+    /// <summary>Moves the open history by <paramref name="pixels"/> (positive: older lines come down into view).</summary>
+    public void ScrollBy(float pixels)
+    {
+        if (!IsOpen)
+            return;
+        var next = Math.Clamp(scroll + pixels, 0f, MaxScroll);
+        if (next == scroll)
+            return;
+        scroll = next;
+        PlaceRows();
+    }
+
     /// <summary>Places the box (raised above the touch stick when <paramref name="raised"/>) and binds the controls.</summary>
     public void Init(bool raised, float raisedBottom)
     {
         if (box is not null)
         {
+            if (designHeight <= 0f)
+                designHeight = box.SizeDelta.Y;
             bottomMargin = raised ? raisedBottom : 24f;
             box.Place(Vector2.Zero, new Vector2(24f, bottomMargin), box.SizeDelta);
         }
@@ -105,8 +145,9 @@ public sealed class UIChat : Component
         var system = UIEventSystem.Current;
         var typingElsewhere = system?.FocusedInputField is { } focused && focused != input;
         // Enter always opens the line; the chat key of the settings does too, unless it is being typed.
-        var enter = Input.GetKeyDown(Key.Enter) || Input.GetKeyDown(Key.KeypadEnter)
-            || (input is not { IsFocused: true } && Input.GetKeyDown(Input.Bindings[InputBindings.Chat]));
+        // Alt+Enter is the fullscreen switch and leaves the chat alone.
+        var enter = !Input.AltDuringFrame && (Input.GetKeyDown(Key.Enter) || Input.GetKeyDown(Key.KeypadEnter)
+            || (input is not { IsFocused: true } && Input.GetKeyDown(Input.Bindings[InputBindings.Chat])));
         if (!typingElsewhere && closedOnFrame != Time.FrameCount)
         {
             if (enter && !IsOpen)
@@ -131,6 +172,7 @@ public sealed class UIChat : Component
     private void SetOpen(bool open)
     {
         IsOpen = open;
+        scroll = 0f;
         backdrop?.SceneObject.SetActive(open);
         inputRow?.SceneObject.SetActive(open);
         shownVersion = -1;
@@ -143,11 +185,16 @@ public sealed class UIChat : Component
             return;
         var now = Time.RealtimeSinceStartupAsDouble;
         var version = chat?.Version ?? 0;
-        if (version != shownVersion || IsOpen != shownOpen)
+        var height = box?.SizeDelta.Y ?? 0f;
+        if (version != shownVersion || IsOpen != shownOpen || height != shownHeight)
         {
+            // A new line brings the newest back into view.
+            if (version != shownVersion)
+                scroll = 0f;
             Layout(chat);
             shownVersion = version;
             shownOpen = IsOpen;
+            shownHeight = height;
         }
         for (var i = 0; i < visible.Count && i < rows.Count; i++)
             rows[i].SetAlpha(IsOpen ? 1f : Fade(now - visible[i].ShownAt));
@@ -184,14 +231,29 @@ public sealed class UIChat : Component
             var (text, color, caption, action) = Describe(chat!, line);
             row.SceneObject.SetActive(true);
             var size = row.Set(text, color, LineBackdrop, IsOpen ? caption : null, action, width);
-            row.Rect.Place(Vector2.Zero, new Vector2(0f, y), size);
+            row.Rect.SizeDelta = size;
             y += size.Y + LineSpacing;
         }
+        contentHeight = visible.Count > 0 ? y - LineSpacing : 0f;
+        scroll = Math.Clamp(scroll, 0f, MaxScroll);
+        PlaceRows();
         // The open box's panel reaches just above the top line.
         if (backdrop is not null && box is not null)
         {
-            var top = lineArea.OffsetMin.Y + (visible.Count > 0 ? y - LineSpacing : 0f) + 12f;
+            var top = lineArea.OffsetMin.Y + contentHeight + 12f;
             backdrop.RectTransform.Place(Vector2.Zero, Vector2.Zero, new Vector2(box.SizeDelta.X, MathF.Min(box.SizeDelta.Y, top)));
+        }
+    }
+
+    // Newest at the bottom of the clipped line area, older above, all moved down by the scroll.
+    private void PlaceRows()
+    {
+        var y = -scroll;
+        for (var i = 0; i < visible.Count && i < rows.Count; i++)
+        {
+            var size = rows[i].Rect.SizeDelta;
+            rows[i].Rect.Place(Vector2.Zero, new Vector2(0f, y), size);
+            y += size.Y + LineSpacing;
         }
     }
 

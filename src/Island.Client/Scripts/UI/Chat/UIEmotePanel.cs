@@ -21,6 +21,12 @@ public sealed class UIEmotePanel : Component
 
     public UIButton? btnClose;
 
+    /// <summary>The card's designed height; the HUD lowers it when the window leaves less room.</summary>
+    public float designHeight;
+
+    /// <summary>The card never gets lower than this (its heading and one row of emotes).</summary>
+    public const float MinimumHeight = 180f;
+
     private AddressableAssetLease<CharacterContentCatalog>? catalogLease;
     private bool building;
     private bool built;
@@ -38,6 +44,8 @@ public sealed class UIEmotePanel : Component
             btnClose.OnClick.AddListener(Close);
         }
         itemTemplate?.SceneObject.SetActive(false);
+        if (designHeight <= 0f && panel?.GetComponent<UIRect>() is { } card)
+            designHeight = card.SizeDelta.Y;
         panel?.SetActive(false);
     }
 
@@ -67,7 +75,7 @@ public sealed class UIEmotePanel : Component
 
     protected override void Update()
     {
-        if (UIEventSystem.Current?.FocusedInputField is not null)
+        if (SettingsPanel.KeysTaken)
             return;
         if (Input.GetKeyDown(ToggleKey))
             Toggle();

@@ -32,7 +32,8 @@ public sealed class DesktopShortcuts : Component
 
     protected override void Update()
     {
-        var alt = Input.GetKey(Key.LeftAlt) || Input.GetKey(Key.RightAlt);
+        // A quick chord (Alt pressed and let go between two frames) counts too.
+        var alt = Input.AltDuringFrame;
         if (Input.GetKeyDown(Key.F11) || (alt && (Input.GetKeyDown(Key.Enter) || Input.GetKeyDown(Key.KeypadEnter))))
             store!.Update(s => s.Graphics.Fullscreen = !s.Graphics.Fullscreen);
         if (Input.GetKeyDown(Key.F3))

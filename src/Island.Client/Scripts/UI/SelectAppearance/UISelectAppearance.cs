@@ -20,6 +20,9 @@ public sealed class UISelectAppearance : AddressableInstance<UISelectAppearance>
     public UIButton? btnRandom;
     public UIButton? btnConfirm;
     public UIButton? btnRandomPose;
+
+    /// <summary>Back to the world without saving; shown only when the editor was opened from the world.</summary>
+    public UIButton? btnCancel;
     public Transform? animationPanel;
     public AppearanceSelectionRow? animationRowTemplate;
     public AppearanceSelectionRow? partRowTemplate;
@@ -55,6 +58,32 @@ public sealed class UISelectAppearance : AddressableInstance<UISelectAppearance>
         btnRandom?.OnClick.AddListener(Randomize);
         btnConfirm?.OnClick.AddListener(ConfirmCreateCharacter);
         btnRandomPose?.OnClick.AddListener(RandomPose);
+        btnCancel?.OnClick.AddListener(Cancel);
+        btnCancel?.SceneObject.SetActive(CanCancel);
+        // The status line gives the button its end of the row.
+        if (CanCancel && btnCancel?.GetComponent<UIRect>() is { } cancel && statusText is not null)
+        {
+            var status = statusText.RectTransform;
+            status.SizeDelta = new System.Numerics.Vector2(MathF.Max(0f, status.SizeDelta.X - cancel.SizeDelta.X - 12f), status.SizeDelta.Y);
+        }
+    }
+
+    /// <summary>Whether there is a world to go back to unchanged (the first look of a new account must be chosen).</summary>
+    public static bool CanCancel => GameManager.Instance is not null;
+
+    /// <summary>Leaves without saving, back to the world as it was (nothing while a save is under way).</summary>
+    public void Cancel()
+    {
+        if (_submitting || !CanCancel)
+            return;
+        GameEntry.Instance?.CancelAppearanceSelection();
+    }
+
+    protected override void Update()
+    {
+        // Esc leaves, unless a field or the settings panel has it.
+        if (Input.GetKeyDown(Key.Escape) && !SettingsPanel.KeysTaken && SettingsPanel.Current is null && !SettingsPanel.IsLoading)
+            Cancel();
     }
 
     protected override void OnUnloading()

@@ -75,10 +75,22 @@ public sealed class SettingsPanel : Component
     private UserSettingsStore? store;
     private int section = 1;
     private int capturing = -1;
+    private long capturedOnFrame = -1;
 
     /// <summary>The open panel of the calling thread's engine, or null.</summary>
     public static SettingsPanel? Current =>
         open.IsAlive() && open!.SceneObject.Scene == EngineContext.CurrentOrNull?.Scene ? open : null;
+
+    /// <summary>
+    /// Whether this frame's keys belong to a text field or to the panel waiting for a new key binding (including
+    /// the frame whose key it took), so game keys such as the weather key must leave them alone.
+    /// </summary>
+    public static bool KeysTaken =>
+        UIEventSystem.Current?.FocusedInputField is not null
+        || Current is { } panel && (panel.capturing >= 0 || panel.capturedOnFrame == Time.FrameCount);
+
+    /// <summary>Whether a panel is being loaded (it shows within a few frames).</summary>
+    public static bool IsLoading => loading;
 
     /// <summary>The section shown (index into <see cref="SectionNames"/>).</summary>
     public int Section => section;
@@ -244,6 +256,7 @@ public sealed class SettingsPanel : Component
         if (Input.GetKeyDown(Key.Escape))
         {
             capturing = -1;
+            capturedOnFrame = Time.FrameCount;
             SetStatus(string.Empty);
             Show();
             return;
@@ -254,6 +267,7 @@ public sealed class SettingsPanel : Component
         var action = InputBindings.Actions[capturing];
         var name = ActionNames[capturing];
         capturing = -1;
+        capturedOnFrame = Time.FrameCount;
         if (store!.TryBind(action, key, out var conflict))
         {
             SetStatus($"「{name}」改为 {KeyName(key)}");
