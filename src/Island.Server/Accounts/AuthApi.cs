@@ -12,6 +12,12 @@ internal static class AuthApi
     public const string RegisterLimit = "register";
     public const string CodeLimit = "code";
 
+    /// <summary>
+    /// The device token also travels as this header, both ways: the game client's records stay as they are
+    /// and the client keeps the token it is given here (a body member, where a client sends one, wins).
+    /// </summary>
+    public const string DeviceHeader = "X-Island-Device";
+
     public static IEndpointRouteBuilder MapAuthApi(this IEndpointRouteBuilder app)
     {
         var auth = app.MapGroup("/auth");
@@ -27,13 +33,15 @@ internal static class AuthApi
         auth.MapPost("/register", async (HttpRequest request, AccountService accounts) =>
         {
             var (body, failure) = await ApiResults.ReadBodyAsync<RegisterRequest>(request);
-            return failure ?? accounts.Register(body!, request.HttpContext.Connection.RemoteIpAddress);
+            return failure ?? WithDeviceHeader(request, accounts.Register(body!, request.HttpContext.Connection.RemoteIpAddress));
         }).RequireRateLimiting(RegisterLimit);
 
         auth.MapPost("/login", async (HttpRequest request, AccountService accounts) =>
         {
             var (body, failure) = await ApiResults.ReadBodyAsync<LoginRequest>(request);
-            return failure ?? accounts.Login(body!, request.HttpContext.Connection.RemoteIpAddress);
+            if (body is not null && string.IsNullOrEmpty(body.DeviceToken))
+                body.DeviceToken = DeviceFromHeader(request);
+            return failure ?? WithDeviceHeader(request, accounts.Login(body!, request.HttpContext.Connection.RemoteIpAddress));
         }).RequireRateLimiting(LoginLimit);
 
         auth.MapGet("/me", (HttpRequest request, AccountService accounts) => accounts.Me(request));
@@ -43,6 +51,8 @@ internal static class AuthApi
         auth.MapPost("/password-reset/code", async (HttpRequest request, AccountService accounts) =>
         {
             var (body, failure) = await ApiResults.ReadBodyAsync<EmailRequest>(request);
+            if (body is not null && string.IsNullOrEmpty(body.DeviceToken))
+                body.DeviceToken = DeviceFromHeader(request);
             return failure ?? await accounts.SendResetCodeAsync(body!, request.HttpContext.Connection.RemoteIpAddress, request.HttpContext.RequestAborted);
         }).RequireRateLimiting(CodeLimit);
 
@@ -53,5 +63,16 @@ internal static class AuthApi
         }).RequireRateLimiting(LoginLimit);
 
         return app;
+    }
+
+    private static string? DeviceFromHeader(HttpRequest request) =>
+        request.Headers[DeviceHeader] is { Count: 1 } values ? values[0] : null;
+
+    /// <summary>A sign-in's answer with its device token in the header as well.</summary>
+    private static IResult WithDeviceHeader(HttpRequest request, IResult result)
+    {
+        if (result is IValueHttpResult { Value: LoginResponse { DeviceToken.Length: > 0 } answer })
+            request.HttpContext.Response.Headers[DeviceHeader] = answer.DeviceToken;
+        return result;
     }
 }

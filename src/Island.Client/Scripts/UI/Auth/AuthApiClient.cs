@@ -13,6 +13,9 @@ namespace Island.Client;
 public sealed class AuthApiClient
 {
     private const string GenericError = "网络请求失败，请稍后重试。";
+
+    /// <summary>Carries the device token of <see cref="DeviceTokens"/> to the service and back.</summary>
+    public const string DeviceHeader = "X-Island-Device";
     private static readonly TimeSpan RequestTimeout = TimeSpan.FromSeconds(20);
 
     private readonly string baseUrl;
@@ -40,10 +43,11 @@ public sealed class AuthApiClient
             email = email,
             nickname = nickname,
             code = code,
-        }), null);
+        }), null, device: null, keepDevice: true);
 
     public Task<ApiResponse<LoginResponse>> LoginAsync(string login, string password) =>
-        PostAsync<LoginResponse>("/auth/login", WireJson.Serialize(new LoginRequest { login = login, password = password }), null);
+        PostAsync<LoginResponse>("/auth/login", WireJson.Serialize(new LoginRequest { login = login, password = password }), null,
+            device: DeviceTokens.For(login), keepDevice: true);
 
     public Task<ApiResponse<UserProfileResponse>> GetCurrentUserAsync(string token) =>
         GetAsync<UserProfileResponse>("/auth/me", token);
@@ -52,7 +56,8 @@ public sealed class AuthApiClient
         PostAsync<MessageResponse>("/auth/logout", "{}", token);
 
     public Task<ApiResponse<MessageResponse>> SendResetCodeAsync(string email) =>
-        PostAsync<MessageResponse>("/auth/password-reset/code", WireJson.Serialize(new EmailRequest { email = email }), null);
+        PostAsync<MessageResponse>("/auth/password-reset/code", WireJson.Serialize(new EmailRequest { email = email }), null,
+            device: DeviceTokens.For(email));
 
     public Task<ApiResponse<MessageResponse>> ResetPasswordAsync(string email, string code, string newPassword) =>
         PostAsync<MessageResponse>("/auth/password-reset", WireJson.Serialize(new ResetPasswordRequest
@@ -69,13 +74,21 @@ public sealed class AuthApiClient
         return await SendAsync<T>(request);
     }
 
-    private async Task<ApiResponse<T>> PostAsync<T>(string path, string json, string? bearerToken) where T : class
+    /// <param name="device">a device token to show the service</param>
+    /// <param name="keepDevice">a sign-in: the token the service answers with is kept for its account</param>
+    private async Task<ApiResponse<T>> PostAsync<T>(string path, string json, string? bearerToken, string? device = null, bool keepDevice = false) where T : class
     {
         using var request = new HttpRequestMessage(HttpMethod.Post, baseUrl + path);
         request.Content = new ByteArrayContent(Encoding.UTF8.GetBytes(json));
         request.Content.Headers.ContentType = new MediaTypeHeaderValue("application/json");
         AddBearer(request, bearerToken);
-        return await SendAsync<T>(request);
+        if (!string.IsNullOrWhiteSpace(device))
+            request.Headers.TryAddWithoutValidation(DeviceHeader, device);
+        string? given = null;
+        var result = await SendAsync<T>(request, keepDevice ? response => given = response.Headers.TryGetValues(DeviceHeader, out var v) ? v.FirstOrDefault() : null : null);
+        if (given is not null && result is { Success: true, Value: LoginResponse answer })
+            DeviceTokens.Remember(answer.username, answer.email, given);
+        return result;
     }
 
     private static void AddBearer(HttpRequestMessage request, string? bearerToken)
@@ -84,7 +97,7 @@ public sealed class AuthApiClient
             request.Headers.TryAddWithoutValidation("Authorization", "Bearer " + bearerToken);
     }
 
-    private async Task<ApiResponse<T>> SendAsync<T>(HttpRequestMessage request) where T : class
+    private async Task<ApiResponse<T>> SendAsync<T>(HttpRequestMessage request, Action<HttpResponseMessage>? seen = null) where T : class
     {
         string body;
         long status;
@@ -94,6 +107,7 @@ public sealed class AuthApiClient
         {
             using var response = await network.Http.SendAsync(request, HttpCompletionOption.ResponseContentRead, timeout.Token);
             status = (long)response.StatusCode;
+            seen?.Invoke(response);
             body = await response.Content.ReadAsStringAsync(timeout.Token);
             if (status < 400)
                 return ApiResponse<T>.Ok(WireJson.Deserialize<T>(body));

@@ -103,7 +103,7 @@ public static class AuthSessionStore
 
     private static byte[] Key => EngineContext.Current.Platform.Credentials.GetOrCreateKey(KeyName, 32);
 
-    private static byte[] Seal(byte[] plain)
+    internal static byte[] Seal(byte[] plain)
     {
         var nonce = RandomNumberGenerator.GetBytes(NonceSize);
         var cipher = new byte[plain.Length];
@@ -113,7 +113,7 @@ public static class AuthSessionStore
         return [.. Magic, .. nonce, .. tag, .. cipher];
     }
 
-    private static byte[] Unseal(byte[] data)
+    internal static byte[] Unseal(byte[] data)
     {
         if (data.Length < Magic.Length + NonceSize + TagSize || !data.AsSpan(0, Magic.Length).SequenceEqual(Magic))
             throw new InvalidDataException("The session file is neither JSON nor a sealed session.");
