@@ -85,24 +85,26 @@ public sealed class GlbFile
     /// <summary>
     /// The file at <paramref name="path"/>, read on first use and then shared by the process. The read
     /// is logged to <paramref name="log"/> (a worker's caller passes its engine's), or to the calling
-    /// engine's log; a read on an engine's main thread is a warning, since it stalls that frame.
+    /// engine's log; a read on the main thread of an engine that shows frames is a warning, since it stalls one.
     /// </summary>
     public static GlbFile Get(string path, Logger? log = null) =>
         Loaded.GetOrAdd(System.IO.Path.GetFullPath(path), p => new Lazy<GlbFile>(() => ReadLogged(p, log), LazyThreadSafetyMode.ExecutionAndPublication)).Value;
 
     private static GlbFile ReadLogged(string path, Logger? log)
     {
+        // A stall a player would see: the read blocks an engine's main thread while it shows frames.
         var onMainThread = MainThread.IsMainThread;
+        var stalls = onMainThread && EngineContext.CurrentOrNull?.Rendering.IsPresented == true;
         log ??= EngineContext.CurrentOrNull?.Log ?? Log.Fallback;
         var clock = System.Diagnostics.Stopwatch.StartNew();
         var allocated = GC.GetAllocatedBytesForCurrentThread();
         var file = Read(path);
         var line = string.Create(System.Globalization.CultureInfo.InvariantCulture,
             $"Read content file {file.FileName} ({new FileInfo(path).Length / 1024} KiB, {file.meshes.Length} meshes) in {clock.Elapsed.TotalMilliseconds:F0} ms, {(GC.GetAllocatedBytesForCurrentThread() - allocated) / (1024 * 1024)} MiB allocated");
-        if (onMainThread)
+        if (stalls)
             log.Warning(line + " on the main thread, which stalled that frame; read it on a worker first (CharacterTemplate.WarmMeshesInBackground).");
         else
-            log.Info(line + ".");
+            log.Info(line + (onMainThread ? " on the main thread." : "."));
         return file;
     }
 
