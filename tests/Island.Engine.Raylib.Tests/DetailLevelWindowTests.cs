@@ -10,6 +10,8 @@ public sealed class DetailLevelWindowTests(RenderWindowFixture window)
 {
     private static void Figure(float screenHeight, bool fullDetail)
     {
+        // The levels' shapes are compared, as drawn without edge smoothing.
+        EngineContext.Current.Rendering.AntiAliasing = false;
         var camera = Camera(Vector3.Zero, new Vector3(0f, 0f, 1f));
         Sun(new Vector3(35f, 60f, 0f));
         // A figure about 1.6 m tall (its bounds' largest side), placed to take the given part of the view's height.
