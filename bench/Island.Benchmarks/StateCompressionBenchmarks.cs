@@ -82,7 +82,7 @@ public class StateCompressionBenchmarks
         buffer.ResetWrittenCount();
         json.Reset(buffer);
         if (Numbers == "full")
-            WriteFull();
+            StateByHand.Write(json, message);
         else
             JsonSerializer.Serialize(json, message, GameWire.Default.ServerMessage);
         json.Flush();
@@ -93,44 +93,6 @@ public class StateCompressionBenchmarks
 
     private static string CharacterLook(Random random) =>
         string.Join(',', Enumerable.Range(0, 19).Select(_ => random.Next(-1, 12)));
-
-    /// <summary>The state with every float at its shortest round-trip text, as it was written before rounding.</summary>
-    private void WriteFull()
-    {
-        json.WriteStartObject();
-        json.WriteString("type", message.Type);
-        json.WriteNumber("playerId", message.PlayerId);
-        json.WriteNumber("snapshotSequence", message.SnapshotSequence);
-        json.WriteStartArray("players");
-        foreach (var p in message.Players)
-        {
-            json.WriteStartObject();
-            json.WriteNumber("id", p.Id);
-            json.WriteString("name", p.Name);
-            json.WriteString("appearance", p.Appearance);
-            json.WriteNumber("moveSequence", p.MoveSequence);
-            json.WriteNumber("x", p.X);
-            json.WriteNumber("y", p.Y);
-            json.WriteNumber("z", p.Z);
-            json.WriteNumber("vx", p.Vx);
-            json.WriteNumber("vy", p.Vy);
-            json.WriteNumber("vz", p.Vz);
-            json.WriteBoolean("grounded", p.Grounded);
-            json.WriteNumber("jump", p.Jump);
-            json.WriteNumber("relax", p.Relax);
-            json.WriteBoolean("hasSavedPose", p.HasSavedPose);
-            json.WriteNumber("cameraX", p.CameraX);
-            json.WriteNumber("cameraY", p.CameraY);
-            json.WriteNumber("cameraZ", p.CameraZ);
-            json.WriteNumber("forwardX", p.ForwardX);
-            json.WriteNumber("forwardY", p.ForwardY);
-            json.WriteNumber("forwardZ", p.ForwardZ);
-            json.WriteEndObject();
-        }
-
-        json.WriteEndArray();
-        json.WriteEndObject();
-    }
 
     private sealed class CountingStream : Stream
     {
