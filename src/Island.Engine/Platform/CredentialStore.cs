@@ -26,13 +26,7 @@ public sealed partial class CredentialStore
                 return existing;
             var key = RandomNumberGenerator.GetBytes(length);
             PlatformServices.EnsurePrivateDirectory(Folder);
-            var temp = path + ".tmp";
-            var options = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write, Share = FileShare.None };
-            if (!OperatingSystem.IsWindows())
-                options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
-            using (var stream = new FileStream(temp, options))
-                stream.Write(key);
-            File.Move(temp, path, overwrite: true);
+            PlatformServices.WritePrivateFile(path, key);
             return key;
         }
     }

@@ -160,6 +160,21 @@ public sealed class PlatformServices
         Quitting?.Invoke();
     }
 
+    /// <summary>
+    /// Writes a file only its owner may read (0600), beside it first and then moved over it, so a failed
+    /// write never leaves half a file where the old one was.
+    /// </summary>
+    public static void WritePrivateFile(string path, ReadOnlySpan<byte> bytes)
+    {
+        var temp = path + ".tmp";
+        var options = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write, Share = FileShare.None };
+        if (!OperatingSystem.IsWindows())
+            options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+        using (var stream = new FileStream(temp, options))
+            stream.Write(bytes);
+        File.Move(temp, path, overwrite: true);
+    }
+
     /// <summary>Updates the screen size (the backend calls this when the window changes) and the safe area.</summary>
     public void SetScreen(int width, int height)
     {

@@ -30,14 +30,7 @@ public static class AuthSessionStore
         var path = Path.Combine(Screen.PersistentDataPath, FileName);
         var sealedBytes = Seal(Encoding.UTF8.GetBytes(WireJson.Serialize(session)));
 
-        // Write beside and move over, so a failed write never leaves a half file behind.
-        var temp = path + ".tmp";
-        var options = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write, Share = FileShare.None };
-        if (!OperatingSystem.IsWindows())
-            options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
-        using (var stream = new FileStream(temp, options))
-            stream.Write(sealedBytes);
-        File.Move(temp, path, overwrite: true);
+        PlatformServices.WritePrivateFile(path, sealedBytes);
     }
 
     public static LoginResponse? Load()

@@ -42,13 +42,7 @@ public static class DeviceTokens
             var bytes = AuthSessionStore.Seal(Encoding.UTF8.GetBytes(JsonSerializer.Serialize(entries.Take(MaxAccounts).ToList())));
             // Reading the folder's path creates it, private to the user.
             var path = System.IO.Path.Combine(Screen.PersistentDataPath, FileName);
-            var temp = path + ".tmp";
-            var options = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write, Share = FileShare.None };
-            if (!OperatingSystem.IsWindows())
-                options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
-            using (var stream = new FileStream(temp, options))
-                stream.Write(bytes);
-            File.Move(temp, path, overwrite: true);
+            PlatformServices.WritePrivateFile(path, bytes);
         }
         catch (Exception e)
         {
