@@ -31,6 +31,9 @@ internal sealed class WorldInstanceGrain(ServerSettings settings, WorldStore sto
     private Utf8JsonWriter json = null!;
     private SnapshotSequence sequence = null!;
     private TickRecorder recorder = null!;
+    private TickSchedule schedule = null!;
+    private IGrainTimer timer = null!;
+    private TimeSpan period;
     private long id;
     private long checkpointTicks;
     private long lastCheckpoint;
@@ -50,8 +53,10 @@ internal sealed class WorldInstanceGrain(ServerSettings settings, WorldStore sto
         recorder = metrics.Open(id, () => (players.Count, lastMessageBytes));
         checkpointTicks = (long)(settings.PoseCheckpointInterval.TotalSeconds * Stopwatch.Frequency);
         lastCheckpoint = emptySince = Stopwatch.GetTimestamp();
-        var period = TimeSpan.FromSeconds(1.0 / settings.TickRate);
-        this.RegisterGrainTimer(Tick, new GrainTimerCreationOptions(period, period) { KeepAlive = true, Interleave = false });
+        period = TimeSpan.FromSeconds(1.0 / settings.TickRate);
+        schedule = new TickSchedule(Stopwatch.Frequency / settings.TickRate, Stopwatch.GetTimestamp());
+        // A grain timer's period runs from the end of each tick; every tick sets the wait to its next due time instead.
+        timer = this.RegisterGrainTimer(Tick, new GrainTimerCreationOptions(period, period) { KeepAlive = true, Interleave = false });
         logger.LogInformation("World instance {Instance} opened", id);
         return Task.CompletedTask;
     }
@@ -156,6 +161,21 @@ internal sealed class WorldInstanceGrain(ServerSettings settings, WorldStore sto
 
     private Task Tick(CancellationToken cancellationToken)
     {
+        try
+        {
+            TickOnce();
+        }
+        finally
+        {
+            var wait = schedule.Advance(Stopwatch.GetTimestamp());
+            timer.Change(TimeSpan.FromSeconds((double)wait / Stopwatch.Frequency), period);
+        }
+
+        return Task.CompletedTask;
+    }
+
+    private void TickOnce()
+    {
         var start = Stopwatch.GetTimestamp();
         ticks++;
         DropSilentNodes(start);
@@ -175,12 +195,12 @@ internal sealed class WorldInstanceGrain(ServerSettings settings, WorldStore sto
                 DeactivateOnIdle();
             }
 
-            return Task.CompletedTask;
+            return;
         }
 
         emptySince = start;
         if (ticks <= SettleTicks)
-            return Task.CompletedTask;
+            return;
         var message = new Immutable<byte[]>(WriteMessage("state", 0));
         lastMessageBytes = message.Value.Length;
         foreach (var link in nodes.Values)
@@ -195,7 +215,6 @@ internal sealed class WorldInstanceGrain(ServerSettings settings, WorldStore sto
         recorder.Record(duration, interval);
         metrics.All.Record(duration, interval);
         previousStart = start;
-        return Task.CompletedTask;
     }
 
     private void Send(NodeLink link, Func<INodeObserver, Task> call)
