@@ -51,6 +51,7 @@ internal static class ClusterHosting
             }
 
             silo.Configure<SiloMessagingOptions>(o => o.ResponseTimeout = TimeSpan.FromSeconds(5));
+            silo.Services.AddPlacementDirector<InstanceSpreadPlacement, InstanceSpreadPlacementDirector>();
         });
     }
 

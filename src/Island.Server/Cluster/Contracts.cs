@@ -42,6 +42,16 @@ public interface IWorldDirectoryGrain : IGrainWithIntegerKey
     [Alias("report")]
     Task Report(long instanceId, int players, bool closing);
 
+    /// <summary>Where an instance being activated goes: of these live nodes, the one hosting the fewest instances, then
+    /// the fewest players; the choice counts at once, so instances opened together spread too.</summary>
+    [Alias("host")]
+    Task<SiloAddress> Host(long instanceId, SiloAddress[] candidates);
+
+    /// <summary>An instance says which node hosts it (at activation, then every second), so a directory activated anew
+    /// knows the spread again.</summary>
+    [Alias("hosted")]
+    Task Hosted(long instanceId, SiloAddress silo);
+
     /// <summary>A node says it is alive (at start, then every second).</summary>
     [Alias("node")]
     Task RegisterNode(NodeRef node);

@@ -13,6 +13,8 @@ internal sealed class WorldDirectoryGrain(ServerSettings settings, ILogger<World
     private static readonly long NodeLease = Stopwatch.Frequency * 5;
     private readonly SortedDictionary<long, int> instances = [];
     private readonly Dictionary<Guid, (INodeObserver Observer, long LastSeen)> nodes = [];
+    // The node of each instance (an open one: closed instances leave `instances`, and a dead node is no candidate).
+    private readonly Dictionary<long, SiloAddress> hosts = [];
 
     public Task<long> Place(long fullInstance)
     {
@@ -39,6 +41,27 @@ internal sealed class WorldDirectoryGrain(ServerSettings settings, ILogger<World
             instances.Remove(instanceId);
         else
             instances[instanceId] = players;
+        return Task.CompletedTask;
+    }
+
+    public Task<SiloAddress> Host(long instanceId, SiloAddress[] candidates)
+    {
+        var load = candidates.ToDictionary(s => s, _ => (Instances: 0, Players: 0));
+        foreach (var (instance, silo) in hosts)
+        {
+            if (instance != instanceId && instances.TryGetValue(instance, out var players) && load.TryGetValue(silo, out var l))
+                load[silo] = (l.Instances + 1, l.Players + players);
+        }
+
+        var chosen = load.OrderBy(l => l.Value.Instances).ThenBy(l => l.Value.Players).ThenBy(l => l.Key.ToParsableString(), StringComparer.Ordinal).First().Key;
+        hosts[instanceId] = chosen;
+        logger.LogInformation("World instance {Instance} goes to {Silo} ({Instances} instances there before)", instanceId, chosen, load[chosen].Instances);
+        return Task.FromResult(chosen);
+    }
+
+    public Task Hosted(long instanceId, SiloAddress silo)
+    {
+        hosts[instanceId] = silo;
         return Task.CompletedTask;
     }
 

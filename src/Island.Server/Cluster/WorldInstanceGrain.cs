@@ -9,13 +9,13 @@ using Orleans.Placement;
 
 namespace Island.Server.Cluster;
 
-/// <summary>One world instance. It lives on the node whose player opened it (or, after that node is gone, the first
-/// survivor that calls it), ticks on a grain timer, writes each state message once and sends the same bytes to every
+/// <summary>One world instance. It lives on the node hosting the fewest instances when it was activated (again so after
+/// its node is gone), ticks on a grain timer, writes each state message once and sends the same bytes to every
 /// node with players here. Orleans runs its calls and ticks one at a time, so its state needs no lock.</summary>
-[PreferLocalPlacement]
+[InstanceSpreadPlacement]
 [Immovable] // its players come back by themselves wherever it is activated next; no hand-over at shutdown
 internal sealed class WorldInstanceGrain(ServerSettings settings, WorldStore store, WorldWriter writer, InstanceMetrics metrics,
-    ILogger<WorldInstanceGrain> logger) : Grain, IWorldInstanceGrain
+    ILocalSiloDetails silo, ILogger<WorldInstanceGrain> logger) : Grain, IWorldInstanceGrain
 {
     // A node that has sent nothing for this long is taken for dead and its players leave.
     private static readonly long NodeLease = Stopwatch.Frequency * 3;
@@ -57,6 +57,7 @@ internal sealed class WorldInstanceGrain(ServerSettings settings, WorldStore sto
         schedule = new TickSchedule(Stopwatch.Frequency / settings.TickRate, Stopwatch.GetTimestamp());
         // A grain timer's period runs from the end of each tick; every tick sets the wait to its next due time instead.
         timer = this.RegisterGrainTimer(Tick, new GrainTimerCreationOptions(period, period) { KeepAlive = true, Interleave = false });
+        Directory.Hosted(id, silo.SiloAddress).Ignore();
         logger.LogInformation("World instance {Instance} opened", id);
         return Task.CompletedTask;
     }
@@ -186,7 +187,10 @@ internal sealed class WorldInstanceGrain(ServerSettings settings, WorldStore sto
         }
 
         if (ticks % settings.TickRate == 0)
+        {
             Directory.Report(id, players.Count, closing: false).Ignore();
+            Directory.Hosted(id, silo.SiloAddress).Ignore();
+        }
         if (players.Count == 0)
         {
             if (!closing && start - emptySince > settings.EmptyInstanceLifetime.TotalSeconds * Stopwatch.Frequency)
