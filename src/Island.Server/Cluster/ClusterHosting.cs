@@ -6,6 +6,8 @@ using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
 using Orleans.Configuration;
 using Orleans.Hosting;
+using Orleans.Serialization;
+using Orleans.Storage;
 using StackExchange.Redis;
 
 namespace Island.Server.Cluster;
@@ -31,6 +33,14 @@ internal static class ClusterHosting
                     o.ClusterId = cluster.ClusterId;
                     o.ServiceId = ServiceId;
                 });
+                // Presence records outlive the node that held them; a day bounds the ones a dead node never released.
+                silo.Services.AddRedisGrainStorage(AccountPresenceGrain.Storage, options => options.Configure<Serializer>((o, serializer) =>
+                {
+                    o.ConfigurationOptions = ConfigurationOptions.Parse(cluster.RedisConnectionString!);
+                    o.GrainStorageSerializer = new OrleansGrainStorageSerializer(serializer);
+                    o.DeleteStateOnClear = true;
+                    o.EntryExpiry = TimeSpan.FromDays(1);
+                }));
                 silo.ConfigureEndpoints(IPAddress.Parse(cluster.AdvertisedAddress), cluster.SiloPort, cluster.GatewayPort, listenOnAnyHostAddress: false);
                 // Survivors must see a dead node's instances come back within seconds, not the default quarter minute.
                 silo.Configure<ClusterMembershipOptions>(o =>
@@ -48,6 +58,7 @@ internal static class ClusterHosting
                 // Never the HTTPS port it is about to listen on (free until then, e.g. at a restart on the same port):
                 // the game's clients would knock at the silo.
                 silo.UseLocalhostClustering(FreeLoopbackPort(except: settings.Port), gatewayPort: 0, serviceId: ServiceId, clusterId: ServiceId);
+                silo.AddMemoryGrainStorage(AccountPresenceGrain.Storage);
             }
 
             silo.Configure<SiloMessagingOptions>(o => o.ResponseTimeout = TimeSpan.FromSeconds(5));
