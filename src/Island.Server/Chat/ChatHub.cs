@@ -18,7 +18,8 @@ internal sealed class ChatHub
     private readonly Lock gate = new();
     private readonly Dictionary<long, ChatSession> byAccount = [];
     private readonly Dictionary<long, ChatRateLimit> limits = [];
-    private readonly Dictionary<long, Queue<byte[]>> histories = [];
+    // Per instance, by place in the instance's order (see ChatLine.Sequence), oldest first.
+    private readonly Dictionary<long, List<(long Sequence, byte[] Line)>> histories = [];
     private readonly List<ChatSession> targets = [];
     private readonly GameWorld world;
     private readonly ServerSettings settings;
@@ -32,6 +33,7 @@ internal sealed class ChatHub
         this.logger = logger;
         Filter = new WordFilter(settings.FullDataFolder, logger);
         world.ChatReceived = Deliver;
+        world.ChatHistoryJoined = Seed;
     }
 
     public WordFilter Filter { get; }
@@ -130,7 +132,8 @@ internal sealed class ChatHub
             // The speaker's copy goes at once, so it comes before any refusal of a later line of theirs.
             var bytes = WriteSay(playerId, name, line, settings.Clock.GetUtcNow().ToUnixTimeMilliseconds());
             session.Offer(bytes);
-            Remember(HistoryOf(instanceId), bytes);
+            // Kept at once by the clock; the instance's own place for it replaces that when the line comes back.
+            Remember(HistoryOf(instanceId), settings.Clock.GetUtcNow().UtcTicks, bytes);
             world.Broadcast(instanceId, bytes, line: true, session.AccountId);
         }
 
@@ -197,9 +200,8 @@ internal sealed class ChatHub
             var history = HistoryOf(instanceId);
             foreach (var message in messages)
             {
-                // Lines said on this node are in its history since they were accepted.
-                if (message.IsLine && !spokenHere)
-                    Remember(history, message.Message);
+                if (message.IsLine)
+                    Remember(history, message.Sequence, message.Message);
 
                 foreach (var target in targets)
                 {
@@ -210,19 +212,37 @@ internal sealed class ChatHub
         }
     }
 
+    /// <summary>The instance's last lines as a player joined it here: merged into this node's record, which misses the
+    /// lines said while nobody here was in the instance.</summary>
+    private void Seed(long instanceId, ChatLine[] lines)
+    {
+        lock (gate)
+        {
+            var history = HistoryOf(instanceId);
+            foreach (var line in lines)
+                Remember(history, line.Sequence, line.Message);
+        }
+    }
+
     // Under the lock.
-    private Queue<byte[]> HistoryOf(long instanceId)
+    private List<(long Sequence, byte[] Line)> HistoryOf(long instanceId)
     {
         if (!histories.TryGetValue(instanceId, out var history))
-            histories[instanceId] = history = new Queue<byte[]>();
+            histories[instanceId] = history = [];
         return history;
     }
 
-    private static void Remember(Queue<byte[]> history, byte[] line)
+    /// <summary>Puts a line at its place; a line already kept (the same bytes: a line carries its speaker and time) only
+    /// moves to this place. The oldest go beyond <see cref="HistoryLines"/>.</summary>
+    private static void Remember(List<(long Sequence, byte[] Line)> history, long sequence, byte[] line)
     {
-        history.Enqueue(line);
+        var kept = history.FindIndex(h => h.Line.AsSpan().SequenceEqual(line));
+        if (kept >= 0)
+            history.RemoveAt(kept);
+        var at = history.FindLastIndex(h => h.Sequence <= sequence) + 1;
+        history.Insert(at, (sequence, line));
         while (history.Count > HistoryLines)
-            history.Dequeue();
+            history.RemoveAt(0);
     }
 
     // Under the lock.
@@ -231,7 +251,7 @@ internal sealed class ChatHub
         var buffer = new ArrayBufferWriter<byte>(1024);
         buffer.Write("{\"type\":\"history\",\"lines\":["u8);
         var first = true;
-        foreach (var line in histories.GetValueOrDefault(instanceId) ?? [])
+        foreach (var (_, line) in histories.GetValueOrDefault(instanceId) ?? [])
         {
             if (!first)
                 buffer.Write(","u8);

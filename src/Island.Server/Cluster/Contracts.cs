@@ -103,10 +103,12 @@ public interface INodeObserver : IGrainObserver
 [GenerateSerializer, Immutable, Alias("island.noderef")]
 public sealed record NodeRef([property: Id(0)] Guid Id, [property: Id(1)] INodeObserver Observer);
 
-/// <summary>One chat message: its bytes, whether it is a line (kept in the history) rather than an emote, and the
-/// speaking account.</summary>
+/// <summary>One chat message: its bytes, whether it is a line (kept in the history) rather than an emote, the speaking
+/// account, and its place in the instance's order (set by the instance; rising across its activations), by which the
+/// nodes merge the histories they hold.</summary>
 [GenerateSerializer, Immutable, Alias("island.chatline")]
-public sealed record ChatLine([property: Id(0)] byte[] Message, [property: Id(1)] bool IsLine, [property: Id(2)] long Speaker);
+public sealed record ChatLine([property: Id(0)] byte[] Message, [property: Id(1)] bool IsLine, [property: Id(2)] long Speaker,
+    [property: Id(3)] long Sequence = 0);
 
 [GenerateSerializer, Immutable, Alias("island.connection")]
 public sealed record GameConnection(
@@ -115,8 +117,10 @@ public sealed record GameConnection(
     [property: Id(2)] long InstanceId,
     [property: Id(3)] int PlayerId);
 
+/// <summary>A join's answer; <see cref="History"/> is the instance's last chat lines, oldest first.</summary>
 [GenerateSerializer, Immutable, Alias("island.joined")]
-public sealed record JoinedPlayer([property: Id(0)] int PlayerId, [property: Id(1)] byte[] Welcome, [property: Id(2)] string Name);
+public sealed record JoinedPlayer([property: Id(0)] int PlayerId, [property: Id(1)] byte[] Welcome, [property: Id(2)] string Name,
+    [property: Id(3)] ChatLine[]? History = null);
 
 /// <summary>Position and camera pose of a player, as saved.</summary>
 [GenerateSerializer, Immutable, Alias("island.pose")]

@@ -28,6 +28,8 @@ internal sealed class WorldInstanceGrain(ServerSettings settings, WorldStore sto
     private readonly ArrayBufferWriter<byte> buffer = new(64 * 1024);
     private readonly ServerMessage wire = new();
     private readonly List<(long AccountId, SavedPose Pose)> checkpoint = [];
+    private readonly Queue<ChatLine> history = new();
+    private long lastLine;
     private Utf8JsonWriter json = null!;
     private SnapshotSequence sequence = null!;
     private TickRecorder recorder = null!;
@@ -107,7 +109,7 @@ internal sealed class WorldInstanceGrain(ServerSettings settings, WorldStore sto
         nodes[node.Id].Players++;
         Directory.Report(id, players.Count, closing: false).Ignore();
         logger.LogInformation("Player {PlayerId} (account {AccountId}) joined instance {Instance}", playerId, entry.AccountId, id);
-        return Task.FromResult(new JoinedPlayer(playerId, WriteMessage("welcome", playerId), player.Name));
+        return Task.FromResult(new JoinedPlayer(playerId, WriteMessage("welcome", playerId), player.Name, [.. history]));
     }
 
     public Task<PlayerPose?> Leave(int playerId, long accountId)
@@ -133,7 +135,7 @@ internal sealed class WorldInstanceGrain(ServerSettings settings, WorldStore sto
 
         if (batch.Chat.Length > 0)
         {
-            var chat = new Immutable<ChatLine[]>(batch.Chat);
+            var chat = new Immutable<ChatLine[]>(Number(batch.Chat));
             foreach (var link in nodes.Values)
             {
                 if (link.Players > 0)
@@ -149,6 +151,26 @@ internal sealed class WorldInstanceGrain(ServerSettings settings, WorldStore sto
         }
 
         return Task.FromResult(missing is null ? Array.Empty<int>() : missing.ToArray());
+    }
+
+    /// <summary>Gives each message its place in this instance's order and keeps the last lines for the players who join
+    /// later, on any node. The places follow the clock, so a later activation (after a node died) numbers above this one.</summary>
+    private ChatLine[] Number(ChatLine[] messages)
+    {
+        var numbered = new ChatLine[messages.Length];
+        for (var i = 0; i < messages.Length; i++)
+        {
+            lastLine = Math.Max(lastLine + 1, DateTime.UtcNow.Ticks);
+            numbered[i] = messages[i] with { Sequence = lastLine };
+            if (numbered[i].IsLine)
+            {
+                history.Enqueue(numbered[i]);
+                while (history.Count > Chat.ChatHub.HistoryLines)
+                    history.Dequeue();
+            }
+        }
+
+        return numbered;
     }
 
     public Task SetAppearance(int playerId, long accountId, string appearance)

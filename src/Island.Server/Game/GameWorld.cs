@@ -231,6 +231,8 @@ internal sealed class GameWorld : INodeObserver
             return;
         }
 
+        // The instance's last lines, so a chat connection here gets them even when nobody here heard them said.
+        ChatHistoryJoined?.Invoke(instanceId, joined.History ?? []);
         // Only a newer claim says no; a presence that could not be asked does not throw the player out.
         var (asked, stillCurrent) = await TryCall(presence.Placed(connection.Id, instanceId, joined.PlayerId), "placed");
         var current = !asked || stillCurrent;
@@ -379,6 +381,9 @@ internal sealed class GameWorld : INodeObserver
     /// <summary>Chat messages of an instance arrive here (instance, messages, whether their speakers are on this
     /// node); the chat hub hands them to its sockets.</summary>
     public Action<long, ChatLine[], bool>? ChatReceived { get; set; }
+
+    /// <summary>A player joined an instance through this node; these are the instance's last chat lines.</summary>
+    public Action<long, ChatLine[]>? ChatHistoryJoined { get; set; }
 
     Task INodeObserver.State(long instanceId, Immutable<byte[]> message)
     {
