@@ -129,6 +129,46 @@ public sealed class ClusterTests(PostgreSqlCluster postgres, RedisServer redis, 
     }
 
     [Fact]
+    public async Task A_chat_socket_on_another_node_than_its_game_speaks_and_hears_as_one_on_the_same_node()
+    {
+        var (one, two) = (await StartNodeAsync(), await StartNodeAsync());
+        var (apart, together) = (await one.RegisterAsync(), await one.RegisterAsync());
+        var (gameApart, _) = await JoinAsync(one.Server, apart.Token, one.Pin, "甲");
+        await using var _a = gameApart;
+        var (gameTogether, _) = await JoinAsync(one.Server, together.Token, one.Pin, "乙");
+        await using var _t = gameTogether;
+        await using var chatTogether = await ChatClient.ConnectAsync(one.Server, together.Token, one.Pin);
+        await chatTogether.WaitForTypeAsync("history");
+        await chatTogether.SayAsync("早");
+        await chatTogether.WaitForAsync(m => ChatClient.Type(m) == "say");
+
+        // The balancer may put the chat socket on another node than the game socket.
+        await using var chatApart = await ChatClient.ConnectAsync(two.Server, apart.Token, two.Pin);
+        var history = await chatApart.WaitForAsync(m => ChatClient.Type(m) is not null);
+        Assert.Equal("history", ChatClient.Type(history));
+        Assert.Equal(["早"], history.GetProperty("lines").EnumerateArray().Select(l => l.GetProperty("text").GetString()));
+
+        await chatApart.SayAsync("你好");
+        var own = await chatApart.WaitForAsync(m => ChatClient.Type(m) is "say" or "refused");
+        Assert.Equal(("say", gameApart.PlayerId, "甲"), (ChatClient.Type(own), own.GetProperty("playerId").GetInt32(), own.GetProperty("name").GetString()));
+        var heard = await chatTogether.WaitForAsync(m => ChatClient.Type(m) == "say" && m.GetProperty("text").GetString() == "你好");
+        Assert.Equal(gameApart.PlayerId, heard.GetProperty("playerId").GetInt32());
+
+        await chatTogether.SayAsync("在");
+        await chatApart.WaitForAsync(m => ChatClient.Type(m) == "say" && m.GetProperty("text").GetString() == "在");
+        await chatApart.SendTextAsync(ChatClient.Emote("anim-dance-1/dance-1"));
+        var emote = await chatTogether.WaitForAsync(m => ChatClient.Type(m) == "emote");
+        Assert.Equal(gameApart.PlayerId, emote.GetProperty("playerId").GetInt32());
+        await chatApart.SayAsync(new string('长', 81));
+        Assert.Equal("length", (await chatApart.WaitForTypeAsync("refused")).GetProperty("reason").GetString());
+
+        // A newer chat socket of the account on its game's node replaces the one elsewhere.
+        await using var chatBack = await ChatClient.ConnectAsync(one.Server, apart.Token, one.Pin);
+        await chatBack.WaitForTypeAsync("history");
+        Assert.Equal(4000, (int?)await chatApart.WaitForCloseAsync());
+    }
+
+    [Fact]
     public async Task A_second_connection_of_an_account_on_another_node_replaces_the_first()
     {
         var (one, two) = (await StartNodeAsync(), await StartNodeAsync());

@@ -98,6 +98,42 @@ public interface INodeObserver : IGrainObserver
 
     [OneWay, Alias("end")]
     Task EndSessions(long accountId, byte[]? tokenHash, int reason);
+
+    /// <summary>The account's chat socket is on <paramref name="chatNode"/> while its game is here: this node's chat
+    /// serves it from now on (its lines, emotes and refusals go there). Returns the history message for it, or null
+    /// when the account has no player here.</summary>
+    [Alias("chatattach")]
+    Task<byte[]?> ChatAttach(long accountId, NodeRef chatNode);
+
+    /// <summary>A message of the account's chat socket on another node ("say" or "emote").</summary>
+    [OneWay, Alias("chatinput")]
+    Task ChatInput(long accountId, string? type, string? text, string? animation);
+
+    /// <summary>Messages for the account's chat socket here, from the node of its game.</summary>
+    [OneWay, Alias("chatoutput")]
+    Task ChatOutput(long accountId, Immutable<byte[]> message);
+
+    /// <summary>A newer chat socket of the account (on the node of its game) replaces the one here.</summary>
+    [OneWay, Alias("chatreplaced")]
+    Task ChatReplaced(long accountId);
+
+    /// <summary>The account's chat socket on that node is gone.</summary>
+    [OneWay, Alias("chatdetach")]
+    Task ChatDetach(long accountId, Guid chatNode);
+}
+
+/// <summary>The chat side of a node's callbacks (the chat hub), for a chat socket and a game on different nodes.</summary>
+internal interface IChatRelay
+{
+    byte[]? Attach(long accountId, NodeRef chatNode);
+
+    void Input(long accountId, string? type, string? text, string? animation);
+
+    void Output(long accountId, byte[] message);
+
+    void Replaced(long accountId);
+
+    void Detach(long accountId, Guid chatNode);
 }
 
 [GenerateSerializer, Immutable, Alias("island.noderef")]

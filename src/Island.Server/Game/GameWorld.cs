@@ -406,6 +406,41 @@ internal sealed class GameWorld : INodeObserver
         return Task.CompletedTask;
     }
 
+    /// <summary>The chat hub, for chat sockets on one node whose game is on another.</summary>
+    public IChatRelay? ChatRelay { get; set; }
+
+    /// <summary>This node's reference for the others' callbacks (null before <see cref="Start"/>).</summary>
+    public NodeRef? Node => node;
+
+    /// <summary>Where the account's game connection is, cluster-wide (null when it has none or nobody answered).</summary>
+    public Task<GameConnection?> FindConnectionAsync(long accountId) => Call(Presence(accountId).Current(), "current");
+
+    Task<byte[]?> INodeObserver.ChatAttach(long accountId, NodeRef chatNode) => Task.FromResult(ChatRelay?.Attach(accountId, chatNode));
+
+    Task INodeObserver.ChatInput(long accountId, string? type, string? text, string? animation)
+    {
+        ChatRelay?.Input(accountId, type, text, animation);
+        return Task.CompletedTask;
+    }
+
+    Task INodeObserver.ChatOutput(long accountId, Immutable<byte[]> message)
+    {
+        ChatRelay?.Output(accountId, message.Value);
+        return Task.CompletedTask;
+    }
+
+    Task INodeObserver.ChatReplaced(long accountId)
+    {
+        ChatRelay?.Replaced(accountId);
+        return Task.CompletedTask;
+    }
+
+    Task INodeObserver.ChatDetach(long accountId, Guid chatNode)
+    {
+        ChatRelay?.Detach(accountId, chatNode);
+        return Task.CompletedTask;
+    }
+
     Task INodeObserver.Replace(Guid connectionId)
     {
         Replace(connectionId);
