@@ -132,15 +132,19 @@ public sealed class ClusterTests(PostgreSqlCluster postgres, RedisServer redis, 
     public async Task A_chat_socket_on_another_node_than_its_game_speaks_and_hears_as_one_on_the_same_node()
     {
         var (one, two) = (await StartNodeAsync(), await StartNodeAsync());
-        var (apart, together) = (await one.RegisterAsync(), await one.RegisterAsync());
+        var (apart, together, listener) = (await one.RegisterAsync(), await one.RegisterAsync(), await one.RegisterAsync());
         var (gameApart, _) = await JoinAsync(one.Server, apart.Token, one.Pin, "甲");
         await using var _a = gameApart;
         var (gameTogether, _) = await JoinAsync(one.Server, together.Token, one.Pin, "乙");
         await using var _t = gameTogether;
+        var (gameListener, _) = await JoinAsync(one.Server, listener.Token, one.Pin, "丙");
+        await using var _l = gameListener;
         await using var chatTogether = await ChatClient.ConnectAsync(one.Server, together.Token, one.Pin);
+        await using var chatListener = await ChatClient.ConnectAsync(one.Server, listener.Token, one.Pin);
         await chatTogether.WaitForTypeAsync("history");
         await chatTogether.SayAsync("早");
-        await chatTogether.WaitForAsync(m => ChatClient.Type(m) == "say");
+        // Another player hears a line once the instance has taken it: from then on it is history.
+        await chatListener.WaitForAsync(m => ChatClient.Type(m) == "say");
 
         // The balancer may put the chat socket on another node than the game socket.
         await using var chatApart = await ChatClient.ConnectAsync(two.Server, apart.Token, two.Pin);

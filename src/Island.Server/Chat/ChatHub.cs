@@ -24,7 +24,7 @@ internal sealed class ChatHub : IChatRelay
     private readonly Dictionary<long, ChatSession> byAccount = [];
     private readonly Dictionary<long, ChatRateLimit> limits = [];
     // Per instance, by place in the instance's order (see ChatLine.Sequence), oldest first.
-    private readonly Dictionary<long, List<(long Sequence, byte[] Line)>> histories = [];
+    private readonly Dictionary<long, List<Kept>> histories = [];
     private readonly List<IChatPeer> targets = [];
     // Chat sockets here whose game is on another node: that node, and the messages that came from it before the history.
     private readonly Dictionary<long, (NodeRef? Game, List<byte[]>? Early)> relayed = [];
@@ -273,8 +273,8 @@ internal sealed class ChatHub : IChatRelay
             // The speaker's copy goes at once, so it comes before any refusal of a later line of theirs.
             var bytes = WriteSay(playerId, name, line, settings.Clock.GetUtcNow().ToUnixTimeMilliseconds());
             session.Offer(bytes);
-            // Kept at once by the clock; the instance's own place for it replaces that when the line comes back.
-            Remember(HistoryOf(instanceId), settings.Clock.GetUtcNow().UtcTicks, bytes);
+            // Noted with the chat that has its copy; it is history once the instance has taken it (and given its place).
+            Remember(HistoryOf(instanceId), new Kept(settings.Clock.GetUtcNow().UtcTicks, bytes, session));
             world.Broadcast(instanceId, bytes, line: true, session.AccountId);
         }
 
@@ -347,12 +347,11 @@ internal sealed class ChatHub : IChatRelay
             var history = HistoryOf(instanceId);
             foreach (var message in messages)
             {
-                if (message.IsLine)
-                    Remember(history, message.Sequence, message.Message);
-
+                // The speaker's chat here already has its copy: that one (a newer chat of the speaker does not).
+                var echoed = message.IsLine ? Remember(history, new Kept(message.Sequence, message.Message, null)) : null;
                 foreach (var target in targets)
                 {
-                    if (!spokenHere || target.AccountId != message.Speaker)
+                    if (!spokenHere || target.AccountId != message.Speaker || (echoed is not null && target != echoed))
                         target.Offer(message.Message);
                 }
             }
@@ -367,12 +366,12 @@ internal sealed class ChatHub : IChatRelay
         {
             var history = HistoryOf(instanceId);
             foreach (var line in lines)
-                Remember(history, line.Sequence, line.Message);
+                Remember(history, new Kept(line.Sequence, line.Message, null));
         }
     }
 
     // Under the lock.
-    private List<(long Sequence, byte[] Line)> HistoryOf(long instanceId)
+    private List<Kept> HistoryOf(long instanceId)
     {
         if (!histories.TryGetValue(instanceId, out var history))
             histories[instanceId] = history = [];
@@ -380,16 +379,23 @@ internal sealed class ChatHub : IChatRelay
     }
 
     /// <summary>Puts a line at its place; a line already kept (the same bytes: a line carries its speaker and time) only
-    /// moves to this place. The oldest go beyond <see cref="HistoryLines"/>.</summary>
-    private static void Remember(List<(long Sequence, byte[] Line)> history, long sequence, byte[] line)
+    /// moves to this place. The oldest go beyond <see cref="HistoryLines"/>. Returns the chat that was noted as having
+    /// its copy already, if any.</summary>
+    private static IChatPeer? Remember(List<Kept> history, Kept line)
     {
-        var kept = history.FindIndex(h => h.Line.AsSpan().SequenceEqual(line));
+        IChatPeer? echoed = null;
+        var kept = history.FindIndex(h => h.Line.AsSpan().SequenceEqual(line.Line));
         if (kept >= 0)
+        {
+            echoed = history[kept].EchoedTo;
             history.RemoveAt(kept);
-        var at = history.FindLastIndex(h => h.Sequence <= sequence) + 1;
-        history.Insert(at, (sequence, line));
+        }
+
+        var at = history.FindLastIndex(h => h.Sequence <= line.Sequence) + 1;
+        history.Insert(at, line);
         while (history.Count > HistoryLines)
             history.RemoveAt(0);
+        return echoed;
     }
 
     // Under the lock.
@@ -398,8 +404,11 @@ internal sealed class ChatHub : IChatRelay
         var buffer = new ArrayBufferWriter<byte>(1024);
         buffer.Write("{\"type\":\"history\",\"lines\":["u8);
         var first = true;
-        foreach (var (_, line) in histories.GetValueOrDefault(instanceId) ?? [])
+        foreach (var (_, line, echoedTo) in histories.GetValueOrDefault(instanceId) ?? [])
         {
+            // A line the instance has not taken yet comes live to a new chat, not in its history.
+            if (echoedTo is not null)
+                continue;
             if (!first)
                 buffer.Write(","u8);
             buffer.Write(line);
@@ -457,3 +466,7 @@ internal interface IChatPeer
 
     void Offer(byte[] message);
 }
+
+/// <summary>A line of an instance's history: its place, its bytes, and (until the instance has taken it) the chat of
+/// its speaker that got its copy at once.</summary>
+internal readonly record struct Kept(long Sequence, byte[] Line, IChatPeer? EchoedTo);

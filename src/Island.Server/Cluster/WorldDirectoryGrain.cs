@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Microsoft.Extensions.Logging;
+using Orleans.Concurrency;
 using Orleans.Placement;
 
 namespace Island.Server.Cluster;
@@ -8,12 +9,15 @@ namespace Island.Server.Cluster;
 /// refuses a join when it is full, whatever the directory thought), so a new activation after its node died
 /// rebuilds everything from the reports within a second.</summary>
 [Immovable] // state is rebuilt from the nodes' reports, so a stopping node just lets it go
+[Reentrant] // only Host waits (for the reports); every other call runs through without a pause
 internal sealed class WorldDirectoryGrain(ServerSettings settings, ILogger<WorldDirectoryGrain> logger) : Grain, IWorldDirectoryGrain
 {
     private static readonly long NodeLease = Stopwatch.Frequency * 5;
+    private static readonly TimeSpan ReportWindow = TimeSpan.FromSeconds(1.2);
+    private readonly long activatedAt = Stopwatch.GetTimestamp();
     private readonly SortedDictionary<long, int> instances = [];
     private readonly Dictionary<Guid, (INodeObserver Observer, long LastSeen)> nodes = [];
-    // The node of each instance (an open one: closed instances leave `instances`, and a dead node is no candidate).
+    // The node of each open instance (a closing one leaves; a dead node is never a candidate, so its entries do not count).
     private readonly Dictionary<long, SiloAddress> hosts = [];
 
     public Task<long> Place(long fullInstance)
@@ -38,25 +42,34 @@ internal sealed class WorldDirectoryGrain(ServerSettings settings, ILogger<World
     public Task Report(long instanceId, int players, bool closing)
     {
         if (closing)
+        {
             instances.Remove(instanceId);
+            hosts.Remove(instanceId);
+        }
         else
             instances[instanceId] = players;
         return Task.CompletedTask;
     }
 
-    public Task<SiloAddress> Host(long instanceId, SiloAddress[] candidates)
+    public async Task<SiloAddress> Host(long instanceId, SiloAddress[] candidates)
     {
+        // An activation that just took over from a dead node learns the spread from the instances' reports (every
+        // second) first; meanwhile its other calls go on (they never wait, so they interleave only here).
+        var young = ReportWindow - Stopwatch.GetElapsedTime(activatedAt);
+        if (young > TimeSpan.Zero)
+            await Task.Delay(young);
         var load = candidates.ToDictionary(s => s, _ => (Instances: 0, Players: 0));
         foreach (var (instance, silo) in hosts)
         {
-            if (instance != instanceId && instances.TryGetValue(instance, out var players) && load.TryGetValue(silo, out var l))
-                load[silo] = (l.Instances + 1, l.Players + players);
+            // An instance not reported yet (this directory was just activated anew) counts with no players.
+            if (instance != instanceId && load.TryGetValue(silo, out var l))
+                load[silo] = (l.Instances + 1, l.Players + instances.GetValueOrDefault(instance));
         }
 
         var chosen = load.OrderBy(l => l.Value.Instances).ThenBy(l => l.Value.Players).ThenBy(l => l.Key.ToParsableString(), StringComparer.Ordinal).First().Key;
         hosts[instanceId] = chosen;
         logger.LogInformation("World instance {Instance} goes to {Silo} ({Instances} instances there before)", instanceId, chosen, load[chosen].Instances);
-        return Task.FromResult(chosen);
+        return chosen;
     }
 
     public Task Hosted(long instanceId, SiloAddress silo)
