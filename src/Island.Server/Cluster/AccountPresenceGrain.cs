@@ -9,10 +9,8 @@ namespace Island.Server.Cluster;
 [PreferLocalPlacement] // the node of the join that claims it: a claim is a local call
 [Immovable] // its record is in the store; the next call activates it anew wherever it comes from
 internal sealed class AccountPresenceGrain(
-    [PersistentState("presence", AccountPresenceGrain.Storage)] IPersistentState<PresenceRecord> record) : Grain, IAccountPresenceGrain
+    [PersistentState("presence", ClusterHosting.Storage)] IPersistentState<PresenceRecord> record) : Grain, IAccountPresenceGrain
 {
-    public const string Storage = "presence";
-
     public async Task<GameConnection?> Claim(GameConnection connection)
     {
         var previous = record.State.Current;

@@ -18,6 +18,9 @@ internal static class ClusterHosting
 {
     public const string ServiceId = "island";
 
+    /// <summary>The grain storage of what must outlive a node: presence records, instance hosts.</summary>
+    public const string Storage = "cluster";
+
     public static void AddSilo(WebApplicationBuilder builder, ServerSettings settings)
     {
         builder.Logging.AddFilter("Orleans", LogLevel.Warning);
@@ -33,8 +36,8 @@ internal static class ClusterHosting
                     o.ClusterId = cluster.ClusterId;
                     o.ServiceId = ServiceId;
                 });
-                // Presence records outlive the node that held them; a day bounds the ones a dead node never released.
-                silo.Services.AddRedisGrainStorage(AccountPresenceGrain.Storage, options => options.Configure<Serializer>((o, serializer) =>
+                // Presence records and instance hosts outlive the node that held them; a day bounds what a dead node never released.
+                silo.Services.AddRedisGrainStorage(Storage, options => options.Configure<Serializer>((o, serializer) =>
                 {
                     o.ConfigurationOptions = ConfigurationOptions.Parse(cluster.RedisConnectionString!);
                     o.GrainStorageSerializer = new OrleansGrainStorageSerializer(serializer);
@@ -58,7 +61,7 @@ internal static class ClusterHosting
                 // Never the HTTPS port it is about to listen on (free until then, e.g. at a restart on the same port):
                 // the game's clients would knock at the silo.
                 silo.UseLocalhostClustering(FreeLoopbackPort(except: settings.Port), gatewayPort: 0, serviceId: ServiceId, clusterId: ServiceId);
-                silo.AddMemoryGrainStorage(AccountPresenceGrain.Storage);
+                silo.AddMemoryGrainStorage(Storage);
             }
 
             silo.Configure<SiloMessagingOptions>(o => o.ResponseTimeout = TimeSpan.FromSeconds(5));
