@@ -130,7 +130,8 @@ internal sealed class ChatHub : IChatRelay
                 relayed.Remove(accountId);
             else
                 relayed[accountId] = (game, null);
-            session.Offer(history ?? WriteHistory(0));
+            // No game elsewhere: the game may have joined here meanwhile.
+            session.Offer(history ?? WriteHistory(world.TryFindPlayer(accountId, out var instanceId, out _, out _) ? instanceId : 0));
             foreach (var message in early ?? [])
                 session.Offer(message);
         }
