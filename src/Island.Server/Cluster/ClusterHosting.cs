@@ -36,13 +36,14 @@ internal static class ClusterHosting
                     o.ClusterId = cluster.ClusterId;
                     o.ServiceId = ServiceId;
                 });
-                // Presence records and instance hosts outlive the node that held them; a day bounds what a dead node never released.
+                // Presence records and instance hosts outlive the node that held them. No expiry: a game may last longer
+                // than any bound, and what a dead node never released is one small record per account, replaced at its
+                // next game.
                 silo.Services.AddRedisGrainStorage(Storage, options => options.Configure<Serializer>((o, serializer) =>
                 {
                     o.ConfigurationOptions = ConfigurationOptions.Parse(cluster.RedisConnectionString!);
                     o.GrainStorageSerializer = new OrleansGrainStorageSerializer(serializer);
                     o.DeleteStateOnClear = true;
-                    o.EntryExpiry = TimeSpan.FromDays(1);
                 }));
                 silo.ConfigureEndpoints(IPAddress.Parse(cluster.AdvertisedAddress), cluster.SiloPort, cluster.GatewayPort, listenOnAnyHostAddress: false);
                 // Survivors must see a dead node's instances come back within seconds, not the default quarter minute.
