@@ -104,7 +104,7 @@ internal sealed class ChatHub : IChatRelay
         NodeRef? game = null;
         try
         {
-            if (await world.FindConnectionAsync(accountId) is { InstanceId: > 0 } where && where.Node.Id != world.NodeId && world.Node is { } here)
+            if (await world.FindConnectionAsync(accountId) is { InstanceId: > 0 } where && where.Node.Id != world.NodeId && world.Reference is { } here)
             {
                 history = await where.Node.Observer.ChatAttach(accountId, here).WaitAsync(AttachLimit);
                 game = history is null ? null : where.Node;

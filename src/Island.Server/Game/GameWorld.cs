@@ -410,7 +410,7 @@ internal sealed class GameWorld : INodeObserver
     public IChatRelay? ChatRelay { get; set; }
 
     /// <summary>This node's reference for the others' callbacks (null before <see cref="Start"/>).</summary>
-    public NodeRef? Node => node;
+    public NodeRef? Reference => node;
 
     /// <summary>Where the account's game connection is, cluster-wide (null when it has none or nobody answered).</summary>
     public Task<GameConnection?> FindConnectionAsync(long accountId) => Call(Presence(accountId).Current(), "current");
