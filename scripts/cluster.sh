@@ -308,10 +308,13 @@ start_node() { # index
   local pg_password redis_password
   pg_password=$(cat "$dir/tls/postgres-password")
   redis_password=$(cat "$dir/tls/redis-password")
-  # Secrets go through the environment (readable only by this user), never the command line.
+  # Secrets go through the environment (readable only by this user), never the command line. The nodes share this
+  # host's cores, so their idle thread-pool workers do not spin for work (that spinning cost the cluster a sixth more
+  # CPU in all); an operator's own setting wins.
   Island__PostgreSqlConnectionString="Host=$pg_host;Port=$postgres_port;Database=postgres;Username=island;Password=$pg_password" \
   Island__Cluster__RedisConnectionString="$redis_host:$redis_port,password=$redis_password" \
   Island__CertificatePassword=$(cat "$dir/tls/certificate-password") \
+  DOTNET_ThreadPool_UnfairSemaphoreSpinLimit="${DOTNET_ThreadPool_UnfairSemaphoreSpinLimit:-0}" \
     setsid "${where[@]}" env -u ASPNETCORE_URLS -u DOTNET_URLS dotnet "$server_dll" \
       "--Island:DataFolder=$node" "--Island:ListenAddress=$host" "--Island:Port=$port" \
       "--Island:CertificatePath=$dir/tls/server.pfx" \

@@ -83,10 +83,12 @@ public static class Program
             var serverAfter = await http.GetFromJsonAsync<JsonElement>(new Uri("/metrics", UriKind.Relative), Json);
             var (intervals, sizes, bytes) = observer.Read();
             var latency = swarm.Probe.Samples();
+            var latencyByWorld = swarm.Probe.SamplesByWorld();
             var frameTimes = swarm.Bots.SelectMany(b => b.FrameTimes()).ToArray();
             Report(new Figures(count, fps, seconds, wall.Elapsed.TotalSeconds, allIn, swarm.InWorld, serverBefore, serverAfter, intervals, sizes, bytes,
                 latency, frameTimes, cpu, allocated, collections, paused, self.WorkingSet64, GC.GetTotalMemory(false),
                 swarm.Log.Errors - errorsBefore, swarm.Log.Warnings - warningsBefore, observer.Errors, swarm.Failed));
+            ReportWorlds(serverAfter, latencyByWorld);
             foreach (var line in swarm.Log.FirstMessages.Take(10))
                 Console.WriteLine("  log: " + line);
             return 0;
@@ -133,6 +135,27 @@ public static class Program
             keeps tick rate with tick p99 < 10 ms and latency p99 < 150 ms: {(keeps ? "yes" : "no")}
             | {f.Bots} | {game.GetProperty("tickP50Milliseconds").GetDouble():F2} / {tickP99:F2} | {periodP50:F1} / {periodP99:F1} | {stateSize / 1024:F1} KiB | {f.Bytes / f.Wall / 1024:F0} KiB/s | {P(f.Intervals, 0.5):F1} / {P(f.Intervals, 0.99):F1} (σ {deviation:F1}) | {P(f.Latency, 0.5):F0} / {latencyP99:F0} | {f.Cpu / f.Wall / f.Bots * 100:F1} % | {f.WorkingSet / 1048576.0:F0} MiB | {f.Errors + f.ObserverErrors + f.Failed} |
             """));
+    }
+
+    /// <summary>Each world instance on its own: the server's tick times per instance, and the latency the bots of one
+    /// instance measured among themselves (named by the player with the lowest id they see, the same for all of them).</summary>
+    private static void ReportWorlds(JsonElement server, IReadOnlyDictionary<string, double[]> latencyByWorld)
+    {
+        var inv = CultureInfo.InvariantCulture;
+        if (server.TryGetProperty("instances", out var instances))
+        {
+            foreach (var instance in instances.EnumerateArray())
+            {
+                var game = instance.GetProperty("game");
+                Console.WriteLine(string.Create(inv, $"instance {instance.GetProperty("instance").GetInt64()}: players {game.GetProperty("players").GetInt32()}, ticks {game.GetProperty("ticks").GetInt64()}, tick p99 {game.GetProperty("tickP99Milliseconds").GetDouble():F3} ms, period p50 {game.GetProperty("intervalP50Milliseconds").GetDouble():F2} ms p99 {game.GetProperty("intervalP99Milliseconds").GetDouble():F2} ms"));
+            }
+        }
+
+        foreach (var (world, samples) in latencyByWorld.OrderBy(w => w.Key, StringComparer.Ordinal))
+        {
+            Array.Sort(samples);
+            Console.WriteLine(string.Create(inv, $"world of {(world.Length == 0 ? "(none seen yet)" : world)}: latency p50 {P(samples, 0.5):F1} ms p99 {P(samples, 0.99):F1} ms max {samples[^1]:F1} ms ({samples.Length} samples)"));
+        }
     }
 
     private static double P(double[] sorted, double fraction) =>

@@ -95,6 +95,84 @@ public sealed class ClusterTests(PostgreSqlCluster postgres, RedisServer redis, 
     }
 
     [Fact]
+    public async Task A_player_joining_through_a_node_that_heard_nothing_gets_the_instance_s_last_lines()
+    {
+        var (one, two) = (await StartNodeAsync(), await StartNodeAsync());
+        var (speaker, listener, late) = (await one.RegisterAsync(), await one.RegisterAsync(), await one.RegisterAsync());
+        var (game, _) = await JoinAsync(one.Server, speaker.Token, one.Pin);
+        await using var _g = game;
+        var (listening, _) = await JoinAsync(one.Server, listener.Token, one.Pin);
+        await using var _li = listening;
+        await using var chat = await ChatClient.ConnectAsync(one.Server, speaker.Token, one.Pin);
+        await using var heard = await ChatClient.ConnectAsync(one.Server, listener.Token, one.Pin);
+        string[] said = ["第一句", "第二句", "第三句"];
+        foreach (var line in said)
+        {
+            await chat.SayAsync(line);
+            // Another player hears a line once the instance has taken it.
+            await heard.WaitForAsync(m => ChatClient.Type(m) == "say" && m.GetProperty("text").GetString() == line);
+        }
+
+        // The second node had nobody in the instance while the lines were said.
+        var (lateGame, _) = await JoinAsync(two.Server, late.Token, two.Pin);
+        await using var _l = lateGame;
+        await using var lateChat = await ChatClient.ConnectAsync(two.Server, late.Token, two.Pin);
+        var history = await lateChat.WaitForTypeAsync("history");
+        Assert.Equal(said, history.GetProperty("lines").EnumerateArray().Select(l => l.GetProperty("text").GetString()));
+
+        // A line said there now is in both nodes' records, after the others.
+        await lateChat.SayAsync("我来了");
+        await chat.WaitForAsync(m => ChatClient.Type(m) == "say" && m.GetProperty("text").GetString() == "我来了");
+        await using var again = await ChatClient.ConnectAsync(one.Server, speaker.Token, one.Pin);
+        var mine = await again.WaitForTypeAsync("history");
+        Assert.Equal([.. said, "我来了"], mine.GetProperty("lines").EnumerateArray().Select(l => l.GetProperty("text").GetString()));
+    }
+
+    [Fact]
+    public async Task A_chat_socket_on_another_node_than_its_game_speaks_and_hears_as_one_on_the_same_node()
+    {
+        var (one, two) = (await StartNodeAsync(), await StartNodeAsync());
+        var (apart, together, listener) = (await one.RegisterAsync(), await one.RegisterAsync(), await one.RegisterAsync());
+        var (gameApart, _) = await JoinAsync(one.Server, apart.Token, one.Pin, "甲");
+        await using var _a = gameApart;
+        var (gameTogether, _) = await JoinAsync(one.Server, together.Token, one.Pin, "乙");
+        await using var _t = gameTogether;
+        var (gameListener, _) = await JoinAsync(one.Server, listener.Token, one.Pin, "丙");
+        await using var _l = gameListener;
+        await using var chatTogether = await ChatClient.ConnectAsync(one.Server, together.Token, one.Pin);
+        await using var chatListener = await ChatClient.ConnectAsync(one.Server, listener.Token, one.Pin);
+        await chatTogether.WaitForTypeAsync("history");
+        await chatTogether.SayAsync("早");
+        // Another player hears a line once the instance has taken it: from then on it is history.
+        await chatListener.WaitForAsync(m => ChatClient.Type(m) == "say");
+
+        // The balancer may put the chat socket on another node than the game socket.
+        await using var chatApart = await ChatClient.ConnectAsync(two.Server, apart.Token, two.Pin);
+        var history = await chatApart.WaitForAsync(m => ChatClient.Type(m) is not null);
+        Assert.Equal("history", ChatClient.Type(history));
+        Assert.Equal(["早"], history.GetProperty("lines").EnumerateArray().Select(l => l.GetProperty("text").GetString()));
+
+        await chatApart.SayAsync("你好");
+        var own = await chatApart.WaitForAsync(m => ChatClient.Type(m) is "say" or "refused");
+        Assert.Equal(("say", gameApart.PlayerId, "甲"), (ChatClient.Type(own), own.GetProperty("playerId").GetInt32(), own.GetProperty("name").GetString()));
+        var heard = await chatTogether.WaitForAsync(m => ChatClient.Type(m) == "say" && m.GetProperty("text").GetString() == "你好");
+        Assert.Equal(gameApart.PlayerId, heard.GetProperty("playerId").GetInt32());
+
+        await chatTogether.SayAsync("在");
+        await chatApart.WaitForAsync(m => ChatClient.Type(m) == "say" && m.GetProperty("text").GetString() == "在");
+        await chatApart.SendTextAsync(ChatClient.Emote("anim-dance-1/dance-1"));
+        var emote = await chatTogether.WaitForAsync(m => ChatClient.Type(m) == "emote");
+        Assert.Equal(gameApart.PlayerId, emote.GetProperty("playerId").GetInt32());
+        await chatApart.SayAsync(new string('长', 81));
+        Assert.Equal("length", (await chatApart.WaitForTypeAsync("refused")).GetProperty("reason").GetString());
+
+        // A newer chat socket of the account on its game's node replaces the one elsewhere.
+        await using var chatBack = await ChatClient.ConnectAsync(one.Server, apart.Token, one.Pin);
+        await chatBack.WaitForTypeAsync("history");
+        Assert.Equal(4000, (int?)await chatApart.WaitForCloseAsync());
+    }
+
+    [Fact]
     public async Task A_second_connection_of_an_account_on_another_node_replaces_the_first()
     {
         var (one, two) = (await StartNodeAsync(), await StartNodeAsync());
@@ -141,11 +219,18 @@ public sealed class ClusterTests(PostgreSqlCluster postgres, RedisServer redis, 
     [Fact]
     public async Task When_the_node_hosting_an_instance_dies_the_survivors_world_goes_on_with_rising_sequences()
     {
-        var host = await StartNodeAsync();
-        var survivor = await StartNodeAsync();
-        var (gone, b, c) = (await host.RegisterAsync(), await host.RegisterAsync(), await host.RegisterAsync());
-        // The first player opens the instance, on its own node.
-        var (onHost, _) = await JoinAsync(host.Server, gone.Token, host.Pin);
+        var (one, two) = (await StartNodeAsync(), await StartNodeAsync());
+        var (gone, b, c) = (await one.RegisterAsync(), await one.RegisterAsync(), await one.RegisterAsync());
+        // The first player opens the instance, on the node placement picks; it then plays through that node.
+        var (onHost, _) = await JoinAsync(one.Server, gone.Token, one.Pin);
+        var (host, survivor) = (await InstancesAsync(one)).Length == 1 ? (one, two) : (two, one);
+        if (host == two)
+        {
+            var (moved, _) = await JoinAsync(two.Server, gone.Token, two.Pin);
+            await onHost.DisposeAsync();
+            onHost = moved;
+        }
+
         var (clientB, _) = await JoinAsync(survivor.Server, b.Token, survivor.Pin, "乙");
         await using var _b = clientB;
         var (clientC, _) = await JoinAsync(survivor.Server, c.Token, survivor.Pin, "丙");

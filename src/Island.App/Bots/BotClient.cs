@@ -42,6 +42,10 @@ public sealed class BotClient
     private readonly PlayerController?[] watched;
     private readonly int[] watchedIds;
     private readonly int[] watchedJumps;
+    private readonly double[] nextWatchSearch;
+    // The name of the player with the lowest id this bot sees: the same for every bot of one world instance.
+    private string world = "";
+    private double nextWorldCheck;
 
     internal BotClient(BotSwarm swarm, int index, string dataRoot, float framesPerSecond, int watchCount)
     {
@@ -53,6 +57,7 @@ public sealed class BotClient
         watched = new PlayerController?[watchCount];
         watchedIds = new int[watchCount];
         watchedJumps = new int[watchCount];
+        nextWatchSearch = new double[watchCount];
         thread = new Thread(Run) { IsBackground = true, Name = $"Island bot {index + 1}" };
     }
 
@@ -220,7 +225,7 @@ public sealed class BotClient
         if (probeJump != 0 && local.CurrentVelocity.LengthSquared() > 0.0025f)
         {
             if (probeJump == jump)
-                swarm.Probe.Sent(playerId, jump, frameStart);
+                swarm.Probe.Sent(Index, jump, frameStart);
             probeJump = 0;
         }
 
@@ -238,15 +243,30 @@ public sealed class BotClient
             }
         }
 
+        if (now >= nextWorldCheck)
+        {
+            nextWorldCheck = now + 2;
+            world = WorldOf(manager);
+        }
+
         for (var i = 0; i < watched.Length; i++)
         {
-            var id = swarm.PlayerIdOf(Index + 1 + i);
-            if (id == 0 || id == playerId)
+            var other = (Index + 1 + i) % swarm.Bots.Count;
+            var id = swarm.PlayerIdOf(other);
+            if (id == 0 || other == Index)
                 continue;
             var view = watched[i];
             if (watchedIds[i] != id || !view.IsAlive())
             {
+                // Only the watched bot itself: the player with its id in this bot's world is someone else when the
+                // two are in different instances. Looked for again now and then (it may join this world later).
+                watched[i] = null;
+                if (now < nextWatchSearch[i] && watchedIds[i] == id)
+                    continue;
+                nextWatchSearch[i] = now + 0.5;
                 view = FindView(manager, id);
+                if (view is not null && view.PlayerName != swarm.NameOf(other))
+                    view = null;
                 watched[i] = view;
                 watchedIds[i] = id;
                 watchedJumps[i] = view?.JumpSequence ?? 0;
@@ -256,7 +276,7 @@ public sealed class BotClient
             if (seen != watchedJumps[i])
             {
                 watchedJumps[i] = seen;
-                swarm.Probe.Seen(id, seen, frameEnd);
+                swarm.Probe.Seen(other, seen, frameEnd, world);
             }
         }
     }
@@ -283,12 +303,31 @@ public sealed class BotClient
                 if (int.TryParse(children[i].SceneObject.Name.AsSpan("Player_".Length), System.Globalization.CultureInfo.InvariantCulture, out var id))
                 {
                     playerId = id;
-                    swarm.SetPlayerId(Index, id);
+                    swarm.SetPlayerId(Index, id, view.PlayerName);
                 }
                 return true;
             }
         }
         return false;
+    }
+
+    private static string WorldOf(GameManager manager)
+    {
+        var lowest = int.MaxValue;
+        var name = "";
+        var children = manager.Transform.Children;
+        for (var i = 0; i < children.Count; i++)
+        {
+            var node = children[i].SceneObject;
+            if (node.Name.StartsWith("Player_", StringComparison.Ordinal)
+                && int.TryParse(node.Name.AsSpan("Player_".Length), System.Globalization.CultureInfo.InvariantCulture, out var id) && id < lowest
+                && node.GetComponent<PlayerController>() is { } view)
+            {
+                lowest = id;
+                name = view.PlayerName;
+            }
+        }
+        return name;
     }
 
     private static PlayerController? FindView(GameManager manager, int id)

@@ -13,6 +13,7 @@ public sealed class BotSwarm : IDisposable
 
     private readonly BotClient[] bots;
     private readonly int[] playerIds;
+    private readonly string?[] names;
     private readonly string dataRoot;
     private bool disposed;
 
@@ -35,6 +36,7 @@ public sealed class BotSwarm : IDisposable
         else
             Directory.CreateDirectory(dataRoot, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
         playerIds = new int[options.Count];
+        names = new string?[options.Count];
         var watch = Math.Min(options.WatchCount, options.Count - 1);
         bots = new BotClient[options.Count];
         for (var i = 0; i < bots.Length; i++)
@@ -81,7 +83,15 @@ public sealed class BotSwarm : IDisposable
 
     internal int PlayerIdOf(int index) => Volatile.Read(ref playerIds[index % playerIds.Length]);
 
-    internal void SetPlayerId(int index, int id) => Volatile.Write(ref playerIds[index], id);
+    /// <summary>The name bot <paramref name="index"/> has in its world (null before it joined): a player id alone names a
+    /// player of one instance only.</summary>
+    internal string? NameOf(int index) => Volatile.Read(ref names[index % names.Length]);
+
+    internal void SetPlayerId(int index, int id, string name)
+    {
+        Volatile.Write(ref names[index], name);
+        Volatile.Write(ref playerIds[index], id);
+    }
 
     public void Dispose()
     {

@@ -9,7 +9,7 @@ namespace Island.Server.Chat;
 /// <summary>One chat connection: the client's messages are read, checked and handed to the hub; the lines, emotes
 /// and refusals queued for it are sent in order. A client that does not read its messages loses the oldest ones;
 /// one that keeps sending bad input is closed with 1008. Nothing here touches the game socket.</summary>
-internal sealed class ChatSession : SocketSession
+internal sealed class ChatSession : SocketSession, IChatPeer
 {
     public const int MaxMessageBytes = 2048;
     private const int QueueLength = 128;

@@ -1,38 +1,65 @@
 using Orleans.Placement;
+using Orleans.Storage;
 
 namespace Island.Server.Cluster;
 
-/// <summary>The account's one game connection, wherever it is: the newest claim wins.</summary>
-[Immovable] // a stopping node's connections end with it; the next join claims anew
-internal sealed class AccountPresenceGrain : Grain, IAccountPresenceGrain
+/// <summary>The account's one game connection, wherever it is: the newest claim wins. The record is kept in the
+/// cluster's Redis (in memory on a lone node), so it outlives the node that held the grain: after that node dies, the
+/// next join on a survivor still finds and replaces the connection it names.</summary>
+[PreferLocalPlacement] // the node of the join that claims it: a claim is a local call
+[Immovable] // its record is in the store; the next call activates it anew wherever it comes from
+internal sealed class AccountPresenceGrain(
+    [PersistentState("presence", ClusterHosting.Storage)] IPersistentState<PresenceRecord> record) : Grain, IAccountPresenceGrain
 {
-    private GameConnection? current;
-
-    public Task<GameConnection?> Claim(GameConnection connection)
+    public async Task<GameConnection?> Claim(GameConnection connection)
     {
-        var previous = current;
-        current = connection;
-        return Task.FromResult(previous);
+        var previous = record.State.Current;
+        record.State.Current = connection;
+        await WriteAsync();
+        return previous;
     }
 
-    public Task<bool> Placed(Guid connectionId, long instanceId, int playerId)
+    public async Task<bool> Placed(Guid connectionId, long instanceId, int playerId)
     {
-        if (current?.Id != connectionId)
-            return Task.FromResult(false);
-        current = current with { InstanceId = instanceId, PlayerId = playerId };
-        return Task.FromResult(true);
+        if (record.State.Current?.Id != connectionId)
+            return false;
+        record.State.Current = record.State.Current with { InstanceId = instanceId, PlayerId = playerId };
+        await WriteAsync();
+        return true;
     }
 
-    public Task Release(Guid connectionId)
+    public async Task Release(Guid connectionId)
     {
-        if (current?.Id == connectionId)
+        if (record.State.Current?.Id == connectionId)
         {
-            current = null;
+            record.State.Current = null;
+            await record.ClearStateAsync();
             DeactivateOnIdle();
         }
-
-        return Task.CompletedTask;
     }
 
-    public Task<GameConnection?> Current() => Task.FromResult(current);
+    public Task<GameConnection?> Current() => Task.FromResult(record.State.Current);
+
+    /// <summary>Writes the record; one written meanwhile by another activation (two for a moment while a dead node's
+    /// grains are being taken over) is read first, and this grain's newer answer written over it.</summary>
+    private async Task WriteAsync()
+    {
+        try
+        {
+            await record.WriteStateAsync();
+        }
+        catch (InconsistentStateException)
+        {
+            var mine = record.State.Current;
+            await record.ReadStateAsync();
+            record.State.Current = mine;
+            await record.WriteStateAsync();
+        }
+    }
+}
+
+[GenerateSerializer, Alias("island.presencerecord")]
+public sealed class PresenceRecord
+{
+    [Id(0)] public GameConnection? Current;
 }

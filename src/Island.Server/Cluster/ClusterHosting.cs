@@ -6,6 +6,8 @@ using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
 using Orleans.Configuration;
 using Orleans.Hosting;
+using Orleans.Serialization;
+using Orleans.Storage;
 using StackExchange.Redis;
 
 namespace Island.Server.Cluster;
@@ -15,6 +17,9 @@ namespace Island.Server.Cluster;
 internal static class ClusterHosting
 {
     public const string ServiceId = "island";
+
+    /// <summary>The grain storage of what must outlive a node: presence records, instance hosts.</summary>
+    public const string Storage = "cluster";
 
     public static void AddSilo(WebApplicationBuilder builder, ServerSettings settings)
     {
@@ -31,6 +36,15 @@ internal static class ClusterHosting
                     o.ClusterId = cluster.ClusterId;
                     o.ServiceId = ServiceId;
                 });
+                // Presence records and instance hosts outlive the node that held them. No expiry: a game may last longer
+                // than any bound, and what a dead node never released is one small record per account, replaced at its
+                // next game.
+                silo.Services.AddRedisGrainStorage(Storage, options => options.Configure<Serializer>((o, serializer) =>
+                {
+                    o.ConfigurationOptions = ConfigurationOptions.Parse(cluster.RedisConnectionString!);
+                    o.GrainStorageSerializer = new OrleansGrainStorageSerializer(serializer);
+                    o.DeleteStateOnClear = true;
+                }));
                 silo.ConfigureEndpoints(IPAddress.Parse(cluster.AdvertisedAddress), cluster.SiloPort, cluster.GatewayPort, listenOnAnyHostAddress: false);
                 // Survivors must see a dead node's instances come back within seconds, not the default quarter minute.
                 silo.Configure<ClusterMembershipOptions>(o =>
@@ -48,9 +62,11 @@ internal static class ClusterHosting
                 // Never the HTTPS port it is about to listen on (free until then, e.g. at a restart on the same port):
                 // the game's clients would knock at the silo.
                 silo.UseLocalhostClustering(FreeLoopbackPort(except: settings.Port), gatewayPort: 0, serviceId: ServiceId, clusterId: ServiceId);
+                silo.AddMemoryGrainStorage(Storage);
             }
 
             silo.Configure<SiloMessagingOptions>(o => o.ResponseTimeout = TimeSpan.FromSeconds(5));
+            silo.Services.AddPlacementDirector<InstanceSpreadPlacement, InstanceSpreadPlacementDirector>();
         });
     }
 

@@ -42,6 +42,16 @@ public interface IWorldDirectoryGrain : IGrainWithIntegerKey
     [Alias("report")]
     Task Report(long instanceId, int players, bool closing);
 
+    /// <summary>Where an instance being activated goes: of these live nodes, the one hosting the fewest instances, then
+    /// the fewest players; the choice counts at once, so instances opened together spread too.</summary>
+    [Alias("host")]
+    Task<SiloAddress> Host(long instanceId, SiloAddress[] candidates);
+
+    /// <summary>An instance says which node hosts it (at activation, then every second), so a directory activated anew
+    /// knows the spread again.</summary>
+    [Alias("hosted")]
+    Task Hosted(long instanceId, SiloAddress silo);
+
     /// <summary>A node says it is alive (at start, then every second).</summary>
     [Alias("node")]
     Task RegisterNode(NodeRef node);
@@ -88,15 +98,53 @@ public interface INodeObserver : IGrainObserver
 
     [OneWay, Alias("end")]
     Task EndSessions(long accountId, byte[]? tokenHash, int reason);
+
+    /// <summary>The account's chat socket is on <paramref name="chatNode"/> while its game is here: this node's chat
+    /// serves it from now on (its lines, emotes and refusals go there). Returns the history message for it, or null
+    /// when the account has no player here.</summary>
+    [Alias("chatattach")]
+    Task<byte[]?> ChatAttach(long accountId, NodeRef chatNode);
+
+    /// <summary>A message of the account's chat socket on another node ("say" or "emote").</summary>
+    [OneWay, Alias("chatinput")]
+    Task ChatInput(long accountId, string? type, string? text, string? animation);
+
+    /// <summary>Messages for the account's chat socket here, from the node of its game.</summary>
+    [OneWay, Alias("chatoutput")]
+    Task ChatOutput(long accountId, Immutable<byte[]> message);
+
+    /// <summary>A newer chat socket of the account (on the node of its game) replaces the one here.</summary>
+    [OneWay, Alias("chatreplaced")]
+    Task ChatReplaced(long accountId);
+
+    /// <summary>The account's chat socket on that node is gone.</summary>
+    [OneWay, Alias("chatdetach")]
+    Task ChatDetach(long accountId, Guid chatNode);
+}
+
+/// <summary>The chat side of a node's callbacks (the chat hub), for a chat socket and a game on different nodes.</summary>
+internal interface IChatRelay
+{
+    byte[]? Attach(long accountId, NodeRef chatNode);
+
+    void Input(long accountId, string? type, string? text, string? animation);
+
+    void Output(long accountId, byte[] message);
+
+    void Replaced(long accountId);
+
+    void Detach(long accountId, Guid chatNode);
 }
 
 [GenerateSerializer, Immutable, Alias("island.noderef")]
 public sealed record NodeRef([property: Id(0)] Guid Id, [property: Id(1)] INodeObserver Observer);
 
-/// <summary>One chat message: its bytes, whether it is a line (kept in the history) rather than an emote, and the
-/// speaking account.</summary>
+/// <summary>One chat message: its bytes, whether it is a line (kept in the history) rather than an emote, the speaking
+/// account, and its place in the instance's order (set by the instance; rising across its activations), by which the
+/// nodes merge the histories they hold.</summary>
 [GenerateSerializer, Immutable, Alias("island.chatline")]
-public sealed record ChatLine([property: Id(0)] byte[] Message, [property: Id(1)] bool IsLine, [property: Id(2)] long Speaker);
+public sealed record ChatLine([property: Id(0)] byte[] Message, [property: Id(1)] bool IsLine, [property: Id(2)] long Speaker,
+    [property: Id(3)] long Sequence = 0);
 
 [GenerateSerializer, Immutable, Alias("island.connection")]
 public sealed record GameConnection(
@@ -105,8 +153,10 @@ public sealed record GameConnection(
     [property: Id(2)] long InstanceId,
     [property: Id(3)] int PlayerId);
 
+/// <summary>A join's answer; <see cref="History"/> is the instance's last chat lines, oldest first.</summary>
 [GenerateSerializer, Immutable, Alias("island.joined")]
-public sealed record JoinedPlayer([property: Id(0)] int PlayerId, [property: Id(1)] byte[] Welcome, [property: Id(2)] string Name);
+public sealed record JoinedPlayer([property: Id(0)] int PlayerId, [property: Id(1)] byte[] Welcome, [property: Id(2)] string Name,
+    [property: Id(3)] ChatLine[]? History = null);
 
 /// <summary>Position and camera pose of a player, as saved.</summary>
 [GenerateSerializer, Immutable, Alias("island.pose")]

@@ -1,18 +1,29 @@
 using System.Diagnostics;
 using Microsoft.Extensions.Logging;
+using Orleans.Concurrency;
 using Orleans.Placement;
 
 namespace Island.Server.Cluster;
 
 /// <summary>Placement and the list of nodes. Its counts are hints the instances correct every second (an instance
 /// refuses a join when it is full, whatever the directory thought), so a new activation after its node died
-/// rebuilds everything from the reports within a second.</summary>
-[Immovable] // state is rebuilt from the nodes' reports, so a stopping node just lets it go
-internal sealed class WorldDirectoryGrain(ServerSettings settings, ILogger<WorldDirectoryGrain> logger) : Grain, IWorldDirectoryGrain
+/// rebuilds everything from the reports within a second. Which node hosts which instance is also kept in the cluster's
+/// store: the instances of a dead node come back at once, before any report could arrive, and must still spread.</summary>
+[Immovable] // state is rebuilt from the nodes' reports and the store, so a stopping node just lets it go
+[Reentrant] // only the store's writes are awaited; every call's own work runs without a pause
+internal sealed class WorldDirectoryGrain(ServerSettings settings, ILogger<WorldDirectoryGrain> logger,
+    [PersistentState("hosts", ClusterHosting.Storage)] IPersistentState<InstanceHosts> stored) : Grain, IWorldDirectoryGrain
 {
     private static readonly long NodeLease = Stopwatch.Frequency * 5;
+    // Stored hosts not confirmed by their instance within this long after the activation are of instances gone meanwhile.
+    private static readonly TimeSpan ConfirmWindow = TimeSpan.FromSeconds(3);
+    private readonly long activatedAt = Stopwatch.GetTimestamp();
     private readonly SortedDictionary<long, int> instances = [];
     private readonly Dictionary<Guid, (INodeObserver Observer, long LastSeen)> nodes = [];
+    private readonly HashSet<long> confirmed = [];
+
+    // The node of each open instance (a closing one leaves; a dead node is never a candidate, so its entries do not count).
+    private Dictionary<long, SiloAddress> Hosts => stored.State.Hosts;
 
     public Task<long> Place(long fullInstance)
     {
@@ -36,10 +47,97 @@ internal sealed class WorldDirectoryGrain(ServerSettings settings, ILogger<World
     public Task Report(long instanceId, int players, bool closing)
     {
         if (closing)
+        {
             instances.Remove(instanceId);
+            if (Hosts.Remove(instanceId))
+                Store();
+        }
         else
             instances[instanceId] = players;
         return Task.CompletedTask;
+    }
+
+    public Task<SiloAddress> Host(long instanceId, SiloAddress[] candidates)
+    {
+        var load = candidates.ToDictionary(s => s, _ => (Instances: 0, Players: 0));
+        var settled = Stopwatch.GetElapsedTime(activatedAt) > ConfirmWindow;
+        foreach (var (instance, silo) in Hosts.ToArray())
+        {
+            if (settled && !confirmed.Contains(instance))
+                Hosts.Remove(instance);
+            // An instance not reported yet (this directory was just activated anew) counts with no players.
+            else if (instance != instanceId && load.TryGetValue(silo, out var l))
+                load[silo] = (l.Instances + 1, l.Players + instances.GetValueOrDefault(instance));
+        }
+
+        var chosen = load.OrderBy(l => l.Value.Instances).ThenBy(l => l.Value.Players).ThenBy(l => l.Key.ToParsableString(), StringComparer.Ordinal).First().Key;
+        Hosts[instanceId] = chosen;
+        confirmed.Add(instanceId);
+        Store();
+        logger.LogInformation("World instance {Instance} goes to {Silo} ({Instances} instances there before)", instanceId, chosen, load[chosen].Instances);
+        return Task.FromResult(chosen);
+    }
+
+    public Task Hosted(long instanceId, SiloAddress silo)
+    {
+        confirmed.Add(instanceId);
+        if (!Hosts.TryGetValue(instanceId, out var known) || !known.Equals(silo))
+        {
+            Hosts[instanceId] = silo;
+            Store();
+        }
+
+        return Task.CompletedTask;
+    }
+
+    /// <summary>Writes the hosts in the background, one write at a time (the newest map wins); the answers do not wait
+    /// for it. A write that finds the record changed by another activation (two for a moment at a takeover) goes
+    /// over it with this map.</summary>
+    private void Store()
+    {
+        if (storing is not null)
+        {
+            storeAgain = true;
+            return;
+        }
+
+        storing = StoreAsync();
+    }
+
+    private Task? storing;
+    private bool storeAgain;
+
+    private async Task StoreAsync()
+    {
+        do
+        {
+            storeAgain = false;
+            try
+            {
+                await stored.WriteStateAsync();
+            }
+            catch (Orleans.Storage.InconsistentStateException)
+            {
+                var mine = new Dictionary<long, SiloAddress>(Hosts);
+                try
+                {
+                    await stored.ReadStateAsync();
+                    stored.State.Hosts = mine;
+                    await stored.WriteStateAsync();
+                }
+                catch (Exception exception)
+                {
+                    logger.LogWarning("The instance hosts could not be stored: {Error}", exception.Message);
+                }
+            }
+            catch (Exception exception)
+            {
+                logger.LogWarning("The instance hosts could not be stored: {Error}", exception.Message);
+            }
+        }
+        while (storeAgain);
+
+        storing = null;
     }
 
     public Task RegisterNode(NodeRef node)
@@ -65,4 +163,11 @@ internal sealed class WorldDirectoryGrain(ServerSettings settings, ILogger<World
 
         return Task.CompletedTask;
     }
+}
+
+/// <summary>Which node hosts each open world instance, as the directory keeps it in the store.</summary>
+[GenerateSerializer, Alias("island.instancehosts")]
+public sealed class InstanceHosts
+{
+    [Id(0)] public Dictionary<long, SiloAddress> Hosts = [];
 }

@@ -9,13 +9,13 @@ using Orleans.Placement;
 
 namespace Island.Server.Cluster;
 
-/// <summary>One world instance. It lives on the node whose player opened it (or, after that node is gone, the first
-/// survivor that calls it), ticks on a grain timer, writes each state message once and sends the same bytes to every
+/// <summary>One world instance. It lives on the node hosting the fewest instances when it was activated (again so after
+/// its node is gone), ticks on a grain timer, writes each state message once and sends the same bytes to every
 /// node with players here. Orleans runs its calls and ticks one at a time, so its state needs no lock.</summary>
-[PreferLocalPlacement]
+[InstanceSpreadPlacement]
 [Immovable] // its players come back by themselves wherever it is activated next; no hand-over at shutdown
 internal sealed class WorldInstanceGrain(ServerSettings settings, WorldStore store, WorldWriter writer, InstanceMetrics metrics,
-    ILogger<WorldInstanceGrain> logger) : Grain, IWorldInstanceGrain
+    ILocalSiloDetails silo, ILogger<WorldInstanceGrain> logger) : Grain, IWorldInstanceGrain
 {
     // A node that has sent nothing for this long is taken for dead and its players leave.
     private static readonly long NodeLease = Stopwatch.Frequency * 3;
@@ -28,9 +28,14 @@ internal sealed class WorldInstanceGrain(ServerSettings settings, WorldStore sto
     private readonly ArrayBufferWriter<byte> buffer = new(64 * 1024);
     private readonly ServerMessage wire = new();
     private readonly List<(long AccountId, SavedPose Pose)> checkpoint = [];
+    private readonly Queue<ChatLine> history = new();
+    private long lastLine;
     private Utf8JsonWriter json = null!;
     private SnapshotSequence sequence = null!;
     private TickRecorder recorder = null!;
+    private TickSchedule schedule = null!;
+    private IGrainTimer timer = null!;
+    private TimeSpan period;
     private long id;
     private long checkpointTicks;
     private long lastCheckpoint;
@@ -50,8 +55,11 @@ internal sealed class WorldInstanceGrain(ServerSettings settings, WorldStore sto
         recorder = metrics.Open(id, () => (players.Count, lastMessageBytes));
         checkpointTicks = (long)(settings.PoseCheckpointInterval.TotalSeconds * Stopwatch.Frequency);
         lastCheckpoint = emptySince = Stopwatch.GetTimestamp();
-        var period = TimeSpan.FromSeconds(1.0 / settings.TickRate);
-        this.RegisterGrainTimer(Tick, new GrainTimerCreationOptions(period, period) { KeepAlive = true, Interleave = false });
+        period = TimeSpan.FromSeconds(1.0 / settings.TickRate);
+        schedule = new TickSchedule(Stopwatch.Frequency / settings.TickRate, Stopwatch.GetTimestamp());
+        // A grain timer's period runs from the end of each tick; every tick sets the wait to its next due time instead.
+        timer = this.RegisterGrainTimer(Tick, new GrainTimerCreationOptions(period, period) { KeepAlive = true, Interleave = false });
+        Directory.Hosted(id, silo.SiloAddress).Ignore();
         logger.LogInformation("World instance {Instance} opened", id);
         return Task.CompletedTask;
     }
@@ -101,7 +109,7 @@ internal sealed class WorldInstanceGrain(ServerSettings settings, WorldStore sto
         nodes[node.Id].Players++;
         Directory.Report(id, players.Count, closing: false).Ignore();
         logger.LogInformation("Player {PlayerId} (account {AccountId}) joined instance {Instance}", playerId, entry.AccountId, id);
-        return Task.FromResult(new JoinedPlayer(playerId, WriteMessage("welcome", playerId), player.Name));
+        return Task.FromResult(new JoinedPlayer(playerId, WriteMessage("welcome", playerId), player.Name, [.. history]));
     }
 
     public Task<PlayerPose?> Leave(int playerId, long accountId)
@@ -127,7 +135,7 @@ internal sealed class WorldInstanceGrain(ServerSettings settings, WorldStore sto
 
         if (batch.Chat.Length > 0)
         {
-            var chat = new Immutable<ChatLine[]>(batch.Chat);
+            var chat = new Immutable<ChatLine[]>(Number(batch.Chat));
             foreach (var link in nodes.Values)
             {
                 if (link.Players > 0)
@@ -145,6 +153,26 @@ internal sealed class WorldInstanceGrain(ServerSettings settings, WorldStore sto
         return Task.FromResult(missing is null ? Array.Empty<int>() : missing.ToArray());
     }
 
+    /// <summary>Gives each message its place in this instance's order and keeps the last lines for the players who join
+    /// later, on any node. The places follow the clock, so a later activation (after a node died) numbers above this one.</summary>
+    private ChatLine[] Number(ChatLine[] messages)
+    {
+        var numbered = new ChatLine[messages.Length];
+        for (var i = 0; i < messages.Length; i++)
+        {
+            lastLine = Math.Max(lastLine + 1, DateTime.UtcNow.Ticks);
+            numbered[i] = messages[i] with { Sequence = lastLine };
+            if (numbered[i].IsLine)
+            {
+                history.Enqueue(numbered[i]);
+                while (history.Count > Chat.ChatHub.HistoryLines)
+                    history.Dequeue();
+            }
+        }
+
+        return numbered;
+    }
+
     public Task SetAppearance(int playerId, long accountId, string appearance)
     {
         if (players.Find(p => p.Id == playerId && p.AccountId == accountId) is { } player)
@@ -156,6 +184,21 @@ internal sealed class WorldInstanceGrain(ServerSettings settings, WorldStore sto
 
     private Task Tick(CancellationToken cancellationToken)
     {
+        try
+        {
+            TickOnce();
+        }
+        finally
+        {
+            var wait = schedule.Advance(Stopwatch.GetTimestamp());
+            timer.Change(TimeSpan.FromSeconds((double)wait / Stopwatch.Frequency), period);
+        }
+
+        return Task.CompletedTask;
+    }
+
+    private void TickOnce()
+    {
         var start = Stopwatch.GetTimestamp();
         ticks++;
         DropSilentNodes(start);
@@ -166,7 +209,10 @@ internal sealed class WorldInstanceGrain(ServerSettings settings, WorldStore sto
         }
 
         if (ticks % settings.TickRate == 0)
+        {
             Directory.Report(id, players.Count, closing: false).Ignore();
+            Directory.Hosted(id, silo.SiloAddress).Ignore();
+        }
         if (players.Count == 0)
         {
             if (!closing && start - emptySince > settings.EmptyInstanceLifetime.TotalSeconds * Stopwatch.Frequency)
@@ -175,12 +221,12 @@ internal sealed class WorldInstanceGrain(ServerSettings settings, WorldStore sto
                 DeactivateOnIdle();
             }
 
-            return Task.CompletedTask;
+            return;
         }
 
         emptySince = start;
         if (ticks <= SettleTicks)
-            return Task.CompletedTask;
+            return;
         var message = new Immutable<byte[]>(WriteMessage("state", 0));
         lastMessageBytes = message.Value.Length;
         foreach (var link in nodes.Values)
@@ -195,7 +241,6 @@ internal sealed class WorldInstanceGrain(ServerSettings settings, WorldStore sto
         recorder.Record(duration, interval);
         metrics.All.Record(duration, interval);
         previousStart = start;
-        return Task.CompletedTask;
     }
 
     private void Send(NodeLink link, Func<INodeObserver, Task> call)

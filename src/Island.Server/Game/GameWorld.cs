@@ -245,6 +245,8 @@ internal sealed class GameWorld : INodeObserver
             return;
         }
 
+        // The instance's last lines, so a chat connection here gets them even when nobody here heard them said.
+        ChatHistoryJoined?.Invoke(instanceId, joined.History ?? []);
         // Only a newer claim says no; a presence that could not be asked does not throw the player out.
         var (asked, stillCurrent) = await TryCall(presence.Placed(connection.Id, instanceId, joined.PlayerId), "placed");
         var current = !asked || stillCurrent;
@@ -429,6 +431,9 @@ internal sealed class GameWorld : INodeObserver
     /// node); the chat hub hands them to its sockets.</summary>
     public Action<long, ChatLine[], bool>? ChatReceived { get; set; }
 
+    /// <summary>A player joined an instance through this node; these are the instance's last chat lines.</summary>
+    public Action<long, ChatLine[]>? ChatHistoryJoined { get; set; }
+
     Task INodeObserver.State(long instanceId, Immutable<byte[]> message)
     {
         lock (gate)
@@ -460,6 +465,41 @@ internal sealed class GameWorld : INodeObserver
     Task INodeObserver.Chat(long instanceId, Guid fromNode, Immutable<ChatLine[]> messages)
     {
         ChatReceived?.Invoke(instanceId, messages.Value, fromNode == NodeId);
+        return Task.CompletedTask;
+    }
+
+    /// <summary>The chat hub, for chat sockets on one node whose game is on another.</summary>
+    public IChatRelay? ChatRelay { get; set; }
+
+    /// <summary>This node's reference for the others' callbacks (null before <see cref="Start"/>).</summary>
+    public NodeRef? Reference => node;
+
+    /// <summary>Where the account's game connection is, cluster-wide (null when it has none or nobody answered).</summary>
+    public Task<GameConnection?> FindConnectionAsync(long accountId) => Call(Presence(accountId).Current(), "current");
+
+    Task<byte[]?> INodeObserver.ChatAttach(long accountId, NodeRef chatNode) => Task.FromResult(ChatRelay?.Attach(accountId, chatNode));
+
+    Task INodeObserver.ChatInput(long accountId, string? type, string? text, string? animation)
+    {
+        ChatRelay?.Input(accountId, type, text, animation);
+        return Task.CompletedTask;
+    }
+
+    Task INodeObserver.ChatOutput(long accountId, Immutable<byte[]> message)
+    {
+        ChatRelay?.Output(accountId, message.Value);
+        return Task.CompletedTask;
+    }
+
+    Task INodeObserver.ChatReplaced(long accountId)
+    {
+        ChatRelay?.Replaced(accountId);
+        return Task.CompletedTask;
+    }
+
+    Task INodeObserver.ChatDetach(long accountId, Guid chatNode)
+    {
+        ChatRelay?.Detach(accountId, chatNode);
         return Task.CompletedTask;
     }
 

@@ -12,7 +12,7 @@ namespace Island.Server.Tests.Support;
 /// <summary>A whole cluster as separate processes, started by scripts/cluster.sh as an operator starts it:
 /// PostgreSQL, Redis, three server nodes (this test build of the server) and HAProxy on loopback ports, in a
 /// temporary folder that is stopped and deleted after the tests.</summary>
-public sealed class ClusterProcesses : IAsyncLifetime
+public class ClusterProcesses : IAsyncLifetime
 {
     public const int NodeCount = 3;
 
@@ -48,13 +48,16 @@ public sealed class ClusterProcesses : IAsyncLifetime
 
     public string Folder => folder;
 
+    /// <summary>Settings of this cluster's own beside the common ones (a fixture for a kind of test).</summary>
+    protected virtual string[] ExtraSettings => [];
+
     /// <summary>This test build of the server program, which the nodes run.</summary>
     public static string ServerProgram => Path.Combine(AppContext.BaseDirectory, "Island.Server.dll");
 
     public async Task InitializeAsync()
     {
         var result = await RunScriptAsync(["up", NodeCount.ToString(CultureInfo.InvariantCulture), "--dir", folder, "--timeout", "120",
-            "--server", ServerProgram, "--", .. NodeSettings], TimeSpan.FromMinutes(5));
+            "--server", ServerProgram, "--", .. NodeSettings, .. ExtraSettings], TimeSpan.FromMinutes(5));
         if (result.ExitCode != 0)
         {
             await DisposeAsync();
@@ -119,6 +122,24 @@ public sealed class ClusterProcesses : IAsyncLifetime
             using var http = Pin.CreateHttpClient(node);
             var metrics = await http.GetFromJsonAsync<JsonElement>("/metrics", ServerFixture.Json);
             return metrics.GetProperty("game").GetProperty("ticks").GetInt64();
+        }));
+    }
+
+    /// <summary>The ids of the world instances each node hosts now (its /metrics); empty for a node that does not answer.</summary>
+    public async Task<long[][]> NodeInstancesAsync()
+    {
+        return await Task.WhenAll(Nodes.Select(async node =>
+        {
+            try
+            {
+                using var http = Pin.CreateHttpClient(node);
+                var metrics = await http.GetFromJsonAsync<JsonElement>("/metrics", ServerFixture.Json);
+                return metrics.GetProperty("instances").EnumerateArray().Select(i => i.GetProperty("instance").GetInt64()).ToArray();
+            }
+            catch (HttpRequestException)
+            {
+                return [];
+            }
         }));
     }
 
