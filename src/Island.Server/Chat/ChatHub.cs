@@ -18,16 +18,18 @@ internal sealed class ChatHub
     private readonly Lock gate = new();
     private readonly Dictionary<long, ChatSession> byAccount = [];
     private readonly Dictionary<long, ChatRateLimit> limits = [];
-    private readonly Dictionary<long, Queue<byte[]>> histories = [];
+    private readonly Dictionary<long, Queue<ChatLine>> histories = [];
     private readonly List<ChatSession> targets = [];
     private readonly GameWorld world;
     private readonly ServerSettings settings;
     private readonly ILogger logger;
+    private readonly Social.SocialHub social;
     private bool stopping;
 
-    public ChatHub(GameWorld world, ServerSettings settings, ILogger<ChatHub> logger)
+    public ChatHub(GameWorld world, ServerSettings settings, ILogger<ChatHub> logger, Social.SocialHub social)
     {
         this.world = world;
+        this.social = social;
         this.settings = settings;
         this.logger = logger;
         Filter = new WordFilter(settings.FullDataFolder, logger);
@@ -60,20 +62,26 @@ internal sealed class ChatHub
     /// is closed as replaced.</summary>
     public bool TryAdd(ChatSession session)
     {
+        // The block list is in place before the history or any line can reach the connection.
+        social.Connected(session);
         lock (gate)
         {
             if (stopping)
+            {
+                social.Disconnected(session);
                 return false;
+            }
             if (byAccount.TryGetValue(session.AccountId, out var previous))
                 previous.RequestClose(GameCloseStatus.Replaced, GameCloseStatus.ReplacedReason);
             byAccount[session.AccountId] = session;
-            session.Offer(WriteHistory(world.TryFindPlayer(session.AccountId, out var instanceId, out _, out _) ? instanceId : 0));
+            session.Offer(WriteHistory(world.TryFindPlayer(session.AccountId, out var instanceId, out _, out _) ? instanceId : 0, session.AccountId));
             return true;
         }
     }
 
     public void Remove(ChatSession session)
     {
+        social.Disconnected(session);
         lock (gate)
         {
             if (byAccount.GetValueOrDefault(session.AccountId) == session)
@@ -92,6 +100,8 @@ internal sealed class ChatHub
                 return Say(session, message.Text);
             case "emote":
                 return Emote(session, message.Animation);
+            case "whisper":
+                return Whisper(session, message.To, message.Text);
             default:
                 session.Offer(Unreadable());
                 return false;
@@ -128,13 +138,38 @@ internal sealed class ChatHub
             }
 
             // The speaker's copy goes at once, so it comes before any refusal of a later line of theirs.
-            var bytes = WriteSay(playerId, name, line, settings.Clock.GetUtcNow().ToUnixTimeMilliseconds());
+            var bytes = WriteSay(playerId, name, social.UsernameOf(session.AccountId), line, settings.Clock.GetUtcNow().ToUnixTimeMilliseconds());
             session.Offer(bytes);
-            Remember(HistoryOf(instanceId), bytes);
+            Remember(HistoryOf(instanceId), new ChatLine(bytes, true, session.AccountId));
             world.Broadcast(instanceId, bytes, line: true, session.AccountId);
         }
 
         logger.LogDebug("Chat line of player {PlayerId}", playerId);
+        return true;
+    }
+
+    /// <summary>A private message: the public chat's length, rate and word-filter rules, then the social hub's.</summary>
+    private bool Whisper(ChatSession session, string? to, string? text)
+    {
+        var clean = ChatText.Clean(text, out var refusal);
+        if (clean is null)
+        {
+            session.Offer(refusal == ChatTexts.TooLongReason
+                ? WriteRefusal(ChatTexts.TooLongReason, ChatTexts.TooLong)
+                : WriteRefusal(ChatTexts.EmptyReason, ChatTexts.Empty));
+            return false;
+        }
+
+        lock (gate)
+        {
+            if (!TakeToken(session.AccountId))
+            {
+                session.Offer(WriteRefusal(ChatTexts.TooFastReason, ChatTexts.TooFast));
+                return false;
+            }
+        }
+
+        _ = social.WhisperAsync(session, to, Filter.Apply(clean));
         return true;
     }
 
@@ -199,11 +234,11 @@ internal sealed class ChatHub
             {
                 // Lines said on this node are in its history since they were accepted.
                 if (message.IsLine && !spokenHere)
-                    Remember(history, message.Message);
+                    Remember(history, message);
 
                 foreach (var target in targets)
                 {
-                    if (!spokenHere || target.AccountId != message.Speaker)
+                    if ((!spokenHere || target.AccountId != message.Speaker) && !social.Blocks(target.AccountId, message.Speaker))
                         target.Offer(message.Message);
                 }
             }
@@ -211,14 +246,14 @@ internal sealed class ChatHub
     }
 
     // Under the lock.
-    private Queue<byte[]> HistoryOf(long instanceId)
+    private Queue<ChatLine> HistoryOf(long instanceId)
     {
         if (!histories.TryGetValue(instanceId, out var history))
-            histories[instanceId] = history = new Queue<byte[]>();
+            histories[instanceId] = history = new Queue<ChatLine>();
         return history;
     }
 
-    private static void Remember(Queue<byte[]> history, byte[] line)
+    private static void Remember(Queue<ChatLine> history, ChatLine line)
     {
         history.Enqueue(line);
         while (history.Count > HistoryLines)
@@ -226,16 +261,18 @@ internal sealed class ChatHub
     }
 
     // Under the lock.
-    private byte[] WriteHistory(long instanceId)
+    private byte[] WriteHistory(long instanceId, long reader)
     {
         var buffer = new ArrayBufferWriter<byte>(1024);
         buffer.Write("{\"type\":\"history\",\"lines\":["u8);
         var first = true;
         foreach (var line in histories.GetValueOrDefault(instanceId) ?? [])
         {
+            if (social.Blocks(reader, line.Speaker))
+                continue;
             if (!first)
                 buffer.Write(","u8);
-            buffer.Write(line);
+            buffer.Write(line.Message);
             first = false;
         }
 
@@ -243,11 +280,13 @@ internal sealed class ChatHub
         return buffer.WrittenSpan.ToArray();
     }
 
-    private static byte[] WriteSay(int playerId, string name, string text, long time) => Write(json =>
+    private static byte[] WriteSay(int playerId, string name, string username, string text, long time) => Write(json =>
     {
         json.WriteString("type", "say");
         json.WriteNumber("playerId", playerId);
         json.WriteString("name", name);
+        // The account's user name, so a line can be answered with a friend request, a private message or a block.
+        json.WriteString("username", username);
         json.WriteString("text", text);
         json.WriteNumber("time", time);
     });
