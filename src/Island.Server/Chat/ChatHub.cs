@@ -238,7 +238,8 @@ internal sealed class ChatHub
 
                 foreach (var target in targets)
                 {
-                    if ((!spokenHere || target.AccountId != message.Speaker) && !social.Blocks(target.AccountId, message.Speaker))
+                    // A block stops lines (and so bubbles); emotes are moves of the character everyone sees.
+                    if ((!spokenHere || target.AccountId != message.Speaker) && !(message.IsLine && social.Blocks(target.AccountId, message.Speaker)))
                         target.Offer(message.Message);
                 }
             }

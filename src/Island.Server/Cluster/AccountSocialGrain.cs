@@ -15,7 +15,11 @@ internal sealed class AccountSocialGrain(SocialStore social, AccountStore accoun
 {
     public static readonly TimeSpan StaleAfter = TimeSpan.FromSeconds(15);
 
+    public static readonly TimeSpan TravelLifetime = TimeSpan.FromMinutes(1);
+
     private SocialLink? link;
+    private Travel? travel;
+    private DateTimeOffset travelUntil;
     private DateTimeOffset confirmedAt;
     private SocialPresence told = SocialPresence.Offline;
     private string username = "";
@@ -42,10 +46,28 @@ internal sealed class AccountSocialGrain(SocialStore social, AccountStore accoun
             return;
         link = null;
         await TellFriendsAsync();
-        DeactivateOnIdle();
+        // A player joining a friend signs its chat off and on again; the ticket waits for the new connection.
+        if (travel is null)
+            DeactivateOnIdle();
     }
 
     public Task<SocialPresence> Where() => Task.FromResult(Current());
+
+    public async Task<float[]?> Position() => link is { } current ? await current.Node.Position(id) : null;
+
+    public Task SetTravel(Travel wanted)
+    {
+        travel = wanted;
+        travelUntil = settings.Clock.GetUtcNow() + TravelLifetime;
+        return Task.CompletedTask;
+    }
+
+    public Task<Travel?> TakeTravel()
+    {
+        var taken = travel is not null && settings.Clock.GetUtcNow() <= travelUntil ? travel : null;
+        travel = null;
+        return Task.FromResult(taken);
+    }
 
     public Task Notify(SocialNotice notice)
     {
@@ -72,7 +94,7 @@ internal sealed class AccountSocialGrain(SocialStore social, AccountStore accoun
             await TellFriendsAsync();
         }
 
-        if (link is null)
+        if (link is null && (travel is null || settings.Clock.GetUtcNow() > travelUntil))
             DeactivateOnIdle();
     }
 

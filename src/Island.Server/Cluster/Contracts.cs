@@ -46,6 +46,16 @@ public interface IWorldDirectoryGrain : IGrainWithIntegerKey
     [Alias("node")]
     Task RegisterNode(NodeRef node);
 
+    /// <summary>Places a player into the named instance when it is open and has room (a player joining a friend),
+    /// otherwise as <see cref="Place"/> does.</summary>
+    [Alias("place-into")]
+    Task<long> PlaceInto(long wantedInstance);
+
+    /// <summary>The players of an open instance (-1 when it is not open) and the instance the next player would go
+    /// to if not that one.</summary>
+    [Alias("room")]
+    Task<InstanceRoom> Room(long instanceId);
+
     /// <summary>Tells every other node to end the channels of a sign-in session.</summary>
     [Alias("end")]
     Task EndSessions(Guid fromNode, long accountId, byte[]? tokenHash, int reason);
@@ -89,6 +99,9 @@ public interface INodeObserver : IGrainObserver
     [OneWay, Alias("end")]
     Task EndSessions(long accountId, byte[]? tokenHash, int reason);
 }
+
+[GenerateSerializer, Immutable, Alias("island.room")]
+public sealed record InstanceRoom([property: Id(0)] int Players, [property: Id(1)] long NextFree);
 
 [GenerateSerializer, Immutable, Alias("island.noderef")]
 public sealed record NodeRef([property: Id(0)] Guid Id, [property: Id(1)] INodeObserver Observer);

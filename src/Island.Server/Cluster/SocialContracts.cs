@@ -13,6 +13,10 @@ public interface IAccountSocialGrain : IGrainWithIntegerKey
     [Alias("report")]
     Task Report(SocialLink link);
 
+    /// <summary>Where the account's player stands, asked of the node its chat connection is on (null when unknown).</summary>
+    [AlwaysInterleave, Alias("position")]
+    Task<float[]?> Position();
+
     /// <summary>The connection ended.</summary>
     [Alias("leave")]
     Task Leave(Guid connectionId);
@@ -23,6 +27,15 @@ public interface IAccountSocialGrain : IGrainWithIntegerKey
     /// <summary>Passes the notice to the node of the account's chat connection, if it has one.</summary>
     [AlwaysInterleave, Alias("notify")] // grains notify each other both ways at once
     Task Notify(SocialNotice notice);
+
+    /// <summary>The account's next join goes to this instance, near this spot (a player joining a friend); kept for a
+    /// minute.</summary>
+    [Alias("travel")]
+    Task SetTravel(Travel travel);
+
+    /// <summary>The travel set for the account's next join, once.</summary>
+    [Alias("take-travel")]
+    Task<Travel?> TakeTravel();
 
     /// <summary>The account's friends changed: they hear its presence from now on.</summary>
     [Alias("friends-changed")]
@@ -35,6 +48,10 @@ public interface ISocialObserver : IGrainObserver
 {
     [OneWay, Alias("notice")]
     Task Notice(long accountId, Immutable<SocialNotice> notice);
+
+    /// <summary>Where the account's player stands, if it is on this node.</summary>
+    [Alias("position")]
+    Task<float[]?> Position(long accountId);
 }
 
 [GenerateSerializer, Immutable, Alias("island.social-link")]
@@ -42,6 +59,10 @@ public sealed record SocialLink(
     [property: Id(0)] Guid ConnectionId,
     [property: Id(1)] ISocialObserver Node,
     [property: Id(2)] long InstanceId);
+
+[GenerateSerializer, Immutable, Alias("island.travel")]
+public sealed record Travel([property: Id(0)] long InstanceId, [property: Id(1)] float X, [property: Id(2)] float Y, [property: Id(3)] float Z,
+    [property: Id(4)] bool HasSpot);
 
 /// <summary>0 offline, 1 signed in and connected but not on the island, 2 on the island in <see cref="InstanceId"/>.</summary>
 [GenerateSerializer, Immutable, Alias("island.social-presence")]

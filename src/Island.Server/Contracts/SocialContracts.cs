@@ -1,9 +1,25 @@
 namespace Island.Server.Contracts;
 
-/// <summary>Body of the friend and block requests: the other player's user name.</summary>
+/// <summary>Body of the friend and block requests: the other player's user name. Joining a friend may name the
+/// instance offered instead of the friend's full one.</summary>
 public sealed class SocialRequest
 {
     public string? Username { get; set; }
+
+    public long? Instance { get; set; }
+}
+
+/// <summary>Answer of POST /friends/join: the instance the next join goes to, or (<see cref="Full"/>) none, with the
+/// next instance that has room.</summary>
+public sealed class JoinFriendResponse
+{
+    public string Message { get; set; } = "";
+
+    public long Instance { get; set; }
+
+    public bool Full { get; set; }
+
+    public long Next { get; set; }
 }
 
 /// <summary>Another player in a social list.</summary>

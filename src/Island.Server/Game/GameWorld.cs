@@ -204,6 +204,8 @@ internal sealed class GameWorld : INodeObserver
         SavedPose? cached;
         lock (gate)
             cached = savedPoses.GetValueOrDefault(accountId);
+        // A player on the way to a friend goes to the friend's instance when it has room, and arrives beside them.
+        var travel = await Call(grains.GetGrain<IAccountSocialGrain>(accountId).TakeTravel(), "travel");
         var entry = new PlayerEntry
         {
             AccountId = accountId,
@@ -211,6 +213,7 @@ internal sealed class GameWorld : INodeObserver
             Appearance = appearance,
             Pose = pose ?? PlayerPose.From(cached ?? worldStore.LoadPose(accountId)),
         };
+        var arrival = travel is { HasSpot: true } ? Social.TravelSpot.Near(travel, OtherPositions(travel.InstanceId, accountId)) : null;
 
         long instanceId = 0;
         JoinedPlayer? joined = null;
@@ -218,7 +221,11 @@ internal sealed class GameWorld : INodeObserver
         // node just died) is tried again, by then on a survivor.
         for (var attempt = 0; attempt < 6 && joined is not { PlayerId: > 0 }; attempt++)
         {
-            instanceId = await Call(Directory.Place(instanceId), "place");
+            instanceId = travel is not null && attempt == 0
+                ? await Call(Directory.PlaceInto(travel.InstanceId), "place-into")
+                : await Call(Directory.Place(instanceId), "place");
+            if (arrival is not null)
+                entry.Pose = instanceId == travel!.InstanceId ? arrival : pose ?? PlayerPose.From(cached ?? worldStore.LoadPose(accountId));
             joined = instanceId == 0 ? null : await Call(Instance(instanceId).Join(node, entry), "join");
             if (joined is null)
                 instanceId = 0;
@@ -347,6 +354,30 @@ internal sealed class GameWorld : INodeObserver
 
         (instanceId, playerId, name) = (0, 0, "");
         return false;
+    }
+
+    /// <summary>Where the account's player stands, if it has joined through this node.</summary>
+    public bool TryGetPosition(long accountId, out System.Numerics.Vector3 position)
+    {
+        lock (gate)
+        {
+            if (byAccount.TryGetValue(accountId, out var player))
+            {
+                position = new System.Numerics.Vector3(player.Live.X, player.Live.Y, player.Live.Z);
+                return true;
+            }
+        }
+
+        position = default;
+        return false;
+    }
+
+    // The players of this node in the instance, for a free spot beside a friend (other nodes' players are not known here).
+    private List<System.Numerics.Vector3> OtherPositions(long instanceId, long accountId)
+    {
+        lock (gate)
+            return [.. byAccount.Values.Where(p => p.InstanceId == instanceId && p.AccountId != accountId)
+                .Select(p => new System.Numerics.Vector3(p.Live.X, p.Live.Y, p.Live.Z))];
     }
 
     /// <summary>Shows a look saved over HTTP on the account's live player, on whichever node it is.</summary>

@@ -26,6 +26,7 @@ internal static class SocialApi
         Map(friends, "/remove", (s, me, body) => s.RemoveAsync(me, body));
         Map(friends, "/block", (s, me, body) => s.BlockAsync(me, body));
         Map(friends, "/unblock", (s, me, body) => s.UnblockAsync(me, body));
+        Map(friends, "/join", (s, me, body) => s.JoinAsync(me, body));
         return app;
     }
 

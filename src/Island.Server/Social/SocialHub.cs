@@ -153,6 +153,9 @@ internal sealed class SocialHub : ISocialObserver, IDisposable
         return Task.CompletedTask;
     }
 
+    Task<float[]?> ISocialObserver.Position(long accountId) =>
+        Task.FromResult(world.TryGetPosition(accountId, out var p) ? new[] { p.X, p.Y, p.Z } : null);
+
     public void Dispose() => timer.Dispose();
 
     private async Task<bool> SameInstanceAsync(long me, long other)
@@ -179,6 +182,9 @@ internal sealed class SocialHub : ISocialObserver, IDisposable
         {
             if (!force && instance == link.Reported && now - link.ReportedAt < ConfirmPeriod.TotalMilliseconds)
                 return;
+            // The player's own "岛屿 N".
+            if (instance != link.Reported)
+                link.Session.Offer(SocialWire.OwnIsland(instance));
             link.Reported = instance;
             link.ReportedAt = now;
             self ??= grains.CreateObjectReference<ISocialObserver>(this);

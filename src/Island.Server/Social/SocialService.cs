@@ -104,6 +104,44 @@ internal sealed class SocialService(SocialStore store, AccountStore accounts, Da
         return ApiResults.Message(SocialTexts.Unblocked);
     });
 
+    /// <summary>Sends the account's next join to the friend's instance, beside the friend, when it has room; a full one
+    /// answers with the next instance that has room, which a second request may name. The client then joins again.</summary>
+    public Task<IResult> JoinAsync(Account me, SocialRequest body) => ActAsync(me, body, SocialTexts.SameIsland, async friend =>
+    {
+        if (!store.AreFriends(me.Id, friend.Id))
+            return ApiResults.Error(StatusCodes.Status404NotFound, SocialTexts.NotFriends);
+        var where = await WhereAsync(friend.Id);
+        var mine = await WhereAsync(me.Id);
+        var directory = grains.GetGrain<IWorldDirectoryGrain>(0);
+        if (body.Instance is { } chosen)
+        {
+            // The offered instance instead of the friend's full one: no spot beside anyone.
+            var room = await directory.Room(chosen);
+            if (chosen <= 0 || (room.Players >= settings.WorldCapacity) || (room.Players < 0 && room.NextFree != chosen))
+                return ApiResults.Error(StatusCodes.Status409Conflict, SocialTexts.IslandClosed);
+            await grains.GetGrain<IAccountSocialGrain>(me.Id).SetTravel(new Travel(chosen, 0, 0, 0, HasSpot: false));
+            return ApiResults.Ok(new JoinFriendResponse { Message = SocialTexts.Travelling(chosen), Instance = chosen });
+        }
+
+        if (where.State != 2)
+            return ApiResults.Error(StatusCodes.Status409Conflict, SocialTexts.NotOnIsland);
+        if (mine.State == 2 && mine.InstanceId == where.InstanceId)
+            return ApiResults.Error(StatusCodes.Status409Conflict, SocialTexts.SameIsland);
+        var friendRoom = await directory.Room(where.InstanceId);
+        if (friendRoom.Players >= settings.WorldCapacity)
+            return ApiResults.Ok(new JoinFriendResponse
+            {
+                Message = SocialTexts.IslandFull(friendRoom.Players, settings.WorldCapacity),
+                Full = true,
+                Next = friendRoom.NextFree,
+            });
+        var spot = await grains.GetGrain<IAccountSocialGrain>(friend.Id).Position();
+        await grains.GetGrain<IAccountSocialGrain>(me.Id).SetTravel(spot is [var x, var y, var z]
+            ? new Travel(where.InstanceId, x, y, z, HasSpot: true)
+            : new Travel(where.InstanceId, 0, 0, 0, HasSpot: false));
+        return ApiResults.Ok(new JoinFriendResponse { Message = SocialTexts.Travelling(where.InstanceId), Instance = where.InstanceId });
+    });
+
     /// <summary>The last messages with another player, oldest first; reading them marks them read.</summary>
     public async Task<IResult> ConversationAsync(Account me, string? with)
     {

@@ -27,9 +27,17 @@ internal static class SocialTexts
     public const string WhisperNotAllowed = "只能私聊好友或同一座岛屿上的玩家。";
     public const string WhisperTargetBlocked = "你已屏蔽该玩家，无法私聊。";
 
+    public const string NotOnIsland = "TA现在不在岛上。";
+    public const string SameIsland = "你们已经在同一座岛屿上了。";
+    public const string IslandClosed = "这座岛屿已经满了或已关闭，请换一座。";
+
     public const string NoSuchPlayerReason = "unknown-player";
     public const string WhisperNotAllowedReason = "not-allowed";
     public const string BlockedReason = "blocked";
+
+    public static string IslandFull(int players, int capacity) => $"TA所在的岛屿已满（{players}/{capacity}）";
+
+    public static string Travelling(long instance) => $"正在前往岛屿 {instance}…";
 
     public static string OwnListFull(int max) => $"好友已满（{max}/{max}），请先删除一些好友。";
 }

@@ -18,6 +18,13 @@ internal static class SocialWire
         json.WriteNumber("instance", presence.InstanceId);
     });
 
+    /// <summary>The world instance the player is in now (0: none).</summary>
+    public static byte[] OwnIsland(long instance) => Write(json =>
+    {
+        json.WriteString("type", "island");
+        json.WriteNumber("instance", instance);
+    });
+
     /// <summary>The lists (friends, requests, blocks, unread counts) changed: fetch them again.</summary>
     public static byte[] ListsChanged() => Write(json => json.WriteString("type", "friends"));
 

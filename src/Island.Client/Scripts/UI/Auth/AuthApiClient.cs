@@ -62,14 +62,14 @@ public sealed class AuthApiClient
             newPassword = newPassword,
         }), null);
 
-    private async Task<ApiResponse<T>> GetAsync<T>(string path, string? bearerToken) where T : class
+    internal async Task<ApiResponse<T>> GetAsync<T>(string path, string? bearerToken) where T : class
     {
         using var request = new HttpRequestMessage(HttpMethod.Get, baseUrl + path);
         AddBearer(request, bearerToken);
         return await SendAsync<T>(request);
     }
 
-    private async Task<ApiResponse<T>> PostAsync<T>(string path, string json, string? bearerToken) where T : class
+    internal async Task<ApiResponse<T>> PostAsync<T>(string path, string json, string? bearerToken) where T : class
     {
         using var request = new HttpRequestMessage(HttpMethod.Post, baseUrl + path);
         request.Content = new ByteArrayContent(Encoding.UTF8.GetBytes(json));
