@@ -7,7 +7,7 @@ using static Island.Content.Screens.ScreenKit;
 namespace Island.Content.Screens;
 
 /// <summary>
-/// The HUD's friends: the 好友 button at the top left of the safe area with its badge and the island number beside
+/// The HUD's friends: the 好友 button at the left of the safe area, just below the top row's height, with its badge and the island number beside
 /// it, the friends panel (tabs 好友 / 请求 / 屏蔽, a field to ask by user name, a scrolling list) and the card of one
 /// player's actions (加为好友 / 私聊 / 屏蔽). Panel and card are modal: a dimmed backdrop keeps clicks off the HUD
 /// below and closes them. Main thread.
@@ -15,6 +15,7 @@ namespace Island.Content.Screens;
 public static class FriendsHudTemplate
 {
     public const float ButtonWidth = 132f;
+    public const float Top = 92f;
     public const float PanelWidth = 620f;
     public const float PanelHeight = 480f;
     public const float RowHeight = 64f;
@@ -43,7 +44,8 @@ public static class FriendsHudTemplate
     {
         var o = new SceneObject("BtnFriends", host.Transform);
         var rect = o.AddComponent<UIRect>();
-        rect.Place(new Vector2(0f, 1f), new Vector2(24f, -24f), new Vector2(ButtonWidth, 52f));
+        // Below the height of the top-right row, so however far that row reaches left it never meets this one.
+        rect.Place(new Vector2(0f, 1f), new Vector2(24f, -Top), new Vector2(ButtonWidth, 52f));
         var image = o.AddComponent<UIImage>();
         image.Color = Secondary;
         image.CornerRadius = 16f;
@@ -69,7 +71,7 @@ public static class FriendsHudTemplate
         friends.badgeText = count;
         badge.SceneObject.SetActive(false);
 
-        var island = Box(host.Transform, "Island", new Vector2(24f + ButtonWidth + 12f, 24f), new Vector2(120f, 52f));
+        var island = Box(host.Transform, "Island", new Vector2(24f + ButtonWidth + 12f, Top), new Vector2(120f, 52f));
         var glass = Paint(island, Glass, 16f);
         glass.RaycastTarget = false;
         var islandText = Fill(island.Transform, "Text").SceneObject.AddComponent<UIText>();
@@ -84,6 +86,7 @@ public static class FriendsHudTemplate
     private static void BuildPanel(UIFriendsPanel friends, UIRect host)
     {
         var modal = Fill(host.Transform, "FriendsPanel");
+        CoverScreen(modal);
         var dim = Paint(modal, Backdrop);
         var dismiss = modal.SceneObject.AddComponent<UIButton>();
         dismiss.TargetGraphic = dim;
@@ -127,6 +130,13 @@ public static class FriendsHudTemplate
         friends.emptyText = empty;
     }
 
+    // The dimmed backdrop reaches past the safe area to the screen's edges; the card stays centred in the safe area.
+    private static void CoverScreen(UIRect modal)
+    {
+        modal.OffsetMin = new Vector2(-400f, -400f);
+        modal.OffsetMax = new Vector2(400f, 400f);
+    }
+
     private static UIFriendRow Row(Transform parent)
     {
         const float width = PanelWidth - 36;
@@ -142,9 +152,9 @@ public static class FriendsHudTemplate
         var labels = new UIText[3];
         for (var i = 0; i < buttons.Length; i++)
         {
-            // The first action sits at the left of the three, so the row reads in order.
+            // The row fills them from the right, so its actions keep to its right edge.
             var x = width - 12 - (3 - i) * buttonWidth - (2 - i) * 8;
-            buttons[i] = Button(r.Transform, "Action" + i, string.Empty, new Vector2(x, 12), new Vector2(buttonWidth, 40), primary: i == 0, fontSize: 17);
+            buttons[i] = Button(r.Transform, "Action" + i, string.Empty, new Vector2(x, 12), new Vector2(buttonWidth, 40), primary: false, fontSize: 17);
             labels[i] = buttons[i].GetComponentInChildren<UIText>()!;
         }
         row.buttons = buttons;
@@ -155,6 +165,7 @@ public static class FriendsHudTemplate
     private static void BuildActions(UIFriendsPanel friends, UIRect host)
     {
         var modal = Fill(host.Transform, "PlayerActions");
+        CoverScreen(modal);
         var dim = Paint(modal, Backdrop);
         var dismiss = modal.SceneObject.AddComponent<UIButton>();
         dismiss.TargetGraphic = dim;

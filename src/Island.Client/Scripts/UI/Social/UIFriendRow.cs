@@ -12,7 +12,9 @@ public sealed class UIFriendRow : Component
     public UIButton[] buttons = [];
     public UIText[] buttonLabels = [];
 
-    /// <summary>The captions of the buttons shown, right to left as placed.</summary>
+    private readonly List<UIButton> shownButtons = new();
+
+    /// <summary>The captions of the buttons shown, left to right.</summary>
     public List<string> Captions { get; } = new();
 
     public void Set(string titleText, string detailText, (string Caption, Action Act)[] actions)
@@ -22,17 +24,22 @@ public sealed class UIFriendRow : Component
         if (detail is not null)
             detail.Text = detailText;
         Captions.Clear();
+        shownButtons.Clear();
+        // The actions take the rightmost buttons, so a row with fewer keeps them at its right edge.
+        var first = Math.Max(0, buttons.Length - actions.Length);
         for (var i = 0; i < buttons.Length; i++)
         {
-            var shown = i < actions.Length;
+            var action = i - first;
+            var shown = action >= 0 && action < actions.Length;
             buttons[i].SceneObject.SetActive(shown);
             buttons[i].OnClick.RemoveAllListeners();
             if (!shown)
                 continue;
-            buttons[i].OnClick.AddListener(actions[i].Act);
+            buttons[i].OnClick.AddListener(actions[action].Act);
             if (i < buttonLabels.Length)
-                buttonLabels[i].Text = actions[i].Caption;
-            Captions.Add(actions[i].Caption);
+                buttonLabels[i].Text = actions[action].Caption;
+            Captions.Add(actions[action].Caption);
+            shownButtons.Add(buttons[i]);
         }
     }
 
@@ -42,7 +49,7 @@ public sealed class UIFriendRow : Component
         var index = Captions.IndexOf(caption);
         if (index < 0)
             return false;
-        buttons[index].OnClick.Invoke();
+        shownButtons[index].OnClick.Invoke();
         return true;
     }
 }

@@ -67,7 +67,8 @@ public sealed class UIFriendsPanel : Component
     /// <summary>The panel of the live HUD, if there is one.</summary>
     public static UIFriendsPanel? Current => UIGame.Instance is { } hud && hud.IsAlive() ? hud.GetComponentInChildren<UIFriendsPanel>(includeInactive: true) : null;
 
-    protected override void Start() => Init();
+    // Bound as soon as the HUD is made: a click may come before the first frame's updates.
+    protected override void Awake() => Init();
 
     public void Init()
     {
