@@ -87,6 +87,8 @@ public static class Program
             Report(new Figures(count, fps, seconds, wall.Elapsed.TotalSeconds, allIn, swarm.InWorld, serverBefore, serverAfter, intervals, sizes, bytes,
                 latency, frameTimes, cpu, allocated, collections, paused, self.WorkingSet64, GC.GetTotalMemory(false),
                 swarm.Log.Errors - errorsBefore, swarm.Log.Warnings - warningsBefore, observer.Errors, swarm.Failed));
+            var social = swarm.Bots.Select(b => b.Social).ToArray();
+            Console.WriteLine($"friends: {social.Sum(f => f.Requests)} requests sent, {social.Sum(f => f.Accepted)} accepted, {social.Sum(f => f.Joins)} trips to a friend's island");
             foreach (var line in swarm.Log.FirstMessages.Take(10))
                 Console.WriteLine("  log: " + line);
             return 0;

@@ -10,7 +10,7 @@ namespace Island.Content.Screens;
 /// The HUD's friends: the 好友 button at the left of the safe area, just below the top row's height, with its badge and the island number beside
 /// it, the friends panel (tabs 好友 / 请求 / 屏蔽, a field to ask by user name, a scrolling list) and the card of one
 /// player's actions (加为好友 / 私聊 / 屏蔽). Panel and card are modal: a dimmed backdrop keeps clicks off the HUD
-/// below and closes them. Main thread.
+/// below. Main thread.
 /// </summary>
 public static class FriendsHudTemplate
 {
@@ -87,12 +87,9 @@ public static class FriendsHudTemplate
     {
         var modal = Fill(host.Transform, "FriendsPanel");
         CoverScreen(modal);
-        var dim = Paint(modal, Backdrop);
-        var dismiss = modal.SceneObject.AddComponent<UIButton>();
-        dismiss.TargetGraphic = dim;
-        dismiss.NormalColor = dismiss.HighlightedColor = dismiss.PressedColor = dismiss.SelectedColor = Backdrop;
+        // Like the settings' backdrop: it takes the clicks meant for the HUD below.
+        Paint(modal, Backdrop);
         friends.panel = modal.SceneObject;
-        friends.btnDismiss = dismiss;
 
         var card = Card(modal.Transform, "Card", new Vector2(PanelWidth, PanelHeight));
         card.GetComponent<UIImage>()!.Color = Color.White;
@@ -166,12 +163,8 @@ public static class FriendsHudTemplate
     {
         var modal = Fill(host.Transform, "PlayerActions");
         CoverScreen(modal);
-        var dim = Paint(modal, Backdrop);
-        var dismiss = modal.SceneObject.AddComponent<UIButton>();
-        dismiss.TargetGraphic = dim;
-        dismiss.NormalColor = dismiss.HighlightedColor = dismiss.PressedColor = dismiss.SelectedColor = Backdrop;
+        Paint(modal, Backdrop);
         friends.actions = modal.SceneObject;
-        friends.btnActionsDismiss = dismiss;
 
         var card = Card(modal.Transform, "Card", new Vector2(360, 300));
         card.GetComponent<UIImage>()!.Color = Color.White;

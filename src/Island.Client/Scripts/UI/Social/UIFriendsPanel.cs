@@ -23,9 +23,6 @@ public sealed class UIFriendsPanel : Component
     public SceneObject? panel;
     public UIButton? btnClose;
 
-    /// <summary>The dimmed backdrops of the panel and of the actions card: a click there closes them.</summary>
-    public UIButton? btnDismiss;
-    public UIButton? btnActionsDismiss;
     public UIButton[] tabButtons = [];
     public UIText[] tabLabels = [];
     public UIInputField? addInput;
@@ -77,8 +74,6 @@ public sealed class UIFriendsPanel : Component
         bound = true;
         Bind(btnFriends, Toggle);
         Bind(btnClose, Close);
-        Bind(btnDismiss, Close);
-        Bind(btnActionsDismiss, CloseActions);
         Bind(btnAdd, AddByName);
         for (var i = 0; i < tabButtons.Length; i++)
         {
