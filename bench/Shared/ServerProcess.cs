@@ -30,16 +30,18 @@ internal sealed class ServerProcess : IDisposable
     public string CertificatePemPath => Path.Combine(DataFolder, "tls", "server-cert.pem");
 
     /// <summary>Starts the server with a data folder named after <paramref name="purpose"/> and waits until it answers.</summary>
-    public static Task<ServerProcess> StartAsync(string purpose) =>
-        StartInAsync(Path.Combine(Path.GetTempPath(), $"island-{purpose}-" + Guid.NewGuid().ToString("N")));
+    public static Task<ServerProcess> StartAsync(string purpose, params string[] settings) =>
+        StartInAsync(Path.Combine(Path.GetTempPath(), $"island-{purpose}-" + Guid.NewGuid().ToString("N")), settings);
 
     /// <summary>Starts the server on this data folder (again, after <see cref="KillHard"/>) and waits until it answers.</summary>
-    public static async Task<ServerProcess> StartInAsync(string dataFolder)
+    /// <param name="dataFolder">the server's data folder</param>
+    /// <param name="settings">further settings for the command line ("--Island:WorldCapacity=3")</param>
+    public static async Task<ServerProcess> StartInAsync(string dataFolder, params string[] settings)
     {
         var port = FreeLoopbackPort();
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var argument in new[]
-        {
+        string[] arguments =
+        [
             Path.Combine(AppContext.BaseDirectory, "Island.Server.dll"),
             $"--Island:DataFolder={dataFolder}",
             "--Island:ListenAddress=127.0.0.1",
@@ -50,7 +52,9 @@ internal sealed class ServerProcess : IDisposable
             "--Island:CodeRequestsPerMinute=100000",
             "--Island:LoginRequestsPerMinute=100000",
             "--Island:MinimumLogLevel=Warning",
-        })
+            .. settings,
+        ];
+        foreach (var argument in arguments)
             start.ArgumentList.Add(argument);
         var process = Process.Start(start) ?? throw new InvalidOperationException("Could not start the server.");
         process.OutputDataReceived += (_, e) => { if (e.Data is not null) Console.WriteLine("[server] " + e.Data); };

@@ -30,6 +30,9 @@ internal sealed class SocialHub : ISocialObserver, IDisposable
     private readonly Timer timer;
     private readonly Lock gate = new();
     private ISocialObserver? self;
+    private DateTimeOffset nextPrune;
+
+    public static readonly TimeSpan PrunePeriod = TimeSpan.FromHours(1);
 
     public SocialHub(GameWorld world, SocialStore store, AccountStore accounts, SocialService service, IGrainFactory grains,
         ServerSettings settings, ILogger<SocialHub> logger)
@@ -170,6 +173,24 @@ internal sealed class SocialHub : ISocialObserver, IDisposable
     {
         foreach (var accountId in links.Keys)
             Report(accountId, force: false);
+        PruneNowAndThen();
+    }
+
+    // Private messages and requests past their lifetimes leave the database once an hour (reads already skip them).
+    private void PruneNowAndThen()
+    {
+        var now = settings.Clock.GetUtcNow();
+        if (now < nextPrune)
+            return;
+        nextPrune = now + PrunePeriod;
+        try
+        {
+            store.PruneAll((now - settings.PrivateMessageLifetime).ToUnixTimeMilliseconds(), (now - settings.FriendRequestLifetime).ToUnixTimeMilliseconds());
+        }
+        catch (System.Data.Common.DbException exception)
+        {
+            logger.LogWarning(exception, "Old private messages and friend requests could not be removed");
+        }
     }
 
     private void Report(long accountId, bool force)

@@ -12,7 +12,7 @@ namespace Island.Server.Tests.Support;
 /// <summary>A whole cluster as separate processes, started by scripts/cluster.sh as an operator starts it:
 /// PostgreSQL, Redis, three server nodes (this test build of the server) and HAProxy on loopback ports, in a
 /// temporary folder that is stopped and deleted after the tests.</summary>
-public sealed class ClusterProcesses : IAsyncLifetime
+public class ClusterProcesses : IAsyncLifetime
 {
     public const int NodeCount = 3;
 
@@ -45,13 +45,16 @@ public sealed class ClusterProcesses : IAsyncLifetime
 
     public string Folder => folder;
 
+    /// <summary>Settings a particular cluster adds for every node.</summary>
+    protected virtual IEnumerable<string> ExtraSettings => [];
+
     /// <summary>This test build of the server program, which the nodes run.</summary>
     public static string ServerProgram => Path.Combine(AppContext.BaseDirectory, "Island.Server.dll");
 
     public async Task InitializeAsync()
     {
         var result = await RunScriptAsync(["up", NodeCount.ToString(CultureInfo.InvariantCulture), "--dir", folder, "--timeout", "120",
-            "--server", ServerProgram, "--", .. NodeSettings], TimeSpan.FromMinutes(5));
+            "--server", ServerProgram, "--", .. NodeSettings, .. ExtraSettings], TimeSpan.FromMinutes(5));
         if (result.ExitCode != 0)
         {
             await DisposeAsync();
