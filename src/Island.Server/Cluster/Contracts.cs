@@ -24,6 +24,10 @@ public interface IWorldInstanceGrain : IGrainWithIntegerKey
     [Alias("submit")]
     Task<int[]> Submit(NodeRef node, InputBatch batch);
 
+    /// <summary>The account of a player id here (0 when there is none), for a click on a name plate.</summary>
+    [Alias("account-of")]
+    Task<long> AccountOf(int playerId);
+
     /// <summary>Shows a look saved over HTTP on the account's player.</summary>
     [Alias("look")]
     Task SetAppearance(int playerId, long accountId, string appearance);

@@ -142,6 +142,16 @@ internal sealed class SocialService(SocialStore store, AccountStore accounts, Da
         return ApiResults.Ok(new JoinFriendResponse { Message = SocialTexts.Travelling(where.InstanceId), Instance = where.InstanceId });
     });
 
+    /// <summary>The account behind a player id of the caller's own instance (a click on a name plate).</summary>
+    public async Task<IResult> PlayerAsync(Account me, int id)
+    {
+        var where = await Call(grains.GetGrain<IAccountPresenceGrain>(me.Id).Current());
+        var accountId = where is { InstanceId: > 0 } && id > 0 ? await Call(grains.GetGrain<IWorldInstanceGrain>(where.InstanceId).AccountOf(id)) : 0;
+        if (accountId == 0 || accounts.FindById(accountId) is not { } player)
+            return ApiResults.Error(StatusCodes.Status404NotFound, SocialTexts.NoSuchPlayer);
+        return ApiResults.Ok(new Contracts.SocialPlayer { Username = player.Username, Nickname = player.Nickname });
+    }
+
     /// <summary>The last messages with another player, oldest first; reading them marks them read.</summary>
     public async Task<IResult> ConversationAsync(Account me, string? with)
     {
@@ -222,6 +232,19 @@ internal sealed class SocialService(SocialStore store, AccountStore accounts, Da
     private Task ListsChangedAsync(long accountId) => NotifyAsync(accountId, new SocialNotice(SocialWire.ListsChanged(), BlocksChanged: false));
 
     private Task BlocksChangedAsync(long accountId) => NotifyAsync(accountId, new SocialNotice(SocialWire.ListsChanged(), BlocksChanged: true));
+
+    private async Task<T?> Call<T>(Task<T> call)
+    {
+        try
+        {
+            return await call;
+        }
+        catch (Exception exception) when (exception is TimeoutException or Orleans.Runtime.OrleansException)
+        {
+            logger.LogWarning(exception, "A social lookup failed");
+            return default;
+        }
+    }
 
     // A notice that cannot be passed on is logged: the lists are right in the database and the next fetch shows them.
     private async Task Call(Task call)

@@ -14,6 +14,10 @@ public sealed class SocialApiClient(ClientNetwork network)
     public Task<ApiResponse<JoinFriendInfo>> JoinAsync(string token, string username, long? instance) =>
         api.PostAsync<JoinFriendInfo>("/friends/join", WireJson.Serialize(new JoinRequestBody { username = username, instance = instance }), token);
 
+    /// <summary>The account behind a player id of the caller's own instance.</summary>
+    public Task<ApiResponse<SocialPlayerInfo>> PlayerAsync(string token, int playerId) =>
+        api.GetAsync<SocialPlayerInfo>("/friends/player?id=" + playerId.ToString(System.Globalization.CultureInfo.InvariantCulture), token);
+
     /// <summary>"request", "accept", "decline", "remove", "block" or "unblock" about a user name.</summary>
     public Task<ApiResponse<MessageResponse>> ActAsync(string token, string action, string username) =>
         api.PostAsync<MessageResponse>("/friends/" + action, WireJson.Serialize(new SocialRequestBody { username = username }), token);
