@@ -42,7 +42,7 @@ public sealed class FriendsTogetherTests : ServerTest
         {
             var actions = UIFriendsPanel.Current!;
             Assert.Equal("螃蟹", actions.actionsTitle!.Text);
-            Assert.True(actions.btnActionFriend!.SceneObject.ActiveSelf);
+            Assert.True(actions.btnActionFriend!.Interactable);
             actions.btnActionFriend.OnClick.Invoke();
             return 0;
         });

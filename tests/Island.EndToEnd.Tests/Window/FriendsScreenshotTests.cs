@@ -99,7 +99,8 @@ public sealed class FriendsScreenshotTests : ServerTest
 
             PlayerActions.Offer("pearl", "珍珠");
             Assert.True(friends.ActionsOpen);
-            Assert.False(friends.btnActionFriend!.SceneObject.ActiveSelf);
+            Assert.False(friends.btnActionFriend!.Interactable);
+            Assert.Equal("已是好友", friends.btnActionFriend.GetComponentInChildren<UIText>()!.Text);
             coral.Capture("friends-actions");
             friends.btnActionWhisper!.OnClick.Invoke();
             Assert.Equal(("pearl", "珍珠"), GameChat.Current!.WhisperTarget);

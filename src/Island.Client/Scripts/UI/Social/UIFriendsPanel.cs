@@ -136,8 +136,14 @@ public sealed class UIFriendsPanel : Component
         actionTarget = (username, name);
         if (actionsTitle is not null)
             actionsTitle.Text = name;
-        var social = GameSocial.Current;
-        btnActionFriend?.SceneObject.SetActive(social?.IsFriend(username) != true);
+        // A friend already: the first button says so and does nothing, so the card keeps its shape.
+        var friend = GameSocial.Current?.IsFriend(username) == true;
+        if (btnActionFriend is not null)
+        {
+            btnActionFriend.Interactable = !friend;
+            if (btnActionFriend.GetComponentInChildren<UIText>(includeInactive: true) is { } caption)
+                caption.Text = friend ? "已是好友" : "加为好友";
+        }
         actions?.SetActive(true);
     }
 
