@@ -21,8 +21,14 @@ internal sealed class SocialService(SocialStore store, AccountStore accounts, Da
 
     private long MessagesExpireAt => Now - (long)settings.PrivateMessageLifetime.TotalMilliseconds;
 
+    /// <summary>Reads of the lists, conversations and name plates an account may make per minute: each list asks
+    /// every friend's grain, so a client looping on it is stopped.</summary>
+    public const int ReadsPerMinute = 120;
+
     public async Task<IResult> ListAsync(Account me)
     {
+        if (TooManyReads(me))
+            return ApiResults.Error(StatusCodes.Status429TooManyRequests, SocialTexts.TooFast);
         var friends = store.Friends(me.Id);
         var unread = store.Unread(me.Id, MessagesExpireAt);
         var unreadBy = unread.ToDictionary(u => u.Sender.AccountId, u => u.Count);
@@ -145,6 +151,8 @@ internal sealed class SocialService(SocialStore store, AccountStore accounts, Da
     /// <summary>The account behind a player id of the caller's own instance (a click on a name plate).</summary>
     public async Task<IResult> PlayerAsync(Account me, int id)
     {
+        if (TooManyReads(me))
+            return ApiResults.Error(StatusCodes.Status429TooManyRequests, SocialTexts.TooFast);
         var where = await Call(grains.GetGrain<IAccountPresenceGrain>(me.Id).Current());
         var accountId = where is { InstanceId: > 0 } && id > 0 ? await Call(grains.GetGrain<IWorldInstanceGrain>(where.InstanceId).AccountOf(id)) : 0;
         if (accountId == 0 || accounts.FindById(accountId) is not { } player)
@@ -155,6 +163,8 @@ internal sealed class SocialService(SocialStore store, AccountStore accounts, Da
     /// <summary>The last messages with another player, oldest first; reading them marks them read.</summary>
     public async Task<IResult> ConversationAsync(Account me, string? with)
     {
+        if (TooManyReads(me))
+            return ApiResults.Error(StatusCodes.Status429TooManyRequests, SocialTexts.TooFast);
         var other = FindTarget(with);
         if (other is null)
             return ApiResults.Error(StatusCodes.Status404NotFound, SocialTexts.NoSuchPlayer);
@@ -196,6 +206,8 @@ internal sealed class SocialService(SocialStore store, AccountStore accounts, Da
     }
 
     public Task NotifyAsync(long accountId, SocialNotice notice) => Call(grains.GetGrain<IAccountSocialGrain>(accountId).Notify(notice));
+
+    private bool TooManyReads(Account me) => windows.Count("social-read:" + me.Id, 1) > ReadsPerMinute;
 
     private async Task<IResult> ActAsync(Account me, SocialRequest body, string selfText, Func<Account, Task<IResult>> act)
     {
