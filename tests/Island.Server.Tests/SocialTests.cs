@@ -132,8 +132,10 @@ public sealed class SocialTests(SocialServerFixture server) : IClassFixture<Soci
         Assert.Equal((a.Username, "甲", "offline"), (friend.GetProperty("username").GetString(), friend.GetProperty("nickname").GetString(), friend.GetProperty("presence").GetString()));
 
         bool Is(JsonElement m, string state) => ChatClient.Type(m) == "presence" && Text(m, "username") == a.Username && Text(m, "presence") == state;
-        var chatA = await ChatAsync(a);
+        // Signed in outside the world (the client says so every few seconds): online.
+        Assert.Equal(HttpStatusCode.OK, (await PostAsync("/friends/here", a.Token, new { })).Status);
         await chatB.WaitForAsync(m => Is(m, "online"));
+        var chatA = await ChatAsync(a);
         var (game, _) = await JoinAsync(server.Server, a.Token, server.Pin, "甲");
         var onIsland = await chatB.WaitForAsync(m => Is(m, "island"));
         Assert.True(onIsland.GetProperty("instance").GetInt64() > 0);
@@ -142,7 +144,9 @@ public sealed class SocialTests(SocialServerFixture server) : IClassFixture<Soci
 
         await game.DisposeAsync();
         await chatB.WaitForAsync(m => Is(m, "online"));
+        // Gone from the world and the chat, and no sign of a client since: offline once the last sign runs out.
         await chatA.DisposeAsync();
+        server.Clock.Advance(TimeSpan.FromSeconds(13));
         await chatB.WaitForAsync(m => Is(m, "offline"));
     }
 

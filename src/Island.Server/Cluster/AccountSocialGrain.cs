@@ -15,12 +15,18 @@ internal sealed class AccountSocialGrain(SocialStore social, AccountStore accoun
 {
     public static readonly TimeSpan StaleAfter = TimeSpan.FromSeconds(15);
 
+    /// <summary>How long one sign of a client outside the world keeps the account "online".</summary>
+    public static readonly TimeSpan SignedInFor = TimeSpan.FromSeconds(12);
+
     public static readonly TimeSpan TravelLifetime = TimeSpan.FromMinutes(1);
 
     private SocialLink? link;
     private Travel? travel;
     private DateTimeOffset travelUntil;
-    private DateTimeOffset confirmedAt;
+    // Real time: a node's silence is counted in seconds of the machine, whatever the game clock says.
+    private long confirmedAt;
+    private DateTimeOffset signedInUntil;
+    private Guid ended;
     private SocialPresence told = SocialPresence.Offline;
     private string username = "";
     private long id;
@@ -35,23 +41,31 @@ internal sealed class AccountSocialGrain(SocialStore social, AccountStore accoun
 
     public async Task Report(SocialLink report)
     {
+        // A report still on its way when its connection ended must not bring it back.
+        if (report.ConnectionId == ended)
+            return;
         link = report;
-        confirmedAt = settings.Clock.GetUtcNow();
+        confirmedAt = System.Diagnostics.Stopwatch.GetTimestamp();
         await TellFriendsAsync();
     }
 
     public async Task Leave(Guid connectionId)
     {
+        ended = connectionId;
         if (link?.ConnectionId != connectionId)
             return;
         link = null;
         await TellFriendsAsync();
-        // A player joining a friend signs its chat off and on again; the ticket waits for the new connection.
-        if (travel is null)
-            DeactivateOnIdle();
+        DeactivateWhenIdle();
     }
 
     public Task<SocialPresence> Where() => Task.FromResult(Current());
+
+    public async Task Seen()
+    {
+        signedInUntil = settings.Clock.GetUtcNow() + SignedInFor;
+        await TellFriendsAsync();
+    }
 
     public async Task<float[]?> Position() => link is { } current ? await current.Node.Position(id) : null;
 
@@ -83,19 +97,27 @@ internal sealed class AccountSocialGrain(SocialStore social, AccountStore accoun
             await TellAsync(presence, force: true);
     }
 
+    // Nothing left to say or keep: no connection, no recent sign of a client outside the world (its end must still be
+    // told, by the timer), no ticket of a player on the way to a friend (its chat signs off and on again).
+    private void DeactivateWhenIdle()
+    {
+        var now = settings.Clock.GetUtcNow();
+        if (link is null && now >= signedInUntil && told.State == 0 && (travel is null || now > travelUntil))
+            DeactivateOnIdle();
+    }
+
     private SocialPresence Current() =>
-        link is null ? SocialPresence.Offline : link.InstanceId > 0 ? new SocialPresence(2, link.InstanceId) : new SocialPresence(1, 0);
+        link is not null ? link.InstanceId > 0 ? new SocialPresence(2, link.InstanceId) : new SocialPresence(1, 0)
+        : settings.Clock.GetUtcNow() < signedInUntil ? new SocialPresence(1, 0) : SocialPresence.Offline;
 
     private async Task CheckStale(CancellationToken cancellationToken)
     {
-        if (link is not null && settings.Clock.GetUtcNow() - confirmedAt > StaleAfter)
-        {
+        var now = settings.Clock.GetUtcNow();
+        if (link is not null && System.Diagnostics.Stopwatch.GetElapsedTime(confirmedAt) > StaleAfter)
             link = null;
-            await TellFriendsAsync();
-        }
-
-        if (link is null && (travel is null || settings.Clock.GetUtcNow() > travelUntil))
-            DeactivateOnIdle();
+        // A lost link or a client outside the world that stopped saying so.
+        await TellFriendsAsync();
+        DeactivateWhenIdle();
     }
 
     private Task TellFriendsAsync()

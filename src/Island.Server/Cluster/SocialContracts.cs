@@ -17,6 +17,11 @@ public interface IAccountSocialGrain : IGrainWithIntegerKey
     [AlwaysInterleave, Alias("position")]
     Task<float[]?> Position();
 
+    /// <summary>The account is signed in without a chat connection (the client outside the world says so every few
+    /// seconds): "online" for <see cref="AccountSocialGrain.SignedInFor"/>.</summary>
+    [Alias("seen")]
+    Task Seen();
+
     /// <summary>The connection ended.</summary>
     [Alias("leave")]
     Task Leave(Guid connectionId);

@@ -17,6 +17,9 @@ internal static class SocialApi
         friends.MapGet("", (HttpRequest request, AccountService accounts, SocialService social) =>
             accounts.FindAccount(request) is { } me ? social.ListAsync(me) : Task.FromResult(Unauthorized()));
 
+        friends.MapPost("/here", (HttpRequest request, AccountService accounts, SocialService social) =>
+            accounts.FindAccount(request) is { } me ? social.HereAsync(me) : Task.FromResult(Unauthorized()));
+
         friends.MapGet("/player", (int? id, HttpRequest request, AccountService accounts, SocialService social) =>
             accounts.FindAccount(request) is { } me ? social.PlayerAsync(me, id ?? 0) : Task.FromResult(Unauthorized()));
 

@@ -148,6 +148,15 @@ internal sealed class SocialService(SocialStore store, AccountStore accounts, Da
         return ApiResults.Ok(new JoinFriendResponse { Message = SocialTexts.Travelling(where.InstanceId), Instance = where.InstanceId });
     });
 
+    /// <summary>A signed-in client outside the world says it is there: "online" for its friends for a few seconds.</summary>
+    public async Task<IResult> HereAsync(Account me)
+    {
+        if (TooManyReads(me))
+            return ApiResults.Error(StatusCodes.Status429TooManyRequests, SocialTexts.TooFast);
+        await Call(grains.GetGrain<IAccountSocialGrain>(me.Id).Seen());
+        return ApiResults.Ok(new Contracts.MessageResponse { Message = "" });
+    }
+
     /// <summary>The account behind a player id of the caller's own instance (a click on a name plate).</summary>
     public async Task<IResult> PlayerAsync(Account me, int id)
     {

@@ -14,6 +14,9 @@ public sealed class SocialApiClient(ClientNetwork network)
     public Task<ApiResponse<JoinFriendInfo>> JoinAsync(string token, string username, long? instance) =>
         api.PostAsync<JoinFriendInfo>("/friends/join", WireJson.Serialize(new JoinRequestBody { username = username, instance = instance }), token);
 
+    /// <summary>Signed in, outside the world: "online" for friends for a few seconds.</summary>
+    public Task<ApiResponse<MessageResponse>> HereAsync(string token) => api.PostAsync<MessageResponse>("/friends/here", "{}", token);
+
     /// <summary>The account behind a player id of the caller's own instance.</summary>
     public Task<ApiResponse<SocialPlayerInfo>> PlayerAsync(string token, int playerId) =>
         api.GetAsync<SocialPlayerInfo>("/friends/player?id=" + playerId.ToString(System.Globalization.CultureInfo.InvariantCulture), token);
