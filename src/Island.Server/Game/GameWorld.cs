@@ -180,6 +180,9 @@ internal sealed class GameWorld : INodeObserver
 
         var connection = new GameConnection(Guid.NewGuid(), node, 0, 0);
         session.ConnectionId = connection.Id;
+        // A player on the way to a friend goes to the friend's instance when it has room, and arrives beside them;
+        // asked beside the claim, so a join waits for no extra call.
+        var travelAsked = Call(grains.GetGrain<IAccountSocialGrain>(accountId).TakeTravel(), "travel");
         var presence = Presence(accountId);
         var (claimed, previous) = await TryCall(presence.Claim(connection), "claim");
         if (!claimed)
@@ -204,8 +207,7 @@ internal sealed class GameWorld : INodeObserver
         SavedPose? cached;
         lock (gate)
             cached = savedPoses.GetValueOrDefault(accountId);
-        // A player on the way to a friend goes to the friend's instance when it has room, and arrives beside them.
-        var travel = await Call(grains.GetGrain<IAccountSocialGrain>(accountId).TakeTravel(), "travel");
+        var travel = await travelAsked;
         var entry = new PlayerEntry
         {
             AccountId = accountId,
