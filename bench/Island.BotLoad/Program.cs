@@ -15,7 +15,7 @@ namespace Island.BotLoad;
 /// (each the whole client on its own engine thread) and one plain observer client, lets them play for a
 /// warm-up and a measured window, and prints the server's tick times, the state message size and rate,
 /// the snapshot interval jitter, the end-to-end latency between bots, the bots' CPU and memory, and errors.
-/// dotnet run -c Release --project bench/Island.BotLoad -- --bots 50 --seconds 30
+/// dotnet run -c Release --project bench/Island.BotLoad -- --bots 50 --seconds 30 [--capacity 10]
 /// </summary>
 public static class Program
 {
@@ -29,9 +29,11 @@ public static class Program
         var seconds = Math.Clamp(Option(args, "--seconds", 30), 1, MaxSeconds);
         var warmUp = Math.Clamp(Option(args, "--warm-up", 5), 0, 30);
         var fps = Math.Clamp(Option(args, "--fps", 30), 5, 120);
+        // Small instances spread the bots over several, so their trips to a friend's island happen.
+        var capacity = Math.Clamp(Option(args, "--capacity", 150), 1, 150);
 
         Console.WriteLine("Starting the server...");
-        using var server = await ServerProcess.StartAsync("botload");
+        using var server = await ServerProcess.StartAsync("botload", $"--Island:WorldCapacity={capacity}");
         var pin = server.Pin();
         using var network = new ClientNetwork(server.Host, System.Security.Cryptography.X509Certificates.X509CertificateLoader.LoadCertificateFromFile(server.CertificatePemPath));
         using var http = new HttpClient(new SocketsHttpHandler { SslOptions = new SslClientAuthenticationOptions { RemoteCertificateValidationCallback = pin } })
@@ -89,6 +91,8 @@ public static class Program
                 latency, frameTimes, cpu, allocated, collections, paused, self.WorkingSet64, GC.GetTotalMemory(false),
                 swarm.Log.Errors - errorsBefore, swarm.Log.Warnings - warningsBefore, observer.Errors, swarm.Failed));
             ReportWorlds(serverAfter, latencyByWorld);
+            var social = swarm.Bots.Select(b => b.Social).ToArray();
+            Console.WriteLine($"friends: {social.Sum(f => f.Requests)} requests sent, {social.Sum(f => f.Accepted)} accepted, {social.Sum(f => f.Joins)} trips to a friend's island");
             foreach (var line in swarm.Log.FirstMessages.Take(10))
                 Console.WriteLine("  log: " + line);
             return 0;

@@ -35,6 +35,8 @@ internal sealed class ServerProcess : IDisposable
         StartInAsync(Path.Combine(Path.GetTempPath(), $"island-{purpose}-" + Guid.NewGuid().ToString("N")), settings);
 
     /// <summary>Starts the server on this data folder (again, after <see cref="KillHard"/>) and waits until it answers.</summary>
+    /// <param name="dataFolder">the server's data folder</param>
+    /// <param name="settings">further settings for the command line ("--Island:WorldCapacity=3")</param>
     public static async Task<ServerProcess> StartInAsync(string dataFolder, params string[] settings)
     {
         var port = FreeLoopbackPort();

@@ -18,6 +18,7 @@ public static class GameBootstrap
         var entryObject = new SceneObject("GameEntry");
         var entry = entryObject.AddComponent<GameEntry>();
         entryObject.AddComponent<Island.Content.Audio.MusicDirector>();
+        entryObject.AddComponent<SignedInPresence>();
         var overlay = context.Scene.Instantiate(Island.Content.Screens.DesktopOverlayTemplate.Build()).GetComponent<DesktopOverlay>();
         entryObject.AddComponent<DesktopShortcuts>().overlay = overlay;
         entry.sceneContainer = scene.Transform;

@@ -141,6 +141,25 @@ public sealed class ServerSettings
     /// <summary>Chat lines and emotes per second an account may send after its burst.</summary>
     public double ChatLinesPerSecond { get; init; } = 1;
 
+    /// <summary>Friends one account may have.</summary>
+    public int MaxFriends { get; init; } = 200;
+
+    /// <summary>How long a friend request waits for an answer.</summary>
+    public TimeSpan FriendRequestLifetime { get; init; } = TimeSpan.FromDays(30);
+
+    /// <summary>Friend requests of one account waiting for an answer at once.</summary>
+    public int MaxPendingFriendRequests { get; init; } = 100;
+
+    /// <summary>Accounts one account may block.</summary>
+    public int MaxBlocks { get; init; } = 500;
+
+    /// <summary>Changes to its friends and blocks (requests, answers, removals, blocks, lifts) one account may make
+    /// per minute, counted in the database over all servers sharing it.</summary>
+    public int SocialActionsPerMinute { get; init; } = 30;
+
+    /// <summary>How long private messages are kept.</summary>
+    public TimeSpan PrivateMessageLifetime { get; init; } = TimeSpan.FromDays(30);
+
     /// <summary>Largest absolute value of any reported coordinate.</summary>
     public float WorldBound { get; init; } = 10_000f;
 
@@ -233,6 +252,9 @@ public sealed class ServerSettings
             throw new InvalidOperationException("Island game message limits must be positive.");
         if (ChatBurst < 1 || !double.IsFinite(ChatLinesPerSecond) || ChatLinesPerSecond <= 0)
             throw new InvalidOperationException("Island chat limits must be positive.");
+        if (MaxFriends < 1 || MaxPendingFriendRequests < 1 || MaxBlocks < 1 || SocialActionsPerMinute < 1
+            || FriendRequestLifetime <= TimeSpan.Zero || PrivateMessageLifetime <= TimeSpan.Zero)
+            throw new InvalidOperationException("Island friend and message limits must be positive.");
         if (GameIdleTimeout <= TimeSpan.Zero)
             throw new InvalidOperationException("Island:GameIdleTimeout must be positive.");
         if (MaxPendingConnectionsPerAccount < 1 || MaxPendingConnectionsPerAddress < 1)

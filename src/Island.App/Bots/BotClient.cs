@@ -21,6 +21,12 @@ public sealed class BotClient
     private readonly Thread thread;
     private readonly float frameTime;
     private readonly BotBrain brain;
+    private readonly BotSocialBrain socialBrain;
+    private volatile string username = "";
+    private bool socialBusy;
+    private int friendRequests;
+    private int acceptedRequests;
+    private int friendJoins;
     private readonly double[] frameSamples = new double[FrameSampleCapacity];
     private readonly Lock statsGate = new();
     private volatile bool stopRequested;
@@ -54,6 +60,7 @@ public sealed class BotClient
         this.dataRoot = dataRoot;
         frameTime = 1f / framesPerSecond;
         brain = new BotBrain(swarm.Seed * 7919 + index);
+        socialBrain = new BotSocialBrain(swarm.Seed * 104729 + index);
         watched = new PlayerController?[watchCount];
         watchedIds = new int[watchCount];
         watchedJumps = new int[watchCount];
@@ -70,6 +77,13 @@ public sealed class BotClient
 
     /// <summary>Why the bot failed, when it did.</summary>
     public string? Failure => failure;
+
+    /// <summary>The bot's user name once it has signed in ("" before).</summary>
+    public string Username => username;
+
+    /// <summary>Friend requests sent, requests of swarm members accepted, and trips to a friend's island.</summary>
+    public (int Requests, int Accepted, int Joins) Social =>
+        (Volatile.Read(ref friendRequests), Volatile.Read(ref acceptedRequests), Volatile.Read(ref friendJoins));
 
     public long Frames => Interlocked.Read(ref frames);
 
@@ -185,6 +199,49 @@ public sealed class BotClient
             GameChat.Current?.PlayEmote(intent.Emote);
         if (intent.ChangeLook)
             entry.CompleteAppearanceSelection(PickLook());
+        PlaySocial(deltaTime);
+    }
+
+    // Friends within the swarm: accept what its members ask, ask one now and then, sometimes go to one's island.
+    private void PlaySocial(float deltaTime)
+    {
+        if (username.Length == 0)
+            username = GameEntry.Instance?.Username ?? string.Empty;
+        var (befriend, join) = socialBrain.Think(deltaTime);
+        if (GameSocial.Current is not { Lists: { } lists } social || socialBusy)
+            return;
+        if (lists.requests.FirstOrDefault(r => swarm.IsMember(r.username)) is { } request)
+        {
+            _ = RunSocialAsync(social.AcceptAsync(request.username), () => Interlocked.Increment(ref acceptedRequests));
+            return;
+        }
+        if (befriend)
+        {
+            var candidates = swarm.Bots.Select(b => b.Username)
+                .Where(n => n.Length > 0 && n != username && !social.IsFriend(n) && lists.sent.All(s => s.username != n)).ToList();
+            if (candidates.Count > 0 && lists.friends.Count < lists.maxFriends)
+                _ = RunSocialAsync(social.RequestAsync(candidates[socialBrain.Pick(candidates.Count)]), () => Interlocked.Increment(ref friendRequests));
+        }
+        else if (join)
+        {
+            var away = lists.friends.Where(f => f.presence == "island" && f.instance != social.OwnInstance && swarm.IsMember(f.username)).ToList();
+            if (away.Count > 0)
+                _ = RunSocialAsync(social.JoinAsync(away[socialBrain.Pick(away.Count)].username), () => Interlocked.Increment(ref friendJoins));
+        }
+    }
+
+    private async Task RunSocialAsync(Task<bool> action, Action counted)
+    {
+        socialBusy = true;
+        try
+        {
+            if (await action)
+                counted();
+        }
+        finally
+        {
+            socialBusy = false;
+        }
     }
 
     private void SetKeys(BotIntent intent)

@@ -59,6 +59,9 @@ public sealed class BotSwarm : IDisposable
 
     public int InWorld => bots.Count(b => b.Phase == BotPhase.InWorld);
 
+    /// <summary>Whether a user name is one of this swarm's bots.</summary>
+    public bool IsMember(string username) => username.Length > 0 && bots.Any(b => b.Username == username);
+
     public int Failed => bots.Count(b => b.Phase == BotPhase.Failed);
 
     /// <summary>Starts every bot's thread; each signs in and enters the world on its own.</summary>

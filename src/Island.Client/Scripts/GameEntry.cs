@@ -34,6 +34,9 @@ public sealed partial class GameEntry : Component
 
     public string Nickname => _loginResponse?.Value?.nickname ?? string.Empty;
 
+    /// <summary>The signed-in account's user name (friends and private messages name players by it).</summary>
+    public string Username => _loginResponse?.Value?.username ?? string.Empty;
+
     public bool HasAuthenticatedSession => !string.IsNullOrWhiteSpace(AccessToken);
 
     protected override void Awake() => instance = this;

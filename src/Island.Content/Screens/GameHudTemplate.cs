@@ -76,6 +76,8 @@ public static class GameHudTemplate
         hud.chat = ChatHudTemplate.BuildChat(safe);
         hud.btnChat = ChatHudTemplate.BuildPhoneChatButton(safe);
         hud.emotePanel = ChatHudTemplate.BuildEmotePanel(safe);
+        // At the left below the top row's height; its panel and actions card are modal and lie over the rest.
+        FriendsHudTemplate.Build(safe);
         // Last, so it lies over every other control while it shows.
         ConnectionStatusTemplate.Build(root.Transform);
         return root;

@@ -115,6 +115,7 @@ public static class SettingsPanelTemplate
         panel.showStatsToggle = Toggle(section, "ShowStats", "显示帧率和延迟（F3）", Top);
         panel.namePlatesToggle = Toggle(section, "NamePlates", "显示名字牌", Top + Row);
         Label(section, "Keys", "F11 或 Alt+回车：全屏　F12：截图", 17, Palette.MutedInk, TextAlignment.MiddleLeft, new Vector2(Left, Top + 2 * Row), new Vector2(610, 36));
+        BlockListTemplate.Build(section, new Vector2(Left, Top + 3 * Row - 12), new Vector2(610, 534 - 10 - (Top + 3 * Row - 12)));
     }
 
     private static void RowLabel(Transform parent, string name, string caption, float y) =>

@@ -20,6 +20,8 @@ public static class GameManagerTemplate
         var root = SceneObject.CreateTemplate("GameManager");
         var manager = root.AddComponent<GameManager>();
         root.AddComponent<GameChat>();
+        root.AddComponent<GameSocial>();
+        root.AddComponent<NamePlateClicks>();
         // The camera goes first, so its late update (and the name plates that face it) follow the players of the frame.
         manager.gameCamera = PlayerTemplate.BuildCamera(root.Transform);
         manager.playerPrefab = PlayerTemplate.Build(buildModel);

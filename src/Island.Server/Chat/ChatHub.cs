@@ -33,13 +33,15 @@ internal sealed class ChatHub : IChatRelay
     private readonly GameWorld world;
     private readonly ServerSettings settings;
     private readonly ILogger logger;
+    private readonly Social.SocialHub social;
     private bool stopping;
 
-    public ChatHub(GameWorld world, ServerSettings settings, ILogger<ChatHub> logger)
+    public ChatHub(GameWorld world, ServerSettings settings, ILogger<ChatHub> logger, Social.SocialHub social)
     {
         this.world = world;
         this.settings = settings;
         this.logger = logger;
+        this.social = social;
         Filter = new WordFilter(settings.FullDataFolder, logger);
         world.ChatReceived = Deliver;
         world.ChatHistoryJoined = Seed;
@@ -72,10 +74,15 @@ internal sealed class ChatHub : IChatRelay
     /// is closed as replaced.</summary>
     public bool TryAdd(ChatSession session)
     {
+        // The block list is in place before the history or any line can reach the connection.
+        social.Connected(session);
         lock (gate)
         {
             if (stopping)
+            {
+                social.Disconnected(session);
                 return false;
+            }
             if (byAccount.TryGetValue(session.AccountId, out var previous))
                 previous.RequestClose(GameCloseStatus.Replaced, GameCloseStatus.ReplacedReason);
             if (remote.Remove(session.AccountId, out var elsewhere))
@@ -84,7 +91,7 @@ internal sealed class ChatHub : IChatRelay
             byAccount[session.AccountId] = session;
             if (world.TryFindPlayer(session.AccountId, out var instanceId, out _, out _))
             {
-                session.Offer(WriteHistory(instanceId));
+                session.Offer(WriteHistory(instanceId, speaker => social.Blocks(session.AccountId, speaker)));
                 return true;
             }
 
@@ -106,7 +113,8 @@ internal sealed class ChatHub : IChatRelay
         {
             if (await world.FindConnectionAsync(accountId) is { InstanceId: > 0 } where && where.Node.Id != world.NodeId && world.Reference is { } here)
             {
-                history = await where.Node.Observer.ChatAttach(accountId, here).WaitAsync(AttachLimit);
+                // The game's node writes the history without the lines of those this account blocks.
+                history = await where.Node.Observer.ChatAttach(accountId, here, social.BlockedBy(accountId)).WaitAsync(AttachLimit);
                 game = history is null ? null : where.Node;
             }
         }
@@ -131,7 +139,8 @@ internal sealed class ChatHub : IChatRelay
             else
                 relayed[accountId] = (game, null);
             // No game elsewhere: the game may have joined here meanwhile.
-            session.Offer(history ?? WriteHistory(world.TryFindPlayer(accountId, out var instanceId, out _, out _) ? instanceId : 0));
+            session.Offer(history ?? WriteHistory(world.TryFindPlayer(accountId, out var instanceId, out _, out _) ? instanceId : 0,
+                speaker => social.Blocks(accountId, speaker)));
             foreach (var message in early ?? [])
                 session.Offer(message);
         }
@@ -144,7 +153,7 @@ internal sealed class ChatHub : IChatRelay
             game.Observer.ChatDetach(accountId, world.NodeId).Ignore();
     }
 
-    byte[]? IChatRelay.Attach(long accountId, NodeRef chatNode)
+    byte[]? IChatRelay.Attach(long accountId, NodeRef chatNode, long[] blocked)
     {
         lock (gate)
         {
@@ -156,7 +165,7 @@ internal sealed class ChatHub : IChatRelay
             if (remote.TryGetValue(accountId, out var older) && older.Node.Id != chatNode.Id)
                 older.Node.Observer.ChatReplaced(accountId).Ignore();
             remote[accountId] = new RemotePeer(accountId, chatNode);
-            return WriteHistory(instanceId);
+            return WriteHistory(instanceId, blocked.Contains);
         }
     }
 
@@ -169,11 +178,14 @@ internal sealed class ChatHub : IChatRelay
             Handle(peer, new ChatMessage { Type = type, Text = text, Animation = animation });
     }
 
-    void IChatRelay.Output(long accountId, byte[] message)
+    void IChatRelay.Output(long accountId, byte[] message, long lineOf)
     {
         lock (gate)
         {
             if (!relayed.TryGetValue(accountId, out var entry) || !byAccount.TryGetValue(accountId, out var session))
+                return;
+            // The block list of this chat is here: the game's node says whose line it is.
+            if (lineOf != 0 && social.Blocks(accountId, lineOf))
                 return;
             if (entry.Early is { } early)
                 early.Add(message);
@@ -202,6 +214,7 @@ internal sealed class ChatHub : IChatRelay
 
     public void Remove(ChatSession session)
     {
+        social.Disconnected(session);
         lock (gate)
         {
             if (byAccount.GetValueOrDefault(session.AccountId) == session)
@@ -236,6 +249,8 @@ internal sealed class ChatHub : IChatRelay
                 return Say(session, message.Text);
             case "emote":
                 return Emote(session, message.Animation);
+            case "whisper" when session is ChatSession chat:
+                return Whisper(chat, message.To, message.Text);
             default:
                 session.Offer(Unreadable());
                 return false;
@@ -272,14 +287,39 @@ internal sealed class ChatHub : IChatRelay
             }
 
             // The speaker's copy goes at once, so it comes before any refusal of a later line of theirs.
-            var bytes = WriteSay(playerId, name, line, settings.Clock.GetUtcNow().ToUnixTimeMilliseconds());
+            var bytes = WriteSay(playerId, name, social.UsernameOf(session.AccountId), line, settings.Clock.GetUtcNow().ToUnixTimeMilliseconds());
             session.Offer(bytes);
             // Noted with the chat that has its copy; it is history once the instance has taken it (and given its place).
-            Remember(HistoryOf(instanceId), new Kept(settings.Clock.GetUtcNow().UtcTicks, bytes, session));
+            Remember(HistoryOf(instanceId), new Kept(settings.Clock.GetUtcNow().UtcTicks, bytes, session, session.AccountId));
             world.Broadcast(instanceId, bytes, line: true, session.AccountId);
         }
 
         logger.LogDebug("Chat line of player {PlayerId}", playerId);
+        return true;
+    }
+
+    /// <summary>A private message: the public chat's length, rate and word-filter rules, then the social hub's.</summary>
+    private bool Whisper(ChatSession session, string? to, string? text)
+    {
+        var clean = ChatText.Clean(text, out var refusal);
+        if (clean is null)
+        {
+            session.Offer(refusal == ChatTexts.TooLongReason
+                ? WriteRefusal(ChatTexts.TooLongReason, ChatTexts.TooLong)
+                : WriteRefusal(ChatTexts.EmptyReason, ChatTexts.Empty));
+            return false;
+        }
+
+        lock (gate)
+        {
+            if (!TakeToken(session.AccountId))
+            {
+                session.Offer(WriteRefusal(ChatTexts.TooFastReason, ChatTexts.TooFast));
+                return false;
+            }
+        }
+
+        _ = social.WhisperAsync(session, to, Filter.Apply(clean));
         return true;
     }
 
@@ -349,11 +389,15 @@ internal sealed class ChatHub : IChatRelay
             foreach (var message in messages)
             {
                 // The speaker's chat here already has its copy: that one (a newer chat of the speaker does not).
-                var echoed = message.IsLine ? Remember(history, new Kept(message.Sequence, message.Message, null)) : null;
+                var echoed = message.IsLine ? Remember(history, new Kept(message.Sequence, message.Message, null, message.Speaker)) : null;
                 foreach (var target in targets)
                 {
+                    // A block stops lines (and so bubbles); emotes are moves of the character everyone sees. A chat on
+                    // another node holds its own block list and is told whose line it is.
+                    if (message.IsLine && target is ChatSession && social.Blocks(target.AccountId, message.Speaker))
+                        continue;
                     if (!spokenHere || target.AccountId != message.Speaker || (echoed is not null && target != echoed))
-                        target.Offer(message.Message);
+                        target.Offer(message.Message, message.IsLine ? message.Speaker : 0);
                 }
             }
         }
@@ -367,7 +411,7 @@ internal sealed class ChatHub : IChatRelay
         {
             var history = HistoryOf(instanceId);
             foreach (var line in lines)
-                Remember(history, new Kept(line.Sequence, line.Message, null));
+                Remember(history, new Kept(line.Sequence, line.Message, null, line.Speaker));
         }
     }
 
@@ -400,15 +444,15 @@ internal sealed class ChatHub : IChatRelay
     }
 
     // Under the lock.
-    private byte[] WriteHistory(long instanceId)
+    private byte[] WriteHistory(long instanceId, Func<long, bool> hidden)
     {
         var buffer = new ArrayBufferWriter<byte>(1024);
         buffer.Write("{\"type\":\"history\",\"lines\":["u8);
         var first = true;
-        foreach (var (_, line, echoedTo) in histories.GetValueOrDefault(instanceId) ?? [])
+        foreach (var (_, line, echoedTo, speaker) in histories.GetValueOrDefault(instanceId) ?? [])
         {
-            // A line the instance has not taken yet comes live to a new chat, not in its history.
-            if (echoedTo is not null)
+            // A line the instance has not taken yet comes live to a new chat, not in its history; a blocked speaker's never.
+            if (echoedTo is not null || hidden(speaker))
                 continue;
             if (!first)
                 buffer.Write(","u8);
@@ -420,11 +464,13 @@ internal sealed class ChatHub : IChatRelay
         return buffer.WrittenSpan.ToArray();
     }
 
-    private static byte[] WriteSay(int playerId, string name, string text, long time) => Write(json =>
+    private static byte[] WriteSay(int playerId, string name, string username, string text, long time) => Write(json =>
     {
         json.WriteString("type", "say");
         json.WriteNumber("playerId", playerId);
         json.WriteString("name", name);
+        // The account's user name, so a line can be answered with a friend request, a private message or a block.
+        json.WriteString("username", username);
         json.WriteString("text", text);
         json.WriteNumber("time", time);
     });
@@ -456,7 +502,8 @@ internal sealed class ChatHub : IChatRelay
 
         public NodeRef Node { get; } = node;
 
-        public void Offer(byte[] message) => Node.Observer.ChatOutput(AccountId, new Orleans.Concurrency.Immutable<byte[]>(message)).Ignore();
+        public void Offer(byte[] message, long lineOf = 0) =>
+            Node.Observer.ChatOutput(AccountId, new Orleans.Concurrency.Immutable<byte[]>(message), lineOf).Ignore();
     }
 }
 
@@ -465,9 +512,10 @@ internal interface IChatPeer
 {
     long AccountId { get; }
 
-    void Offer(byte[] message);
+    /// <param name="lineOf">the speaker, when the message is a chat line (0 otherwise)</param>
+    void Offer(byte[] message, long lineOf = 0);
 }
 
 /// <summary>A line of an instance's history: its place, its bytes, and (until the instance has taken it) the chat of
 /// its speaker that got its copy at once.</summary>
-internal readonly record struct Kept(long Sequence, byte[] Line, IChatPeer? EchoedTo);
+internal readonly record struct Kept(long Sequence, byte[] Line, IChatPeer? EchoedTo, long Speaker);

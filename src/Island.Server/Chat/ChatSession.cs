@@ -31,7 +31,7 @@ internal sealed class ChatSession : SocketSession, IChatPeer
     public long AccountId { get; }
 
     /// <summary>Queues a message for this client. Any thread; never waits.</summary>
-    public void Offer(byte[] message) => outgoing.Writer.TryWrite(message);
+    public void Offer(byte[] message, long lineOf = 0) => outgoing.Writer.TryWrite(message);
 
     protected override (int BufferBytes, long HardLimit) MessageLimits => (MaxMessageBytes, MaxMessageBytes * 32);
 

@@ -24,6 +24,10 @@ public interface IWorldInstanceGrain : IGrainWithIntegerKey
     [Alias("submit")]
     Task<int[]> Submit(NodeRef node, InputBatch batch);
 
+    /// <summary>The account of a player id here (0 when there is none), for a click on a name plate.</summary>
+    [Alias("account-of")]
+    Task<long> AccountOf(int playerId);
+
     /// <summary>Shows a look saved over HTTP on the account's player.</summary>
     [Alias("look")]
     Task SetAppearance(int playerId, long accountId, string appearance);
@@ -55,6 +59,16 @@ public interface IWorldDirectoryGrain : IGrainWithIntegerKey
     /// <summary>A node says it is alive (at start, then every second).</summary>
     [Alias("node")]
     Task RegisterNode(NodeRef node);
+
+    /// <summary>Places a player into the named instance when it is open and has room (a player joining a friend),
+    /// otherwise as <see cref="Place"/> does.</summary>
+    [Alias("place-into")]
+    Task<long> PlaceInto(long wantedInstance);
+
+    /// <summary>The players of an open instance (-1 when it is not open) and the instance the next player would go
+    /// to if not that one.</summary>
+    [Alias("room")]
+    Task<InstanceRoom> Room(long instanceId);
 
     /// <summary>Tells every other node to end the channels of a sign-in session.</summary>
     [Alias("end")]
@@ -101,17 +115,19 @@ public interface INodeObserver : IGrainObserver
 
     /// <summary>The account's chat socket is on <paramref name="chatNode"/> while its game is here: this node's chat
     /// serves it from now on (its lines, emotes and refusals go there). Returns the history message for it, or null
-    /// when the account has no player here.</summary>
+    /// when the account has no player here. <paramref name="blocked"/>: the accounts it blocks, whose lines the
+    /// history leaves out.</summary>
     [Alias("chatattach")]
-    Task<byte[]?> ChatAttach(long accountId, NodeRef chatNode);
+    Task<byte[]?> ChatAttach(long accountId, NodeRef chatNode, long[] blocked);
 
     /// <summary>A message of the account's chat socket on another node ("say" or "emote").</summary>
     [OneWay, Alias("chatinput")]
     Task ChatInput(long accountId, string? type, string? text, string? animation);
 
-    /// <summary>Messages for the account's chat socket here, from the node of its game.</summary>
+    /// <summary>Messages for the account's chat socket here, from the node of its game; <paramref name="lineOf"/> is the
+    /// speaker of a chat line (0 for other messages), for the block list kept here.</summary>
     [OneWay, Alias("chatoutput")]
-    Task ChatOutput(long accountId, Immutable<byte[]> message);
+    Task ChatOutput(long accountId, Immutable<byte[]> message, long lineOf);
 
     /// <summary>A newer chat socket of the account (on the node of its game) replaces the one here.</summary>
     [OneWay, Alias("chatreplaced")]
@@ -125,16 +141,19 @@ public interface INodeObserver : IGrainObserver
 /// <summary>The chat side of a node's callbacks (the chat hub), for a chat socket and a game on different nodes.</summary>
 internal interface IChatRelay
 {
-    byte[]? Attach(long accountId, NodeRef chatNode);
+    byte[]? Attach(long accountId, NodeRef chatNode, long[] blocked);
 
     void Input(long accountId, string? type, string? text, string? animation);
 
-    void Output(long accountId, byte[] message);
+    void Output(long accountId, byte[] message, long lineOf);
 
     void Replaced(long accountId);
 
     void Detach(long accountId, Guid chatNode);
 }
+
+[GenerateSerializer, Immutable, Alias("island.room")]
+public sealed record InstanceRoom([property: Id(0)] int Players, [property: Id(1)] long NextFree);
 
 [GenerateSerializer, Immutable, Alias("island.noderef")]
 public sealed record NodeRef([property: Id(0)] Guid Id, [property: Id(1)] INodeObserver Observer);

@@ -44,6 +44,26 @@ internal sealed class WorldDirectoryGrain(ServerSettings settings, ILogger<World
         return Task.FromResult(opened);
     }
 
+    public Task<long> PlaceInto(long wantedInstance)
+    {
+        if (instances.TryGetValue(wantedInstance, out var players) && players < settings.WorldCapacity)
+        {
+            instances[wantedInstance] = players + 1;
+            return Task.FromResult(wantedInstance);
+        }
+
+        return Place(0);
+    }
+
+    public Task<InstanceRoom> Room(long instanceId)
+    {
+        var players = instances.TryGetValue(instanceId, out var count) ? count : -1;
+        var next = instances.FirstOrDefault(p => p.Key != instanceId && p.Value < settings.WorldCapacity).Key;
+        if (next == 0)
+            next = instances.Count == 0 ? 1 : instances.Keys.Max() + 1;
+        return Task.FromResult(new InstanceRoom(players, next));
+    }
+
     public Task Report(long instanceId, int players, bool closing)
     {
         if (closing)

@@ -64,6 +64,8 @@ internal sealed class WorldInstanceGrain(ServerSettings settings, WorldStore sto
         return Task.CompletedTask;
     }
 
+    public Task<long> AccountOf(int playerId) => Task.FromResult(players.Find(p => p.Id == playerId)?.AccountId ?? 0);
+
     public override Task OnDeactivateAsync(DeactivationReason reason, CancellationToken cancellationToken)
     {
         WriteCheckpoint(all: true);

@@ -194,6 +194,9 @@ internal sealed class GameWorld : INodeObserver
 
         var connection = new GameConnection(Guid.NewGuid(), node, 0, 0);
         session.ConnectionId = connection.Id;
+        // A player on the way to a friend goes to the friend's instance when it has room, and arrives beside them;
+        // asked beside the claim, so a join waits for no extra call.
+        var travelAsked = Call(grains.GetGrain<IAccountSocialGrain>(accountId).TakeTravel(), "travel");
         var presence = Presence(accountId);
         var (claimed, previous) = await TryCall(presence.Claim(connection), "claim");
         if (!claimed)
@@ -218,6 +221,7 @@ internal sealed class GameWorld : INodeObserver
         SavedPose? cached;
         lock (gate)
             cached = savedPoses.GetValueOrDefault(accountId);
+        var travel = await travelAsked;
         var entry = new PlayerEntry
         {
             AccountId = accountId,
@@ -225,6 +229,7 @@ internal sealed class GameWorld : INodeObserver
             Appearance = appearance,
             Pose = pose ?? PlayerPose.From(cached ?? worldStore.LoadPose(accountId)),
         };
+        var arrival = travel is { HasSpot: true } ? Social.TravelSpot.Near(travel, OtherPositions(travel.InstanceId, accountId)) : null;
 
         long instanceId = 0;
         JoinedPlayer? joined = null;
@@ -232,7 +237,11 @@ internal sealed class GameWorld : INodeObserver
         // node just died) is tried again, by then on a survivor.
         for (var attempt = 0; attempt < 6 && joined is not { PlayerId: > 0 }; attempt++)
         {
-            instanceId = await Call(Directory.Place(instanceId), "place");
+            instanceId = travel is not null && attempt == 0
+                ? await Call(Directory.PlaceInto(travel.InstanceId), "place-into")
+                : await Call(Directory.Place(instanceId), "place");
+            if (arrival is not null)
+                entry.Pose = instanceId == travel!.InstanceId ? arrival : pose ?? PlayerPose.From(cached ?? worldStore.LoadPose(accountId));
             joined = instanceId == 0 ? null : await Call(Instance(instanceId).Join(node, entry), "join");
             if (joined is null)
                 instanceId = 0;
@@ -400,6 +409,30 @@ internal sealed class GameWorld : INodeObserver
         return false;
     }
 
+    /// <summary>Where the account's player stands, if it has joined through this node.</summary>
+    public bool TryGetPosition(long accountId, out System.Numerics.Vector3 position)
+    {
+        lock (gate)
+        {
+            if (byAccount.TryGetValue(accountId, out var player))
+            {
+                position = new System.Numerics.Vector3(player.Live.X, player.Live.Y, player.Live.Z);
+                return true;
+            }
+        }
+
+        position = default;
+        return false;
+    }
+
+    // The players of this node in the instance, for a free spot beside a friend (other nodes' players are not known here).
+    private List<System.Numerics.Vector3> OtherPositions(long instanceId, long accountId)
+    {
+        lock (gate)
+            return [.. byAccount.Values.Where(p => p.InstanceId == instanceId && p.AccountId != accountId)
+                .Select(p => new System.Numerics.Vector3(p.Live.X, p.Live.Y, p.Live.Z))];
+    }
+
     /// <summary>Shows a look saved over HTTP on the account's live player, on whichever node it is.</summary>
     public async Task ApplyAppearanceAsync(long accountId, string appearance)
     {
@@ -477,7 +510,8 @@ internal sealed class GameWorld : INodeObserver
     /// <summary>Where the account's game connection is, cluster-wide (null when it has none or nobody answered).</summary>
     public Task<GameConnection?> FindConnectionAsync(long accountId) => Call(Presence(accountId).Current(), "current");
 
-    Task<byte[]?> INodeObserver.ChatAttach(long accountId, NodeRef chatNode) => Task.FromResult(ChatRelay?.Attach(accountId, chatNode));
+    Task<byte[]?> INodeObserver.ChatAttach(long accountId, NodeRef chatNode, long[] blocked) =>
+        Task.FromResult(ChatRelay?.Attach(accountId, chatNode, blocked));
 
     Task INodeObserver.ChatInput(long accountId, string? type, string? text, string? animation)
     {
@@ -485,9 +519,9 @@ internal sealed class GameWorld : INodeObserver
         return Task.CompletedTask;
     }
 
-    Task INodeObserver.ChatOutput(long accountId, Immutable<byte[]> message)
+    Task INodeObserver.ChatOutput(long accountId, Immutable<byte[]> message, long lineOf)
     {
-        ChatRelay?.Output(accountId, message.Value);
+        ChatRelay?.Output(accountId, message.Value, lineOf);
         return Task.CompletedTask;
     }
 

@@ -4,6 +4,7 @@ using Island.Server.Chat;
 using Island.Server.Contracts;
 using Island.Server.Game;
 using Island.Server.Mail;
+using Island.Server.Social;
 using Island.Server.Storage;
 using Island.Server.Tls;
 using Microsoft.AspNetCore.Builder;
@@ -65,6 +66,9 @@ internal static class ServerComposition
         builder.Services.AddSingleton<Cluster.InstanceMetrics>();
         builder.Services.AddSingleton<GameWorld>();
         builder.Services.AddSingleton<ChatHub>();
+        builder.Services.AddSingleton<Social.SocialHub>();
+        builder.Services.AddSingleton<SocialStore>();
+        builder.Services.AddSingleton<Social.SocialService>();
         Cluster.ClusterHosting.AddSilo(builder, settings);
         builder.Services.AddRateLimiter(o => ConfigureRateLimits(o, settings, database));
 
@@ -127,6 +131,7 @@ internal static class ServerComposition
         app.MapAppearanceApi();
         app.MapGameApi();
         app.MapChatApi();
+        app.MapSocialApi();
         return app;
     }
 

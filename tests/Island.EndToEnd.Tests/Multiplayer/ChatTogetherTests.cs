@@ -55,7 +55,7 @@ public sealed class ChatTogetherTests : ServerTest
     }
 
     [Fact]
-    public void Two_players_hear_each_other_see_bubbles_and_emotes_a_newcomer_gets_the_history_and_a_muted_player_goes_quiet()
+    public void Two_players_hear_each_other_see_bubbles_and_emotes_a_newcomer_gets_the_history_and_a_blocked_player_goes_quiet()
     {
         TestAccounts.Create(Server, "blue", "阿蓝", CharacterAppearancePresets.GetAppearance(1));
         TestAccounts.Create(Server, "red", "阿红", CharacterAppearancePresets.GetAppearance(2));
@@ -124,28 +124,37 @@ public sealed class ChatTogetherTests : ServerTest
         red.WaitFor(_ => Remote("阿蓝")!.ActiveEmote is null && !InState(Remote("阿蓝")!, "dance-1"), "the copy's dance to end");
         blue.Invoke(g => g.Host.Input.ClearAxis("Vertical"));
 
-        // Red mutes blue: blue's next line reaches red's client but shows neither in the box nor above blue.
+        // Red blocks blue from blue's line (更多 → 屏蔽): the block is the account's, kept by the server, and blue's
+        // next line never reaches red, neither in the box nor above blue.
         red.Invoke(_ =>
         {
             UIGame.Instance!.chat!.Open();
             return 0;
         });
-        red.WaitFor(_ => UIGame.Instance!.chat!.rows.Any(r => r.SceneObject.ActiveSelf && r.action!.SceneObject.ActiveSelf), "a mute button on blue's line");
+        red.WaitFor(_ => UIGame.Instance!.chat!.rows.Any(r => r.SceneObject.ActiveSelf && r.action!.SceneObject.ActiveSelf), "a button on blue's line");
         red.Invoke(_ =>
         {
             var row = UIGame.Instance!.chat!.rows.First(r => r.SceneObject.ActiveSelf && r.action!.SceneObject.ActiveSelf && r.label!.Text.StartsWith("阿蓝", StringComparison.Ordinal));
+            Assert.Equal("更多", row.actionLabel!.Text);
             row.action!.OnClick.Invoke();
-            Assert.True(GameChat.Current!.IsMuted("阿蓝"));
+            var actions = UIFriendsPanel.Current!;
+            Assert.True(actions.ActionsOpen);
+            Assert.Equal("阿蓝", actions.actionsTitle!.Text);
+            actions.btnActionBlock!.OnClick.Invoke();
+            Assert.True(GameSocial.Current!.IsBlocked("blue"));
+            Assert.False(actions.ActionsOpen);
             UIGame.Instance.chat.Close();
             return 0;
         });
+        red.WaitFor(_ => GameSocial.Current!.Lists?.blocked.Any(b => b.username == "blue") == true, "the server's block list to hold blue");
         TypeLine(blue, "听得到吗？");
         blue.WaitFor(_ => Heard("听得到吗？"), "blue's own line");
-        red.WaitFor(_ => Heard("听得到吗？"), "the muted line to arrive");
+        // An emote after the line passes the same instance in order: once red sees it, the line had its turn.
+        Assert.True(blue.Invoke(_ => GameChat.Current!.PlayEmote(Dance)), "blue's emote did not start");
+        red.WaitFor(_ => Remote("阿蓝")!.ActiveEmote == Dance, "blue's emote after the line");
         red.Invoke(_ =>
         {
-            var line = GameChat.Current!.Lines.Last(l => l.Kind == ChatLineKind.Say);
-            Assert.False(GameChat.Current.IsShown(line));
+            Assert.False(Heard("听得到吗？"));
             Assert.False(BubbleOf(Remote("阿蓝")!).IsShowing);
             Assert.DoesNotContain(UIGame.Instance!.chat!.rows, r => r.SceneObject.ActiveSelf && r.label!.Text.Contains("听得到吗", StringComparison.Ordinal));
             return 0;

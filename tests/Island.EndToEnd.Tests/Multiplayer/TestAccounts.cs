@@ -27,4 +27,15 @@ internal static class TestAccounts
             using var response = await network.Http.SendAsync(request);
             Assert.True(response.IsSuccessStatusCode);
         }).GetAwaiter().GetResult();
+
+    /// <summary>Signs <paramref name="username"/> in and makes one friend or block change ("request", "accept", "block", …) about <paramref name="target"/>.</summary>
+    public static void Social(LocalServer server, string username, string action, string target) =>
+        Task.Run(async () =>
+        {
+            using var network = server.CreateNetwork();
+            var login = await new AuthApiClient(network).LoginAsync(username, Password);
+            Assert.True(login.Success, login.Error);
+            var answer = await new SocialApiClient(network).ActAsync(login.Value!.token!, action, target);
+            Assert.True(answer.Success, answer.Error);
+        }).GetAwaiter().GetResult();
 }

@@ -21,7 +21,11 @@ public sealed class ChatClient : IAsyncDisposable
     /// <summary>Every message taken so far by <see cref="WaitForAsync"/>, in arrival order.</summary>
     public IReadOnlyList<JsonElement> Received => received;
 
-    public static async Task<ChatClient> ConnectAsync(ServerHost server, string token, CertificatePin pin)
+    public static Task<ChatClient> ConnectAsync(ServerHost server, string token, CertificatePin pin) =>
+        ConnectAsync(server.BaseAddress, token, pin);
+
+    /// <summary>A chat connection to the server (or node) at <paramref name="server"/>.</summary>
+    public static async Task<ChatClient> ConnectAsync(Uri server, string token, CertificatePin pin)
     {
         var client = new ChatClient();
         client.socket.Options.RemoteCertificateValidationCallback = pin.Validate;

@@ -105,6 +105,9 @@ public sealed partial class GameManager : AddressableInstance<GameManager>
     public bool TryGetPlayerView(int playerId, out PlayerController view) =>
         playerViews.TryGetValue(playerId, out view!) && view.IsAlive();
 
+    /// <summary>The characters in the world by player id (a click on a name plate looks through them).</summary>
+    internal IEnumerable<KeyValuePair<int, PlayerController>> PlayerViews => playerViews;
+
     /// <summary>Received messages waiting for the next frame's pump.</summary>
     internal int QueuedMessageCount => incomingMessages.Count;
 

@@ -451,4 +451,32 @@ public sealed partial class GameManager
             }
         }
     }
+
+    /// <summary>
+    /// Leaves the world and joins again at once, for a player going to a friend's instance: the server has been told
+    /// where the next join goes. The old connection says goodbye first, so the server lets its player go at once.
+    /// </summary>
+    internal async Task RejoinAsync()
+    {
+        if (connecting || shuttingDown || socket is null)
+            return;
+        var activeLifetime = lifetime;
+        localPlayerId = 0;
+        ClearPlayerViews();
+        try
+        {
+            await SocketGoodbye.SayAsync(socket, sendLock);
+        }
+        finally
+        {
+            if (lifetime == activeLifetime)
+            {
+                Volatile.Write(ref connectionEnded, false);
+                DisposeConnection();
+                reconnectAttempt = 0;
+                nextReconnectAt = 0f;
+                _ = ConnectAsync();
+            }
+        }
+    }
 }

@@ -3,12 +3,27 @@ using System.Text.Json;
 
 namespace Island.Client;
 
-/// <summary>The chat channel's JSON: client "say" and "emote"; server "say", "emote", "history" and "refused".</summary>
+/// <summary>The chat channel's JSON: client "say", "emote" and "whisper"; server "say", "emote", "history", "refused",
+/// "whisper" (a private message, to both sides), "presence" (a friend's) and "friends" (the lists changed).</summary>
 internal static class ChatWire
 {
     public static byte[] Say(string text) => Write("say", "text", text);
 
     public static byte[] Emote(string animation) => Write("emote", "animation", animation);
+
+    public static byte[] Whisper(string to, string text)
+    {
+        var buffer = new ArrayBufferWriter<byte>(128);
+        using (var json = new Utf8JsonWriter(buffer, new JsonWriterOptions { Encoder = WireJson.Options.Encoder }))
+        {
+            json.WriteStartObject();
+            json.WriteString("type", "whisper");
+            json.WriteString("to", to);
+            json.WriteString("text", text);
+            json.WriteEndObject();
+        }
+        return buffer.WrittenSpan.ToArray();
+    }
 
     /// <summary>One received message as a list of events (a "history" gives one per line); unknown types give none.</summary>
     public static IEnumerable<ChatEvent> Parse(string json)
@@ -24,6 +39,10 @@ internal static class ChatWire
             case "say":
             case "emote":
             case "refused":
+            case "whisper":
+            case "presence":
+            case "friends":
+            case "island":
                 events.Add(Read(root, type, history: false));
                 break;
             case "history":
@@ -39,11 +58,21 @@ internal static class ChatWire
     private static ChatEvent Read(JsonElement e, string type, bool history) => new(
         type,
         e.TryGetProperty("playerId", out var id) && id.ValueKind == JsonValueKind.Number && id.TryGetInt32(out var value) ? value : 0,
-        Text(e, "name"),
+        type == "whisper" ? Text(e, "fromName") : Text(e, "name"),
         Text(e, "text"),
         Text(e, "animation"),
-        e.TryGetProperty("time", out var time) && time.ValueKind == JsonValueKind.Number && time.TryGetInt64(out var ms) ? ms : 0,
-        history);
+        Number(e, "time"),
+        history)
+    {
+        Username = type == "whisper" ? Text(e, "from") : Text(e, "username"),
+        To = Text(e, "to"),
+        ToName = Text(e, "toName"),
+        Presence = Text(e, "presence"),
+        Instance = Number(e, "instance"),
+    };
+
+    private static long Number(JsonElement e, string name) =>
+        e.TryGetProperty(name, out var p) && p.ValueKind == JsonValueKind.Number && p.TryGetInt64(out var n) ? n : 0;
 
     private static string Text(JsonElement e, string name) =>
         e.TryGetProperty(name, out var p) && p.ValueKind == JsonValueKind.String ? p.GetString() ?? string.Empty : string.Empty;
@@ -63,4 +92,12 @@ internal static class ChatWire
 }
 
 /// <summary>One thing the chat server said.</summary>
-internal readonly record struct ChatEvent(string Type, int PlayerId, string Name, string Text, string Animation, long Time, bool FromHistory);
+internal readonly record struct ChatEvent(string Type, int PlayerId, string Name, string Text, string Animation, long Time, bool FromHistory)
+{
+    /// <summary>The speaker's (or a whisper's sender's, or a presence's friend's) user name.</summary>
+    public string Username { get; init; } = "";
+    public string To { get; init; } = "";
+    public string ToName { get; init; } = "";
+    public string Presence { get; init; } = "";
+    public long Instance { get; init; }
+}

@@ -9,8 +9,9 @@ namespace Island.Client;
 /// <summary>
 /// The chat of the world, on a WebSocket of its own ("wss://" + host + "/chat", the same bearer token and pinned
 /// certificate as the game), so the game connection never waits for it. It opens while the game connection has
-/// joined, closes when that ends and reconnects with a growing delay. It keeps the lines for the chat box, the
-/// players muted on this client, shows bubbles above the speakers and plays other players' emotes on their copies.
+/// joined, closes when that ends and reconnects with a growing delay. It keeps the lines for the chat box (private
+/// messages among them), shows bubbles above the speakers, plays other players' emotes on their copies, and hands
+/// presence and list changes to <see cref="GameSocial"/>. Blocked players are the account's, kept by the server.
 /// Sits beside the <see cref="GameManager"/>; main thread only.
 /// </summary>
 public sealed class GameChat : Component
@@ -24,7 +25,6 @@ public sealed class GameChat : Component
     private const int ReceiveBufferSize = 4096;
 
     private readonly List<ChatLine> lines = new();
-    private readonly HashSet<string> muted = new(StringComparer.Ordinal);
     private readonly ConcurrentQueue<(int Generation, string Json)> incoming = new();
     private readonly SemaphoreSlim sendLock = new(1, 1);
     private readonly List<SpeechBubble> bubbles = new();
@@ -46,8 +46,13 @@ public sealed class GameChat : Component
     /// <summary>Lines in arrival order, the oldest first (at most <see cref="MaxLines"/>), muted ones included.</summary>
     public IReadOnlyList<ChatLine> Lines => lines;
 
-    /// <summary>Grows whenever <see cref="Lines"/> or the muted set change.</summary>
-    public int Version { get; private set; }
+    /// <summary>Grows whenever <see cref="Lines"/>, the block list or the whisper target change.</summary>
+    public int Version => version + (GameSocial.Current?.Version ?? 0);
+
+    private int version;
+
+    /// <summary>While set, the chat field sends private messages to this player (user name and shown name).</summary>
+    public (string Username, string Name)? WhisperTarget { get; private set; }
 
     /// <summary>The chat connection is open.</summary>
     public bool IsConnected => socket is { State: WebSocketState.Open } && !connecting;
@@ -55,14 +60,16 @@ public sealed class GameChat : Component
     /// <summary>An attempt to open the chat connection is under way.</summary>
     public bool IsConnecting => connecting;
 
-    public IReadOnlyCollection<string> MutedNames => muted;
-
-    /// <summary>Whether a line is shown on this client: notices always, a player's line unless the player is muted.</summary>
-    public bool IsShown(ChatLine line) => line.Kind != ChatLineKind.Say || IsOwn(line) || !muted.Contains(line.Name);
+    /// <summary>Whether a line is shown on this client: notices always, a player's line unless the account blocks the
+    /// player (lines that came before the block).</summary>
+    public bool IsShown(ChatLine line) =>
+        line.Kind is not (ChatLineKind.Say or ChatLineKind.Whisper) || IsOwn(line) || GameSocial.Current?.IsBlocked(line.Username) != true;
 
     /// <summary>A line of the own player: by id, or by name for lines from before a reconnect gave a new id.</summary>
     public static bool IsOwn(ChatLine line)
     {
+        if (line.Kind == ChatLineKind.Whisper)
+            return line.Username.Length > 0 && string.Equals(line.Username, GameEntry.Instance?.Username, StringComparison.OrdinalIgnoreCase);
         if (line.Kind != ChatLineKind.Say || GameManager.Instance is not { } manager)
             return false;
         if (line.PlayerId != 0 && line.PlayerId == manager.LocalPlayerId)
@@ -70,7 +77,6 @@ public sealed class GameChat : Component
         return manager.TryGetPlayerView(manager.LocalPlayerId, out var local) && local.PlayerName == line.Name;
     }
 
-    public bool IsMuted(string name) => muted.Contains(name);
 
     private static int OwnPlayerId => GameManager.Instance?.LocalPlayerId ?? 0;
 
@@ -85,8 +91,41 @@ public sealed class GameChat : Component
             AddNotice(NotConnectedText);
             return false;
         }
-        _ = SendAsync(ChatWire.Say(line));
+        _ = SendAsync(WhisperTarget is { } target ? ChatWire.Whisper(target.Username, line) : ChatWire.Say(line));
         return true;
+    }
+
+    /// <summary>The chat field sends private messages to <paramref name="username"/> until <see cref="EndWhisper"/>.</summary>
+    public void BeginWhisper(string username, string name)
+    {
+        if (string.IsNullOrEmpty(username))
+            return;
+        WhisperTarget = (username, string.IsNullOrEmpty(name) ? username : name);
+        version++;
+    }
+
+    /// <summary>Puts the last private messages with a player into the box (opening a conversation).</summary>
+    public void ShowConversation(string username, string name, IEnumerable<PrivateMessageInfo> messages)
+    {
+        var own = GameEntry.Instance?.Username ?? string.Empty;
+        foreach (var m in messages)
+        {
+            if (lines.Any(l => l.Kind == ChatLineKind.Whisper && l.SentAt == m.time && l.Text == m.text))
+                continue;
+            var mine = string.Equals(m.from, own, StringComparison.OrdinalIgnoreCase);
+            lines.Add(new ChatLine(ChatLineKind.Whisper, 0, mine ? own : name, m.text, double.NegativeInfinity, m.time,
+                m.from, m.to, mine ? name : own));
+        }
+        Trim();
+        version++;
+    }
+
+    public void EndWhisper()
+    {
+        if (WhisperTarget is null)
+            return;
+        WhisperTarget = null;
+        version++;
     }
 
     /// <summary>Plays a catalogue animation on the own character at once and tells the others.</summary>
@@ -100,27 +139,32 @@ public sealed class GameChat : Component
         return true;
     }
 
-    /// <summary>Hides a player's lines and bubbles on this client.</summary>
-    public void Mute(string name)
+    /// <summary>Blocks the speaker of a line for the account (屏蔽): the server stops their lines, bubbles, private
+    /// messages and requests, and this client hides what it already shows of them.</summary>
+    public void Block(string username, string name)
     {
-        if (string.IsNullOrEmpty(name) || !muted.Add(name))
+        if (string.IsNullOrEmpty(username) || GameSocial.Current is not { } social || social.IsBlocked(username))
             return;
+        _ = social.BlockAsync(username);
         foreach (var bubble in bubbles)
             if (bubble.IsAlive() && bubble.SpeakerName == name)
                 bubble.Hide();
-        lines.Add(new ChatLine(ChatLineKind.Muted, 0, name, "已屏蔽「" + name + "」，不再显示其消息。", Time.RealtimeSinceStartupAsDouble));
+        if (WhisperTarget?.Username == username)
+            EndWhisper();
+        lines.Add(new ChatLine(ChatLineKind.Muted, 0, name, "已屏蔽「" + name + "」，不再显示其消息。", Time.RealtimeSinceStartupAsDouble, Username: username));
         Trim();
-        Version++;
+        version++;
     }
 
-    public void Unmute(string name)
+    public void Unblock(string username, string name)
     {
-        if (!muted.Remove(name))
+        if (GameSocial.Current is not { } social)
             return;
-        lines.RemoveAll(l => l.Kind == ChatLineKind.Muted && l.Name == name);
+        _ = social.UnblockAsync(username);
+        lines.RemoveAll(l => l.Kind == ChatLineKind.Muted && l.Username == username);
         lines.Add(new ChatLine(ChatLineKind.Notice, 0, name, "已取消屏蔽「" + name + "」。", Time.RealtimeSinceStartupAsDouble));
         Trim();
-        Version++;
+        version++;
     }
 
     protected override void Update()
@@ -207,12 +251,12 @@ public sealed class GameChat : Component
         switch (e.Type)
         {
             case "say":
-                var line = new ChatLine(ChatLineKind.Say, e.PlayerId, e.Name, e.Text, e.FromHistory ? double.NegativeInfinity : Time.RealtimeSinceStartupAsDouble, e.Time);
+                var line = new ChatLine(ChatLineKind.Say, e.PlayerId, e.Name, e.Text, e.FromHistory ? double.NegativeInfinity : Time.RealtimeSinceStartupAsDouble, e.Time, e.Username);
                 if (e.FromHistory && lines.Any(l => l.Kind == ChatLineKind.Say && l.SentAt == e.Time && l.Name == e.Name && l.Text == e.Text))
                     return; // a reconnect repeats the history this client has already shown
                 lines.Add(line);
                 Trim();
-                Version++;
+                version++;
                 if (!e.FromHistory && IsShown(line))
                     ShowBubble(e.PlayerId, e.Name, e.Text);
                 break;
@@ -222,6 +266,24 @@ public sealed class GameChat : Component
                 break;
             case "refused":
                 AddNotice(e.Text);
+                break;
+            case "whisper":
+                var whisper = new ChatLine(ChatLineKind.Whisper, 0, e.Name, e.Text, Time.RealtimeSinceStartupAsDouble, e.Time, e.Username, e.To, e.ToName);
+                lines.Add(whisper);
+                Trim();
+                version++;
+                if (!IsOwn(whisper))
+                    GameSocial.Current?.CountUnread(e.Username, e.Name);
+                break;
+            case "presence":
+                GameSocial.Current?.ApplyPresence(e.Username, e.Presence, e.Instance);
+                break;
+            case "island":
+                GameSocial.Current?.ApplyOwnInstance(e.Instance);
+                break;
+            case "friends":
+                if (GameSocial.Current is { } social)
+                    _ = social.RefreshAsync();
                 break;
         }
     }
@@ -242,7 +304,7 @@ public sealed class GameChat : Component
     {
         lines.Add(new ChatLine(ChatLineKind.Notice, 0, string.Empty, text, Time.RealtimeSinceStartupAsDouble));
         Trim();
-        Version++;
+        version++;
     }
 
     private void Trim()

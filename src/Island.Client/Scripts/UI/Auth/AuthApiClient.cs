@@ -67,7 +67,7 @@ public sealed class AuthApiClient
             newPassword = newPassword,
         }), null);
 
-    private async Task<ApiResponse<T>> GetAsync<T>(string path, string? bearerToken) where T : class
+    internal async Task<ApiResponse<T>> GetAsync<T>(string path, string? bearerToken) where T : class
     {
         using var request = new HttpRequestMessage(HttpMethod.Get, baseUrl + path);
         AddBearer(request, bearerToken);
@@ -76,7 +76,7 @@ public sealed class AuthApiClient
 
     /// <param name="device">a device token to show the service</param>
     /// <param name="keepDevice">a sign-in: the token the service answers with is kept for its account</param>
-    private async Task<ApiResponse<T>> PostAsync<T>(string path, string json, string? bearerToken, string? device = null, bool keepDevice = false) where T : class
+    internal async Task<ApiResponse<T>> PostAsync<T>(string path, string json, string? bearerToken, string? device = null, bool keepDevice = false) where T : class
     {
         using var request = new HttpRequestMessage(HttpMethod.Post, baseUrl + path);
         request.Content = new ByteArrayContent(Encoding.UTF8.GetBytes(json));

@@ -25,6 +25,7 @@ public sealed class UIChat : Component, IScrollHandler, IDragHandler
 
     private static readonly Color SayText = Color.White;
     private static readonly Color NoticeText = Color.FromHex("#FFE08A");
+    private static readonly Color WhisperText = Color.FromHex("#F2B8FF");
     private static readonly Color LineBackdrop = new(0.06f, 0.1f, 0.18f, 0.55f);
 
     /// <summary>The whole box, anchored at the bottom left of the safe area.</summary>
@@ -125,6 +126,8 @@ public sealed class UIChat : Component, IScrollHandler, IDragHandler
 
     public void Close()
     {
+        // A private conversation lasts while the box is open.
+        GameChat.Current?.EndWhisper();
         if (input is not null && input.IsFocused)
             input.DeactivateInputField();
         SetOpen(false);
@@ -191,6 +194,8 @@ public sealed class UIChat : Component, IScrollHandler, IDragHandler
             // A new line brings the newest back into view.
             if (version != shownVersion)
                 scroll = 0f;
+            if (input?.Placeholder is UIText hint)
+                hint.Text = chat?.WhisperTarget is { } target ? "私聊 " + target.Name + "…" : Placeholder;
             Layout(chat);
             shownVersion = version;
             shownOpen = IsOpen;
@@ -264,10 +269,20 @@ public sealed class UIChat : Component, IScrollHandler, IDragHandler
             case ChatLineKind.Say:
                 var own = GameChat.IsOwn(line);
                 var name = line.Name;
-                return (name + "：" + line.Text, SayText, own ? null : "屏蔽", own ? null : () => chat.Mute(name));
+                var username = line.Username;
+                // A line names its speaker's account: the button offers 加为好友 / 私聊 / 屏蔽 for it.
+                return (name + "：" + line.Text, SayText, own || username.Length == 0 ? null : "更多",
+                    own || username.Length == 0 ? null : () => PlayerActions.Offer(username, name));
+            case ChatLineKind.Whisper:
+                var mine = GameChat.IsOwn(line);
+                var text = mine ? "[私聊] 你 → " + line.ToName + "：" + line.Text : "[私聊] " + line.Name + "：" + line.Text;
+                var peer = mine ? line.To : line.Username;
+                var peerName = mine ? line.ToName : line.Name;
+                return (text, WhisperText, "回复", () => { chat.BeginWhisper(peer, peerName); UIGame.Instance?.chat?.Open(); });
             case ChatLineKind.Muted:
                 var mutedName = line.Name;
-                return (line.Text, NoticeText, "取消屏蔽", () => chat.Unmute(mutedName));
+                var mutedUser = line.Username;
+                return (line.Text, NoticeText, "取消屏蔽", () => chat.Unblock(mutedUser, mutedName));
             default:
                 return (line.Text, NoticeText, null, null);
         }

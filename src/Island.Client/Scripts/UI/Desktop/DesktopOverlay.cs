@@ -88,8 +88,10 @@ public sealed class DesktopOverlay : Component
         var ping = GameManager.Instance is { IsConnected: true } && RoundTripMilliseconds is { } ms
             ? ms.ToString("0", CultureInfo.InvariantCulture) + " ms"
             : "—";
+        // The world instance ("岛屿 N") the server placed this player in, from the chat channel.
+        var island = GameSocial.Current?.OwnInstance is > 0 and var instance ? "  " + UIFriendsPanel.IslandName(instance) : string.Empty;
         statsText.Text = string.Create(CultureInfo.InvariantCulture,
-            $"帧率 {1f / smoothedFrame:0}  帧时间 {smoothedFrame * 1000f:0.0} ms\n绘制调用 {drawCalls}  往返 {ping}");
+            $"帧率 {1f / smoothedFrame:0}  帧时间 {smoothedFrame * 1000f:0.0} ms{island}\n绘制调用 {drawCalls}  往返 {ping}");
     }
 
     protected override void LateUpdate()
