@@ -148,7 +148,8 @@ public sealed class ClusterTests(PostgreSqlCluster postgres, RedisServer redis, 
 
         // The balancer may put the chat socket on another node than the game socket.
         await using var chatApart = await ChatClient.ConnectAsync(two.Server, apart.Token, two.Pin);
-        var history = await chatApart.WaitForAsync(m => ChatClient.Type(m) is not null);
+        // The first chat message is the history (the friends' notices of the social channel aside).
+        var history = await chatApart.WaitForAsync(m => ChatClient.Type(m) is not (null or "island" or "presence" or "friends"));
         Assert.Equal("history", ChatClient.Type(history));
         Assert.Equal(["早"], history.GetProperty("lines").EnumerateArray().Select(l => l.GetProperty("text").GetString()));
 

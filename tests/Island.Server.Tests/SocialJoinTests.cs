@@ -9,22 +9,8 @@ namespace Island.Server.Tests;
 /// <summary>A server whose world instances hold two players, so a friend's instance fills up quickly.</summary>
 public sealed class SmallWorldFixture : ServerFixture
 {
-    protected override ServerSettings CreateSettings()
-    {
-        var basic = TestSettings(DataFolder, Clock);
-        return new ServerSettings
-        {
-            DataFolder = basic.DataFolder,
-            TimeProvider = basic.TimeProvider,
-            PasswordIterations = basic.PasswordIterations,
-            AllowWeakPasswordHashingForTests = true,
-            LoginRequestsPerMinute = basic.LoginRequestsPerMinute,
-            RegisterRequestsPerMinute = basic.RegisterRequestsPerMinute,
-            CodeRequestsPerMinute = basic.CodeRequestsPerMinute,
-            ConsoleLogging = false,
-            WorldCapacity = 2,
-        };
-    }
+    // The common test settings (players go wherever the test puts them) with two seats an instance.
+    protected override ServerSettings CreateSettings() => TestSettings(DataFolder, Clock, new TestOptions(WorldCapacity: 2));
 }
 
 /// <summary>去找TA: the next join goes into the friend's instance beside the friend, or is told the instance is full
