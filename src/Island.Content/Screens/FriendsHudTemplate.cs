@@ -16,6 +16,7 @@ public static class FriendsHudTemplate
 {
     public const float ButtonWidth = 132f;
     public const float Top = 92f;
+    public const float ButtonHeight = 52f;
     public const float PanelWidth = 620f;
     public const float PanelHeight = 480f;
     public const float RowHeight = 64f;
@@ -45,7 +46,7 @@ public static class FriendsHudTemplate
         var o = new SceneObject("BtnFriends", host.Transform);
         var rect = o.AddComponent<UIRect>();
         // Below the height of the top-right row, so however far that row reaches left it never meets this one.
-        rect.Place(new Vector2(0f, 1f), new Vector2(24f, -Top), new Vector2(ButtonWidth, 52f));
+        rect.Place(new Vector2(0f, 1f), new Vector2(24f, -Top), new Vector2(ButtonWidth, ButtonHeight));
         var image = o.AddComponent<UIImage>();
         image.Color = Secondary;
         image.CornerRadius = 16f;

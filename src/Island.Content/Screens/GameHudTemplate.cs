@@ -78,6 +78,8 @@ public static class GameHudTemplate
         hud.emotePanel = ChatHudTemplate.BuildEmotePanel(safe);
         // At the left below the top row's height; its panel and actions card are modal and lie over the rest.
         FriendsHudTemplate.Build(safe);
+        // The chat history opens up the left side: it stops below the 好友 button there, not just below the top row.
+        hud.topReserved = FriendsHudTemplate.Top + FriendsHudTemplate.ButtonHeight + 8f;
         // Last, so it lies over every other control while it shows.
         ConnectionStatusTemplate.Build(root.Transform);
         return root;

@@ -33,7 +33,7 @@ public sealed class UIGame : AddressableInstance<UIGame>
     /// <summary>Where the chat box sits above the safe area's bottom when the touch stick is shown below it.</summary>
     public float chatRaisedBottom = 312f;
 
-    /// <summary>What the row of top buttons keeps free below the safe area's top edge (row and gap).</summary>
+    /// <summary>What the controls at the top keep free below the safe area's top edge for the chat history (row and gap).</summary>
     public float topReserved = 88f;
 
     /// <summary>What the touch stick, jump and chat buttons keep free above the safe area's bottom edge.</summary>
