@@ -88,6 +88,9 @@ public sealed class ServerHost : IAsyncDisposable
         {
             await app.StartAsync(startLimit.Token);
             world.Start();
+            // Up means the directory knows the node: its activation is not still under way when the server is
+            // stopped right away (which logged a cancelled activation as an error).
+            await world.RegisterWithDirectoryAsync().WaitAsync(startLimit.Token);
         }
         catch (Exception exception)
         {
