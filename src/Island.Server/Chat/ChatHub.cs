@@ -482,18 +482,7 @@ internal sealed class ChatHub : IChatRelay
         json.WriteString("text", text);
     });
 
-    private static byte[] Write(Action<Utf8JsonWriter> body)
-    {
-        var buffer = new ArrayBufferWriter<byte>(256);
-        using (var json = new Utf8JsonWriter(buffer, new JsonWriterOptions { Encoder = Hosting.ServerJson.Encoder }))
-        {
-            json.WriteStartObject();
-            body(json);
-            json.WriteEndObject();
-        }
-
-        return buffer.WrittenSpan.ToArray();
-    }
+    private static byte[] Write(Action<Utf8JsonWriter> body) => Social.SocialWire.Write(body);
 
     /// <summary>A chat socket on another node, of a game here: what is offered to it goes to that node.</summary>
     private sealed class RemotePeer(long accountId, NodeRef node) : IChatPeer

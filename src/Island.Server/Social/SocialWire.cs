@@ -40,6 +40,7 @@ internal static class SocialWire
         json.WriteNumber("time", time);
     });
 
+    /// <summary>One JSON object of a chat channel's message (the chat's own and the social ones).</summary>
     public static byte[] Write(Action<Utf8JsonWriter> body)
     {
         var buffer = new ArrayBufferWriter<byte>(256);
