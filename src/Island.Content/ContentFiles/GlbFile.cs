@@ -198,13 +198,13 @@ public sealed class GlbFile
         {
             if (primitive.Mode != 4)
                 throw new InvalidDataException($"{what} has a primitive of {((uint)primitive.Mode < ModeNames.Length ? ModeNames[primitive.Mode] : "mode " + primitive.Mode)}; only triangles are drawn.");
-            var p = Attribute(primitive, "POSITION", KindPosition, 3, 0, Positions)
+            var p = Attribute(primitive, "POSITION", KindPosition, Positions)
                 ?? throw new InvalidDataException($"{what} has a primitive without positions.");
-            var n = Attribute(primitive, "NORMAL", KindNormal, 3, 0, Normals)
+            var n = Attribute(primitive, "NORMAL", KindNormal, Normals)
                 ?? throw new InvalidDataException($"{what} has no normals; export them (Blender: Geometry > Normals).");
-            var t = Attribute(primitive, "TANGENT", KindTangent, 4, 0, Tangents);
-            var uv = Attribute(primitive, "TEXCOORD_0", KindUv, 2, 0, Uvs);
-            var c = Attribute(primitive, "COLOR_0", KindColour, 0, 0, Colours);
+            var t = Attribute(primitive, "TANGENT", KindTangent, Tangents);
+            var uv = Attribute(primitive, "TEXCOORD_0", KindUv, Uvs);
+            var c = Attribute(primitive, "COLOR_0", KindColour, Colours);
             if (n.Length != p.Length || t is not null && t.Length != p.Length || uv is not null && uv.Length != p.Length || c is not null && c.Length != p.Length)
                 throw new InvalidDataException($"{what} has vertex attributes of different lengths.");
             var count = p.Length;
@@ -272,9 +272,10 @@ public sealed class GlbFile
 
     private GltfModel Model => model ?? throw new InvalidOperationException("The file's bytes are gone once it is read.");
 
-    private T[]? Attribute<T>(GltfModel.Primitive primitive, string name, int kind, int components, int extra, Func<GltfModel.Accessor, T[]> decode) =>
-        primitive.Attributes.TryGetValue(name, out var index) ? Decoded(index, kind, extra, decode) : null;
+    private T[]? Attribute<T>(GltfModel.Primitive primitive, string name, int kind, Func<GltfModel.Accessor, T[]> decode) =>
+        primitive.Attributes.TryGetValue(name, out var index) ? Decoded(index, kind, 0, decode) : null;
 
+    /// <param name="extra">what else the decoded array depends on (an index list's vertex count, which it is checked against)</param>
     private T[] Decoded<T>(int accessor, int kind, int extra, Func<GltfModel.Accessor, T[]> decode)
     {
         if ((uint)accessor >= (uint)Model.Accessors.Length)
