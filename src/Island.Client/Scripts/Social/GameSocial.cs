@@ -13,6 +13,7 @@ public sealed class GameSocial : Component
 {
     private readonly HashSet<string> blocked = new(StringComparer.OrdinalIgnoreCase);
     private string fetchedFor = string.Empty;
+    private GameManager? ownManager;
     private bool fetching;
     private bool fetchAgain;
 
@@ -184,9 +185,12 @@ public sealed class GameSocial : Component
         Version++;
     }
 
+    // It sits on the game manager's object; looked up once, not every frame.
+    protected override void Awake() => ownManager = GetComponent<GameManager>();
+
     protected override void Update()
     {
-        var manager = GetComponent<GameManager>() ?? GameManager.Instance;
+        var manager = ownManager ?? GameManager.Instance;
         var token = manager is not null && manager.IsConnected ? manager.AccessToken : string.Empty;
         // Once per sign-in: the unread counts and requests that waited show on entering the world.
         if (token.Length > 0 && token != fetchedFor)

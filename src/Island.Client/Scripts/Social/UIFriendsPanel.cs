@@ -48,6 +48,8 @@ public sealed class UIFriendsPanel : Component
     private readonly List<UIFriendRow> rows = new();
     private int tab;
     private int shownVersion = -1;
+    private int shownBadge = -1;
+    private long shownIsland = -1;
     private int shownTab = -1;
     private bool bound;
     private (string Username, string Name) actionTarget;
@@ -153,18 +155,23 @@ public sealed class UIFriendsPanel : Component
     {
         var social = GameSocial.Current;
         var version = social?.Version ?? 0;
-        if (badge is not null)
+        // The texts are written only when their numbers change: no new strings in a frame where nothing did.
+        var count = social?.Badge ?? 0;
+        if (count != shownBadge)
         {
-            var count = social?.Badge ?? 0;
-            badge.SetActive(count > 0);
+            shownBadge = count;
+            badge?.SetActive(count > 0);
             if (badgeText is not null)
                 badgeText.Text = count > 99 ? "99+" : count.ToString(System.Globalization.CultureInfo.InvariantCulture);
         }
         var island = social?.OwnInstance ?? 0;
-        if (islandText is not null)
-            islandText.Text = island > 0 ? IslandName(island) : string.Empty;
-        if (islandBox is not null && islandBox.ActiveSelf != island > 0)
-            islandBox.SetActive(island > 0);
+        if (island != shownIsland)
+        {
+            shownIsland = island;
+            if (islandText is not null)
+                islandText.Text = island > 0 ? IslandName(island) : string.Empty;
+            islandBox?.SetActive(island > 0);
+        }
         if (UIEventSystem.Current?.FocusedInputField is null)
         {
             if (Input.GetKeyDown(Key.Escape) && ActionsOpen)
