@@ -14,22 +14,7 @@ public sealed class ChatServerFixture : ServerFixture
     {
         Directory.CreateDirectory(DataFolder);
         File.WriteAllText(Path.Combine(DataFolder, "chat-filter.txt"), "# test words\n坏蛋\nBadWord\n\n");
-        var basic = TestSettings(DataFolder, Clock);
-        return new ServerSettings
-        {
-            DataFolder = basic.DataFolder,
-            TimeProvider = basic.TimeProvider,
-            PasswordIterations = basic.PasswordIterations,
-            AllowWeakPasswordHashingForTests = true,
-            LoginRequestsPerMinute = basic.LoginRequestsPerMinute,
-            RegisterRequestsPerMinute = basic.RegisterRequestsPerMinute,
-            CodeRequestsPerMinute = basic.CodeRequestsPerMinute,
-            MaxCodeMailsPerRequesterPerDay = basic.MaxCodeMailsPerRequesterPerDay,
-            MaxMoveSpeed = basic.MaxMoveSpeed, MaxRiseSpeed = basic.MaxRiseSpeed, MaxFallSpeed = basic.MaxFallSpeed,
-            IslandExtent = basic.IslandExtent, IslandFloor = basic.IslandFloor, IslandCeiling = basic.IslandCeiling,
-            ConsoleLogging = false,
-            ChatLinesPerSecond = 0.0001,
-        };
+        return TestSettings(DataFolder, Clock);
     }
 }
 
@@ -254,25 +239,9 @@ public sealed class ChatTests(ChatServerFixture server) : IClassFixture<ChatServ
 /// <summary>A server with no practical chat limit, to flood its chat.</summary>
 public sealed class FloodServerFixture : ServerFixture
 {
-    protected override ServerSettings CreateSettings()
-    {
-        var basic = TestSettings(DataFolder, Clock);
-        return new ServerSettings
-        {
-            DataFolder = basic.DataFolder,
-            PasswordIterations = basic.PasswordIterations,
-            AllowWeakPasswordHashingForTests = true,
-            LoginRequestsPerMinute = basic.LoginRequestsPerMinute,
-            RegisterRequestsPerMinute = basic.RegisterRequestsPerMinute,
-            CodeRequestsPerMinute = basic.CodeRequestsPerMinute,
-            MaxCodeMailsPerRequesterPerDay = basic.MaxCodeMailsPerRequesterPerDay,
-            MaxMoveSpeed = basic.MaxMoveSpeed, MaxRiseSpeed = basic.MaxRiseSpeed, MaxFallSpeed = basic.MaxFallSpeed,
-            IslandExtent = basic.IslandExtent, IslandFloor = basic.IslandFloor, IslandCeiling = basic.IslandCeiling,
-            ConsoleLogging = false,
-            ChatBurst = 1_000_000,
-            ChatLinesPerSecond = 1_000_000,
-        };
-    }
+    // On the real clock, as it always ran.
+    protected override ServerSettings CreateSettings() =>
+        TestSettings(DataFolder, options: new TestOptions(ChatBurst: 1_000_000, ChatLinesPerSecond: 1_000_000));
 }
 
 public sealed class ChatFloodTests(FloodServerFixture server, Xunit.Abstractions.ITestOutputHelper output) : IClassFixture<FloodServerFixture>

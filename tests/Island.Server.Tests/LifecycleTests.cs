@@ -102,22 +102,7 @@ public sealed class LifecycleTests : IDisposable
 
     private sealed class Fixture(string folder, TimeSpan? idleTimeout) : ServerFixture
     {
-        protected override ServerSettings CreateSettings()
-        {
-            var basic = TestSettings(folder);
-            return new ServerSettings
-            {
-                DataFolder = basic.DataFolder,
-                PasswordIterations = basic.PasswordIterations,
-                AllowWeakPasswordHashingForTests = true,
-                ConsoleLogging = false,
-                LoginRequestsPerMinute = basic.LoginRequestsPerMinute,
-                RegisterRequestsPerMinute = basic.RegisterRequestsPerMinute,
-                CodeRequestsPerMinute = basic.CodeRequestsPerMinute,
-                MaxCodeMailsPerRequesterPerDay = basic.MaxCodeMailsPerRequesterPerDay,
-                MaxMoveSpeed = basic.MaxMoveSpeed, MaxRiseSpeed = basic.MaxRiseSpeed, MaxFallSpeed = basic.MaxFallSpeed, IslandExtent = basic.IslandExtent, IslandFloor = basic.IslandFloor, IslandCeiling = basic.IslandCeiling,
-                GameIdleTimeout = idleTimeout ?? TimeSpan.FromSeconds(15),
-            };
-        }
+        protected override ServerSettings CreateSettings() =>
+            TestSettings(folder, options: new TestOptions(IdleTimeout: idleTimeout ?? TimeSpan.FromSeconds(15)));
     }
 }

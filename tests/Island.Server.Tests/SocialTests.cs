@@ -14,19 +14,7 @@ public sealed class SocialServerFixture : ServerFixture
     {
         Directory.CreateDirectory(DataFolder);
         File.WriteAllText(Path.Combine(DataFolder, "chat-filter.txt"), "# test words\n坏蛋\n");
-        var basic = TestSettings(DataFolder, Clock);
-        return new ServerSettings
-        {
-            DataFolder = basic.DataFolder,
-            TimeProvider = basic.TimeProvider,
-            PasswordIterations = basic.PasswordIterations,
-            AllowWeakPasswordHashingForTests = true,
-            LoginRequestsPerMinute = basic.LoginRequestsPerMinute,
-            RegisterRequestsPerMinute = basic.RegisterRequestsPerMinute,
-            CodeRequestsPerMinute = basic.CodeRequestsPerMinute,
-            ConsoleLogging = false,
-            SocialActionsPerMinute = ActionsPerMinute,
-        };
+        return TestSettings(DataFolder, Clock, new TestOptions(SocialActionsPerMinute: ActionsPerMinute));
     }
 }
 

@@ -51,6 +51,9 @@ public class ServerFixture : IAsyncLifetime
         IslandExtent = Free(options, Defaults.IslandExtent, 1e6f),
         IslandFloor = Free(options, Defaults.IslandFloor, -1e6f),
         IslandCeiling = Free(options, Defaults.IslandCeiling, 1e6f),
+        ChatBurst = options?.ChatBurst ?? Defaults.ChatBurst,
+        ChatLinesPerSecond = options?.ChatLinesPerSecond ?? Defaults.ChatLinesPerSecond,
+        SocialActionsPerMinute = options?.SocialActionsPerMinute ?? Defaults.SocialActionsPerMinute,
     };
 
     private static readonly ServerSettings Defaults = new();
@@ -72,7 +75,10 @@ public class ServerFixture : IAsyncLifetime
         bool CheckMoves = false,
         int? UnservedPerAddress = null,
         int? UnservedInAll = null,
-        int? WorldCapacity = null);
+        int? WorldCapacity = null,
+        int? ChatBurst = null,
+        double? ChatLinesPerSecond = null,
+        int? SocialActionsPerMinute = null);
 
     public virtual async Task InitializeAsync()
     {
