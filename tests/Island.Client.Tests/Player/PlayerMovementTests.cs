@@ -102,6 +102,34 @@ public sealed class PlayerMovementTests
         Assert.Equal(1, p.JumpSequence);
     }
 
+    [Theory]
+    [InlineData(1f / 60f)]
+    [InlineData(0.1f)]
+    [InlineData(0.25f)] // the longest frame the engine passes on
+    public void A_running_jump_keeps_its_height_and_speed_however_long_the_frames_are(float frameTime)
+    {
+        using var s = new PlayerScenario(withCamera: false, frameTime: frameTime);
+        var p = s.AddPlayer(Vector3.Zero, local: true);
+        s.Driver.worldInput = Vector3.UnitZ;
+        s.Host.Step((int)MathF.Ceiling(0.5f / frameTime));
+        s.Driver.jumpNextFrame = true;
+
+        var top = 0f;
+        var fastest = 0f;
+        for (var elapsed = 0f; elapsed < 2f && !(p.JumpSequence == 1 && p.IsGrounded); elapsed += frameTime)
+        {
+            s.Host.Step(1);
+            top = MathF.Max(top, p.Transform.Position.Y);
+            fastest = MathF.Max(fastest, (p.CurrentVelocity with { Y = 0f }).Length());
+        }
+
+        Assert.Equal(1, p.JumpSequence);
+        Assert.True(p.IsGrounded);
+        // 1.5 plus what one step of at most 1/30 s overshoots; one long step rose 2.2 m.
+        Assert.InRange(top, 1.45f, 1.7f);
+        Assert.InRange(fastest, 5.9f, 6.01f);
+    }
+
     [Fact]
     public void A_running_jump_counts_as_moving()
     {

@@ -19,7 +19,7 @@ internal sealed class PlayerScenario : IDisposable
 
     private readonly string root;
 
-    public PlayerScenario(bool withCamera = true, bool withGround = true)
+    public PlayerScenario(bool withCamera = true, bool withGround = true, float frameTime = FrameTime)
     {
         root = Path.Combine(Path.GetTempPath(), "island-player-" + Guid.NewGuid().ToString("N"));
         Platform = new PlatformServices(new PlatformOptions
@@ -29,7 +29,7 @@ internal sealed class PlayerScenario : IDisposable
             CredentialStorePath = Path.Combine(root, "credentials"),
             ConfigPath = Path.Combine(root, "config"),
         });
-        Host = new EngineHost(new EngineHostOptions { FixedFrameTime = FrameTime }, new EngineContext(Platform));
+        Host = new EngineHost(new EngineHostOptions { FixedFrameTime = frameTime }, new EngineContext(Platform));
         if (withGround)
             Box(new Vector3(0f, -0.5f, 0f), new Vector3(200f, 1f, 200f), "Ground");
         if (withCamera)

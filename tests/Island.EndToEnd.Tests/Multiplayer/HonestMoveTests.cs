@@ -45,10 +45,10 @@ public sealed class HonestMoveTests : ServerTest
             return (Local().JumpSequence, path);
         });
 
-        Assert.True(jumps >= 8);
+        Assert.Equal(0, Server.Host!.RefusedMoves);
+        Assert.True(jumps >= 8, $"{jumps} jumps");
         // Eight jumps take well over a second at 6 m/s (whatever the character ran into on the way).
         Assert.True(ran > 5f, $"ran {ran} m");
-        Assert.Equal(0, Server.Host!.RefusedMoves);
     }
 
     private static float Vector2Distance(System.Numerics.Vector3 a, System.Numerics.Vector3 b) =>

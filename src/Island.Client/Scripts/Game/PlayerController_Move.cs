@@ -19,6 +19,9 @@ public sealed partial class PlayerController
     // Frame times such as 1/60 do not add up to 0.1 exactly; the take-off must not slip a frame on rounding.
     private const float TimerRoundingTolerance = 1e-5f;
 
+    /// <summary>The longest step the local character moves in; longer frames are split.</summary>
+    public const float MaxStepTime = 1f / 30f;
+
     public float jumpHeight = 1.5f;
     public float gravity = -25f;
     public float coyoteTime = 0.1f;
@@ -215,6 +218,23 @@ public sealed partial class PlayerController
         JumpStartedThisFrame = false;
         var p0 = Transform.Position;
 
+        // A slow frame moves in steps of at most MaxStepTime: one long step would shoot a jump far above its
+        // height (a take-off step of a quarter second rises 2.2 m), which the server rightly refuses.
+        var steps = Math.Max(1, (int)MathF.Ceiling(dt / MaxStepTime - TimerRoundingTolerance));
+        var step = dt / steps;
+        for (var i = 0; i < steps; i++)
+            StepLocalMovement(controller, step);
+
+        var position = Transform.Position;
+        CurrentVelocity = (position - p0) / dt;
+        TargetPosition = position;
+
+        UpdateFacing(horizontalVelocity, dt);
+        return horizontalVelocity.Length();
+    }
+
+    private void StepLocalMovement(CharacterController controller, float dt)
+    {
         var targetVelocity = moveInput * MoveSpeed;
         var maxChange = (moveInput != Vector3.Zero ? Acceleration : Deceleration) * dt;
         horizontalVelocity = MoveTowards(horizontalVelocity, targetVelocity, maxChange);
@@ -266,13 +286,6 @@ public sealed partial class PlayerController
             verticalVelocity = GroundedVerticalVelocity;
         else if ((flags & CollisionFlags.Above) != 0 && verticalVelocity > 0f)
             verticalVelocity = 0f;
-
-        var position = Transform.Position;
-        CurrentVelocity = (position - p0) / dt;
-        TargetPosition = position;
-
-        UpdateFacing(horizontalVelocity, dt);
-        return horizontalVelocity.Length();
     }
 
     private float TickRemoteMovement(float dt)
