@@ -26,6 +26,13 @@ internal static class ClusterHosting
         builder.Logging.AddFilter("Orleans", LogLevel.Warning);
         builder.Logging.AddFilter("Microsoft.Orleans", LogLevel.Warning);
         builder.Logging.AddFilter("Polly", LogLevel.Warning); // Orleans' placement retries log every attempt
+        if (settings.Cluster is not { IsConfigured: true })
+        {
+            // Orleans' watchdog starts its platform thread before it sets the time of the component check, so a first
+            // check can report a "participant check" stall as long as the machine's uptime. A lone node has no
+            // membership that acts on those complaints; its stalls show in the tick figures instead.
+            builder.Logging.AddFilter("Orleans.Runtime.Watchdog", LogLevel.Error);
+        }
         builder.UseOrleans(silo =>
         {
             if (settings.Cluster is { IsConfigured: true } cluster)
