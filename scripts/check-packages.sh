@@ -141,6 +141,13 @@ getent passwd "$user" >/dev/null || fail "the package made no user $user"
 install -d -o "$user" -g "$user" -m "$(setting StateDirectoryMode)" "$state"
 port=$(sed -n 's/.*"Port": *\([0-9]*\).*/\1/p' /etc/island-server/appsettings.json)
 extra=()
+if [ -z "${ISLAND_CHECK_PORT:-}" ] && ss -Htln "sport = :$port" | grep -q .; then
+  # Someone else on this machine serves the packaged port: check the package on a free one instead.
+  candidate=$((20000 + RANDOM % 20000))
+  while ss -Htln "sport = :$candidate" | grep -q .; do candidate=$((candidate + 1)); done
+  ISLAND_CHECK_PORT=$candidate
+  echo "port $port is taken on this machine; checking on $ISLAND_CHECK_PORT" >&2
+fi
 if [ -n "${ISLAND_CHECK_PORT:-}" ]; then port=$ISLAND_CHECK_PORT; extra=("Island__Port=$port"); fi
 
 step "run '$exec_start' as $user in $directory (port $port)"
