@@ -34,17 +34,17 @@ public sealed class CompressionTests
         Assert.Equal((10.123f, 1.08f, -5.5f, 1f, 2f), (record.X, record.Y, record.Z, record.Vx, record.Vz));
         // Both sockets keep taking states: shared frames and the socket's own frames never cut into each other.
         var before = (server.Server.GameSocketBytesSent, a.Sequences.Count + b.Sequences.Count, a.TextReceived + b.TextReceived);
-        await a.WaitForAsync(s => s.SnapshotSequence > seen.SnapshotSequence + 15 && s.Players.Count == 2);
-        await b.WaitForAsync(s => s.SnapshotSequence > seen.SnapshotSequence + 15 && s.Players.Count == 2);
+        await a.WaitForAsync(s => s.SnapshotSequence > seen.SnapshotSequence + 40 && s.Players.Count == 2);
+        await b.WaitForAsync(s => s.SnapshotSequence > seen.SnapshotSequence + 40 && s.Players.Count == 2);
         var sent = server.Server.GameSocketBytesSent - before.Item1;
         var text = a.TextReceived + b.TextReceived - before.Item3;
-        Assert.True(a.Sequences.Count + b.Sequences.Count - before.Item2 >= 30);
-        // Plain text costs its length plus a frame header (the two counts may be a message apart); two players'
-        // deflated state is well under half of it.
+        Assert.True(a.Sequences.Count + b.Sequences.Count - before.Item2 >= 60);
+        // Plain text costs its length plus a frame header; two players' deflated state is well under half of it. The
+        // two counts are read apart: on a busy machine several states of the 80 are still on their way between them.
         if (clientAsks && serverOffers)
             Assert.True(sent < text / 2, $"{sent} bytes sent for {text} bytes of text");
         else
-            Assert.True(sent > text * 0.9, $"{sent} bytes sent for {text} bytes of text");
+            Assert.True(sent > text * 0.8, $"{sent} bytes sent for {text} bytes of text");
         Assert.Equal(a.Sequences.Order(), a.Sequences);
         Assert.Equal(b.Sequences.Order(), b.Sequences);
     }
