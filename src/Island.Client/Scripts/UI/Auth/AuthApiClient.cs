@@ -121,7 +121,8 @@ public sealed class AuthApiClient
             request.Headers.TryAddWithoutValidation("Authorization", "Bearer " + bearerToken);
     }
 
-    private async Task<ApiResponse<T>> SendAsync<T>(HttpRequestMessage request, FailureWording wording, Action<HttpResponseMessage>? seen = null) where T : class
+    private async Task<ApiResponse<T>> SendAsync<T>(HttpRequestMessage request, FailureWording wording,
+        Action<HttpResponseMessage>? seen = null) where T : class
     {
         string body;
         long status;
@@ -156,13 +157,17 @@ public sealed class AuthApiClient
         return ApiResponse<T>.Fail(string.IsNullOrWhiteSpace(error?.error) ? fallback : error!.error!, status);
     }
 
-    /// <summary>How a failure is worded: time-out, transport failure, error status, and the text for a body without a usable "error" (null: the status text).</summary>
-    private sealed record FailureWording(string Timeout, Func<HttpRequestException, string> Transport, Func<HttpResponseMessage, string> Status, string? Unreadable);
+    /// <summary>
+    /// How a failure is worded: time-out, transport failure, error status, and the text for a body
+    /// without a usable "error" (null: the status text).
+    /// </summary>
+    private sealed record FailureWording(string Timeout, Func<HttpRequestException, string> Transport,
+        Func<HttpResponseMessage, string> Status, string? Unreadable);
 
     private static string DescribeStatus(HttpResponseMessage response) => $"服务器返回错误（{(int)response.StatusCode}）。";
 
-    private static string DescribeStatusLine(HttpResponseMessage response) =>
-        "HTTP/" + response.Version + " " + ((int)response.StatusCode).ToString(System.Globalization.CultureInfo.InvariantCulture) + " " + response.ReasonPhrase;
+    private static string DescribeStatusLine(HttpResponseMessage response) => "HTTP/" + response.Version + " "
+        + ((int)response.StatusCode).ToString(System.Globalization.CultureInfo.InvariantCulture) + " " + response.ReasonPhrase;
 
     private static string DescribeTransport(HttpRequestException e) => e.HttpRequestError switch
     {

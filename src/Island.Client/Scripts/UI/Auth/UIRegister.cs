@@ -25,11 +25,15 @@ public sealed class UIRegister : Component
     private Action? _backRequested;
     private bool _initialized;
     private PageRequest? _request;
+    private PasswordMarkers? _passwords;
     private int _usernameCheckVersion;
 
     public bool IsBusy => Request.IsBusy;
 
     private PageRequest Request => _request ??= new PageRequest(this, () => statusText, () => [sendCodeButton, registerButton, backButton]);
+
+    private PasswordMarkers Passwords => _passwords ??= new PasswordMarkers(() => passwordInput, () => passwordValidity,
+        () => confirmPasswordInput, () => confirmPasswordValidity);
 
     public void Initialize(AuthApiClient api, Action<ApiResponse<LoginResponse>>? registerSucceeded, Action? backRequested)
     {
@@ -44,8 +48,7 @@ public sealed class UIRegister : Component
         backButton?.OnClick.AddListener(() => _backRequested?.Invoke());
         usernameInput?.OnValueChanged.AddListener(OnUsernameChanged);
         usernameInput?.OnEndEdit.AddListener(text => _ = CheckUsernameAvailability(text));
-        passwordInput?.OnValueChanged.AddListener(_ => RefreshPasswordValidity());
-        confirmPasswordInput?.OnValueChanged.AddListener(_ => RefreshConfirmPasswordValidity());
+        Passwords.Attach();
         RefreshValidity();
     }
 
@@ -89,15 +92,11 @@ public sealed class UIRegister : Component
 
     private Task Register()
     {
-        var password = passwordInput?.Text ?? string.Empty;
-        if (PasswordMarkers.NewPasswordProblem(password, confirmPasswordInput?.Text ?? string.Empty, "两次输入的密码不一致。") is { } problem)
-        {
-            SetStatus(problem, StatusTone.Error);
+        if (Passwords.Refused(Request, "两次输入的密码不一致。"))
             return Task.CompletedTask;
-        }
         return Request.RunAsync("正在创建账号…",
-            () => _api!.RegisterAsync(usernameInput?.Text ?? string.Empty, password, emailInput?.Text ?? string.Empty,
-                nicknameInput?.Text ?? string.Empty, codeInput?.Text ?? string.Empty),
+            () => _api!.RegisterAsync(usernameInput?.Text ?? string.Empty, passwordInput?.Text ?? string.Empty,
+                emailInput?.Text ?? string.Empty, nicknameInput?.Text ?? string.Empty, codeInput?.Text ?? string.Empty),
             Request.ErrorOr<LoginResponse>(result => _registerSucceeded?.Invoke(result)), "账号创建失败，请稍后重试。", began: StaleUsernameCheck);
     }
 
@@ -107,15 +106,8 @@ public sealed class UIRegister : Component
     private void RefreshValidity()
     {
         usernameValidity?.Hide();
-        RefreshPasswordValidity();
-        RefreshConfirmPasswordValidity();
+        Passwords.Refresh();
     }
-
-    private void RefreshPasswordValidity() =>
-        PasswordMarkers.RefreshPassword(passwordInput, passwordValidity, RefreshConfirmPasswordValidity);
-
-    private void RefreshConfirmPasswordValidity() =>
-        PasswordMarkers.RefreshConfirm(passwordInput, confirmPasswordInput, confirmPasswordValidity);
 
     private void SetStatus(string? text, StatusTone tone = StatusTone.Neutral) => Request.Show(text, tone);
 }

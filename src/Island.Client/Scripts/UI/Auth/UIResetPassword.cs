@@ -22,10 +22,14 @@ public sealed class UIResetPassword : Component
     private Action? _backRequested;
     private bool _initialized;
     private PageRequest? _request;
+    private PasswordMarkers? _passwords;
 
     public bool IsBusy => Request.IsBusy;
 
     private PageRequest Request => _request ??= new PageRequest(this, () => statusText, () => [sendCodeButton, resetButton, backButton]);
+
+    private PasswordMarkers Passwords => _passwords ??= new PasswordMarkers(() => passwordInput, () => passwordValidity,
+        () => confirmPasswordInput, () => confirmPasswordValidity);
 
     public void Initialize(AuthApiClient api, Action<string>? passwordResetSucceeded, Action? backRequested)
     {
@@ -38,9 +42,8 @@ public sealed class UIResetPassword : Component
         sendCodeButton?.OnClick.AddListener(() => _ = SendCode());
         resetButton?.OnClick.AddListener(() => _ = ResetPassword());
         backButton?.OnClick.AddListener(() => _backRequested?.Invoke());
-        passwordInput?.OnValueChanged.AddListener(_ => RefreshPasswordValidity());
-        confirmPasswordInput?.OnValueChanged.AddListener(_ => RefreshConfirmPasswordValidity());
-        RefreshValidity();
+        Passwords.Attach();
+        Passwords.Refresh();
     }
 
     public void ClearStatus() => SetStatus(string.Empty);
@@ -50,28 +53,13 @@ public sealed class UIResetPassword : Component
 
     private Task ResetPassword()
     {
-        var password = passwordInput?.Text ?? string.Empty;
-        if (PasswordMarkers.NewPasswordProblem(password, confirmPasswordInput?.Text ?? string.Empty, "两次输入的密码不一致") is { } problem)
-        {
-            SetStatus(problem, StatusTone.Error);
+        if (Passwords.Refused(Request, "两次输入的密码不一致"))
             return Task.CompletedTask;
-        }
         var email = emailInput?.Text ?? string.Empty;
-        return Request.RunAsync("正在重置密码…", () => _api!.ResetPasswordAsync(email, codeInput?.Text ?? string.Empty, password),
+        return Request.RunAsync("正在重置密码…",
+            () => _api!.ResetPasswordAsync(email, codeInput?.Text ?? string.Empty, passwordInput?.Text ?? string.Empty),
             Request.ErrorOr<MessageResponse>(_ => _passwordResetSucceeded?.Invoke(email)), "密码重置失败，请稍后重试");
     }
-
-    private void RefreshValidity()
-    {
-        RefreshPasswordValidity();
-        RefreshConfirmPasswordValidity();
-    }
-
-    private void RefreshPasswordValidity() =>
-        PasswordMarkers.RefreshPassword(passwordInput, passwordValidity, RefreshConfirmPasswordValidity);
-
-    private void RefreshConfirmPasswordValidity() =>
-        PasswordMarkers.RefreshConfirm(passwordInput, confirmPasswordInput, confirmPasswordValidity);
 
     private void SetStatus(string? text, StatusTone tone = StatusTone.Neutral) => Request.Show(text, tone);
 }
