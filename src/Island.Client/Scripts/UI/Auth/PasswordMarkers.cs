@@ -26,27 +26,16 @@ internal sealed class PasswordMarkers(Func<UIInputField?> password, Func<UIValid
     /// <summary>Empty password: marker hidden (the repeat marker untouched); else valid by the rule, then the repeat marker.</summary>
     public void RefreshPassword()
     {
-        var text = password()?.Text ?? string.Empty;
-        if (text.Length == 0)
-        {
-            passwordMarker()?.Hide();
-            return;
-        }
-        passwordMarker()?.Show(AuthFormValidator.IsValidPassword(text));
-        RefreshConfirm();
+        var text = Password;
+        if (Mark(passwordMarker(), text, () => AuthFormValidator.IsValidPassword(text)))
+            RefreshConfirm();
     }
 
     /// <summary>Empty repeat: hidden; else valid when the password keeps the rule and both fields are equal.</summary>
     public void RefreshConfirm()
     {
         var repeat = confirm()?.Text ?? string.Empty;
-        if (repeat.Length == 0)
-        {
-            confirmMarker()?.Hide();
-            return;
-        }
-        var text = password()?.Text ?? string.Empty;
-        confirmMarker()?.Show(AuthFormValidator.IsValidPassword(text) && string.Equals(text, repeat, StringComparison.Ordinal));
+        Mark(confirmMarker(), repeat, () => AuthFormValidator.IsValidPassword(Password) && string.Equals(Password, repeat, StringComparison.Ordinal));
     }
 
     /// <summary>
@@ -55,11 +44,25 @@ internal sealed class PasswordMarkers(Func<UIInputField?> password, Func<UIValid
     /// </summary>
     public bool Refused(PageRequest page, string mismatchText)
     {
-        var text = password()?.Text ?? string.Empty;
+        var text = Password;
         var problem = !AuthFormValidator.IsValidPassword(text) ? AuthFormValidator.PasswordRequirements
             : text == (confirm()?.Text ?? string.Empty) ? null : mismatchText;
         if (problem is not null)
             page.Show(problem, StatusTone.Error);
         return problem is not null;
+    }
+
+    private string Password => password()?.Text ?? string.Empty;
+
+    /// <summary>An empty field hides its marker (false); else the marker shows <paramref name="valid"/> (true).</summary>
+    private static bool Mark(UIValidity? marker, string text, Func<bool> valid)
+    {
+        if (text.Length == 0)
+        {
+            marker?.Hide();
+            return false;
+        }
+        marker?.Show(valid());
+        return true;
     }
 }
