@@ -89,6 +89,8 @@ public sealed class EditorSaveTests : IAsyncLifetime
     [Theory]
     [InlineData(400, "", "HTTP/1.1 400 Bad Request")]
     [InlineData(401, "{\"error\":\"  \"}", "HTTP/1.1 401 Unauthorized")]
+    // No fixed text here: a body without an "error" member is worded by the HTTP client too.
+    [InlineData(500, "{\"detail\":\"boom\"}", "HTTP/1.1 500 Internal Server Error")]
     [InlineData(503, "{\"error\":\"服务器维护中\",\"code\":7}", "服务器维护中")]
     public void A_refused_save_logs_the_error_text_it_was_given(int status, string body, string expected)
     {

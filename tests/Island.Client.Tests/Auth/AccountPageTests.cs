@@ -216,6 +216,55 @@ public sealed class AccountPageTests : IDisposable
         Assert.Empty(screens.Requests);
     }
 
+    private static bool? Marker(UIValidity marker) => marker.SceneObject.ActiveSelf ? marker.ShowsValid : null;
+
+    [Theory]
+    [InlineData("register")]
+    [InlineData("reset")]
+    public void The_password_markers_follow_every_edit_of_either_field(string page)
+    {
+        screens.Start();
+        UIInputField password, repeat;
+        UIValidity passwordMarker, repeatMarker;
+        if (page == "register")
+        {
+            screens.Login.registerButton!.OnClick.Invoke();
+            (password, repeat) = (screens.Register.passwordInput!, screens.Register.confirmPasswordInput!);
+            (passwordMarker, repeatMarker) = (screens.Register.passwordValidity!, screens.Register.confirmPasswordValidity!);
+        }
+        else
+        {
+            screens.Login.forgotPasswordButton!.OnClick.Invoke();
+            (password, repeat) = (screens.Reset.passwordInput!, screens.Reset.confirmPasswordInput!);
+            (passwordMarker, repeatMarker) = (screens.Reset.passwordValidity!, screens.Reset.confirmPasswordValidity!);
+        }
+        Assert.Null(Marker(passwordMarker));
+        Assert.Null(Marker(repeatMarker));
+
+        // Each step types into one field; then the two markers read hidden (null), valid or invalid.
+        (bool IsRepeat, string Text, bool? Password, bool? Repeat)[] steps =
+        [
+            (false, "abc", false, null),
+            (false, GoodPassword, true, null),
+            (true, GoodPassword, true, true),
+            (true, "sunny2027", true, false),
+            (true, GoodPassword, true, true),
+            // Clearing the password hides its marker and leaves the repeat's as it was.
+            (false, "", null, true),
+            (false, "abc", false, false),
+            // A repeat equal to a password that breaks the rule is no good either.
+            (true, "abc", false, false),
+            (true, "", false, null),
+        ];
+        foreach (var (isRepeat, text, expectedPassword, expectedRepeat) in steps)
+        {
+            Type(isRepeat ? repeat : password, text);
+            Assert.True((expectedPassword, expectedRepeat) == (Marker(passwordMarker), Marker(repeatMarker)),
+                $"after typing \"{text}\" into the {(isRepeat ? "repeat" : "password")}: expected ({expectedPassword}, {expectedRepeat}), got ({Marker(passwordMarker)}, {Marker(repeatMarker)})");
+        }
+        Assert.Empty(screens.Requests);
+    }
+
     [Theory]
     // A name check that ends after the page moved on touches nothing. The held check ends in an
     // unreadable answer: the page logs that in every case, so the test knows when it is over.

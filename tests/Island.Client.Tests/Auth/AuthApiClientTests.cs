@@ -145,6 +145,27 @@ public sealed class AuthApiClientTests : IAsyncLifetime
     }
 
     [Fact]
+    public void The_appearance_save_reports_a_refused_certificate_and_keeps_its_failure_in_the_http_clients_words()
+    {
+        const string token = "secret-session-token-5678";
+        using var other = ScriptedHttpsServer.CreateCertificate();
+        network.PinnedCertificate = X509CertificateLoader.LoadCertificate(other.RawData);
+        using var e = new TestEngine();
+        var task = new AuthApiClient(network).SaveAppearanceAsync(token, "-1,0,3,-1,-1,0,-1,-1,-1,0,-1,-1,0,0,-1,-1,-1,-1,-1");
+        Assert.True(e.Host.RunUntil(() => task.IsCompleted, TimeSpan.FromSeconds(30)));
+
+        var result = task.Result;
+        Assert.False(result.Success);
+        // The editor only logs this text; the pages' Chinese wording is not used for it.
+        Assert.False(string.IsNullOrWhiteSpace(result.Error));
+        Assert.NotEqual("无法建立安全连接：服务器证书不受信任。", result.Error);
+        Assert.Empty(server.Requests);
+        var line = Assert.Single(e.Log.OfLevel(Island.Engine.LogLevel.Warning)).Message;
+        Assert.Contains("expected SHA-256 " + ClientNetwork.Fingerprint(other.RawData), line);
+        Assert.DoesNotContain(e.Log.Entries, entry => entry.Message.Contains(token, StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void Two_networks_in_one_process_each_trust_only_their_own_server_and_keep_their_own_refusals()
     {
         var second = new ScriptedHttpsServer(context => context.Response.WriteAsync(""));

@@ -318,6 +318,7 @@ public sealed class GameChat : Component
         connecting = true;
         var network = ClientNetwork.Current;
         var host = network.ServerDomain;
+        var address = network.SocketAddress("/chat");
         DisposeConnection();
         var attemptGeneration = Volatile.Read(ref generation);
         var attemptLifetime = new CancellationTokenSource();
@@ -333,7 +334,7 @@ public sealed class GameChat : Component
             attemptSocket.Options.CollectHttpResponseDetails = true;
             using var bound = CancellationTokenSource.CreateLinkedTokenSource(attemptLifetime.Token);
             bound.CancelAfter(TimeSpan.FromSeconds(10));
-            await attemptSocket.ConnectAsync(new Uri("wss://" + host + "/chat"), bound.Token);
+            await attemptSocket.ConnectAsync(new Uri(address), bound.Token);
             if (socket != attemptSocket)
                 return;
             reconnectAttempt = 0;

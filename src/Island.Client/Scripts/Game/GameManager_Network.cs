@@ -52,6 +52,7 @@ public sealed partial class GameManager
         connecting = true;
         var network = ClientNetwork.Current;
         var host = network.ServerDomain;
+        var address = network.SocketAddress("/game");
         try
         {
             Volatile.Write(ref connectionEnded, false);
@@ -72,7 +73,7 @@ public sealed partial class GameManager
             attemptSocket.Options.SetRequestHeader("Authorization", "Bearer " + accessToken);
             attemptSocket.Options.RemoteCertificateValidationCallback = network.ValidateServerCertificate;
             OfferCompression(attemptSocket.Options);
-            await attemptSocket.ConnectAsync(new Uri("wss://" + host + "/game"), attemptLifetime.Token);
+            await attemptSocket.ConnectAsync(new Uri(address), attemptLifetime.Token);
 
             if (socket != attemptSocket || applicationPaused || shuttingDown)
                 return;
@@ -89,7 +90,7 @@ public sealed partial class GameManager
             var attempt = reconnectAttempt + 1;
             DisposeConnection();
             var delay = ScheduleReconnect();
-            var target = "连接服务器失败，目标地址: wss://" + host + "/game";
+            var target = "连接服务器失败，目标地址: " + address;
             if (attempt == 1)
                 Log.Error(target, this);
             else

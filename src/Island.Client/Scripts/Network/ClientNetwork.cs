@@ -60,6 +60,9 @@ public sealed class ClientNetwork : IDisposable
         set => Volatile.Write(ref serverDomain, string.IsNullOrWhiteSpace(value) ? throw new ArgumentException("Server domain cannot be empty.", nameof(value)) : value.Trim());
     }
 
+    /// <summary>The address of one of the back end's WebSocket endpoints ("wss://", the server, <paramref name="path"/>).</summary>
+    public string SocketAddress(string path) => "wss://" + ServerDomain + path;
+
     /// <summary>The certificate to pin, or null to rely on the system's trust store alone.</summary>
     public X509Certificate2? PinnedCertificate
     {

@@ -1,18 +1,24 @@
-using System.Net;
 using System.Net.Http.Headers;
 using System.Text;
 
 namespace Island.Client;
 
 /// <summary>
-/// Client of the account service under "/auth". Every answer becomes an <see cref="ApiResponse{T}"/>;
-/// transport failures, time-outs and error statuses are values, never exceptions. Only a body
-/// that is not JSON throws. Holds no state besides the base address and the engine's network; one
-/// client can serve all pages.
+/// Client of the account service: the "/auth" requests and the appearance save beside them (the
+/// friends client builds on it too), so no screen builds an address of its own. Every answer becomes
+/// an <see cref="ApiResponse{T}"/>; transport failures, time-outs and error statuses are values, never
+/// exceptions. Only a body that is not JSON throws. Holds no state besides the base address and the
+/// engine's network; one client can serve all pages.
 /// </summary>
 public sealed class AuthApiClient
 {
     private const string GenericError = "网络请求失败，请稍后重试。";
+
+    // The pages show these texts; a body without a usable "error" gets the fixed one.
+    private static readonly FailureWording PageWording = new("请求超时，请稍后重试。", DescribeTransport, DescribeStatus, GenericError);
+
+    // The editor only logs its save's failure, in the HTTP client's own words; it has no fixed text.
+    private static readonly FailureWording LogWording = new("Request timeout", e => e.Message, DescribeStatusLine, null);
 
     /// <summary>Carries the device token of <see cref="DeviceTokens"/> to the service and back.</summary>
     public const string DeviceHeader = "X-Island-Device";
@@ -67,11 +73,23 @@ public sealed class AuthApiClient
             newPassword = newPassword,
         }), null);
 
+    /// <summary>
+    /// Saves the look of the account of <paramref name="token"/> (POST "/appearance"). The header goes even
+    /// for an empty token, and a failure carries the HTTP client's own words, which the editor logs.
+    /// </summary>
+    public async Task<ApiResponse<MessageResponse>> SaveAppearanceAsync(string token, string appearance)
+    {
+        using var request = new HttpRequestMessage(HttpMethod.Post, baseUrl + "/appearance");
+        SetJsonBody(request, WireJson.Serialize(new AppearanceRequest { appearance = appearance }));
+        request.Headers.TryAddWithoutValidation("Authorization", "Bearer " + (token ?? string.Empty));
+        return await SendAsync<MessageResponse>(request, LogWording);
+    }
+
     internal async Task<ApiResponse<T>> GetAsync<T>(string path, string? bearerToken) where T : class
     {
         using var request = new HttpRequestMessage(HttpMethod.Get, baseUrl + path);
         AddBearer(request, bearerToken);
-        return await SendAsync<T>(request);
+        return await SendAsync<T>(request, PageWording);
     }
 
     /// <param name="device">a device token to show the service</param>
@@ -79,16 +97,22 @@ public sealed class AuthApiClient
     internal async Task<ApiResponse<T>> PostAsync<T>(string path, string json, string? bearerToken, string? device = null, bool keepDevice = false) where T : class
     {
         using var request = new HttpRequestMessage(HttpMethod.Post, baseUrl + path);
-        request.Content = new ByteArrayContent(Encoding.UTF8.GetBytes(json));
-        request.Content.Headers.ContentType = new MediaTypeHeaderValue("application/json");
+        SetJsonBody(request, json);
         AddBearer(request, bearerToken);
         if (!string.IsNullOrWhiteSpace(device))
             request.Headers.TryAddWithoutValidation(DeviceHeader, device);
         string? given = null;
-        var result = await SendAsync<T>(request, keepDevice ? response => given = response.Headers.TryGetValues(DeviceHeader, out var v) ? v.FirstOrDefault() : null : null);
+        var result = await SendAsync<T>(request, PageWording,
+            keepDevice ? response => given = response.Headers.TryGetValues(DeviceHeader, out var v) ? v.FirstOrDefault() : null : null);
         if (given is not null && result is { Success: true, Value: LoginResponse answer })
             DeviceTokens.Remember(answer.username, answer.email, given);
         return result;
+    }
+
+    private static void SetJsonBody(HttpRequestMessage request, string json)
+    {
+        request.Content = new ByteArrayContent(Encoding.UTF8.GetBytes(json));
+        request.Content.Headers.ContentType = new MediaTypeHeaderValue("application/json");
     }
 
     private static void AddBearer(HttpRequestMessage request, string? bearerToken)
@@ -97,11 +121,12 @@ public sealed class AuthApiClient
             request.Headers.TryAddWithoutValidation("Authorization", "Bearer " + bearerToken);
     }
 
-    private async Task<ApiResponse<T>> SendAsync<T>(HttpRequestMessage request, Action<HttpResponseMessage>? seen = null) where T : class
+    private async Task<ApiResponse<T>> SendAsync<T>(HttpRequestMessage request, FailureWording wording,
+        Action<HttpResponseMessage>? seen = null) where T : class
     {
         string body;
         long status;
-        string? transportError = null;
+        string statusError;
         using var timeout = new CancellationTokenSource(RequestTimeout);
         try
         {
@@ -111,26 +136,38 @@ public sealed class AuthApiClient
             body = await response.Content.ReadAsStringAsync(timeout.Token);
             if (status < 400)
                 return ApiResponse<T>.Ok(WireJson.Deserialize<T>(body));
-            transportError = DescribeStatus(response.StatusCode);
+            statusError = wording.Status(response);
         }
         catch (OperationCanceledException) when (timeout.IsCancellationRequested)
         {
-            return ApiResponse<T>.Fail("请求超时，请稍后重试。", 0);
+            return ApiResponse<T>.Fail(wording.Timeout, 0);
         }
         catch (HttpRequestException e)
         {
             if (e.HttpRequestError == HttpRequestError.SecureConnectionError && network.TryTakeCertificateRejection(out var rejection))
                 Island.Engine.Log.Warning(rejection.Describe(request.RequestUri?.Authority ?? string.Empty));
-            return ApiResponse<T>.Fail(DescribeTransport(e), e.StatusCode is { } code ? (long)code : 0);
+            return ApiResponse<T>.Fail(wording.Transport(e), e.StatusCode is { } code ? (long)code : 0);
         }
 
+        // An empty body: the HTTP client's words; a body without a usable "error": the fixed text, if any.
+        var fallback = wording.Unreadable ?? statusError;
         if (string.IsNullOrWhiteSpace(body))
-            return ApiResponse<T>.Fail(string.IsNullOrWhiteSpace(transportError) ? GenericError : transportError, status);
+            return ApiResponse<T>.Fail(string.IsNullOrWhiteSpace(statusError) ? fallback : statusError, status);
         var error = WireJson.Deserialize<ErrorResponse>(body);
-        return ApiResponse<T>.Fail(string.IsNullOrWhiteSpace(error?.error) ? GenericError : error!.error!, status);
+        return ApiResponse<T>.Fail(string.IsNullOrWhiteSpace(error?.error) ? fallback : error!.error!, status);
     }
 
-    private static string DescribeStatus(HttpStatusCode code) => $"服务器返回错误（{(int)code}）。";
+    /// <summary>
+    /// How a failure is worded: time-out, transport failure, error status, and the text for a body
+    /// without a usable "error" (null: the status text).
+    /// </summary>
+    private sealed record FailureWording(string Timeout, Func<HttpRequestException, string> Transport,
+        Func<HttpResponseMessage, string> Status, string? Unreadable);
+
+    private static string DescribeStatus(HttpResponseMessage response) => $"服务器返回错误（{(int)response.StatusCode}）。";
+
+    private static string DescribeStatusLine(HttpResponseMessage response) => "HTTP/" + response.Version + " "
+        + ((int)response.StatusCode).ToString(System.Globalization.CultureInfo.InvariantCulture) + " " + response.ReasonPhrase;
 
     private static string DescribeTransport(HttpRequestException e) => e.HttpRequestError switch
     {

@@ -29,12 +29,16 @@ public sealed class UILogin : Component
     private Func<Task<ApiResponse<MessageResponse>?>>? _logoutAsync;
     private Action? _storedSessionRejected;
     private bool _initialized;
-    private bool _busy;
+    private PageRequest? _request;
     private UIText? _loginButtonText;
     private string _loginButtonDefaultText = string.Empty;
 
     /// <summary>True while a request of this page runs.</summary>
-    public bool IsBusy => _busy;
+    public bool IsBusy => Request.IsBusy;
+
+    // The exit button is not among them: it quits even while a request runs.
+    private PageRequest Request => _request ??= new PageRequest(this, () => statusText,
+        () => [loginButton, registerButton, forgotPasswordButton, enterGameButton, logoutButton], ended: RestoreLoginLabel);
 
     public void Initialize(AuthApiClient api, Action<ApiResponse<LoginResponse>>? loginSucceeded, Action? registerRequested,
         Action? forgotPasswordRequested, Action? enterGameRequested, Func<Task<ApiResponse<MessageResponse>?>>? logoutAsync,
@@ -92,131 +96,71 @@ public sealed class UILogin : Component
 
     public void RestoreSession(LoginResponse stored) => _ = RestoreSessionAsync(stored);
 
-    private async Task RestoreSessionAsync(LoginResponse stored)
+    private Task RestoreSessionAsync(LoginResponse stored)
     {
         ShowAuthenticatedPanel(true);
-        if (!BeginRequest("登录中…"))
-            return;
-        try
+        return Request.RunAsync("登录中…", () => _api!.GetCurrentUserAsync(stored.token ?? string.Empty),
+            result => Restored(stored, result), "自动登录失败，请稍后重试", threw: () => ShowAuthenticatedPanel(false));
+    }
+
+    private void Restored(LoginResponse stored, ApiResponse<UserProfileResponse> result)
+    {
+        if (!result.Success)
         {
-            var result = await _api!.GetCurrentUserAsync(stored.token ?? string.Empty);
-            if (!result.Success)
+            ShowAuthenticatedPanel(false);
+            if (result.StatusCode == 401)
             {
-                ShowAuthenticatedPanel(false);
-                if (result.StatusCode == 401)
-                {
-                    _storedSessionRejected?.Invoke();
-                    SetStatus(SessionExpiredText, StatusTone.Error);
-                }
-                else
-                {
-                    SetStatus("自动登录失败，请检查网络后重试", StatusTone.Error);
-                }
+                _storedSessionRejected?.Invoke();
+                SetStatus(SessionExpiredText, StatusTone.Error);
             }
             else
             {
-                // A success without a profile is no proof the token still works, and would sign in with stale details.
-                var profile = result.Value
-                    ?? throw new InvalidDataException("The current-user answer had no profile.");
-                stored.userId = profile.userId;
-                stored.username = profile.username;
-                stored.email = profile.email;
-                stored.nickname = profile.nickname;
-                stored.appearance = profile.appearance;
-                _loginSucceeded?.Invoke(ApiResponse<LoginResponse>.Ok(stored));
+                SetStatus("自动登录失败，请检查网络后重试", StatusTone.Error);
             }
+            return;
         }
-        catch (Exception e)
-        {
-            ShowAuthenticatedPanel(false);
-            SetStatus("自动登录失败，请稍后重试", StatusTone.Error);
-            Log.Exception(e, this);
-        }
-        finally
-        {
-            EndRequest();
-        }
+        // A success without a profile is no proof the token still works, and would sign in with stale details.
+        var profile = result.Value
+            ?? throw new InvalidDataException("The current-user answer had no profile.");
+        stored.userId = profile.userId;
+        stored.username = profile.username;
+        stored.email = profile.email;
+        stored.nickname = profile.nickname;
+        stored.appearance = profile.appearance;
+        _loginSucceeded?.Invoke(ApiResponse<LoginResponse>.Ok(stored));
     }
 
-    private async Task Login()
-    {
-        if (!BeginLoginRequest())
-            return;
-        try
-        {
-            var result = await _api!.LoginAsync(loginInput?.Text ?? string.Empty, passwordInput?.Text ?? string.Empty);
-            if (!result.Success)
-                SetStatus(result.Error, StatusTone.Error);
-            else
-                _loginSucceeded?.Invoke(result);
-        }
-        catch (Exception e)
-        {
-            SetStatus("登录失败，请稍后重试", StatusTone.Error);
-            Log.Exception(e, this);
-        }
-        finally
-        {
-            EndRequest();
-        }
-    }
+    private Task Login() => Request.RunAsync(string.Empty,
+        () => _api!.LoginAsync(loginInput?.Text ?? string.Empty, passwordInput?.Text ?? string.Empty),
+        Request.ErrorOr<LoginResponse>(result => _loginSucceeded?.Invoke(result)), "登录失败，请稍后重试", began: ShowLoginLabelBusy);
 
-    private async Task Logout()
-    {
-        if (!BeginRequest("退出中…"))
-            return;
-        try
+    private Task Logout() => Request.RunAsync("退出中…",
+        () => _logoutAsync is null ? Task.FromResult<ApiResponse<MessageResponse>?>(null) : _logoutAsync(),
+        result =>
         {
-            var result = _logoutAsync is null ? null : await _logoutAsync();
-            ShowAuthenticatedPanel(false);
-            passwordInput?.SetTextWithoutNotify(string.Empty);
+            ShowLoginForm();
             SetStatus(result is null || result.Success || result.StatusCode == 401 ? string.Empty : "服务端退出失败，本地登录状态已清除", StatusTone.Error);
-        }
-        catch (Exception e)
-        {
-            ShowAuthenticatedPanel(false);
-            passwordInput?.SetTextWithoutNotify(string.Empty);
-            SetStatus("退出登录失败，本地登录状态已清除", StatusTone.Error);
-            Log.Exception(e, this);
-        }
-        finally
-        {
-            EndRequest();
-        }
+        },
+        "退出登录失败，本地登录状态已清除", threw: ShowLoginForm);
+
+    // Signed out either way: the form with the login name kept and the password gone.
+    private void ShowLoginForm()
+    {
+        ShowAuthenticatedPanel(false);
+        passwordInput?.SetTextWithoutNotify(string.Empty);
     }
 
-    private bool BeginLoginRequest()
+    private void ShowLoginLabelBusy()
     {
-        if (_busy)
-            return false;
-        _busy = true;
-        SetButtonsInteractable(false);
-        SetStatus(string.Empty);
         if (_loginButtonText is not null)
             _loginButtonText.Text = "登录中";
-        return true;
     }
 
-    private bool BeginRequest(string message)
+    private void RestoreLoginLabel()
     {
-        if (_busy)
-            return false;
-        _busy = true;
-        SetButtonsInteractable(false);
-        SetStatus(message, StatusTone.Progress);
-        return true;
-    }
-
-    private void EndRequest()
-    {
-        _busy = false;
-        SetButtonsInteractable(true);
         if (_loginButtonText is not null)
             _loginButtonText.Text = _loginButtonDefaultText;
     }
-
-    private void SetButtonsInteractable(bool interactable) =>
-        PageButtons.SetInteractable(interactable, loginButton, registerButton, forgotPasswordButton, enterGameButton, logoutButton);
 
     private void ShowAuthenticatedPanel(bool authenticated)
     {
@@ -224,5 +168,5 @@ public sealed class UILogin : Component
         sessionPanel?.SetActive(authenticated);
     }
 
-    private void SetStatus(string? text, StatusTone tone = StatusTone.Neutral) => StatusLine.Set(statusText, text, tone);
+    private void SetStatus(string? text, StatusTone tone = StatusTone.Neutral) => Request.Show(text, tone);
 }

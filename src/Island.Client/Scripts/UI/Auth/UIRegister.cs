@@ -24,10 +24,16 @@ public sealed class UIRegister : Component
     private Action<ApiResponse<LoginResponse>>? _registerSucceeded;
     private Action? _backRequested;
     private bool _initialized;
-    private bool _busy;
+    private PageRequest? _request;
+    private PasswordMarkers? _passwords;
     private int _usernameCheckVersion;
 
-    public bool IsBusy => _busy;
+    public bool IsBusy => Request.IsBusy;
+
+    private PageRequest Request => _request ??= new PageRequest(this, () => statusText, () => [sendCodeButton, registerButton, backButton]);
+
+    private PasswordMarkers Passwords => _passwords ??= new PasswordMarkers(() => passwordInput, () => passwordValidity,
+        () => confirmPasswordInput, () => confirmPasswordValidity);
 
     public void Initialize(AuthApiClient api, Action<ApiResponse<LoginResponse>>? registerSucceeded, Action? backRequested)
     {
@@ -42,8 +48,7 @@ public sealed class UIRegister : Component
         backButton?.OnClick.AddListener(() => _backRequested?.Invoke());
         usernameInput?.OnValueChanged.AddListener(OnUsernameChanged);
         usernameInput?.OnEndEdit.AddListener(text => _ = CheckUsernameAvailability(text));
-        passwordInput?.OnValueChanged.AddListener(_ => RefreshPasswordValidity());
-        confirmPasswordInput?.OnValueChanged.AddListener(_ => RefreshConfirmPasswordValidity());
+        Passwords.Attach();
         RefreshValidity();
     }
 
@@ -59,7 +64,7 @@ public sealed class UIRegister : Component
     {
         var name = (text ?? string.Empty).Trim();
         var version = ++_usernameCheckVersion;
-        if (name.Length == 0 || _busy)
+        if (name.Length == 0 || Request.IsBusy)
         {
             usernameValidity?.Hide();
             return;
@@ -68,7 +73,7 @@ public sealed class UIRegister : Component
         try
         {
             var result = await _api!.GetUsernameAvailabilityAsync(name);
-            if (_busy || version != _usernameCheckVersion || (usernameInput?.Text ?? string.Empty).Trim() != name)
+            if (Request.IsBusy || version != _usernameCheckVersion || (usernameInput?.Text ?? string.Empty).Trim() != name)
                 return;
             var available = result.Success && result.Value is { available: true };
             SetStatus(result.Success ? result.Value?.message : result.Error, available ? StatusTone.Success : StatusTone.Error);
@@ -82,71 +87,27 @@ public sealed class UIRegister : Component
         }
     }
 
-    private Task SendCode() => CodeRequest.SendAsync(this, BeginRequest, EndRequest, "正在发送验证码…",
-        () => _api!.SendRegisterCodeAsync(emailInput?.Text ?? string.Empty), SetStatus, "验证码发送失败，请稍后重试。");
+    private Task SendCode() => Request.RunAsync("正在发送验证码…", () => _api!.SendRegisterCodeAsync(emailInput?.Text ?? string.Empty),
+        Request.ShowMessage, "验证码发送失败，请稍后重试。", began: StaleUsernameCheck);
 
-    private async Task Register()
+    private Task Register()
     {
-        var password = passwordInput?.Text ?? string.Empty;
-        if (PasswordMarkers.NewPasswordProblem(password, confirmPasswordInput?.Text ?? string.Empty, "两次输入的密码不一致。") is { } problem)
-        {
-            SetStatus(problem, StatusTone.Error);
-            return;
-        }
-        if (!BeginRequest("正在创建账号…"))
-            return;
-        try
-        {
-            var result = await _api!.RegisterAsync(usernameInput?.Text ?? string.Empty, password, emailInput?.Text ?? string.Empty,
-                nicknameInput?.Text ?? string.Empty, codeInput?.Text ?? string.Empty);
-            if (!result.Success)
-                SetStatus(result.Error, StatusTone.Error);
-            else
-                _registerSucceeded?.Invoke(result);
-        }
-        catch (Exception e)
-        {
-            SetStatus("账号创建失败，请稍后重试。", StatusTone.Error);
-            Log.Exception(e, this);
-        }
-        finally
-        {
-            EndRequest();
-        }
+        if (Passwords.Refused(Request, "两次输入的密码不一致。"))
+            return Task.CompletedTask;
+        return Request.RunAsync("正在创建账号…",
+            () => _api!.RegisterAsync(usernameInput?.Text ?? string.Empty, passwordInput?.Text ?? string.Empty,
+                emailInput?.Text ?? string.Empty, nicknameInput?.Text ?? string.Empty, codeInput?.Text ?? string.Empty),
+            Request.ErrorOr<LoginResponse>(result => _registerSucceeded?.Invoke(result)), "账号创建失败，请稍后重试。", began: StaleUsernameCheck);
     }
 
-    private bool BeginRequest(string message)
-    {
-        if (_busy)
-            return false;
-        _busy = true;
-        _usernameCheckVersion++;
-        SetButtonsInteractable(false);
-        SetStatus(message, StatusTone.Progress);
-        return true;
-    }
-
-    private void EndRequest()
-    {
-        _busy = false;
-        SetButtonsInteractable(true);
-    }
-
-    private void SetButtonsInteractable(bool interactable) =>
-        PageButtons.SetInteractable(interactable, sendCodeButton, registerButton, backButton);
+    // A request makes any user name check still under way leave the page alone.
+    private void StaleUsernameCheck() => _usernameCheckVersion++;
 
     private void RefreshValidity()
     {
         usernameValidity?.Hide();
-        RefreshPasswordValidity();
-        RefreshConfirmPasswordValidity();
+        Passwords.Refresh();
     }
 
-    private void RefreshPasswordValidity() =>
-        PasswordMarkers.RefreshPassword(passwordInput, passwordValidity, RefreshConfirmPasswordValidity);
-
-    private void RefreshConfirmPasswordValidity() =>
-        PasswordMarkers.RefreshConfirm(passwordInput, confirmPasswordInput, confirmPasswordValidity);
-
-    private void SetStatus(string? text, StatusTone tone = StatusTone.Neutral) => StatusLine.Set(statusText, text, tone);
+    private void SetStatus(string? text, StatusTone tone = StatusTone.Neutral) => Request.Show(text, tone);
 }

@@ -21,9 +21,15 @@ public sealed class UIResetPassword : Component
     private Action<string>? _passwordResetSucceeded;
     private Action? _backRequested;
     private bool _initialized;
-    private bool _busy;
+    private PageRequest? _request;
+    private PasswordMarkers? _passwords;
 
-    public bool IsBusy => _busy;
+    public bool IsBusy => Request.IsBusy;
+
+    private PageRequest Request => _request ??= new PageRequest(this, () => statusText, () => [sendCodeButton, resetButton, backButton]);
+
+    private PasswordMarkers Passwords => _passwords ??= new PasswordMarkers(() => passwordInput, () => passwordValidity,
+        () => confirmPasswordInput, () => confirmPasswordValidity);
 
     public void Initialize(AuthApiClient api, Action<string>? passwordResetSucceeded, Action? backRequested)
     {
@@ -36,76 +42,24 @@ public sealed class UIResetPassword : Component
         sendCodeButton?.OnClick.AddListener(() => _ = SendCode());
         resetButton?.OnClick.AddListener(() => _ = ResetPassword());
         backButton?.OnClick.AddListener(() => _backRequested?.Invoke());
-        passwordInput?.OnValueChanged.AddListener(_ => RefreshPasswordValidity());
-        confirmPasswordInput?.OnValueChanged.AddListener(_ => RefreshConfirmPasswordValidity());
-        RefreshValidity();
+        Passwords.Attach();
+        Passwords.Refresh();
     }
 
     public void ClearStatus() => SetStatus(string.Empty);
 
-    private Task SendCode() => CodeRequest.SendAsync(this, BeginRequest, EndRequest, "发送验证码…",
-        () => _api!.SendResetCodeAsync(emailInput?.Text ?? string.Empty), SetStatus, "验证码发送失败，请稍后重试");
+    private Task SendCode() => Request.RunAsync("发送验证码…", () => _api!.SendResetCodeAsync(emailInput?.Text ?? string.Empty),
+        Request.ShowMessage, "验证码发送失败，请稍后重试");
 
-    private async Task ResetPassword()
+    private Task ResetPassword()
     {
-        var password = passwordInput?.Text ?? string.Empty;
-        if (PasswordMarkers.NewPasswordProblem(password, confirmPasswordInput?.Text ?? string.Empty, "两次输入的密码不一致") is { } problem)
-        {
-            SetStatus(problem, StatusTone.Error);
-            return;
-        }
-        if (!BeginRequest("正在重置密码…"))
-            return;
-        try
-        {
-            var email = emailInput?.Text ?? string.Empty;
-            var result = await _api!.ResetPasswordAsync(email, codeInput?.Text ?? string.Empty, password);
-            if (!result.Success)
-                SetStatus(result.Error, StatusTone.Error);
-            else
-                _passwordResetSucceeded?.Invoke(email);
-        }
-        catch (Exception e)
-        {
-            SetStatus("密码重置失败，请稍后重试", StatusTone.Error);
-            Log.Exception(e, this);
-        }
-        finally
-        {
-            EndRequest();
-        }
+        if (Passwords.Refused(Request, "两次输入的密码不一致"))
+            return Task.CompletedTask;
+        var email = emailInput?.Text ?? string.Empty;
+        return Request.RunAsync("正在重置密码…",
+            () => _api!.ResetPasswordAsync(email, codeInput?.Text ?? string.Empty, passwordInput?.Text ?? string.Empty),
+            Request.ErrorOr<MessageResponse>(_ => _passwordResetSucceeded?.Invoke(email)), "密码重置失败，请稍后重试");
     }
 
-    private bool BeginRequest(string message)
-    {
-        if (_busy)
-            return false;
-        _busy = true;
-        SetButtonsInteractable(false);
-        SetStatus(message, StatusTone.Progress);
-        return true;
-    }
-
-    private void EndRequest()
-    {
-        _busy = false;
-        SetButtonsInteractable(true);
-    }
-
-    private void SetButtonsInteractable(bool interactable) =>
-        PageButtons.SetInteractable(interactable, sendCodeButton, resetButton, backButton);
-
-    private void RefreshValidity()
-    {
-        RefreshPasswordValidity();
-        RefreshConfirmPasswordValidity();
-    }
-
-    private void RefreshPasswordValidity() =>
-        PasswordMarkers.RefreshPassword(passwordInput, passwordValidity, RefreshConfirmPasswordValidity);
-
-    private void RefreshConfirmPasswordValidity() =>
-        PasswordMarkers.RefreshConfirm(passwordInput, confirmPasswordInput, confirmPasswordValidity);
-
-    private void SetStatus(string? text, StatusTone tone = StatusTone.Neutral) => StatusLine.Set(statusText, text, tone);
+    private void SetStatus(string? text, StatusTone tone = StatusTone.Neutral) => Request.Show(text, tone);
 }

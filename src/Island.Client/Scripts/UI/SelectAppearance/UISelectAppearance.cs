@@ -1,6 +1,4 @@
 using System.Globalization;
-using System.Net.Http.Headers;
-using System.Text;
 using Island.Engine;
 using Island.Engine.Animation;
 using Island.Engine.UI;
@@ -15,7 +13,6 @@ namespace Island.Client;
 public sealed class UISelectAppearance : AddressableInstance<UISelectAppearance>, IDragHandler
 {
     private const float DragDegreesPerPixel = -0.18f;
-    private static readonly TimeSpan SaveTimeout = TimeSpan.FromSeconds(20);
 
     public UIButton? btnRandom;
     public UIButton? btnConfirm;
@@ -326,40 +323,6 @@ public sealed class UISelectAppearance : AddressableInstance<UISelectAppearance>
         }
     }
 
-    private static async Task<ApiResponse<MessageResponse>> SaveAppearanceAsync(string appearance)
-    {
-        var network = ClientNetwork.Current;
-        var url = "https://" + network.ServerDomain + "/appearance";
-        using var request = new HttpRequestMessage(HttpMethod.Post, url);
-        request.Content = new ByteArrayContent(Encoding.UTF8.GetBytes(WireJson.Serialize(new AppearanceRequest { appearance = appearance })));
-        request.Content.Headers.ContentType = new MediaTypeHeaderValue("application/json");
-        request.Headers.TryAddWithoutValidation("Authorization", "Bearer " + (GameEntry.Instance?.AccessToken ?? string.Empty));
-
-        string body;
-        long status;
-        string clientError;
-        using var timeout = new CancellationTokenSource(SaveTimeout);
-        try
-        {
-            using var response = await network.Http.SendAsync(request, HttpCompletionOption.ResponseContentRead, timeout.Token);
-            status = (long)response.StatusCode;
-            body = await response.Content.ReadAsStringAsync(timeout.Token);
-            if (status < 400)
-                return ApiResponse<MessageResponse>.Ok(WireJson.Deserialize<MessageResponse>(body));
-            clientError = "HTTP/" + response.Version + " " + status.ToString(CultureInfo.InvariantCulture) + " " + response.ReasonPhrase;
-        }
-        catch (OperationCanceledException) when (timeout.IsCancellationRequested)
-        {
-            return ApiResponse<MessageResponse>.Fail("Request timeout", 0);
-        }
-        catch (HttpRequestException e)
-        {
-            return ApiResponse<MessageResponse>.Fail(e.Message, e.StatusCode is { } code ? (long)code : 0);
-        }
-
-        if (string.IsNullOrWhiteSpace(body))
-            return ApiResponse<MessageResponse>.Fail(clientError, status);
-        var error = WireJson.Deserialize<ErrorResponse>(body)?.error;
-        return ApiResponse<MessageResponse>.Fail(string.IsNullOrWhiteSpace(error) ? clientError : error, status);
-    }
+    private static Task<ApiResponse<MessageResponse>> SaveAppearanceAsync(string appearance) =>
+        new AuthApiClient(ClientNetwork.Current).SaveAppearanceAsync(GameEntry.Instance?.AccessToken ?? string.Empty, appearance);
 }
