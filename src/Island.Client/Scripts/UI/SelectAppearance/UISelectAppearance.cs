@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Net.Http.Headers;
 using System.Text;
+using Island.Content.Characters;
 using Island.Engine;
 using Island.Engine.Animation;
 using Island.Engine.UI;
