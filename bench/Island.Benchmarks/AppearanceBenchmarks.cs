@@ -1,5 +1,6 @@
 using BenchmarkDotNet.Attributes;
 using Island.Client;
+using Island.Content.Characters;
 using Island.Engine;
 
 namespace Island.Benchmarks;

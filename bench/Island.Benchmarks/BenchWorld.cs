@@ -1,5 +1,4 @@
 using Island.Client;
-using Island.Content.World;
 using Island.Engine;
 
 namespace Island.Benchmarks;

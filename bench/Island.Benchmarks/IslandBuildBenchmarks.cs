@@ -1,6 +1,7 @@
 using System.Text;
 using BenchmarkDotNet.Attributes;
 using Island.Client;
+using Island.Content.IslandWorld;
 using Island.Engine;
 using Island.Engine.Platform;
 

@@ -50,7 +50,7 @@ public static class EditorPreview
         window.InputSource = new RaylibInputSource();
 
         GameContent.Register(context.Content);
-        Island.Content.Characters.CharacterContent.Register(context.Content);
+        CharacterContent.Register(context.Content);
         EditorContent.Register(context.Content);
         _ = DriveAsync(state);
         return window.Run();

@@ -13,13 +13,13 @@ public static class GameBootstrap
     {
         GameContent.Register(context.Content);
         // The part meshes build on a worker while the player signs in, so entering the world does not stall.
-        _ = Island.Content.Characters.CharacterTemplate.WarmMeshesInBackground();
+        _ = CharacterTemplate.WarmMeshesInBackground();
         var scene = new SceneObject("Scene");
         var entryObject = new SceneObject("GameEntry");
         var entry = entryObject.AddComponent<GameEntry>();
-        entryObject.AddComponent<Island.Content.Audio.MusicDirector>();
+        entryObject.AddComponent<MusicDirector>();
         entryObject.AddComponent<SignedInPresence>();
-        var overlay = context.Scene.Instantiate(Island.Content.Screens.DesktopOverlayTemplate.Build()).GetComponent<DesktopOverlay>();
+        var overlay = context.Scene.Instantiate(DesktopOverlayTemplate.Build()).GetComponent<DesktopOverlay>();
         entryObject.AddComponent<DesktopShortcuts>().overlay = overlay;
         entry.sceneContainer = scene.Transform;
         return entry;

@@ -1,6 +1,5 @@
 using System.Collections.Concurrent;
 using System.Numerics;
-using Island.Client;
 using Island.Engine;
 using Island.Engine.Rendering;
 

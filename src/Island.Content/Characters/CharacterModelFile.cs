@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Numerics;
-using Island.Client;
 using Island.Content.ContentFiles;
 using Island.Engine.Rendering;
 

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Island.Client;
 using Island.Content.ContentFiles;
 using Island.Engine;
 using Island.Engine.Physics;

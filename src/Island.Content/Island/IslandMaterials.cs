@@ -12,11 +12,17 @@ public sealed class IslandMaterials
     /// <summary>Leaves, grass and flowers: like terrain, swaying with "_WeatherWindMultiplier".</summary>
     public const string FoliageShaderName = "Island/Foliage";
 
+    /// <summary>The sea: the environment gives every surface with this shader its curved-view mesh.</summary>
+    public const string WaterShaderName = "Island/Water";
+
     /// <summary>The pond: the sea's look on a small surface that keeps its own mesh.</summary>
     public const string PondShaderName = "Island/Pond";
 
     /// <summary>Gradient, stars, two drifting cloud layers and lightning.</summary>
     public const string SkyShaderName = "Island/IslandSky";
+
+    /// <summary>The sky's cloud scale; the environment keeps writing it to its copy of the sky.</summary>
+    public const float CloudScale = 1.05f;
 
     public IslandMaterials()
     {
@@ -27,7 +33,7 @@ public sealed class IslandMaterials
         Grass = new Material(FoliageShaderName, "Island Grass");
         Grass.SetFloat("_SwayStrength", 0.35f);
         Grass.SetFloat("_SwayStart", 0.02f);
-        Water = new Material(Client.IslandEnvironment.WaterShaderName, "Island Sea") { IsTransparent = true };
+        Water = new Material(WaterShaderName, "Island Sea") { IsTransparent = true };
         Water.SetColor("_ShallowColor", new Color(0.16f, 0.78f, 0.78f, 0.72f));
         Water.SetColor("_DeepColor", new Color(0.03f, 0.36f, 0.55f, 0.9f));
         Water.SetFloat("_WaveHeight", 0.09f);
@@ -42,7 +48,7 @@ public sealed class IslandMaterials
         Sky.SetFloat("_CloudCoverage", 0.2f);
         Sky.SetFloat("_CloudOpacity", 0.72f);
         Sky.SetFloat("_CloudSoftness", 0.16f);
-        Sky.SetFloat("_CloudScale", Client.IslandEnvironment.CloudScale);
+        Sky.SetFloat("_CloudScale", CloudScale);
         Sky.SetColor("_CloudLightColor", new Color(0.94f, 0.97f, 1f));
         Sky.SetColor("_CloudDarkColor", new Color(0.46f, 0.53f, 0.60f));
         Rain = new Material(Shader.DefaultParticleName, "Island Rain") { IsTransparent = true, Color = new Color(0.78f, 0.85f, 0.95f, 0.55f) };

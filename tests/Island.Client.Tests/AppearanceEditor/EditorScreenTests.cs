@@ -1,5 +1,6 @@
 using System.Numerics;
 using Island.Client.Tests.Characters;
+using Island.Content.Characters;
 using Island.Engine;
 
 namespace Island.Client.Tests.AppearanceEditor;

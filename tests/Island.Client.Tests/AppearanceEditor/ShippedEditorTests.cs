@@ -1,5 +1,5 @@
 using Island.Content;
-using ShippedCharacters = Island.Content.Characters.CharacterContent;
+using ShippedCharacters = Island.Client.CharacterContent;
 using Island.Content.Screens;
 
 namespace Island.Client.Tests.AppearanceEditor;

@@ -179,7 +179,7 @@ public sealed class CharacterDataFileTests
 
         var entries = reference.RootElement.GetProperty("animations").EnumerateArray()
             .Select(a => (a.GetProperty("id").GetString()!, a.GetProperty("displayName").GetString()!, a.GetProperty("address").GetString()!));
-        Assert.Equal(entries, Island.Content.Characters.CharacterContent.BuildCatalog().Animations.Select(a => (a.Id, a.DisplayName, a.Address)));
+        Assert.Equal(entries, Island.Client.CharacterContent.BuildCatalog().Animations.Select(a => (a.Id, a.DisplayName, a.Address)));
     }
 
     private static float[] Floats(JsonElement array) => array.EnumerateArray().Select(v => v.GetSingle()).ToArray();

@@ -15,7 +15,7 @@ public sealed class ShippedCharacterTests : IDisposable
 
     private readonly TestEngine engine = new();
 
-    public ShippedCharacterTests() => Island.Content.Characters.CharacterContent.Register(engine.Context.Content);
+    public ShippedCharacterTests() => Island.Client.CharacterContent.Register(engine.Context.Content);
 
     public void Dispose() => engine.Dispose();
 
@@ -61,7 +61,7 @@ public sealed class ShippedCharacterTests : IDisposable
 
         var animator = character.GetComponent<Animator>()!;
         Assert.True(animator.IsHuman, string.Join("; ", animator.Avatar?.Problems ?? []));
-        Assert.Same(Island.Content.Characters.CharacterContent.Controller, animator.Controller);
+        Assert.Same(Island.Client.CharacterContent.Controller, animator.Controller);
     }
 
     [Fact]
@@ -102,7 +102,7 @@ public sealed class ShippedCharacterTests : IDisposable
     [Fact]
     public void Animator_controller_has_the_player_contract_and_a_state_per_catalogue_clip()
     {
-        var controller = Island.Content.Characters.CharacterContent.Controller;
+        var controller = Island.Client.CharacterContent.Controller;
         (string Name, AnimatorParameterType Type)[] parameters =
         [
             ("Speed", AnimatorParameterType.Float), ("Grounded", AnimatorParameterType.Bool), ("Jump", AnimatorParameterType.Trigger),
@@ -157,7 +157,7 @@ public sealed class ShippedCharacterTests : IDisposable
     [Fact]
     public void Pose_library_holds_distinct_valid_poses_that_apply_to_the_character()
     {
-        var library = Load<HumanoidPoseLibrary>(Island.Content.Characters.CharacterContent.PoseLibraryAddress);
+        var library = Load<HumanoidPoseLibrary>(Island.Client.CharacterContent.PoseLibraryAddress);
         Assert.True(library.Count >= 12);
         Assert.Equal(library.Count, library.Poses.Select(p => p.Name).Distinct().Count());
         Assert.Equal(library.Count, library.Poses.Select(p => string.Join(",", p.ToHumanPose().Muscles.Select(m => m.ToString("0.00")))).Distinct().Count());
@@ -214,11 +214,11 @@ public sealed class ShippedCharacterTests : IDisposable
         var before = Shown(character, type);
         Assert.NotEqual(item, before);
 
-        character.PlayAnimation(Load<AnimationClip>(Island.Content.Characters.CharacterContent.ClipAddress(clipName)));
+        character.PlayAnimation(Load<AnimationClip>(Island.Client.CharacterContent.ClipAddress(clipName)));
         engine.Host.RunFor(0.5f);
         Assert.Equal(item, Shown(character, type));
 
-        character.PlayAnimation(Load<AnimationClip>(Island.Content.Characters.CharacterContent.ClipAddress("action-walk")));
+        character.PlayAnimation(Load<AnimationClip>(Island.Client.CharacterContent.ClipAddress("action-walk")));
         engine.Host.RunFor(0.5f);
         Assert.Equal(before, Shown(character, type));
     }
@@ -227,11 +227,11 @@ public sealed class ShippedCharacterTests : IDisposable
     public void A_part_changed_during_an_emote_keeps_the_new_choice()
     {
         var character = Spawn();
-        character.PlayAnimation(Load<AnimationClip>(Island.Content.Characters.CharacterContent.ClipAddress("emoji-cry")));
+        character.PlayAnimation(Load<AnimationClip>(Island.Client.CharacterContent.ClipAddress("emoji-cry")));
         engine.Host.RunFor(0.5f);
         var mouth = character.GetComponentsInChildren<Parts>(includeInactive: true).First(g => g.PartsType == PartsType.Mouth);
         mouth.SetParts(8);
-        character.PlayAnimation(Load<AnimationClip>(Island.Content.Characters.CharacterContent.ClipAddress("action-walk")));
+        character.PlayAnimation(Load<AnimationClip>(Island.Client.CharacterContent.ClipAddress("action-walk")));
         engine.Host.RunFor(0.5f);
         Assert.Equal(8, Shown(character, PartsType.Mouth));
     }

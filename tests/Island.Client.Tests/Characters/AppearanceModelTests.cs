@@ -1,4 +1,5 @@
 using System.Numerics;
+using Island.Content.Characters;
 using Island.Engine;
 using static Island.Client.Tests.Characters.CharacterFixture;
 

@@ -1,3 +1,5 @@
+using Island.Content.Characters;
+
 namespace Island.Client.Tests.Characters;
 
 public sealed class AppearancePresetTests

@@ -1,3 +1,4 @@
+using Island.Content.Characters;
 using Island.Engine;
 using static Island.Client.Tests.Characters.CharacterFixture;
 

@@ -53,7 +53,7 @@ public sealed class FreeSpotTests : LoadedWorldTests
             return;
         }
         Assert.Equal(given.Y, placed.Y);
-        var clearance = PillarSize.X * 0.5f + Island.Content.PlayerTemplate.CapsuleRadius;
+        var clearance = PillarSize.X * 0.5f + Island.Client.PlayerTemplate.CapsuleRadius;
         var offset = placed - PillarCentre;
         Assert.True(MathF.Max(MathF.Abs(offset.X), MathF.Abs(offset.Z)) >= clearance, $"still inside at {placed}");
         // Nearest: no further than one search step beyond the least way out.

@@ -1,5 +1,3 @@
-using Island.Content.World;
-
 namespace Island.Client.Tests.Game;
 
 /// <summary>Tests that drive a loaded game manager on a headless engine, stepped frame by frame.</summary>

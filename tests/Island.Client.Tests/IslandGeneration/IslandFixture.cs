@@ -1,3 +1,4 @@
+using Island.Content.IslandWorld;
 using Island.Engine;
 using Island.Engine.Platform;
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Island.Content.IslandWorld;
 using Island.Engine;
 
 namespace Island.Client.Tests.IslandGeneration;

@@ -1,5 +1,5 @@
 using System.Numerics;
-using CharacterAssets = Island.Content.Characters.CharacterContent;
+using CharacterAssets = Island.Client.CharacterContent;
 using Island.Engine;
 using Island.Engine.Animation;
 

@@ -1,7 +1,6 @@
 using System.Security.Cryptography.X509Certificates;
 using System.Text.Json;
 using Island.Client;
-using Island.Content.World;
 using Island.Engine;
 using Island.Engine.Platform;
 

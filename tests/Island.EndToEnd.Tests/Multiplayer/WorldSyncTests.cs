@@ -1,5 +1,6 @@
 using System.Numerics;
 using Island.Client;
+using Island.Content.Characters;
 using Island.Engine;
 using Island.Engine.Animation;
 

@@ -1,3 +1,4 @@
+using Island.Client;
 using Island.Content.Characters;
 using Island.ContentBaker.Meshes;
 using Island.Engine;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Island.Client;
+using Island.Content.Characters;
 
 namespace Island.ContentBaker.Data;
 

@@ -1,3 +1,4 @@
+using Island.Client;
 using Island.Content.Characters;
 
 namespace Island.ContentBaker.Data;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Text.Json;
+using Island.Client;
 using Island.Content.Characters;
 using Island.Engine.Animation;
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Island.Content.IslandWorld;
 using Island.Engine;
 using Island.Engine.Rendering;
 
@@ -14,10 +15,10 @@ namespace Island.Client;
 public sealed class IslandEnvironment : Component
 {
     /// <summary>Value written to the sky's cloud scale.</summary>
-    public const float CloudScale = 1.05f;
+    public const float CloudScale = IslandMaterials.CloudScale;
 
     /// <summary>Name of the content's water shader: renderers whose shared material uses it are water surfaces.</summary>
-    public const string WaterShaderName = "Island/Water";
+    public const string WaterShaderName = IslandMaterials.WaterShaderName;
 
     /// <summary>Side length of the generated water square in world units.</summary>
     public const float WaterMeshWorldSize = 512f;

@@ -1,6 +1,5 @@
 using System.Numerics;
 using System.Text.Json;
-using Island.Client;
 using Island.Engine.Animation;
 
 namespace Island.Content.Characters;

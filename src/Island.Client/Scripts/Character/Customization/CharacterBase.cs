@@ -1,3 +1,4 @@
+using Island.Content.Characters;
 using Island.Engine;
 using Island.Engine.Animation;
 

@@ -1,4 +1,5 @@
 using System.Collections.Frozen;
+using Island.Content.Characters;
 
 namespace Island.Client;
 

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Island.Content.IslandWorld;
 using Island.Engine;
 using Island.Engine.Platform;
 

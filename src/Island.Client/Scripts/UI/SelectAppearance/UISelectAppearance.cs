@@ -1,4 +1,5 @@
 using System.Globalization;
+using Island.Content.Characters;
 using Island.Engine;
 using Island.Engine.Animation;
 using Island.Engine.UI;
