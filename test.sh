@@ -17,7 +17,9 @@ trap 'rm -f "$log"' EXIT
 status=0
 for project in "${projects[@]}"; do
   run=(dotnet test "$project" --no-build --nologo "$@")
-  [ -z "${DISPLAY:-}" ] && run=(xvfb-run -a -s "-screen 0 1920x1080x24" "${run[@]}")
+  # -noreset: by default Xvfb resets when its last client leaves, and a test's window opening just then found
+  # no display or crashed in GL.
+  [ -z "${DISPLAY:-}" ] && run=(xvfb-run -a -s "-noreset -screen 0 1920x1080x24" "${run[@]}")
   set +e
   "${run[@]}" 2>&1 | tee -a "$log"
   result=${PIPESTATUS[0]}
