@@ -65,10 +65,15 @@ def loudest_moment(name):
     return db(windows[-1]) - db(windows[len(windows) // 2])
 
 
-names = [n for n in ['bed', 'run', 'walk', 'rain', 'rainwalk', 'rainrun', 'storm', 'stormrun'] if n + '_start' in marks]
+names = [n for n in ['bed', 'run', 'walk', 'rain', 'rainwalk', 'rainrun', 'storm', 'stormwalk', 'stormrun'] if n + '_start' in marks]
 levels = {n: scene(n) for n in names}
 for n, v in levels.items():
     print(f"{n:8s} RMS {v:.5f} {db(v):6.1f} dBFS   above 6 kHz {db(high_band(n)):6.1f} dBFS   loudest 0.1 s {loudest_moment(n):+5.1f} dB over the median")
+# A lost key press leaves the wrong weather: rain reaches above 6 kHz, and a storm thunders.
+if 'rain' in levels and db(high_band('rain')) < db(high_band('bed')) + 6:
+    print("WARNING: no rain heard in the rain scene (a weather key press was lost?)")
+if 'storm' in levels and loudest_moment('storm') < 6:
+    print("WARNING: no thunder in the storm scene (a weather key press was lost?)")
 
 
 def over(moving, bed):
@@ -79,13 +84,13 @@ def over(moving, bed):
     print(f"{moving}: {rise:+.1f} dB over {bed}; the steps alone {alone:+.1f} dB against it")
 
 
-for moving, bed in [('run', 'bed'), ('walk', 'bed'), ('rainwalk', 'rain'), ('rainrun', 'rain'), ('stormrun', 'storm')]:
+for moving, bed in [('run', 'bed'), ('walk', 'bed'), ('rainwalk', 'rain'), ('rainrun', 'rain'), ('stormwalk', 'storm'), ('stormrun', 'storm')]:
     if moving in levels and bed in levels:
         over(moving, bed)
 for n in ['rain', 'storm']:
     if n in levels:
         print(f"{n} over the sunny bed: {db(levels[n]) - db(levels['bed']):+.1f} dB")
-for n, bed in [('run', 'bed'), ('walk', 'bed'), ('rainwalk', 'rain'), ('rainrun', 'rain')]:
+for n, bed in [('run', 'bed'), ('walk', 'bed'), ('rainwalk', 'rain'), ('rainrun', 'rain'), ('stormwalk', 'storm'), ('stormrun', 'storm')]:
     if n not in levels:
         continue
     times = onsets(n, levels[bed] * 2)

@@ -1,8 +1,8 @@
 #!/bin/bash
 # Plays a scripted walk in the real game (a fresh local account, the embedded server) on a virtual X
 # display, records the mixed output from a PulseAudio null sink with parec and prints the RMS level of
-# each scene: standing in sunshine (the bed), running, walking (Shift held), then in rain (standing, walking,
-# running) and in a storm (standing, running).
+# each scene: standing in sunshine (the bed), running, walking (Shift held), then in rain and in a storm
+# (standing, walking, running).
 #   bench/SoundMix/measure.sh [APP_DLL] [OUT_PREFIX]     (default: the Release build, /tmp/sound-mix)
 # Needs Xvfb, openbox, xdotool, pulseaudio (pactl, parec), imagemagick and python3; screenshots of the rain and
 # the storm are kept beside the recording. Uses display :$DISPLAY_NUMBER
@@ -30,12 +30,13 @@ openbox >/dev/null 2>&1 & wm=$!
 sleep 1
 dotnet "$APP" --enter-world --width 1280 --height 720 > "$OUT.app.log" 2>&1 & game=$!
 for _ in $(seq 1 120); do grep -q "player is in the world" "$OUT.app.log" 2>/dev/null && break; sleep 0.5; done
-press() { for _ in $(seq 1 "$1"); do xdotool keydown F6; sleep 0.06; xdotool keyup F6; sleep 0.06; done; }
+press() { for _ in $(seq 1 "$1"); do xdotool keydown F6; sleep 0.2; xdotool keyup F6; sleep 0.2; done; }
 win=$(xdotool search --name "岛屿" | head -1)
 xdotool windowactivate --sync "$win" 2>/dev/null; xdotool mousemove 640 360
 # The weather also changes by itself 30 s after the last change, which would make three presses from
 # "sunny" land on a storm. Five presses come back to the same weather and restart that wait, so each
-# part below starts one and stays within it. Each press is held a moment, so that no frame misses it.
+# part below starts one and stays within it. Each press is held 0.2 s: a
+# shorter one fell within one slow frame now and then and was lost.
 parec --device=mix.monitor --format=s16le --rate=48000 --channels=2 --raw > "$OUT.raw" & rec=$!
 t0=$(date +%s.%N)
 : > "$OUT.marks"
@@ -62,7 +63,9 @@ mark rainrun_start; there_and_back; mark rainrun_end
 press 1
 (sleep 9; import -window root "$OUT.storm.png" 2>/dev/null) &
 sleep 10
+press 5; sleep 2
 mark storm_start; sleep 8; mark storm_end
+mark stormwalk_start; xdotool keydown shift; there_and_back; xdotool keyup shift; mark stormwalk_end
 mark stormrun_start; there_and_back; mark stormrun_end
 import -window root "$OUT.end.png" 2>/dev/null
 kill $rec; kill $game; wait $game 2>/dev/null
