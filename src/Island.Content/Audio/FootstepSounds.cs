@@ -29,22 +29,22 @@ public sealed class FootstepSounds : Component
 
     public AudioSource? source;
 
-    // The step takes are loud and played well below full gain, so the own steps are not clipped at any
-    // volume setting (a clipped step loses its lead over the bed).
+    // The step takes are loud and played below full gain: at the top volume settings the own steps asked for
+    // more than a voice's limit and, held there, lost 3 dB of their lead over the bed.
     public float stepVolume = 0.34f;
 
     /// <summary>
     /// The own character's steps: louder, and heard without distance or side (the camera is several units
     /// behind, and the own steps must stay clear over the music and the ambience however it turns).
     /// </summary>
-    public float ownStepVolume = 0.86f;
+    public float ownStepVolume = 0.875f;
 
     /// <summary>
     /// A splash over each step on wet ground, against the step's volume at a storm's rain (the same walking or
     /// running); it grows faster than the rain's level (puddles come with heavy rain). It sits below the rain's
     /// hiss in pitch, so the steps stay clear in rain.
     /// </summary>
-    public float splashVolume = 1.16f;
+    public float splashVolume = 1.14f;
     public float jumpVolume = 0.6f;
     public float landVolume = 0.8f;
 

@@ -133,7 +133,7 @@ public sealed class MixLevelTests(ITestOutputHelper output)
 
     [Theory]
     [InlineData(SoundSettings.DefaultMaster, SoundSettings.DefaultMusic, SoundSettings.DefaultEffects)]
-    // Everything as loud as it goes in the same balance: no voice may be held at the limit.
+    // Everything as loud as it goes in the same balance: the steps keep their lead (held at a voice's limit they lost it).
     [InlineData(1f, 0.75f, 1f)]
     public void The_own_steps_stand_clear_of_the_bed_in_sun_and_rain_and_rain_is_clearly_louder_than_sun(float master, float music, float effects)
     {
