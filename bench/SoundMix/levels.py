@@ -42,17 +42,57 @@ def onsets(name, threshold):
     return found
 
 
-levels = {n: scene(n) for n in ['bed', 'run', 'walk', 'rain', 'rainrun']}
+def mono(t0, t1):
+    part = samples[int(t0 * RATE) * 2:int(t1 * RATE) * 2]
+    return [(part[i] + part[i + 1]) / 65536 for i in range(0, len(part) - 1, 2)]
+
+
+def high_band(name, cutoff=6000.0):
+    """RMS above the cutoff (one-pole high-pass): only the rain reaches up there while standing."""
+    x = mono(marks[name + '_start'] + 0.3, marks[name + '_end'])
+    a = math.exp(-2 * math.pi * cutoff / RATE)
+    low, total = 0.0, 0.0
+    for v in x:
+        low = a * low + (1 - a) * v
+        total += (v - low) ** 2
+    return math.sqrt(total / max(1, len(x)))
+
+
+def loudest_moment(name):
+    """The loudest 0.1 s against the scene's median one (thunder stands out by far)."""
+    t0, t1 = marks[name + '_start'] + 0.3, marks[name + '_end']
+    windows = sorted(rms(t0 + 0.1 * k, t0 + 0.1 * (k + 1)) for k in range(int((t1 - t0) / 0.1)))
+    return db(windows[-1]) - db(windows[len(windows) // 2])
+
+
+names = [n for n in ['bed', 'run', 'walk', 'rain', 'rainwalk', 'rainrun', 'storm', 'stormwalk', 'stormrun'] if n + '_start' in marks]
+levels = {n: scene(n) for n in names}
 for n, v in levels.items():
-    print(f"{n:8s} RMS {v:.5f} {db(v):6.1f} dBFS")
-for n in ['run', 'walk']:
-    rise = db(levels[n]) - db(levels['bed'])
+    print(f"{n:8s} RMS {v:.5f} {db(v):6.1f} dBFS   above 6 kHz {db(high_band(n)):6.1f} dBFS   loudest 0.1 s {loudest_moment(n):+5.1f} dB over the median")
+# A lost key press leaves the wrong weather: rain reaches above 6 kHz, and a storm thunders.
+if 'rain' in levels and db(high_band('rain')) < db(high_band('bed')) + 6:
+    print("WARNING: no rain heard in the rain scene (a weather key press was lost?)")
+if 'storm' in levels and loudest_moment('storm') < 6:
+    print("WARNING: no thunder in the storm scene (a weather key press was lost?)")
+
+
+def over(moving, bed):
+    rise = db(levels[moving]) - db(levels[bed])
     # What the steps add to the bed, as energy.
-    steps = levels[n] ** 2 - levels['bed'] ** 2
-    print(f"{n}: {rise:+.1f} dB over the bed; the steps alone {10 * math.log10(steps / levels['bed'] ** 2) if steps > 0 else float('-inf'):+.1f} dB against it")
-print(f"rain over the sunny bed: {db(levels['rain']) - db(levels['bed']):+.1f} dB")
-print(f"running in rain over the rain: {db(levels['rainrun']) - db(levels['rain']):+.1f} dB")
-for n in ['run', 'walk']:
-    times = onsets(n, levels['bed'] * 2)
+    steps = levels[moving] ** 2 - levels[bed] ** 2
+    alone = 10 * math.log10(steps / levels[bed] ** 2) if steps > 0 else float('-inf')
+    print(f"{moving}: {rise:+.1f} dB over {bed}; the steps alone {alone:+.1f} dB against it")
+
+
+for moving, bed in [('run', 'bed'), ('walk', 'bed'), ('rainwalk', 'rain'), ('rainrun', 'rain'), ('stormwalk', 'storm'), ('stormrun', 'storm')]:
+    if moving in levels and bed in levels:
+        over(moving, bed)
+for n in ['rain', 'storm']:
+    if n in levels:
+        print(f"{n} over the sunny bed: {db(levels[n]) - db(levels['bed']):+.1f} dB")
+for n, bed in [('run', 'bed'), ('walk', 'bed'), ('rainwalk', 'rain'), ('rainrun', 'rain'), ('stormwalk', 'storm'), ('stormrun', 'storm')]:
+    if n not in levels:
+        continue
+    times = onsets(n, levels[bed] * 2)
     gaps = sorted(b - a for a, b in zip(times, times[1:]))
     print(f"{n}: {len(times)} steps heard, median gap {gaps[len(gaps) // 2]:.2f} s" if gaps else f"{n}: no steps heard over the bed")

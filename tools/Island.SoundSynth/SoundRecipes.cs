@@ -11,22 +11,29 @@ internal static class SoundRecipes
         yield return ("ui_press", Press());
         for (var k = 1; k <= 3; k++)
         {
-            yield return ($"step_grass_{k}", Normalize(Grass(random), 0.5));
-            yield return ($"step_sand_{k}", Normalize(Sand(random), 0.45));
-            yield return ($"step_stone_{k}", Normalize(Stone(random, k), 0.55));
-            yield return ($"step_wood_{k}", Normalize(Wood(random, k), 0.6));
+            // Loud takes, played below full gain: the own steps keep their lead over the bed at any volume setting.
+            yield return ($"step_grass_{k}", Normalize(Grass(random), 0.5 * StepBoost));
+            yield return ($"step_sand_{k}", Normalize(Sand(random), 0.45 * StepBoost));
+            yield return ($"step_stone_{k}", Normalize(Stone(random, k), 0.55 * StepBoost));
+            yield return ($"step_wood_{k}", Normalize(Wood(random, k), 0.6 * StepBoost));
         }
         yield return ("jump", Normalize(Jump(random), 0.45));
         yield return ("land", Normalize(Land(random), 0.7));
         yield return ("sea_loop", Normalize(Sea(random), 0.6));
         yield return ("wind_loop", Normalize(Wind(random), 0.55));
-        yield return ("rain_loop", Normalize(Rain(random), 0.5));
+        yield return ("rain_loop", Normalize(Rain(random), 0.8));
         yield return ("thunder", Normalize(Thunder(random), 0.9));
         yield return ("birds_loop", Normalize(Birds(random), 0.4));
         yield return ("insects_loop", Normalize(Insects(random), 0.3));
         yield return ("music_calm", Normalize(Music(random, calm: true), 0.5));
         yield return ("music_island", Normalize(Music(random, calm: false), 0.5));
+        // A seed of their own, so that the sounds above stay as they were.
+        var wet = new Random(20270104);
+        for (var k = 1; k <= 3; k++)
+            yield return ($"splash_{k}", Normalize(Splash(wet), 0.9));
     }
+
+    private const double StepBoost = 1.6;
 
     private static float[] Press()
     {
@@ -78,6 +85,38 @@ internal static class SoundRecipes
             y[i] += (float)((Math.Sin(2 * Math.PI * f * t) + 0.5 * Math.Sin(2 * Math.PI * f * 2.7 * t) * Math.Exp(-t / 0.02)) * Envelope(i, 0.001, 0.06));
         }
         return y;
+    }
+
+    /// <summary>
+    /// A foot coming down on wet ground: a dull slap and the squelch of water below the rain's hiss
+    /// (which starts at about 1.2 kHz), with a few droplets thrown up.
+    /// </summary>
+    private static float[] Splash(Random r)
+    {
+        var n = Samples(0.26);
+        var slap = Scale(BandPass(Noise(r, n), i => 1500 - 1000.0 * i / n, 1.2), i => Envelope(i, 0.003, 0.07));
+        var squelch = Scale(LowPass(Noise(r, n), 450), i => Envelope(i, 0.008, 0.09));
+        AddInto(slap, squelch, 0, 1.6);
+        var drops = 4 + r.Next(3);
+        for (var d = 0; d < drops; d++)
+        {
+            var m = Samples(0.012 + 0.01 * r.NextDouble());
+            var drop = new float[m];
+            var from = 700 + 700 * r.NextDouble();
+            double phase = 0;
+            for (var i = 0; i < m; i++)
+            {
+                // Rising, as a drop hitting water does.
+                phase += 2 * Math.PI * (from * (1 + 0.8 * i / m)) / Rate;
+                drop[i] = (float)(Math.Sin(phase) * Math.Sin(Math.PI * i / m));
+            }
+            AddInto(slap, drop, Samples(0.02 + 0.11 * r.NextDouble()), 0.25 + 0.25 * r.NextDouble());
+        }
+        // Rounded off at the top: a fuller splash at the same peak, heard over the rain without a louder gain.
+        var peak = slap.Max(Math.Abs);
+        for (var i = 0; i < n; i++)
+            slap[i] = (float)Math.Tanh(2.5 * slap[i] / peak);
+        return slap;
     }
 
     private static float[] Jump(Random r)

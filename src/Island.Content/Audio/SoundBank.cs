@@ -25,6 +25,9 @@ public static class SoundBank
     /// <summary>Takes of each footstep, played in turn.</summary>
     public const int StepVariants = 3;
 
+    /// <summary>Takes of the splash over a step on wet ground.</summary>
+    public const int SplashVariants = 3;
+
     private static readonly ConcurrentDictionary<string, Lazy<AudioClip?>> Clips = new(StringComparer.Ordinal);
 
     /// <summary>Where the files are read from (tests may point it elsewhere before the first read).</summary>
@@ -36,6 +39,11 @@ public static class SoundBank
     /// <summary>The footstep take <paramref name="variant"/> (wrapped) of a ground.</summary>
     public static AudioClip? Step(FootstepSurface surface, int variant) =>
         Get(StepNames[(int)surface][(int)((uint)variant % StepVariants)]);
+
+    /// <summary>The splash take <paramref name="variant"/> (wrapped).</summary>
+    public static AudioClip? Splash(int variant) => Get(SplashNames[(int)((uint)variant % SplashVariants)]);
+
+    private static readonly string[] SplashNames = Enumerable.Range(1, SplashVariants).Select(k => $"splash_{k}").ToArray();
 
     private static readonly string[][] StepNames = Enum.GetValues<FootstepSurface>()
         .Select(s => Enumerable.Range(1, StepVariants).Select(k => $"step_{s.ToString().ToLowerInvariant()}_{k}").ToArray())

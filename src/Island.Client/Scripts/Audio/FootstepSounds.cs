@@ -28,13 +28,23 @@ public sealed class FootstepSounds : Component
     public const float LandingAirTime = 0.18f;
 
     public AudioSource? source;
-    public float stepVolume = 0.55f;
+
+    // The step takes are loud and played below full gain: at the top volume settings the own steps asked for
+    // more than a voice's limit and, held there, lost 3 dB of their lead over the bed.
+    public float stepVolume = 0.34f;
 
     /// <summary>
     /// The own character's steps: louder, and heard without distance or side (the camera is several units
     /// behind, and the own steps must stay clear over the music and the ambience however it turns).
     /// </summary>
-    public float ownStepVolume = 1.4f;
+    public float ownStepVolume = 0.875f;
+
+    /// <summary>
+    /// A splash over each step on wet ground, against the step's volume at a storm's rain (the same walking or
+    /// running); it grows faster than the rain's level (puddles come with heavy rain). It sits below the rain's
+    /// hiss in pitch, so the steps stay clear in rain.
+    /// </summary>
+    public float splashVolume = 1.14f;
     public float jumpVolume = 0.6f;
     public float landVolume = 0.8f;
 
@@ -55,6 +65,9 @@ public sealed class FootstepSounds : Component
     public int Jumps { get; private set; }
 
     public int Landings { get; private set; }
+
+    /// <summary>Splashes over steps on wet ground played since creation.</summary>
+    public int Splashes { get; private set; }
 
     /// <summary>Seconds between steps at <paramref name="speed"/>, or infinity when standing.</summary>
     public static float StepInterval(float speed) =>
@@ -120,7 +133,15 @@ public sealed class FootstepSounds : Component
         stepTimer += interval;
         LastSurface = SurfaceUnder(Transform.Position);
         source.pitch = 0.92f + 0.16f * SharedRandom.Value;
-        source.PlayOneShot(SoundBank.Step(LastSurface, variant++), (own ? ownStepVolume : stepVolume) * (speed >= RunSpeed ? 1.15f : 1f));
+        var volume = own ? ownStepVolume : stepVolume;
+        source.PlayOneShot(SoundBank.Step(LastSurface, variant), volume * (speed >= RunSpeed ? 1.15f : 1f));
+        var wet = IslandAmbience.Current?.Wetness ?? 0f;
+        if (wet > 0.05f)
+        {
+            source.PlayOneShot(SoundBank.Splash(variant), volume * wet * MathF.Sqrt(wet) * splashVolume);
+            Splashes++;
+        }
+        variant++;
         Steps++;
     }
 

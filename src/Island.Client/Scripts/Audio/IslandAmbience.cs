@@ -37,21 +37,30 @@ public sealed class IslandAmbience : Component
     public AudioSource? birds;
     public AudioSource? insects;
     public AudioSource? thunder;
-    // Below the own footsteps (about 6 dB under them while walking), with rain well above a sunny day.
+    // Below the own footsteps (6 dB and more under them while walking, in rain too), with rain well above a sunny day.
     public float seaVolume = 0.5f;
     public float windVolume = 0.55f;
-    public float rainVolume = 0.9f;
+    public float rainVolume = 0.8f;
     public float birdsVolume = 0.3f;
     public float insectsVolume = 0.35f;
-    public float thunderVolume = 0.9f;
+    public float thunderVolume = 0.7f;
 
     /// <summary>How fast the loops move towards their target volumes (fraction per second).</summary>
     public float easeRate = 1.5f;
+
+    [ThreadStatic] private static IslandAmbience? current;
 
     private readonly RaycastHit[] hits = new RaycastHit[8];
     private float probeTimer;
     private float lastFlash;
     private float thunderDelay = -1f;
+
+    /// <summary>The live ambience of the calling thread's engine, or null.</summary>
+    public static IslandAmbience? Current =>
+        current.IsAlive() && current!.SceneObject.Scene == EngineContext.CurrentOrNull?.Scene ? current : null;
+
+    /// <summary>How wet the ground is, 0 (dry) to 1 (a storm): the rain's level, following the rain as it comes and goes.</summary>
+    public float Wetness { get; private set; }
 
     /// <summary>Distance to the nearest water found by the last probe.</summary>
     public float ShoreDistance { get; private set; } = ShoreFar;
@@ -66,8 +75,11 @@ public sealed class IslandAmbience : Component
     public static float SeaLevel(float shoreDistance) =>
         1f - 0.85f * Math.Clamp((shoreDistance - ShoreNear) / (ShoreFar - ShoreNear), 0f, 1f);
 
-    /// <summary>Rain volume (before <see cref="rainVolume"/>): the square root of the share of a storm's rain, so a steady rain is already loud.</summary>
-    public static float RainLevel(float rainRate) => MathF.Sqrt(Math.Clamp(rainRate / FullRainRate, 0f, 1f));
+    /// <summary>
+    /// Rain volume (before <see cref="rainVolume"/>) from the share of a storm's rain: a steady rain is already
+    /// loud, and a storm adds less than its rain (its wind and thunder come on top).
+    /// </summary>
+    public static float RainLevel(float rainRate) => MathF.Pow(Math.Clamp(rainRate / FullRainRate, 0f, 1f), 0.35f);
 
     public static float WindLevel(float storminess) => 0.2f + 0.8f * Math.Clamp(storminess, 0f, 1f);
 
@@ -80,6 +92,7 @@ public sealed class IslandAmbience : Component
 
     protected override void Awake()
     {
+        current = this;
         environment ??= GetComponent<IslandEnvironment>();
         Attach(ref sea, SoundBank.Sea);
         Attach(ref wind, SoundBank.Wind);
@@ -112,6 +125,12 @@ public sealed class IslandAmbience : Component
             s?.Play();
     }
 
+    protected override void OnDestroy()
+    {
+        if (current == this)
+            current = null;
+    }
+
     private AudioSource?[] loops = [];
 
     private AudioSource?[] Loops() => loops.Length > 0 ? loops : loops = [sea, wind, rain, birds, insects];
@@ -127,7 +146,7 @@ public sealed class IslandAmbience : Component
             probeTimer = ProbeInterval;
             ShoreDistance = MeasureShoreDistance(HearingPoint());
         }
-        var wet = RainLevel(environment.RainRate);
+        var wet = Wetness = RainLevel(environment.RainRate);
         var day = Daylight(environment.TimeOfDay);
         var k = Math.Clamp(easeRate * dt, 0f, 1f);
         Ease(sea, seaVolume * SeaLevel(ShoreDistance), k);
