@@ -180,9 +180,11 @@ internal sealed class MergedMeshDrawer : IDisposable
     // Normals and vertex colours as four bytes each and the bone index as one float (the shader's other components read
     // GL's defaults); texture coordinates only when a part has any: on software GL the buffers live in
     // the process, so every byte per vertex counts once per look and level.
-    private unsafe GpuBatch Upload(MergedMeshGeometry batch)
+    private unsafe GpuBatch Upload(MergedMeshGeometry geometry)
     {
-        var n = batch.VertexCount;
+        // Made into the thread's working space when the arrays were dropped: an upload leaves no garbage.
+        var batch = geometry.ReadVertexData();
+        var n = batch.Vertices.Length;
         var colors = Staging(ref colorStaging, n);
         for (var i = 0; i < n; i++)
             colors[i] = Pack(batch.Colors[i]);
@@ -195,33 +197,36 @@ internal sealed class MergedMeshDrawer : IDisposable
         var hasUv = false;
         for (var i = 0; i < n && !hasUv; i++)
             hasUv = batch.UV[i] != Vector2.Zero;
-        var indexCount = batch.IndexCount;
+        var indexCount = batch.Triangles.Length;
         var indices = Staging(ref indexStaging, indexCount);
         for (var i = 0; i < indexCount; i++)
             indices[i] = (ushort)batch.Triangles[i];
 
-        var gpu = new GpuBatch { Vao = RL.Rlgl.LoadVertexArray() };
+        var gpu = spare.Count > 0 ? spare.Pop() : new GpuBatch();
+        gpu.Vao = RL.Rlgl.LoadVertexArray();
+        gpu.BufferCount = 0;
         RL.Rlgl.EnableVertexArray(gpu.Vao);
-        var buffers = new List<uint>(6);
         fixed (Vector3* p = batch.Vertices)
-            buffers.Add(Attribute(0, 3, GlFloat, false, p, n * 12));
+            gpu.Add(Attribute(0, 3, GlFloat, false, p, n * 12));
         if (hasUv)
         {
             fixed (Vector2* p = batch.UV)
-                buffers.Add(Attribute(1, 2, GlFloat, false, p, n * 8));
+                gpu.Add(Attribute(1, 2, GlFloat, false, p, n * 8));
         }
         fixed (uint* p = normals)
-            buffers.Add(Attribute(2, 4, GlByte, true, p, n * 4));
+            gpu.Add(Attribute(2, 4, GlByte, true, p, n * 4));
         fixed (uint* p = colors)
-            buffers.Add(Attribute(3, 4, GlUnsignedByte, true, p, n * 4));
+            gpu.Add(Attribute(3, 4, GlUnsignedByte, true, p, n * 4));
         fixed (float* p = bones)
-            buffers.Add(Attribute(5, 1, GlFloat, false, p, n * 4));
+            gpu.Add(Attribute(5, 1, GlFloat, false, p, n * 4));
         fixed (ushort* p = indices)
-            buffers.Add(RL.Rlgl.LoadVertexBufferElement(p, indexCount * 2, false));
+            gpu.Add(RL.Rlgl.LoadVertexBufferElement(p, indexCount * 2, false));
         RL.Rlgl.DisableVertexArray();
-        gpu.Buffers = buffers.ToArray();
         return gpu;
     }
+
+    // Copies released are kept for the next upload (a level drawn again after its copy went).
+    private readonly Stack<GpuBatch> spare = new();
 
     private static uint Pack(Color c)
     {
@@ -251,16 +256,18 @@ internal sealed class MergedMeshDrawer : IDisposable
                 releaseList.Add(batch);
         foreach (var geometry in releaseList)
         {
-            Free(copies[geometry]);
+            var gpu = copies[geometry];
+            Free(gpu);
             copies.Remove(geometry);
+            spare.Push(gpu);
         }
         releaseList.Clear();
     }
 
     private static void Free(GpuBatch gpu)
     {
-        foreach (var b in gpu.Buffers)
-            RL.Rlgl.UnloadVertexBuffer(b);
+        for (var i = 0; i < gpu.BufferCount; i++)
+            RL.Rlgl.UnloadVertexBuffer(gpu.Buffers[i]);
         RL.Rlgl.UnloadVertexArray(gpu.Vao);
     }
 
@@ -274,7 +281,10 @@ internal sealed class MergedMeshDrawer : IDisposable
     private sealed class GpuBatch
     {
         public uint Vao;
-        public uint[] Buffers = Array.Empty<uint>();
+        public readonly uint[] Buffers = new uint[6];
+        public int BufferCount;
         public long LastUsedFrame;
+
+        public void Add(uint buffer) => Buffers[BufferCount++] = buffer;
     }
 }
