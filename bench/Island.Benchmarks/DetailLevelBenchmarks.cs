@@ -8,7 +8,9 @@ namespace Island.Benchmarks;
 
 /// <summary>
 /// What a change of look costs a crowd character's merged mesh: the whole rebuild (merging the worn
-/// parts and clustering the coarser levels) and the clustering of the levels alone, for a dressed preset.
+/// parts and clustering the coarser levels) and the clustering of the levels alone, for a dressed preset;
+/// and what a level made again for its upload costs (a character walking past a border onto a level whose
+/// GPU copy went): its allocation must stay 0 B, or a moving crowd feeds the collector every frame.
 /// </summary>
 [MemoryDiagnoser]
 public class DetailLevelBenchmarks
@@ -53,6 +55,19 @@ public class DetailLevelBenchmarks
         var total = 0;
         for (var l = 0; l < cells.Length; l++)
             total += MeshClustering.Cluster(full.Vertices, full.Normals, full.UV, full.Colors, full.BoneIndices, full.Triangles, cells[l], MergedMeshRenderer.LevelCellsAcross[l], MergedMeshRenderer.LevelKeepsFacing[l]).Triangles.Length;
+        return total;
+    }
+
+    [Benchmark]
+    public int LevelsMadeAgainForUpload()
+    {
+        var total = 0;
+        for (var l = 0; l <= full.Coarser.Count; l++)
+        {
+            var geometry = full.Level(l).Geometry;
+            geometry.ReleaseVertexData();
+            total += geometry.ReadVertexData().Triangles.Length;
+        }
         return total;
     }
 }

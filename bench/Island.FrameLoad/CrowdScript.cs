@@ -95,12 +95,23 @@ internal sealed class CrowdScript
         WritePlayer(LocalPlayerId + 1 + index, position, velocity, grounded, jump, relax);
     }
 
+    // Made once per player: strings made per state would be the tool's allocation counted as the client's.
+    private readonly Dictionary<int, (string Name, string Appearance)> texts = new();
+
+    private (string Name, string Appearance) TextsOf(int id)
+    {
+        if (!texts.TryGetValue(id, out var t))
+            texts[id] = t = (id == LocalPlayerId ? "测量员" : "玩家" + id, CharacterAppearancePresets.GetAppearance(1 + id % CharacterAppearancePresets.Count));
+        return t;
+    }
+
     private void WritePlayer(int id, Vector3 position, Vector3 velocity, bool grounded, int jump, int relax)
     {
         writer.WriteStartObject();
         writer.WriteNumber("id", id);
-        writer.WriteString("name", id == LocalPlayerId ? "测量员" : "玩家" + id);
-        writer.WriteString("appearance", CharacterAppearancePresets.GetAppearance(1 + id % CharacterAppearancePresets.Count));
+        var (name, appearance) = TextsOf(id);
+        writer.WriteString("name", name);
+        writer.WriteString("appearance", appearance);
         writer.WriteNumber("moveSequence", id);
         writer.WriteNumber("x", position.X);
         writer.WriteNumber("y", position.Y);

@@ -218,12 +218,14 @@ public static class Program
             var gcBefore = (GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2));
             using var self = Process.GetCurrentProcess();
             var cpuBefore = self.TotalProcessorTime;
+            var mainBefore = MainThreadMs();
             while (clock.Elapsed.TotalSeconds - start < seconds)
                 MeasuredFrame(samples);
             var elapsed = clock.Elapsed.TotalSeconds - start;
+            var main = MainThreadMs() - mainBefore;
             self.Refresh();
             var cpu = (self.TotalProcessorTime - cpuBefore).TotalMilliseconds;
-            var allocated = GC.GetTotalAllocatedBytes(precise: true) - allocatedBefore;
+            var allocated = GC.GetTotalAllocatedBytes(precise: true) - allocatedBefore - SampleListBytes;
             var arrays = MergedMeshGeometry.ArraysMade - arraysBefore;
             var gcs = (GC.CollectionCount(0) - gcBefore.Item1, GC.CollectionCount(1) - gcBefore.Item2, GC.CollectionCount(2) - gcBefore.Item3);
             // Resident memory once the crowd is made and drawn (GL's buffers included on software GL), and
@@ -232,10 +234,25 @@ public static class Program
             GC.Collect();
             GC.WaitForPendingFinalizers();
             var managed = GC.GetTotalMemory(forceFullCollection: true) / (1024.0 * 1024.0);
-            return new Result(players, window is not null, samples, elapsed, allocated, gcs, manager.PlayerViewCount) { Levels = Levels(), CpuMs = cpu, RssMb = rss, ManagedMb = managed, GeometryArraysMade = arrays, GpuCopies = window?.Window.Renderer.LastFrame.MergedCopies ?? 0 };
+            return new Result(players, window is not null, samples, elapsed, allocated, gcs, manager.PlayerViewCount) { Levels = Levels(), CpuMs = cpu, MainThreadMs = main, RssMb = rss, ManagedMb = managed, GeometryArraysMade = arrays, GpuCopies = window?.Window.Renderer.LastFrame.MergedCopies ?? 0 };
         }
 
         public bool HideCharacters { get; init; }
+
+        // Run time of this (the GL) thread: on software GL it also shades the vertices and bins the
+        // triangles, so when it is near the frame time it is what holds the frame rate up.
+        private static double MainThreadMs()
+        {
+            try
+            {
+                var fields = File.ReadAllText("/proc/thread-self/schedstat").Split(' ');
+                return long.Parse(fields[0], CultureInfo.InvariantCulture) / 1e6;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException)
+            {
+                return 0;
+            }
+        }
 
         // How many characters drew each level of detail in the last frame.
         private string Levels()
@@ -365,8 +382,17 @@ public static class Program
                 // Headless, each sorted item stands for one draw call, plus the sky.
                 calls = camera is null ? 0 : drawList.OpaqueCount + drawList.TransparentCount + 1;
             }
-            samples?.Add(new FrameSample(Ms(Stopwatch.GetTimestamp() - start), update, build, submit, calls, triangles, characterTriangles, characters));
+            if (samples is null)
+                return;
+            // The list's own growth is the tool's allocation, not the frame's.
+            var growing = samples.Count == samples.Capacity;
+            var before = growing ? GC.GetAllocatedBytesForCurrentThread() : 0;
+            samples.Add(new FrameSample(Ms(Stopwatch.GetTimestamp() - start), update, build, submit, calls, triangles, characterTriangles, characters));
+            if (growing)
+                SampleListBytes += GC.GetAllocatedBytesForCurrentThread() - before;
         }
+
+        private long SampleListBytes;
 
         private static double Ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency;
     }
@@ -381,6 +407,9 @@ public static class Program
         public double CpuMs { get; init; }
 
         public double RssMb { get; init; }
+
+        /// <summary>Run time of the thread that steps the engine and calls GL, over the measured frames (0 where the system does not say).</summary>
+        public double MainThreadMs { get; init; }
 
         public double ManagedMb { get; init; }
 
@@ -426,6 +455,8 @@ public static class Program
             if (Windowed)
                 s.AppendLine(inv, $"  triangles p50 {Percentile(Samples.Select(x => (double)x.Triangles), 0.5):F0} per frame; characters by level of detail at the end: {Levels}");
             s.AppendLine(inv, $"  memory {RssMb:F0} MB resident ({ManagedMb:F0} MB live managed objects); {TrianglesPerCharacter():F0} triangles per character drawn; {GpuCopies} GPU copies of character geometry, {GeometryArraysMade} geometry arrays made while measuring");
+            if (Samples.Count > 0)
+                s.AppendLine(inv, $"  processor {CpuMs / Samples.Count:F1} ms a frame, {MainThreadMs / Samples.Count:F1} ms of it on the thread that steps the engine and calls GL");
             s.AppendLine(inv, $"  draw calls {Samples.Select(x => x.DrawCalls).DefaultIfEmpty().Max()}, allocated {(Samples.Count == 0 ? 0 : Allocated / Samples.Count)} B per frame, collections gen0/1/2 {Collections.Item1}/{Collections.Item2}/{Collections.Item3}");
             return s.ToString().TrimEnd();
         }
@@ -448,6 +479,7 @@ public static class Program
                 w.WriteNumber("allocatedBytesPerFrame", Samples.Count == 0 ? 0 : Allocated / Samples.Count);
                 // Less shaken by other work on the machine than the frame rate: what a frame costs in processor time.
                 w.WriteNumber("cpuMsPerFrame", Samples.Count == 0 ? 0 : Math.Round(CpuMs / Samples.Count, 2));
+                w.WriteNumber("mainThreadMsPerFrame", Samples.Count == 0 ? 0 : Math.Round(MainThreadMs / Samples.Count, 2));
                 w.WriteNumber("rssMb", Math.Round(RssMb, 1));
                 w.WriteNumber("managedMb", Math.Round(ManagedMb, 1));
                 w.WriteNumber("geometryArraysMade", GeometryArraysMade);

@@ -134,7 +134,7 @@ public sealed class DrawList
             var third = transparentOrder ? 0 : BitConverter.SingleToInt32Bits(item.DistanceSquared);
             order[i] = new SortEntry(item.Material.RenderQueue, second, third, i);
         }
-        order.AsSpan(0, count).Sort(SortEntryOrder.Instance);
+        order.AsSpan(0, count).Sort(SortEntryOrder.Comparison);
         for (var i = 0; i < count; i++)
             scratch[i] = items[order[i].Index];
         (items, scratch) = (scratch, items);
@@ -142,10 +142,12 @@ public sealed class DrawList
 
     private readonly record struct SortEntry(int Queue, long Key, int Near, int Index);
 
-    // One shared instance: a struct comparer would be boxed by the sort on every call.
+    // One shared delegate: a sort given a comparer object makes a delegate of its Compare on every call.
     private sealed class SortEntryOrder : IComparer<SortEntry>
     {
-        public static readonly SortEntryOrder Instance = new();
+        private static readonly SortEntryOrder Instance = new();
+
+        public static readonly Comparison<SortEntry> Comparison = Instance.Compare;
 
         public int Compare(SortEntry a, SortEntry b)
         {

@@ -163,65 +163,88 @@ internal sealed class MergedMeshDrawer : IDisposable
     /// <summary>GPU copies held (one per shared geometry level drawn lately).</summary>
     public int CopyCount => copies.Count;
 
-    // Staging arrays for uploads, kept between them: characters come into view (and change level) while
-    // the crowd moves, and fresh arrays per upload were most of what the frame allocated.
-    private uint[] colorStaging = Array.Empty<uint>();
-    private uint[] normalStaging = Array.Empty<uint>();
-    private float[] boneStaging = Array.Empty<float>();
-    private ushort[] indexStaging = Array.Empty<ushort>();
+    // Uploads go through fixed staging chunks: characters come into view (and change level) while the
+    // crowd moves, and staging sized to each upload grew (new arrays) whenever a larger level came.
+    private const int StagingChunk = 4096;
+    private readonly uint[] packed = new uint[StagingChunk];
+    private readonly ushort[] indexChunk = new ushort[StagingChunk];
 
-    private static T[] Staging<T>(ref T[] array, int length)
+    private enum Packing
     {
-        if (array.Length < length)
-            array = new T[Math.Max(length, array.Length * 2)];
-        return array;
+        Normal,
+        Color,
+        Bone,
     }
 
     // Normals and vertex colours as four bytes each and the bone index as one float (the shader's other components read
     // GL's defaults); texture coordinates only when a part has any: on software GL the buffers live in
     // the process, so every byte per vertex counts once per look and level.
-    private unsafe GpuBatch Upload(MergedMeshGeometry batch)
+    private unsafe GpuBatch Upload(MergedMeshGeometry geometry)
     {
-        var n = batch.VertexCount;
-        var colors = Staging(ref colorStaging, n);
-        for (var i = 0; i < n; i++)
-            colors[i] = Pack(batch.Colors[i]);
-        var normals = Staging(ref normalStaging, n);
-        for (var i = 0; i < n; i++)
-            normals[i] = PackNormal(batch.Normals[i]);
-        var bones = Staging(ref boneStaging, n);
-        for (var i = 0; i < n; i++)
-            bones[i] = batch.BoneIndices[i];
+        // Made into the thread's working space when the arrays were dropped: an upload leaves no garbage.
+        var batch = geometry.ReadVertexData();
+        var n = batch.Vertices.Length;
         var hasUv = false;
         for (var i = 0; i < n && !hasUv; i++)
             hasUv = batch.UV[i] != Vector2.Zero;
-        var indexCount = batch.IndexCount;
-        var indices = Staging(ref indexStaging, indexCount);
-        for (var i = 0; i < indexCount; i++)
-            indices[i] = (ushort)batch.Triangles[i];
 
-        var gpu = new GpuBatch { Vao = RL.Rlgl.LoadVertexArray() };
+        var gpu = spare.Count > 0 ? spare.Pop() : new GpuBatch();
+        gpu.Vao = RL.Rlgl.LoadVertexArray();
+        gpu.BufferCount = 0;
         RL.Rlgl.EnableVertexArray(gpu.Vao);
-        var buffers = new List<uint>(6);
         fixed (Vector3* p = batch.Vertices)
-            buffers.Add(Attribute(0, 3, GlFloat, false, p, n * 12));
+            gpu.Add(Attribute(0, 3, GlFloat, false, p, n * 12));
         if (hasUv)
         {
             fixed (Vector2* p = batch.UV)
-                buffers.Add(Attribute(1, 2, GlFloat, false, p, n * 8));
+                gpu.Add(Attribute(1, 2, GlFloat, false, p, n * 8));
         }
-        fixed (uint* p = normals)
-            buffers.Add(Attribute(2, 4, GlByte, true, p, n * 4));
-        fixed (uint* p = colors)
-            buffers.Add(Attribute(3, 4, GlUnsignedByte, true, p, n * 4));
-        fixed (float* p = bones)
-            buffers.Add(Attribute(5, 1, GlFloat, false, p, n * 4));
-        fixed (ushort* p = indices)
-            buffers.Add(RL.Rlgl.LoadVertexBufferElement(p, indexCount * 2, false));
+        gpu.Add(PackedAttribute(2, 4, GlByte, true, batch, Packing.Normal));
+        gpu.Add(PackedAttribute(3, 4, GlUnsignedByte, true, batch, Packing.Color));
+        gpu.Add(PackedAttribute(5, 1, GlFloat, false, batch, Packing.Bone));
+        var indexCount = batch.Triangles.Length;
+        var elements = RL.Rlgl.LoadVertexBufferElement(null, indexCount * 2, false);
+        for (var start = 0; start < indexCount; start += StagingChunk)
+        {
+            var count = Math.Min(StagingChunk, indexCount - start);
+            for (var i = 0; i < count; i++)
+                indexChunk[i] = (ushort)batch.Triangles[start + i];
+            fixed (ushort* p = indexChunk)
+                RL.Rlgl.UpdateVertexBufferElements(elements, p, count * 2, start * 2);
+        }
+        gpu.Add(elements);
         RL.Rlgl.DisableVertexArray();
-        gpu.Buffers = buffers.ToArray();
         return gpu;
     }
+
+    /// <summary>One four-byte value per vertex, packed a chunk at a time into the buffer.</summary>
+    private unsafe uint PackedAttribute(uint location, int components, int type, bool normalized, scoped in MeshSpans mesh, Packing what)
+    {
+        var n = mesh.Vertices.Length;
+        var id = RL.Rlgl.LoadVertexBuffer(null, n * 4, false);
+        for (var start = 0; start < n; start += StagingChunk)
+        {
+            var count = Math.Min(StagingChunk, n - start);
+            for (var i = 0; i < count; i++)
+            {
+                var v = start + i;
+                packed[i] = what switch
+                {
+                    Packing.Normal => PackNormal(mesh.Normals[v]),
+                    Packing.Color => Pack(mesh.Colors[v]),
+                    _ => BitConverter.SingleToUInt32Bits(mesh.BoneIndices[v]),
+                };
+            }
+            fixed (uint* p = packed)
+                RL.Rlgl.UpdateVertexBuffer(id, p, count * 4, start * 4);
+        }
+        RL.Rlgl.SetVertexAttribute(location, components, type, normalized, 0, 0);
+        RL.Rlgl.EnableVertexAttribute(location);
+        return id;
+    }
+
+    // Copies released are kept for the next upload (a level drawn again after its copy went).
+    private readonly Stack<GpuBatch> spare = new();
 
     private static uint Pack(Color c)
     {
@@ -251,16 +274,18 @@ internal sealed class MergedMeshDrawer : IDisposable
                 releaseList.Add(batch);
         foreach (var geometry in releaseList)
         {
-            Free(copies[geometry]);
+            var gpu = copies[geometry];
+            Free(gpu);
             copies.Remove(geometry);
+            spare.Push(gpu);
         }
         releaseList.Clear();
     }
 
     private static void Free(GpuBatch gpu)
     {
-        foreach (var b in gpu.Buffers)
-            RL.Rlgl.UnloadVertexBuffer(b);
+        for (var i = 0; i < gpu.BufferCount; i++)
+            RL.Rlgl.UnloadVertexBuffer(gpu.Buffers[i]);
         RL.Rlgl.UnloadVertexArray(gpu.Vao);
     }
 
@@ -274,7 +299,10 @@ internal sealed class MergedMeshDrawer : IDisposable
     private sealed class GpuBatch
     {
         public uint Vao;
-        public uint[] Buffers = Array.Empty<uint>();
+        public readonly uint[] Buffers = new uint[6];
+        public int BufferCount;
         public long LastUsedFrame;
+
+        public void Add(uint buffer) => Buffers[BufferCount++] = buffer;
     }
 }

@@ -416,8 +416,9 @@ public sealed class SceneRenderer : IDisposable
         PrepareProgram(program);
         RL.Rlgl.SetTexture(whiteTexture);
         RL.Rlgl.Begin(Quads);
-        foreach (var system in systems)
+        for (var s = 0; s < systems.Count; s++)
         {
+            var system = systems[s];
             if ((camera.CullingMask & (1 << (system.SceneObject.Layer & 31))) == 0)
                 continue;
             var tint = system.Material?.Color ?? Color.White;

@@ -197,10 +197,29 @@ public sealed class RaylibWindow : IDisposable
         }
         var view = Renderer.MainView;
         var projection = Renderer.MainProjection;
-        foreach (var overlay in overlays)
-            RunOverlay(context, () => overlay.DrawWorld(context, view, projection, Width, Height), overlay);
-        foreach (var overlay in overlays)
-            RunOverlay(context, () => overlay.DrawScreen(context, Width, Height), overlay);
+        // By index and without closures: a steady frame allocates nothing.
+        for (var i = 0; i < overlays.Count; i++)
+        {
+            try
+            {
+                overlays[i].DrawWorld(context, view, projection, Width, Height);
+            }
+            catch (Exception e)
+            {
+                context.Log.Exception(e, overlays[i]);
+            }
+        }
+        for (var i = 0; i < overlays.Count; i++)
+        {
+            try
+            {
+                overlays[i].DrawScreen(context, Width, Height);
+            }
+            catch (Exception e)
+            {
+                context.Log.Exception(e, overlays[i]);
+            }
+        }
         Texture? picture = null;
         if (capture)
         {
@@ -266,18 +285,6 @@ public sealed class RaylibWindow : IDisposable
             edgeUnavailable = edge is null;
         }
         return edge;
-    }
-
-    private static void RunOverlay(EngineContext context, Action draw, IFrameOverlay overlay)
-    {
-        try
-        {
-            draw();
-        }
-        catch (Exception e)
-        {
-            context.Log.Exception(e, overlay);
-        }
     }
 
     private static unsafe Texture CaptureBackBuffer()

@@ -1,4 +1,3 @@
-using System.Buffers;
 using System.Numerics;
 using System.Runtime.CompilerServices;
 
@@ -138,8 +137,9 @@ public sealed class MergedMeshGeometry
     {
         var root = full ?? this;
         root.data = null;
-        foreach (var level in root.Coarser)
-            level.data = null;
+        var levels = root.Coarser;
+        for (var i = 0; i < levels.Count; i++)
+            levels[i].data = null;
     }
 
     private Data Arrays => data ??= Make();
@@ -242,37 +242,63 @@ public sealed class MergedMeshGeometry
 
     private Data Clustered(MergedMeshGeometry from)
     {
-        if (from.data is { } d)
-            return Cluster(d.Vertices, d.Normals, d.UV, d.Colors, d.BoneIndices, d.Triangles);
-        // The full mesh only to cluster from: in pooled arrays, so making a far level again (a character
-        // walking past a border) leaves no large arrays behind for the collector.
-        var (n, m) = Counts(from.parts);
-        var vertices = ArrayPool<Vector3>.Shared.Rent(n);
-        var normals = ArrayPool<Vector3>.Shared.Rent(n);
-        var uv = ArrayPool<Vector2>.Shared.Rent(n);
-        var colors = ArrayPool<Color>.Shared.Rent(n);
-        var bones = ArrayPool<byte>.Shared.Rent(n);
-        var triangles = ArrayPool<int>.Shared.Rent(m);
-        try
-        {
-            MergeInto(from.parts, vertices.AsSpan(0, n), normals.AsSpan(0, n), uv.AsSpan(0, n), colors.AsSpan(0, n), bones.AsSpan(0, n), triangles.AsSpan(0, m));
-            return Cluster(vertices.AsSpan(0, n), normals.AsSpan(0, n), uv.AsSpan(0, n), colors.AsSpan(0, n), bones.AsSpan(0, n), triangles.AsSpan(0, m));
-        }
-        finally
-        {
-            ArrayPool<Vector3>.Shared.Return(vertices);
-            ArrayPool<Vector3>.Shared.Return(normals);
-            ArrayPool<Vector2>.Shared.Return(uv);
-            ArrayPool<Color>.Shared.Return(colors);
-            ArrayPool<byte>.Shared.Return(bones);
-            ArrayPool<int>.Shared.Return(triangles);
-        }
+        var r = ClusteredInScratch(from);
+        return new Data(r.Vertices.ToArray(), r.Normals.ToArray(), r.UV.ToArray(), r.Colors.ToArray(), r.BoneIndices.ToArray(), r.Triangles.ToArray());
     }
 
-    private Data Cluster(ReadOnlySpan<Vector3> vertices, ReadOnlySpan<Vector3> normals, ReadOnlySpan<Vector2> uv, ReadOnlySpan<Color> colors, ReadOnlySpan<byte> bones, ReadOnlySpan<int> triangles)
+    private MeshSpans ClusteredInScratch(MergedMeshGeometry from)
     {
-        var r = MeshClustering.Cluster(vertices, normals, uv, colors, bones, triangles, cells!, cellsAcross, byFacing);
-        return new Data(r.Vertices, r.Normals, r.UV, r.Colors, r.BoneIndices, r.Triangles);
+        var source = from.data is { } d
+            ? new MeshSpans(d.Vertices, d.Normals, d.UV, d.Colors, d.BoneIndices, d.Triangles)
+            : MergeScratch.Merge(from.parts);
+        return MeshClustering.ClusterInScratch(source.Vertices, source.Normals, source.UV, source.Colors, source.BoneIndices, source.Triangles, cells!, cellsAcross, byFacing);
+    }
+
+    /// <summary>
+    /// The arrays for one read, such as an upload: the held ones when there are any, else made into this
+    /// thread's working space without keeping them (valid until the next read on this thread). A level
+    /// drawn again after its copy was released (a character walking past a border) then leaves no garbage.
+    /// </summary>
+    public MeshSpans ReadVertexData()
+    {
+        if (data is { } d)
+            return new MeshSpans(d.Vertices, d.Normals, d.UV, d.Colors, d.BoneIndices, d.Triangles);
+        Interlocked.Increment(ref arraysMade);
+        return full is null ? MergeScratch.Merge(parts) : ClusteredInScratch(full);
+    }
+
+    // The full merge made only to be read once (uploaded or clustered), per thread and reused.
+    private sealed class MergeScratch
+    {
+        [ThreadStatic]
+        private static MergeScratch? current;
+
+        private Vector3[] vertices = Array.Empty<Vector3>();
+        private Vector3[] normals = Array.Empty<Vector3>();
+        private Vector2[] uv = Array.Empty<Vector2>();
+        private Color[] colors = Array.Empty<Color>();
+        private byte[] bones = Array.Empty<byte>();
+        private int[] triangles = Array.Empty<int>();
+
+        public static MeshSpans Merge((Mesh Mesh, int SubMesh, int Bone)[] parts)
+        {
+            var s = current ??= new MergeScratch();
+            var (n, m) = Counts(parts);
+            Grow(ref s.vertices, n);
+            Grow(ref s.normals, n);
+            Grow(ref s.uv, n);
+            Grow(ref s.colors, n);
+            Grow(ref s.bones, n);
+            Grow(ref s.triangles, m);
+            MergeInto(parts, s.vertices.AsSpan(0, n), s.normals.AsSpan(0, n), s.uv.AsSpan(0, n), s.colors.AsSpan(0, n), s.bones.AsSpan(0, n), s.triangles.AsSpan(0, m));
+            return new MeshSpans(s.vertices.AsSpan(0, n), s.normals.AsSpan(0, n), s.uv.AsSpan(0, n), s.colors.AsSpan(0, n), s.bones.AsSpan(0, n), s.triangles.AsSpan(0, m));
+        }
+
+        private static void Grow<T>(ref T[] array, int length)
+        {
+            if (array.Length < length)
+                array = new T[Math.Max(length, array.Length * 2)];
+        }
     }
 
     /// <summary>A level is only worth a GPU copy when it draws clearly fewer triangles than the one before.</summary>

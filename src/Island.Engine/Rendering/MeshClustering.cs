@@ -44,6 +44,18 @@ public static class MeshClustering
         ReadOnlySpan<Vector3> vertices, ReadOnlySpan<Vector3> normals, ReadOnlySpan<Vector2> uv, ReadOnlySpan<Color> colors,
         ReadOnlySpan<byte> boneIndices, ReadOnlySpan<int> triangles, ReadOnlySpan<float> cellSizes, float minCellsAcross = 3f, bool byFacing = true)
     {
+        var r = ClusterInScratch(vertices, normals, uv, colors, boneIndices, triangles, cellSizes, minCellsAcross, byFacing);
+        return new Result(r.Vertices.ToArray(), r.Normals.ToArray(), r.UV.ToArray(), r.Colors.ToArray(), r.BoneIndices.ToArray(), r.Triangles.ToArray());
+    }
+
+    /// <summary>
+    /// <see cref="Cluster"/> into this thread's working space: the spans hold until the next clustering on
+    /// this thread (for a level made again only to be uploaded, which then leaves nothing for the collector).
+    /// </summary>
+    internal static MeshSpans ClusterInScratch(
+        ReadOnlySpan<Vector3> vertices, ReadOnlySpan<Vector3> normals, ReadOnlySpan<Vector2> uv, ReadOnlySpan<Color> colors,
+        ReadOnlySpan<byte> boneIndices, ReadOnlySpan<int> triangles, ReadOnlySpan<float> cellSizes, float minCellsAcross, bool byFacing)
+    {
         var n = vertices.Length;
         // Working space kept per thread: a far level is made again whenever a character walks past its
         // border, and fresh tables per call were large objects the collector only frees in full collections.
@@ -120,11 +132,11 @@ public static class MeshClustering
         }
 
         var m = sums.Count;
-        var outVertices = new Vector3[m];
-        var outNormals = new Vector3[m];
-        var outUv = new Vector2[m];
-        var outColors = new Color[m];
-        var outBones = new byte[m];
+        var outVertices = Scratch.Grow(ref scratch.OutVertices, m);
+        var outNormals = Scratch.Grow(ref scratch.OutNormals, m);
+        var outUv = Scratch.Grow(ref scratch.OutUv, m);
+        var outColors = Scratch.Grow(ref scratch.OutColors, m);
+        var outBones = Scratch.Grow(ref scratch.OutBones, m);
         var nearest = Scratch.Grow(ref scratch.Nearest, m);
         nearest.AsSpan(0, m).Fill(float.MaxValue);
         var chosen = Scratch.Grow(ref scratch.Chosen, m);
@@ -168,7 +180,7 @@ public static class MeshClustering
             kept.Add(b);
             kept.Add(c);
         }
-        return new Result(outVertices, outNormals, outUv, outColors, outBones, kept.ToArray());
+        return new MeshSpans(outVertices.AsSpan(0, m), outNormals.AsSpan(0, m), outUv.AsSpan(0, m), outColors.AsSpan(0, m), outBones.AsSpan(0, m), CollectionsMarshal.AsSpan(kept));
     }
 
     private sealed class Scratch
@@ -181,6 +193,11 @@ public static class MeshClustering
         public int[] GroupOf = Array.Empty<int>();
         public float[] GroupCells = Array.Empty<float>();
         public float[] Nearest = Array.Empty<float>();
+        public Vector3[] OutVertices = Array.Empty<Vector3>();
+        public Vector3[] OutNormals = Array.Empty<Vector3>();
+        public Vector2[] OutUv = Array.Empty<Vector2>();
+        public Color[] OutColors = Array.Empty<Color>();
+        public byte[] OutBones = Array.Empty<byte>();
         public int[] Chosen = Array.Empty<int>();
         public readonly Dictionary<CellKey, int> Cells = new();
         public readonly Dictionary<Color, int> ColorIds = new();
@@ -256,4 +273,15 @@ public static class MeshClustering
 
     // The group stands for bone and colour together.
     private readonly record struct CellKey(int Group, int Direction, int X, int Y, int Z);
+}
+
+/// <summary>A merged mesh's arrays as spans (of held arrays, or of a thread's working space for one read).</summary>
+public readonly ref struct MeshSpans(ReadOnlySpan<Vector3> vertices, ReadOnlySpan<Vector3> normals, ReadOnlySpan<Vector2> uv, ReadOnlySpan<Color> colors, ReadOnlySpan<byte> boneIndices, ReadOnlySpan<int> triangles)
+{
+    public ReadOnlySpan<Vector3> Vertices { get; } = vertices;
+    public ReadOnlySpan<Vector3> Normals { get; } = normals;
+    public ReadOnlySpan<Vector2> UV { get; } = uv;
+    public ReadOnlySpan<Color> Colors { get; } = colors;
+    public ReadOnlySpan<byte> BoneIndices { get; } = boneIndices;
+    public ReadOnlySpan<int> Triangles { get; } = triangles;
 }

@@ -138,8 +138,10 @@ public sealed class SceneObject
         var own = GetComponent<T>();
         if (own is not null)
             return own;
-        foreach (var child in Transform.Children)
+        // By index: a foreach through the read-only list boxes its enumerator (scripts look things up every frame).
+        for (var i = 0; i < Transform.ChildCount; i++)
         {
+            var child = Transform.GetChild(i);
             if (!includeInactive && !child.SceneObject.activeSelf)
                 continue;
             var found = child.SceneObject.GetComponentInChildren<T>(includeInactive);
@@ -155,8 +157,8 @@ public sealed class SceneObject
         if (destroyed || (!includeInactive && !activeSelf))
             return;
         GetComponents(results);
-        foreach (var child in Transform.Children)
-            child.SceneObject.GetComponentsInChildren(results, includeInactive);
+        for (var i = 0; i < Transform.ChildCount; i++)
+            Transform.GetChild(i).SceneObject.GetComponentsInChildren(results, includeInactive);
     }
 
     public T[] GetComponentsInChildren<T>(bool includeInactive = false) where T : class

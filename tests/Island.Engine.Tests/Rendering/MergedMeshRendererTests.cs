@@ -193,5 +193,21 @@ public sealed class MergedMeshRendererTests
         Assert.Equal((before.VertexCount, before.IndexCount), (coarse.VertexCount, coarse.IndexCount));
         Assert.Equal(before.Item2, BatchTriangles(coarse));
         Assert.Equal(before.Item1, BatchTriangles(ba));
+
+        // A one-off read for an upload (made in working space, not kept) gives the same arrays at every level.
+        for (var level = 0; level <= MergedMeshRenderer.LevelCellFractions.Length; level++)
+        {
+            var geometry = ba.Level(level).Geometry;
+            var held = (geometry.Vertices, geometry.Normals, geometry.UV, geometry.Colors, geometry.BoneIndices, geometry.Triangles);
+            ba.ReleaseVertexData();
+            var read = geometry.ReadVertexData();
+            Assert.False(geometry.HasVertexData);
+            Assert.Equal(held.Vertices, read.Vertices.ToArray());
+            Assert.Equal(held.Normals, read.Normals.ToArray());
+            Assert.Equal(held.UV, read.UV.ToArray());
+            Assert.Equal(held.Colors, read.Colors.ToArray());
+            Assert.Equal(held.BoneIndices, read.BoneIndices.ToArray());
+            Assert.Equal(held.Triangles, read.Triangles.ToArray());
+        }
     }
 }
