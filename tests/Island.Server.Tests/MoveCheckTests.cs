@@ -52,6 +52,25 @@ public sealed class MoveCheckTests
         return steps;
     }
 
+    /// <summary>Jumps of 1.5 m at 6 m/s, one after another, whose landings no move reports (each landing, the 0.1 s
+    /// before the take-off and the take-off fell between two moves); each lands <paramref name="climb"/> higher.</summary>
+    private static List<Step> Hops(int hops, float climb)
+    {
+        var steps = new List<Step>();
+        var v0 = MathF.Sqrt(1.5f * 50f);
+        var flight = 2 * v0 / 25f;
+        for (var i = 1; i <= (int)(hops * (flight + 0.1f) * 15); i++)
+        {
+            var t = i / 15.0;
+            var hop = (int)(t / (flight + 0.1f));
+            var tau = MathF.Min(flight, (float)(t - hop * (flight + 0.1f)));
+            var y = 1 + hop * climb + v0 * tau - 12.5f * tau * tau;
+            steps.Add(new Step(t, t + 0.03, (float)(6 * t), y, 0, false));
+        }
+
+        return steps;
+    }
+
     private static List<Step> Line(double seconds, float speed, double rate = 15) =>
         [.. Enumerable.Range(1, (int)(seconds * rate)).Select(i => new Step(i / rate, i / rate + 0.03, (float)(speed * i / rate), 1, 0, true))];
 
@@ -69,6 +88,8 @@ public sealed class MoveCheckTests
         { "teleport up", [new(0.066, 0.1, 0, 1, 0, true), new(0.15, 0.18, 0, 30, 0, true)], nameof(MoveVerdict.Impossible) },
         { "running at 12 m/s", Line(3, 12), nameof(MoveVerdict.Impossible) },
         { "running at 12 m/s in 40 small moves a second", Line(3, 12, rate: 40), nameof(MoveVerdict.Impossible) },
+        { "jumps whose landings and take-offs fall between two moves", Hops(6, 0), nameof(MoveVerdict.Accepted) },
+        { "climbing by jumps that never report ground", Hops(6, 0.5f), nameof(MoveVerdict.Impossible) },
         { "flying up at 3 m/s", [.. Enumerable.Range(1, 30).Select(i => new Step(i / 15.0, i / 15.0 + 0.03, 0, 1 + i * 0.2f, 0, false))], nameof(MoveVerdict.Impossible) },
         { "falling at 60 m/s from a stand", [.. Enumerable.Range(1, 15).Select(i => new Step(i / 15.0, i / 15.0 + 0.03, 0, 1 - i * 4f, 0, false))], nameof(MoveVerdict.Impossible) },
         { "a clock 10 s ahead to cover 80 m", [new(0.066, 0.1, 0.4f, 1, 0, true), new(10.1, 0.2, 80, 1, 0, true)], nameof(MoveVerdict.Impossible) },

@@ -23,11 +23,13 @@ internal sealed class MoveCheck
     /// <summary>The client's gravity with half again for slack, in m/s².</summary>
     public const float FallAcceleration = 37.5f;
 
-    /// <summary>How far a player off the ground may rise before it touches ground again: a 1.5 m jump with slack.</summary>
+    /// <summary>How far above its lowest point since it last reported ground a player off the ground may be: a 1.5 m
+    /// jump with slack. From the lowest point, not the sum of its rises: a landing and the next take-off can fall
+    /// between two moves (a slow frame, a jump in the grace time after walking off an edge).</summary>
     public const float AirborneRise = 2.5f;
 
     private readonly long startedAt;
-    private float airborneRise;
+    private float airborneFloor = float.NaN;
     private float horizontalSlack = Margin, verticalSlack = Margin;
     private double clientOffset = double.NaN;
     private float lastX, lastY, lastZ;
@@ -64,11 +66,12 @@ internal sealed class MoveCheck
             : -rise - (fallSpeed + FallAcceleration * elapsed) * elapsed;
         var horizontalLeft = Math.Min(Margin, horizontalSlack + refill) - Math.Max(0, horizontalExcess);
         var verticalLeft = Math.Min(Margin, verticalSlack + refill) - Math.Max(0, verticalExcess);
-        var inAir = move.Grounded ? 0 : airborneRise + Math.Max(0, rise);
+        var floor = move.Grounded ? float.NaN : MathF.Min(float.IsNaN(airborneFloor) ? lastY : airborneFloor, MathF.Min(lastY, move.Y));
+        var inAir = move.Grounded ? 0 : move.Y - floor;
         if (!(horizontalLeft >= 0) || !(verticalLeft >= 0) || inAir > AirborneRise)
             return MoveVerdict.Impossible;
 
-        (horizontalSlack, verticalSlack, airborneRise) = (horizontalLeft, verticalLeft, inAir);
+        (horizontalSlack, verticalSlack, airborneFloor) = (horizontalLeft, verticalLeft, floor);
         lastTime = Math.Max(lastTime, time);
         (lastX, lastY, lastZ) = (move.X, move.Y, move.Z);
         // The next move may fall faster only by what gravity adds; standing on the ground starts over.
