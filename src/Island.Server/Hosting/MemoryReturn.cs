@@ -49,12 +49,14 @@ internal sealed class MemoryReturn(GameWorld world, ServerSettings settings, ILo
     private void Return()
     {
         var before = Environment.WorkingSet;
+        var pause = System.Diagnostics.Stopwatch.StartNew();
         GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        pause.Stop();
         var trimmed = TrimNativeHeap();
         Interlocked.Increment(ref returns);
         if (log.IsEnabled(LogLevel.Information))
-            log.LogInformation("Load fell: working set {Before} MiB -> {After} MiB (GC committed {Committed} MiB{Native})",
-                before >> 20, Environment.WorkingSet >> 20, GC.GetGCMemoryInfo().TotalCommittedBytes >> 20, trimmed ? ", malloc trimmed" : "");
+            log.LogInformation("Load fell: working set {Before} MiB -> {After} MiB (GC committed {Committed} MiB, collection {Pause} ms{Native})",
+                before >> 20, Environment.WorkingSet >> 20, GC.GetGCMemoryInfo().TotalCommittedBytes >> 20, pause.ElapsedMilliseconds, trimmed ? ", malloc trimmed" : "");
     }
 
     /// <summary>glibc only; false where there is no malloc_trim (Windows, musl).</summary>
