@@ -15,8 +15,9 @@ namespace Island.ServerLoad;
 /// that scripts/cluster.sh started (clients through the balancer, measurements from every node's /metrics).
 /// dotnet run -c Release --project bench/Island.ServerLoad -- --clients 200 --seconds 30
 /// dotnet run -c Release --project bench/Island.ServerLoad -- --cluster D/cluster.json --clients 1200 --seconds 30
-/// --deflate off: the clients do not ask for permessage-deflate; --server-deflate off: the started server does not offer it.</summary>
-/// dotnet run -c Release --project bench/Island.ServerLoad -- --soak 120 --clients 100 --seconds 60   (drift: cycles of join, walk, leave)</summary>
+/// --deflate off: the clients do not ask for permessage-deflate; --server-deflate off: the started server does not offer it.
+/// dotnet run -c Release --project bench/Island.ServerLoad -- --soak 120 --clients 100 --seconds 60 [--quiet 3]   (drift: cycles of join,
+/// walk, leave, and --quiet seconds before each measurement); --server-env NAME=VALUE sets the started server's environment.</summary>
 public static class Program
 {
     private const int MaxClients = 2000;
@@ -31,8 +32,11 @@ public static class Program
         var clusterFile = Text(args, "--cluster");
         var deflate = Text(args, "--deflate") != "off";
         var soakMinutes = Math.Clamp(Option(args, "--soak", 0), 0, Soak.MaxMinutes);
+        // --server-env NAME=VALUE (repeatable): runtime or allocator settings for the started server only.
+        var environment = args.Select((a, i) => (a, i)).Where(p => p.a == "--server-env" && p.i + 1 < args.Length)
+            .Select(p => args[p.i + 1].Split('=', 2)).Where(p => p.Length == 2).ToDictionary(p => p[0], p => p[1]);
         using var server = clusterFile is null
-            ? await ServerProcess.StartAsync("load", "--Island:CompressGameSocket=" + (Text(args, "--server-deflate") != "off"))
+            ? await ServerProcess.StartAsync("load", environment, "--Island:CompressGameSocket=" + (Text(args, "--server-deflate") != "off"))
             : null;
         var target = server is not null ? Target.Of(server) : Target.Read(clusterFile!);
         using var http = target.Client(target.Entry);
@@ -59,7 +63,7 @@ public static class Program
                 }
 
                 return (connected, walking, stopping);
-            }, soakNodes, soakMinutes, seconds, Json);
+            }, soakNodes, soakMinutes, seconds, Json, Math.Clamp(Option(args, "--quiet", 3), 1, MaxSeconds), server?.Id);
             foreach (var node in soakNodes)
                 node.Dispose();
             return 0;

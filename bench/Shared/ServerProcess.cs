@@ -25,6 +25,9 @@ internal sealed class ServerProcess : IDisposable
 
     public int Port { get; }
 
+    /// <summary>The server's process id (to read its /proc files on this machine).</summary>
+    public int Id => process.Id;
+
     public string Host => "127.0.0.1:" + Port.ToString(CultureInfo.InvariantCulture);
 
     public string CertificatePemPath => Path.Combine(DataFolder, "tls", "server-cert.pem");
@@ -34,13 +37,23 @@ internal sealed class ServerProcess : IDisposable
     public static Task<ServerProcess> StartAsync(string purpose, params string[] settings) =>
         StartInAsync(Path.Combine(Path.GetTempPath(), $"island-{purpose}-" + Guid.NewGuid().ToString("N")), settings);
 
+    /// <summary>As <see cref="StartAsync"/>, with more environment variables for the server alone (runtime and
+    /// allocator settings to compare; the bench process keeps its own).</summary>
+    public static Task<ServerProcess> StartAsync(string purpose, IReadOnlyDictionary<string, string> environment, params string[] settings) =>
+        StartInAsync(Path.Combine(Path.GetTempPath(), $"island-{purpose}-" + Guid.NewGuid().ToString("N")), environment, settings);
+
     /// <summary>Starts the server on this data folder (again, after <see cref="KillHard"/>) and waits until it answers.</summary>
     /// <param name="dataFolder">the server's data folder</param>
     /// <param name="settings">further settings for the command line ("--Island:WorldCapacity=3")</param>
-    public static async Task<ServerProcess> StartInAsync(string dataFolder, params string[] settings)
+    public static Task<ServerProcess> StartInAsync(string dataFolder, params string[] settings) =>
+        StartInAsync(dataFolder, new Dictionary<string, string>(), settings);
+
+    private static async Task<ServerProcess> StartInAsync(string dataFolder, IReadOnlyDictionary<string, string> environment, string[] settings)
     {
         var port = FreeLoopbackPort();
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var (name, value) in environment)
+            start.Environment[name] = value;
         foreach (var argument in (string[])
         [
             Path.Combine(AppContext.BaseDirectory, "Island.Server.dll"),

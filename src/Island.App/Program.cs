@@ -133,6 +133,8 @@ public static class Program
             MaxCodeMailsPerRequesterPerDay = BotLaunch.RequestsPerMinute(settings.Bots, 30),
             MaxUnservedConnectionsPerAddress = BotLaunch.RequestsPerMinute(settings.Bots, 32),
             MaxUnservedConnections = BotLaunch.RequestsPerMinute(settings.Bots, 1000),
+            // A full collection here would stall the window's frames; the game's process is not a host to keep lean.
+            ReturnMemoryAfterLoad = false,
         }, log).GetAwaiter().GetResult();
 
     private static void RunSandbox(EngineHost host, SandboxOptions options, bool scripted)

@@ -125,6 +125,9 @@ public sealed class ServerHost : IAsyncDisposable
     /// <summary>Connections that have not brought a request yet.</summary>
     internal int UnservedConnections => app.Services.GetRequiredService<UnservedConnections>().Count;
 
+    /// <summary>The highest connection count the memory return has seen since its last return, and its returns.</summary>
+    internal (int Peak, int Returns) MemoryReturns => app.Services.GetRequiredService<MemoryReturn>().Seen;
+
     /// <summary>Connections closed at once since start because too many had not brought a request yet.</summary>
     public long RefusedConnections => app.Services.GetRequiredService<UnservedConnections>().Refused;
 

@@ -166,6 +166,10 @@ public sealed class ServerSettings
     /// <summary>Code files the dev mailbox keeps (the newest); older ones are deleted as new ones come.</summary>
     public int DevMailboxMaxFiles { get; init; } = 2000;
 
+    /// <summary>After a load (game connections at half their peak or less for 10 s), one aggressive GC and
+    /// malloc_trim give the memory the load left behind back to the system.</summary>
+    public bool ReturnMemoryAfterLoad { get; init; } = true;
+
     /// <summary>How long the dev mailbox keeps a code file.</summary>
     public TimeSpan DevMailboxMaxAge { get; init; } = TimeSpan.FromDays(1);
 

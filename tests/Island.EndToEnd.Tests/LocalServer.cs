@@ -78,6 +78,8 @@ public sealed class LocalServer : IAsyncDisposable
         MaxCodeMailsPerRequesterPerDay = 100_000,
         ConsoleLogging = false,
         TimeProvider = Clock,
+        // Its full collection would pause the client and the other tests in this process.
+        ReturnMemoryAfterLoad = false,
     };
 
     public void Stop()

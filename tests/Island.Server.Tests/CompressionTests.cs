@@ -34,11 +34,14 @@ public sealed class CompressionTests
         Assert.Equal((10.123f, 1.08f, -5.5f, 1f, 2f), (record.X, record.Y, record.Z, record.Vx, record.Vz));
         // Both sockets keep taking states: shared frames and the socket's own frames never cut into each other.
         var before = (server.Server.GameSocketBytesSent, a.Sequences.Count + b.Sequences.Count, a.TextReceived + b.TextReceived);
-        await a.WaitForAsync(s => s.SnapshotSequence > seen.SnapshotSequence + 40 && s.Players.Count == 2);
-        await b.WaitForAsync(s => s.SnapshotSequence > seen.SnapshotSequence + 40 && s.Players.Count == 2);
+        // Counted in states taken, not in sequence numbers: on a loaded machine a socket that falls behind gets the
+        // newest state, and the numbers it skips are no states it took.
+        var (takenA, takenB) = (a.Sequences.Count, b.Sequences.Count);
+        await a.WaitForAsync(s => a.Sequences.Count >= takenA + 40 && s.Players.Count == 2);
+        await b.WaitForAsync(s => b.Sequences.Count >= takenB + 40 && s.Players.Count == 2);
         var sent = server.Server.GameSocketBytesSent - before.Item1;
         var text = a.TextReceived + b.TextReceived - before.Item3;
-        Assert.True(a.Sequences.Count + b.Sequences.Count - before.Item2 >= 60);
+        Assert.True(a.Sequences.Count + b.Sequences.Count - before.Item2 >= 80);
         // Plain text costs its length plus a frame header; two players' deflated state is well under half of it. The
         // two counts are read apart: on a busy machine several states of the 80 are still on their way between them.
         if (clientAsks && serverOffers)

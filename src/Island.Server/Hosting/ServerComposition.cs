@@ -65,6 +65,8 @@ internal static class ServerComposition
             s.GetRequiredService<StorageFailures>(), s.GetRequiredService<ILogger<WorldWriter>>()));
         builder.Services.AddSingleton<Cluster.InstanceMetrics>();
         builder.Services.AddSingleton<GameWorld>();
+        builder.Services.AddSingleton<MemoryReturn>();
+        builder.Services.AddHostedService(s => s.GetRequiredService<MemoryReturn>());
         builder.Services.AddSingleton<ChatHub>();
         builder.Services.AddSingleton<Social.SocialHub>();
         builder.Services.AddSingleton<SocialStore>();

@@ -54,6 +54,8 @@ public class ServerFixture : IAsyncLifetime
         ChatBurst = options?.ChatBurst ?? Defaults.ChatBurst,
         ChatLinesPerSecond = options?.ChatLinesPerSecond ?? Defaults.ChatLinesPerSecond,
         SocialActionsPerMinute = options?.SocialActionsPerMinute ?? Defaults.SocialActionsPerMinute,
+        // Off unless asked: its full collection would pause every other test sharing this process.
+        ReturnMemoryAfterLoad = options?.ReturnMemoryAfterLoad ?? false,
     };
 
     private static readonly ServerSettings Defaults = new();
@@ -78,7 +80,8 @@ public class ServerFixture : IAsyncLifetime
         int? WorldCapacity = null,
         int? ChatBurst = null,
         double? ChatLinesPerSecond = null,
-        int? SocialActionsPerMinute = null);
+        int? SocialActionsPerMinute = null,
+        bool ReturnMemoryAfterLoad = false);
 
     public virtual async Task InitializeAsync()
     {
