@@ -467,25 +467,21 @@ internal sealed class GameWorld : INodeObserver
     /// <summary>A player joined an instance through this node; these are the instance's last chat lines.</summary>
     public Action<long, ChatLine[]>? ChatHistoryJoined { get; set; }
 
-    Task INodeObserver.State(long instanceId, Immutable<byte[]> message)
+    Task INodeObserver.State(long instanceId, StateMessage message)
     {
         lock (gate)
         {
             if (links.TryGetValue(instanceId, out var link))
             {
                 // A state that was overtaken by a later one (or by a player's welcome) is no news to anyone.
-                if (StateOrder.Read(message.Value) is { } sequence)
+                if (message.Sequence <= link.LastSequence)
                 {
-                    if (sequence <= link.LastSequence)
-                    {
-                        Interlocked.Increment(ref overtakenStates);
-                        return Task.CompletedTask;
-                    }
-
-                    link.LastSequence = sequence;
+                    Interlocked.Increment(ref overtakenStates);
+                    return Task.CompletedTask;
                 }
 
-                var state = new OutgoingState(message.Value);
+                link.LastSequence = message.Sequence;
+                var state = new OutgoingState(message.Text, message.Frame);
                 foreach (var player in link.Players)
                     player.Session.OfferState(state);
                 link.Timer?.Change(flushDelay, flushPeriod);
@@ -635,6 +631,7 @@ internal sealed class GameWorld : INodeObserver
             {
                 var player = link.Players[i];
                 batch.Roster[i] = player.Id;
+                batch.Wants |= player.Session.TakesFrames ? StateForms.Frame : StateForms.Text;
                 if (player.Pending is { } input)
                 {
                     input.PlayerId = player.Id;
