@@ -89,6 +89,40 @@ public sealed class ClusterTests(PostgreSqlCluster postgres, RedisServer redis, 
     }
 
     [Fact]
+    public async Task Once_the_shared_instance_is_more_than_half_full_a_node_s_players_go_to_an_instance_it_hosts()
+    {
+        // Few players meet on one island whatever their node; past half of it, each node fills an instance of its own,
+        // so its states reach its sockets without crossing to the other node.
+        var (one, two) = (await StartNodeAsync(capacity: 4), await StartNodeAsync(capacity: 4));
+        var through = new[] { one, two, two, two, one, two };
+        var clients = new List<GameClient>();
+        try
+        {
+            for (var i = 0; i < through.Length; i++)
+            {
+                var account = await one.RegisterAsync();
+                var (client, _) = await JoinAsync(through[i].Server, account.Token, through[i].Pin, "p" + i);
+                clients.Add(client);
+            }
+
+            string[] shared = ["p0", "p1", "p2", "p4"], second = ["p3", "p5"];
+            for (var i = 0; i < clients.Count; i++)
+            {
+                var expected = shared.Contains("p" + i) ? shared : second;
+                await clients[i].WaitForAsync(s => s.Type == "state" && s.Players.Select(p => p.Name).Order().SequenceEqual(expected));
+            }
+
+            Assert.Single(await InstancesAsync(one));
+            Assert.Single(await InstancesAsync(two));
+        }
+        finally
+        {
+            foreach (var client in clients)
+                await client.DisposeAsync();
+        }
+    }
+
+    [Fact]
     public async Task The_player_over_capacity_opens_a_second_instance_and_neither_side_sees_the_other()
     {
         var (one, two) = (await StartNodeAsync(capacity: 2), await StartNodeAsync(capacity: 2));

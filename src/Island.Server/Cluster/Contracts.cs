@@ -38,9 +38,10 @@ public interface IWorldInstanceGrain : IGrainWithIntegerKey
 [Alias("island.directory")]
 public interface IWorldDirectoryGrain : IGrainWithIntegerKey
 {
-    /// <summary>An instance with room, a new one when all are full.</summary>
+    /// <summary>An instance with room, one that <paramref name="from"/> (the joining player's node) hosts first; a new
+    /// one when all are full.</summary>
     [Alias("place")]
-    Task<long> Place(long fullInstance);
+    Task<long> Place(long fullInstance, SiloAddress? from);
 
     /// <summary>An instance's player count (after each change and every second), so placement stays true after moves.</summary>
     [Alias("report")]

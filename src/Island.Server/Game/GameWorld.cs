@@ -29,6 +29,7 @@ internal sealed class GameWorld : INodeObserver
     private readonly WorldWriter writer;
     private readonly InstanceMetrics metrics;
     private readonly IGrainFactory grains;
+    private readonly ILocalSiloDetails silo;
     private readonly SessionRegistry registry;
     private readonly ILogger logger;
     private readonly long idleTimeoutTicks;
@@ -44,8 +45,9 @@ internal sealed class GameWorld : INodeObserver
     private readonly MoveLimits moveLimits;
 
     public GameWorld(ServerSettings settings, WorldStore worldStore, WorldWriter writer, InstanceMetrics metrics, IGrainFactory grains,
-        SessionRegistry registry, ILogger<GameWorld> logger)
+        SessionRegistry registry, ILocalSiloDetails silo, ILogger<GameWorld> logger)
     {
+        this.silo = silo;
         this.settings = settings;
         this.worldStore = worldStore;
         this.writer = writer;
@@ -239,7 +241,7 @@ internal sealed class GameWorld : INodeObserver
         {
             instanceId = travel is not null && attempt == 0
                 ? await Call(Directory.PlaceInto(travel.InstanceId), "place-into")
-                : await Call(Directory.Place(instanceId), "place");
+                : await Call(Directory.Place(instanceId, silo.SiloAddress), "place");
             if (arrival is not null)
                 entry.Pose = instanceId == travel!.InstanceId ? arrival : pose ?? PlayerPose.From(cached ?? worldStore.LoadPose(accountId));
             joined = instanceId == 0 ? null : await Call(Instance(instanceId).Join(node, entry), "join");
