@@ -322,13 +322,11 @@ start_node() { # index
   redis_password=$(cat "$dir/tls/redis-password")
   # Secrets go through the environment (readable only by this user), never the command line. The nodes share this
   # host's cores, so their idle thread-pool workers do not spin for work (that spinning cost the cluster a sixth more
-  # CPU in all), and each runtime sizes its thread pool, GC heaps and socket loops for its share of the cores rather
-  # than for all of them (fewer workers woken per burst of socket work); an operator's own settings win.
+  # CPU in all); an operator's own setting wins.
   Island__PostgreSqlConnectionString="Host=$pg_host;Port=$postgres_port;Database=postgres;Username=island;Password=$pg_password" \
   Island__Cluster__RedisConnectionString="$redis_host:$redis_port,password=$redis_password" \
   Island__CertificatePassword=$(cat "$dir/tls/certificate-password") \
   DOTNET_ThreadPool_UnfairSemaphoreSpinLimit="${DOTNET_ThreadPool_UnfairSemaphoreSpinLimit:-0}" \
-  DOTNET_PROCESSOR_COUNT="${DOTNET_PROCESSOR_COUNT:-$node_processors}" \
     setsid "${where[@]}" env -u ASPNETCORE_URLS -u DOTNET_URLS dotnet "$server_dll" \
       "--Island:DataFolder=$node" "--Island:ListenAddress=$host" "--Island:Port=$port" \
       "--Island:CertificatePath=$dir/tls/server.pfx" \
@@ -476,8 +474,6 @@ up() {
   start_postgres
   start_redis
   node_ports=() node_hosts=()
-  node_processors=$(( $(nproc) / count ))
-  [ "$node_processors" -ge 2 ] || node_processors=2
   for i in $(seq 1 "$count"); do start_node "$i"; done
   wait_healthy "$timeout"
   start_haproxy
