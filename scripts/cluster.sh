@@ -6,7 +6,9 @@
 #                      [--swarms K] [--prefix P] [--subnet A.B]] [-- NODE-SETTINGS...]
 #   scripts/cluster.sh down --dir D
 #
-# Loopback mode: every service on 127.0.0.1 on a free port between 20000 and 31999.
+# Loopback mode: every service on 127.0.0.1 on a free port between 20000 and 31999 (ISLAND_CLUSTER_PORTS=LOW-HIGH:
+# between those instead, for a range of one's own on a shared machine; a range inside the kernel's ephemeral one,
+# net.ipv4.ip_local_port_range, can meet a port that an outgoing connection took meanwhile, and up then fails).
 #
 # --netns: namespaces P-pg, P-rd (Redis), P-lb (HAProxy), P-n1..P-nN (nodes) and P-c1..P-cK (client swarms, for load
 # tools to run clients in) hang on one bridge P-br in the calling namespace, which has A.B.0.1/16 on it, so cluster.json's
@@ -66,12 +68,22 @@ install_missing() {
 }
 
 # A free loopback TCP port below the kernel's ephemeral range, so outgoing connections cannot take it meanwhile.
+# ISLAND_CLUSTER_PORTS=LOW-HIGH keeps them to a range of one's own on a shared machine.
 taken_ports=" "
+port_low=20000 port_high=31999
+if [ -n "${ISLAND_CLUSTER_PORTS:-}" ]; then
+  [[ $ISLAND_CLUSTER_PORTS =~ ^([0-9]+)-([0-9]+)$ ]] && [ "${BASH_REMATCH[1]}" -ge 1024 ] &&
+    [ "${BASH_REMATCH[2]}" -le 65535 ] && [ "${BASH_REMATCH[1]}" -lt "${BASH_REMATCH[2]}" ] ||
+    { echo "ISLAND_CLUSTER_PORTS must be LOW-HIGH within 1024-65535" >&2; exit 2; }
+  port_low=${BASH_REMATCH[1]} port_high=${BASH_REMATCH[2]}
+fi
 free_port() {
   local p
   for _ in $(seq 1 200); do
-    p=$((20000 + RANDOM % 12000))
+    p=$((port_low + RANDOM % (port_high - port_low + 1)))
     case "$taken_ports" in *" $p "*) continue ;; esac
+    # Nothing listening is not enough inside the ephemeral range: an outgoing connection's end holds the port too.
+    if ss -Htan "( sport = :$p )" 2>/dev/null | grep -q .; then continue; fi
     if ! (exec 3<>"/dev/tcp/127.0.0.1/$p") 2>/dev/null; then
       taken_ports+="$p "
       echo "$p"

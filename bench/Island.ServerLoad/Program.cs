@@ -16,6 +16,7 @@ namespace Island.ServerLoad;
 /// dotnet run -c Release --project bench/Island.ServerLoad -- --clients 200 --seconds 30
 /// dotnet run -c Release --project bench/Island.ServerLoad -- --cluster D/cluster.json --clients 1200 --seconds 30
 /// --deflate off: the clients do not ask for permessage-deflate; --server-deflate off: the started server does not offer it.
+/// --warmup S: seconds of load before the measured window (3; longer leaves the servers' JIT warm-up out of the figures).
 /// dotnet run -c Release --project bench/Island.ServerLoad -- --soak 120 --clients 100 --seconds 60 [--quiet 3]   (drift: cycles of join,
 /// walk, leave, and --quiet seconds before each measurement); --server-env NAME=VALUE sets the started server's environment.</summary>
 public static class Program
@@ -29,6 +30,7 @@ public static class Program
         var clients = Math.Clamp(Option(args, "--clients", 100), 1, MaxClients);
         var seconds = Math.Clamp(Option(args, "--seconds", 30), 1, MaxSeconds);
         var rate = Math.Clamp(Option(args, "--rate", 15), 1, 60);
+        var warmup = Math.Clamp(Option(args, "--warmup", 3), 1, MaxSeconds);
         var clusterFile = Text(args, "--cluster");
         var deflate = Text(args, "--deflate") != "off";
         var soakMinutes = Math.Clamp(Option(args, "--soak", 0), 0, Soak.MaxMinutes);
@@ -81,7 +83,7 @@ public static class Program
             running[i] = bots[i].RunAsync(rate, stop.Token);
         }
 
-        await Task.Delay(TimeSpan.FromSeconds(3)); // warm-up: everyone joined and moving
+        await Task.Delay(TimeSpan.FromSeconds(warmup)); // warm-up: everyone joined and moving
         foreach (var bot in bots)
             bot.ResetIntervals();
         var nodes = target.Nodes.Select(n => (Uri: n, Http: target.Client(n))).ToArray();

@@ -56,6 +56,73 @@ public sealed class ClusterTests(PostgreSqlCluster postgres, RedisServer redis, 
     }
 
     [Fact]
+    public async Task Compressing_and_plain_sockets_on_both_nodes_get_every_state_whichever_node_deflated_it()
+    {
+        // The instance deflates each state once and sends a node only the frame while all its sockets compress; a plain
+        // socket that joins there meanwhile must still get text, and every socket the same states in order.
+        var (one, two) = (await StartNodeAsync(), await StartNodeAsync());
+        var accounts = new[] { await one.RegisterAsync(), await one.RegisterAsync(), await one.RegisterAsync(), await one.RegisterAsync() };
+        var (packedOne, _) = await JoinAsync(one.Server.BaseAddress, accounts[0].Token, one.Pin, "甲", deflate: true);
+        await using var _1 = packedOne;
+        var (packedTwo, _) = await JoinAsync(two.Server.BaseAddress, accounts[1].Token, two.Pin, "乙", deflate: true);
+        await using var _2 = packedTwo;
+        await packedTwo.WaitForAsync(s => s.Type == "state" && s.Players.Count == 2);
+        var (plainTwo, _) = await JoinAsync(two.Server.BaseAddress, accounts[2].Token, two.Pin, "丙");
+        await using var _3 = plainTwo;
+        var (plainOne, _) = await JoinAsync(one.Server.BaseAddress, accounts[3].Token, one.Pin, "丁");
+        await using var _4 = plainOne;
+        Assert.Contains("permessage-deflate", packedTwo.Extensions);
+        Assert.DoesNotContain("permessage-deflate", plainTwo.Extensions);
+
+        await packedOne.SendAsync(Message.Move(4.5f, 2, -3));
+        await plainTwo.SendAsync(Message.Move(-6.25f, 2, 8));
+        var clients = new[] { packedOne, packedTwo, plainTwo, plainOne };
+        foreach (var client in clients)
+        {
+            var seen = await client.WaitForAsync(s => s.Type == "state" && s.Players.Count == 4
+                && s.Find(packedOne.PlayerId) is { X: 4.5f } && s.Find(plainTwo.PlayerId) is { X: -6.25f });
+            // States keep coming on every socket after that, one tick apart.
+            await client.WaitForAsync(s => s.SnapshotSequence > seen.SnapshotSequence + 10);
+            Assert.Equal(client.Sequences.Order(), client.Sequences);
+            Assert.Equal(client.Sequences.Distinct().Count(), client.Sequences.Count);
+        }
+    }
+
+    [Fact]
+    public async Task Once_the_shared_instance_is_more_than_half_full_a_node_s_players_go_to_an_instance_it_hosts()
+    {
+        // Few players meet on one island whatever their node; past half of it, each node fills an instance of its own,
+        // so its states reach its sockets without crossing to the other node.
+        var (one, two) = (await StartNodeAsync(capacity: 4), await StartNodeAsync(capacity: 4));
+        var through = new[] { one, two, two, two, one, two };
+        var clients = new List<GameClient>();
+        try
+        {
+            for (var i = 0; i < through.Length; i++)
+            {
+                var account = await one.RegisterAsync();
+                var (client, _) = await JoinAsync(through[i].Server, account.Token, through[i].Pin, "p" + i);
+                clients.Add(client);
+            }
+
+            string[] shared = ["p0", "p1", "p2", "p4"], second = ["p3", "p5"];
+            for (var i = 0; i < clients.Count; i++)
+            {
+                var expected = shared.Contains("p" + i) ? shared : second;
+                await clients[i].WaitForAsync(s => s.Type == "state" && s.Players.Select(p => p.Name).Order().SequenceEqual(expected));
+            }
+
+            Assert.Single(await InstancesAsync(one));
+            Assert.Single(await InstancesAsync(two));
+        }
+        finally
+        {
+            foreach (var client in clients)
+                await client.DisposeAsync();
+        }
+    }
+
+    [Fact]
     public async Task The_player_over_capacity_opens_a_second_instance_and_neither_side_sees_the_other()
     {
         var (one, two) = (await StartNodeAsync(capacity: 2), await StartNodeAsync(capacity: 2));

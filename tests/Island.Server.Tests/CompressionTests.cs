@@ -62,6 +62,8 @@ public sealed class CompressionTests
         var random = new Random(size);
         var text = Encoding.UTF8.GetBytes(string.Concat(Enumerable.Range(0, size).Select(_ => (char)random.Next('0', 'z'))));
         var frame = GameSocketCompression.DeflatedFrame(text);
+        // A node that got only the frame makes the text of a plain socket from it.
+        Assert.Equal(text, GameSocketCompression.InflatedText(frame));
         using var wire = new MemoryStream([.. frame, .. frame, .. frame]);
         using var client = WebSocket.CreateFromStream(wire, new WebSocketCreationOptions
         {

@@ -15,6 +15,24 @@ public sealed class ConnectionCapTests
         return socket;
     }
 
+    /// <summary>Connects one over a cap: true once the server has closed it. The server's reset can come before the
+    /// client's connect has completed, which then fails with it: that is the same refusal.</summary>
+    private static async Task<bool> RefusedAsync(ServerHost server, string from)
+    {
+        Socket socket;
+        try
+        {
+            socket = await OpenIdleAsync(server, from);
+        }
+        catch (SocketException exception) when (exception.SocketErrorCode == SocketError.ConnectionReset)
+        {
+            return true;
+        }
+
+        using (socket)
+            return await ClosedByServerAsync(socket);
+    }
+
     /// <summary>True once the server has closed the socket (end of stream or reset) without a byte sent to it.</summary>
     private static async Task<bool> ClosedByServerAsync(Socket socket)
     {
@@ -45,7 +63,9 @@ public sealed class ConnectionCapTests
             using var response = await client.GetAsync("/health");
             return response.StatusCode;
         }
-        catch (HttpRequestException)
+        // A connection the server closes at once mostly fails the request; closed just after the connect, it can also
+        // surface as the socket's own error.
+        catch (Exception exception) when (exception is HttpRequestException or SocketException)
         {
             return null;
         }
@@ -63,8 +83,7 @@ public sealed class ConnectionCapTests
                 idle.Add(await OpenIdleAsync(server.Server, "127.0.0.2"));
             // The server takes connections in on its own threads: the four are counted before the next one comes.
             await WaitUntilAsync(() => Task.FromResult(server.Server.UnservedConnections == 4));
-            using (var fifth = await OpenIdleAsync(server.Server, "127.0.0.2"))
-                Assert.True(await ClosedByServerAsync(fifth));
+            Assert.True(await RefusedAsync(server.Server, "127.0.0.2"));
             Assert.All(idle, s => Assert.True(StillOpen(s)));
 
             // Another address has room of its own, and a connection that brought its request leaves the count:
@@ -76,8 +95,7 @@ public sealed class ConnectionCapTests
             idle.Add(await OpenIdleAsync(server.Server, "127.0.0.4"));
             idle.Add(await OpenIdleAsync(server.Server, "127.0.0.4"));
             await WaitUntilAsync(() => Task.FromResult(server.Server.UnservedConnections == 6));
-            using (var seventh = await OpenIdleAsync(server.Server, "127.0.0.5"))
-                Assert.True(await ClosedByServerAsync(seventh));
+            Assert.True(await RefusedAsync(server.Server, "127.0.0.5"));
             Assert.Null(await HealthAsync(server, "127.0.0.5"));
             Assert.True(server.Server.RefusedConnections >= 3);
 

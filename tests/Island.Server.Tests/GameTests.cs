@@ -193,7 +193,7 @@ public sealed class GameTests(ServerFixture server) : IClassFixture<ServerFixtur
             await Task.WhenAll(Enumerable.Range(0, 8).Select(t => Task.Run(async () =>
             {
                 for (var i = t; i < sequences.Length; i += 8)
-                    await node!.Observer.State(1, new Orleans.Concurrency.Immutable<byte[]>(State(sequences[i])));
+                    await node!.Observer.State(1, new Island.Server.Cluster.StateMessage(sequences[i], State(sequences[i]), null));
             })));
             await client.WaitForAsync(s => s.SnapshotSequence >= first + 399);
 

@@ -38,9 +38,10 @@ public interface IWorldInstanceGrain : IGrainWithIntegerKey
 [Alias("island.directory")]
 public interface IWorldDirectoryGrain : IGrainWithIntegerKey
 {
-    /// <summary>An instance with room, a new one when all are full.</summary>
+    /// <summary>An instance with room, one that <paramref name="from"/> (the joining player's node) hosts first; a new
+    /// one when all are full.</summary>
     [Alias("place")]
-    Task<long> Place(long fullInstance);
+    Task<long> Place(long fullInstance, SiloAddress? from);
 
     /// <summary>An instance's player count (after each change and every second), so placement stays true after moves.</summary>
     [Alias("report")]
@@ -100,7 +101,7 @@ public interface IAccountPresenceGrain : IGrainWithIntegerKey
 public interface INodeObserver : IGrainObserver
 {
     [OneWay, Alias("state")]
-    Task State(long instanceId, Immutable<byte[]> message);
+    Task State(long instanceId, StateMessage message);
 
     /// <summary>Chat messages of the instance's players, in the instance's order; the node that sent them is named
     /// (its speakers' own connections already have theirs).</summary>
@@ -150,6 +151,21 @@ internal interface IChatRelay
     void Replaced(long accountId);
 
     void Detach(long accountId, Guid chatNode);
+}
+
+/// <summary>One state of an instance as it goes to a node: its sequence, and its text, its compressed frame or both, as
+/// that node's sockets take it (its last batch said which). The instance deflates a state once for every node, so a
+/// node neither deflates it again nor gets ten times the bytes.</summary>
+[GenerateSerializer, Immutable, Alias("island.state")]
+public sealed record StateMessage([property: Id(0)] long Sequence, [property: Id(1)] byte[]? Text, [property: Id(2)] byte[]? Frame);
+
+/// <summary>What a node's sockets of an instance take: plain text, the shared compressed frame, or both.</summary>
+[Flags]
+public enum StateForms
+{
+    Unknown = 0,
+    Text = 1,
+    Frame = 2,
 }
 
 [GenerateSerializer, Immutable, Alias("island.room")]
@@ -238,4 +254,5 @@ public sealed class InputBatch
     [Id(0)] public int[] Roster = [];
     [Id(1)] public List<PlayerInput> Inputs = [];
     [Id(2)] public ChatLine[] Chat = [];
+    [Id(3)] public StateForms Wants;
 }

@@ -21,27 +21,66 @@ internal sealed class WorldDirectoryGrain(ServerSettings settings, ILogger<World
     private readonly SortedDictionary<long, int> instances = [];
     private readonly Dictionary<Guid, (INodeObserver Observer, long LastSeen)> nodes = [];
     private readonly HashSet<long> confirmed = [];
+    // New instances opened for the players of one node, until their activation is placed.
+    private readonly Dictionary<long, SiloAddress> openedFor = [];
 
     // The node of each open instance (a closing one leaves; a dead node is never a candidate, so its entries do not count).
     private Dictionary<long, SiloAddress> Hosts => stored.State.Hosts;
 
-    public Task<long> Place(long fullInstance)
+    public Task<long> Place(long fullInstance, SiloAddress? from)
     {
         if (fullInstance != 0 && instances.ContainsKey(fullInstance))
             instances[fullInstance] = settings.WorldCapacity;
-        foreach (var (instance, players) in instances)
+        // A player goes to an instance its own node hosts: its state then reaches its socket without crossing to
+        // another node, and its moves stay there too.
+        if (from is not null)
         {
-            if (players < settings.WorldCapacity)
+            foreach (var (instance, players) in instances)
             {
-                instances[instance] = players + 1;
-                return Task.FromResult(instance);
+                if (players < settings.WorldCapacity && HostOf(instance) is { } host && host.Equals(from))
+                    return Task.FromResult(Take(instance, players));
             }
         }
 
+        // With no room there, the lowest instance with room anywhere, so few players still meet on one island. Once
+        // every instance with room is more than half full, a new one opens for that node instead, while fewer instances
+        // have room than there are live nodes (at most one per node fills up at a time).
+        var withRoom = 0;
+        var lowest = 0L;
+        var crowded = true;
+        foreach (var (instance, players) in instances)
+        {
+            if (players >= settings.WorldCapacity)
+                continue;
+            withRoom++;
+            crowded &= players * 2 > settings.WorldCapacity;
+            if (lowest == 0)
+                lowest = instance;
+        }
+
+        if (lowest != 0 && (from is null || !crowded || withRoom >= LiveNodes()))
+            return Task.FromResult(Take(lowest, instances[lowest]));
         var opened = instances.Count == 0 ? 1 : instances.Keys.Max() + 1;
         instances[opened] = 1;
+        if (from is not null)
+            openedFor[opened] = from;
         logger.LogInformation("Placing players in a new world instance {Instance} ({Count} open)", opened, instances.Count);
         return Task.FromResult(opened);
+    }
+
+    private long Take(long instance, int players)
+    {
+        instances[instance] = players + 1;
+        return instance;
+    }
+
+    // The node an instance runs on, or is meant for until its activation says where it went.
+    private SiloAddress? HostOf(long instance) => Hosts.TryGetValue(instance, out var host) ? host : openedFor.GetValueOrDefault(instance);
+
+    private int LiveNodes()
+    {
+        var now = Stopwatch.GetTimestamp();
+        return Math.Max(1, nodes.Values.Count(n => now - n.LastSeen <= NodeLease));
     }
 
     public Task<long> PlaceInto(long wantedInstance)
@@ -52,7 +91,7 @@ internal sealed class WorldDirectoryGrain(ServerSettings settings, ILogger<World
             return Task.FromResult(wantedInstance);
         }
 
-        return Place(0);
+        return Place(0, null);
     }
 
     public Task<InstanceRoom> Room(long instanceId)
@@ -69,6 +108,7 @@ internal sealed class WorldDirectoryGrain(ServerSettings settings, ILogger<World
         if (closing)
         {
             instances.Remove(instanceId);
+            openedFor.Remove(instanceId);
             if (Hosts.Remove(instanceId))
                 Store();
         }
@@ -90,7 +130,11 @@ internal sealed class WorldDirectoryGrain(ServerSettings settings, ILogger<World
                 load[silo] = (l.Instances + 1, l.Players + instances.GetValueOrDefault(instance));
         }
 
-        var chosen = load.OrderBy(l => l.Value.Instances).ThenBy(l => l.Value.Players).ThenBy(l => l.Key.ToParsableString(), StringComparer.Ordinal).First().Key;
+        // The node an instance was opened for gets it when it hosts no more than any other node (so the spread holds).
+        var fewest = load.Values.Min(l => l.Instances);
+        var chosen = openedFor.Remove(instanceId, out var wanted) && load.TryGetValue(wanted, out var w) && w.Instances == fewest
+            ? wanted
+            : load.OrderBy(l => l.Value.Instances).ThenBy(l => l.Value.Players).ThenBy(l => l.Key.ToParsableString(), StringComparer.Ordinal).First().Key;
         Hosts[instanceId] = chosen;
         confirmed.Add(instanceId);
         Store();

@@ -2,6 +2,7 @@ using System.Buffers;
 using System.Diagnostics;
 using System.Text.Json;
 using Island.Server.Game;
+using Island.Server.Hosting;
 using Island.Server.Storage;
 using Microsoft.Extensions.Logging;
 using Orleans.Concurrency;
@@ -128,6 +129,7 @@ internal sealed class WorldInstanceGrain(ServerSettings settings, WorldStore sto
     public Task<int[]> Submit(NodeRef node, InputBatch batch)
     {
         Touch(node);
+        nodes[node.Id].Wants = batch.Wants;
         foreach (var input in batch.Inputs)
         {
             var player = players.Find(p => p.Id == input.PlayerId && p.NodeId == node.Id);
@@ -229,12 +231,24 @@ internal sealed class WorldInstanceGrain(ServerSettings settings, WorldStore sto
         emptySince = start;
         if (ticks <= SettleTicks)
             return;
-        var message = new Immutable<byte[]>(WriteMessage("state", 0));
-        lastMessageBytes = message.Value.Length;
+        var text = WriteMessage("state", 0);
+        lastMessageBytes = text.Length;
+        // Each node gets the form its sockets take (its last batch said which): a node whose sockets all compress gets
+        // only the frame, deflated here once for every node instead of once on each.
+        StateMessage? asText = null, asFrame = null, asBoth = null;
+        byte[]? frame = null;
         foreach (var link in nodes.Values)
         {
-            if (link.Players > 0)
-                Send(link, o => o.State(id, message));
+            if (link.Players == 0)
+                continue;
+            var wantsFrame = settings.CompressGameSocket && link.Wants.HasFlag(StateForms.Frame);
+            var wantsText = !wantsFrame || link.Wants.HasFlag(StateForms.Text);
+            if (wantsFrame)
+                frame ??= GameSocketCompression.DeflatedFrame(text);
+            var message = !wantsFrame ? asText ??= new StateMessage(wire.SnapshotSequence, text, null)
+                : wantsText ? asBoth ??= new StateMessage(wire.SnapshotSequence, text, frame)
+                : asFrame ??= new StateMessage(wire.SnapshotSequence, null, frame);
+            Send(link, o => o.State(id, message));
         }
 
         var end = Stopwatch.GetTimestamp();
@@ -401,6 +415,7 @@ internal sealed class WorldInstanceGrain(ServerSettings settings, WorldStore sto
         public INodeObserver Observer { get; } = observer;
         public long LastSeen;
         public int Players;
+        public StateForms Wants;
     }
 
     /// <summary>A player's state as its instance keeps it.</summary>

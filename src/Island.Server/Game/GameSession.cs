@@ -46,6 +46,9 @@ internal sealed class GameSession : SocketSession
 
     public Account Account { get; }
 
+    /// <summary>States go to this socket as the shared compressed frame rather than as text.</summary>
+    public bool TakesFrames => frames is not null;
+
     /// <summary>The player of this connection once joined; null before and after. Guarded by the world's lock.</summary>
     public PlayerState? Player { get; set; }
 

@@ -25,7 +25,7 @@ internal sealed class GameWorld : INodeObserver
     private readonly NodeTick tick;
 
     public GameWorld(ServerSettings settings, WorldStore worldStore, WorldWriter writer, InstanceMetrics metrics, IGrainFactory grains,
-        SessionRegistry registry, ILogger<GameWorld> logger)
+        SessionRegistry registry, ILocalSiloDetails silo, ILogger<GameWorld> logger)
     {
         this.writer = writer;
         this.metrics = metrics;
@@ -35,7 +35,7 @@ internal sealed class GameWorld : INodeObserver
         calls = new ClusterCalls(grains, logger);
         links = new InstanceLinks(gate, settings, calls, logger);
         players = new NodePlayers(gate, links, new InputRules(settings), writer);
-        joins = new PlayerJoins(players, calls, worldStore, logger, NodeId);
+        joins = new PlayerJoins(players, calls, worldStore, logger, NodeId, silo);
         tick = new NodeTick(settings, players, calls, logger);
     }
 
@@ -151,9 +151,9 @@ internal sealed class GameWorld : INodeObserver
     /// <inheritdoc cref="InputRules.CleanName"/>
     internal static string CleanName(string? requested, string nickname) => InputRules.CleanName(requested, nickname);
 
-    Task INodeObserver.State(long instanceId, Immutable<byte[]> message)
+    Task INodeObserver.State(long instanceId, StateMessage message)
     {
-        links.Deliver(instanceId, message.Value);
+        links.Deliver(instanceId, message);
         return Task.CompletedTask;
     }
 

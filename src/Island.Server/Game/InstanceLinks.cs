@@ -73,25 +73,21 @@ internal sealed class InstanceLinks
 
     /// <summary>Hands a state of the instance to this node's sockets in it, and sets the next batch to leave a little
     /// before the instance's next tick.</summary>
-    public void Deliver(long instanceId, byte[] message)
+    public void Deliver(long instanceId, StateMessage message)
     {
         lock (gate)
         {
             if (links.TryGetValue(instanceId, out var link))
             {
                 // A state that was overtaken by a later one (or by a player's welcome) is no news to anyone.
-                if (StateOrder.Read(message) is { } sequence)
+                if (message.Sequence <= link.LastSequence)
                 {
-                    if (sequence <= link.LastSequence)
-                    {
-                        Interlocked.Increment(ref overtakenStates);
-                        return;
-                    }
-
-                    link.LastSequence = sequence;
+                    Interlocked.Increment(ref overtakenStates);
+                    return;
                 }
 
-                var state = new OutgoingState(message);
+                link.LastSequence = message.Sequence;
+                var state = new OutgoingState(message.Text, message.Frame);
                 foreach (var player in link.Players)
                     player.Session.OfferState(state);
                 link.Timer?.Change(flushDelay, flushPeriod);
@@ -120,6 +116,7 @@ internal sealed class InstanceLinks
             {
                 var player = link.Players[i];
                 batch.Roster[i] = player.Id;
+                batch.Wants |= player.Session.TakesFrames ? StateForms.Frame : StateForms.Text;
                 if (player.Pending is { } input)
                 {
                     input.PlayerId = player.Id;

@@ -7,7 +7,8 @@ namespace Island.Server.Game;
 /// <summary>How a connection's player gets into an instance and out again: the account's presence claim (closing its
 /// older connection on any node), placement by the directory, the instance's join and leave, and the pose kept
 /// between them. Every step is a grain call made outside the node's lock.</summary>
-internal sealed class PlayerJoins(NodePlayers players, ClusterCalls calls, WorldStore worldStore, ILogger logger, Guid nodeId)
+internal sealed class PlayerJoins(NodePlayers players, ClusterCalls calls, WorldStore worldStore, ILogger logger, Guid nodeId,
+    ILocalSiloDetails silo)
 {
     /// <summary>Places the session's player in an instance with room and queues its "welcome". The account's older
     /// connection, on any node, is closed and its player's live state becomes the spawn pose of the new one.
@@ -63,7 +64,7 @@ internal sealed class PlayerJoins(NodePlayers players, ClusterCalls calls, World
         {
             instanceId = travel is not null && attempt == 0
                 ? await calls.Call(calls.Directory.PlaceInto(travel.InstanceId), "place-into")
-                : await calls.Call(calls.Directory.Place(instanceId), "place");
+                : await calls.Call(calls.Directory.Place(instanceId, silo.SiloAddress), "place");
             if (arrival is not null)
                 entry.Pose = instanceId == travel!.InstanceId ? arrival : pose ?? PlayerPose.From(cached ?? worldStore.LoadPose(accountId));
             joined = instanceId == 0 ? null : await calls.Call(calls.Instance(instanceId).Join(node, entry), "join");

@@ -73,6 +73,30 @@ internal static class GameSocketCompression
         }
     }
 
+    /// <summary>The text of a frame made by <see cref="DeflatedFrame"/> (for a plain socket on a node that got only the
+    /// frame).</summary>
+    public static byte[] InflatedText(ReadOnlySpan<byte> frame)
+    {
+        if (frame.Length < 2 || frame[0] != (0x80 | 0x40 | 0x01))
+            throw new ArgumentException("Not a compressed text frame.", nameof(frame));
+        var (header, length) = frame[1] switch
+        {
+            126 => (4, (long)BinaryPrimitives.ReadUInt16BigEndian(frame[2..])),
+            127 => (10, (long)BinaryPrimitives.ReadUInt64BigEndian(frame[2..])),
+            var n => (2, (long)n),
+        };
+        if (header + length != frame.Length)
+            throw new ArgumentException("The frame's length does not match its header.", nameof(frame));
+        var payload = new byte[length + 4];
+        frame[header..].CopyTo(payload);
+        ((ReadOnlySpan<byte>)[0x00, 0x00, 0xFF, 0xFF]).CopyTo(payload.AsSpan((int)length));
+        using var input = new MemoryStream(payload);
+        using var inflate = new DeflateStream(input, CompressionMode.Decompress);
+        using var output = new MemoryStream((int)length * 6);
+        inflate.CopyTo(output);
+        return output.ToArray();
+    }
+
     private sealed class FrameTap(IHttpUpgradeFeature inner, GameSocketTraffic traffic) : IHttpUpgradeFeature
     {
         public FrameWriter? Stream { get; private set; }
