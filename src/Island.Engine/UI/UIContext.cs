@@ -49,6 +49,13 @@ public sealed class UIContext
     /// </summary>
     public bool LayOutWorldCanvases { get; set; } = true;
 
+    /// <summary>
+    /// True while a screen covers the world (the appearance editor over the island): world-space canvases are left
+    /// out like <see cref="LayOutWorldCanvases"/> off, or the name plates and bubbles of the players behind it would
+    /// float over the screen's own picture and catch its clicks.
+    /// </summary>
+    public bool WorldCanvasesCovered { get; set; }
+
     /// <summary>Size of the screen the last layout used.</summary>
     public Vector2 ScreenSize { get; private set; }
 
@@ -69,7 +76,7 @@ public sealed class UIContext
         for (var i = 0; i < canvases.Count; i++)
         {
             var c = canvases[i];
-            if (!LayOutWorldCanvases && c.RenderMode != CanvasRenderMode.ScreenSpace)
+            if ((!LayOutWorldCanvases || WorldCanvasesCovered) && c.RenderMode != CanvasRenderMode.ScreenSpace)
                 continue;
             if (c.IsActiveAndEnabled && !HasCanvasAncestor(c))
                 roots.Add(c);

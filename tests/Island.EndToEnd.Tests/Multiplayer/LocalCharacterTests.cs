@@ -2,6 +2,7 @@ using System.Numerics;
 using System.Text.Json;
 using Island.Client;
 using Island.Engine;
+using Island.Engine.UI;
 
 namespace Island.EndToEnd.Tests.Multiplayer;
 
@@ -90,6 +91,9 @@ public sealed class LocalCharacterTests() : ScriptedServerTests("island-e2e-loca
         world.WaitFor(() => remote.Transform.Position.X > 6f, "the other player to walk");
         world.Host.Input.ClearAxis("Vertical");
         Assert.Equal(start, local.Transform.Position);
+        // The other player's name plate is not laid out over the editor (nor drawn, nor hit).
+        var plates = UIContext.Of(world.Host.Context).Canvases;
+        Assert.DoesNotContain(plates, c => c.RenderMode == CanvasRenderMode.WorldSpace);
 
         // The 5 s keep-alive still goes out.
         world.StepTo(joinedAt + 5.05);
@@ -102,5 +106,7 @@ public sealed class LocalCharacterTests() : ScriptedServerTests("island-e2e-loca
         Assert.True(camera.ControlledCamera.Enabled);
         var pivot = local.Transform.Position + Vector3.UnitY * camera.pivotHeight;
         Assert.InRange(Vector3.Distance(camera.Transform.Position, pivot), 0.1f, camera.distance + 0.01f);
+        world.Host.Step();
+        Assert.Contains(UIContext.Of(world.Host.Context).Canvases, c => c.RenderMode == CanvasRenderMode.WorldSpace && c.IsActiveAndEnabled);
     }
 }

@@ -144,5 +144,11 @@ public sealed partial class GameManager : AddressableInstance<GameManager>
         UpdateLocalPlayer();
     }
 
-    protected override void OnDestroy() => _ = ShutdownAsync();
+    protected override void OnDestroy()
+    {
+        // A world left with the editor open must not keep the next one's name plates hidden.
+        if (appearanceSelectionActive && EngineContext.CurrentOrNull is { } context)
+            Island.Engine.UI.UIContext.Of(context).WorldCanvasesCovered = false;
+        _ = ShutdownAsync();
+    }
 }

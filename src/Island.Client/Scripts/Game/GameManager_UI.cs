@@ -1,5 +1,6 @@
 using System.Numerics;
 using Island.Engine;
+using Island.Engine.UI;
 
 namespace Island.Client;
 
@@ -25,6 +26,7 @@ public sealed partial class GameManager
         }
         if (gameCamera.IsAlive())
             gameCamera!.SetRenderingActive(!active);
+        UIContext.Current.WorldCanvasesCovered = active;
     }
 
     public bool TryGetLocalPlayerPosition(out Vector3 position)
