@@ -57,6 +57,7 @@ public sealed class RaylibInputSource : IInputSource
         if (typed.Length > 0)
             input.TypeText(typed.ToString());
 
+        Window.RaylibWindow.FitPointer();
         var position = Raylib_cs.Raylib.GetMousePosition();
         var events = ButtonEvents.Value;
         events?.Poll();

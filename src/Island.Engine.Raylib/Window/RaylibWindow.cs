@@ -114,6 +114,24 @@ public sealed class RaylibWindow : IDisposable
         RL.Rlgl.Scalef(renderWidth / (float)Math.Max(1, width), renderHeight / (float)Math.Max(1, height), 1f);
     }
 
+    /// <summary>
+    /// Pointer positions in the same screen units as <see cref="Width"/> and <see cref="Height"/>. The window library
+    /// scales the pointer by the size it asked for over the frame buffer it found at start; when the window manager
+    /// had already shrunk the window (1280 × 720 asked, 1278 × 695 given) a click landed up to 25 px below the pointer.
+    /// The pointer comes in window pixels, which are frame-buffer pixels except on macOS (points, the screen units).
+    /// </summary>
+    internal static void FitPointer()
+    {
+        if (OperatingSystem.IsMacOS())
+        {
+            RL.Raylib.SetMouseScale(1f, 1f);
+            return;
+        }
+
+        var dpi = RL.Raylib.GetWindowScaleDPI();
+        RL.Raylib.SetMouseScale(1f / MathF.Max(1f, dpi.X), 1f / MathF.Max(1f, dpi.Y));
+    }
+
     /// <summary>Frame buffer size in pixels (larger than the window size on high-DPI screens).</summary>
     public int RenderWidth => RL.Raylib.GetRenderWidth();
 

@@ -52,7 +52,7 @@ public sealed class UIContext
     /// <summary>
     /// True while a screen covers the world (the appearance editor over the island): world-space canvases are left
     /// out like <see cref="LayOutWorldCanvases"/> off, or the name plates and bubbles of the players behind it would
-    /// float over the screen's own picture and catch its clicks.
+    /// float over the screen's own picture.
     /// </summary>
     public bool WorldCanvasesCovered { get; set; }
 

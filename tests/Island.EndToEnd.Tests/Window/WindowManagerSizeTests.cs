@@ -1,4 +1,9 @@
 using System.Diagnostics;
+using Island.Content;
+using Island.Engine;
+using Island.Engine.Platform;
+using Island.Engine.Raylib.UI;
+using Island.Engine.Raylib.Window;
 using Raylib_cs;
 
 namespace Island.EndToEnd.Tests.Window;
@@ -36,6 +41,66 @@ public sealed class WindowManagerSizeTests
         {
             Directory.Delete(folder, recursive: true);
         }
+    }
+
+    [Fact]
+    public void The_pointer_is_read_where_it_is_in_a_window_the_window_manager_made_smaller()
+    {
+        var folder = Directory.CreateTempSubdirectory("island-wm-pointer-").FullName;
+        using var display = new ManagedDisplay(1280, 720);
+        var outer = Environment.GetEnvironmentVariable("DISPLAY");
+        // The window library reads the process's native environment, which Environment.SetEnvironmentVariable leaves alone.
+        SetNativeEnvironment("DISPLAY", display.Name);
+        try
+        {
+            var platform = new PlatformServices(new PlatformOptions
+            {
+                PersistentDataPath = Path.Combine(folder, "data"),
+                CredentialStorePath = Path.Combine(folder, "credentials"),
+                ConfigPath = Path.Combine(folder, "config"),
+            });
+            using var host = new EngineHost(new EngineHostOptions { FixedFrameTime = null }, new EngineContext(platform));
+            using var window = new RaylibWindowHost(new WindowOptions { Width = 1280, Height = 720, Title = "pointer test", VSync = false, ShaderFolders = [ContentShaders.Folder] }, host)
+            {
+                InputSource = new RaylibInputSource(),
+            };
+            // The window manager's size comes a moment after the window opens.
+            var settled = DateTime.UtcNow.AddSeconds(10);
+            while (window.Window.Height >= 720 && DateTime.UtcNow < settled)
+                window.RunFrame();
+            Assert.True(window.Window.Height < 720, $"the window manager left {window.Window.Width}×{window.Window.Height}");
+
+            // Near the bottom, where the window library's own scale (asked size over given size) was off by 24 px.
+            var target = new System.Numerics.Vector2(640, window.Window.Height - 20);
+            Xdotool(display.Name, $"search --sync --name \"pointer test\" mousemove --window %1 {target.X} {target.Y}");
+            var deadline = DateTime.UtcNow.AddSeconds(10);
+            while (System.Numerics.Vector2.Distance(host.Input.MousePosition, target) > 1.5f && DateTime.UtcNow < deadline)
+                window.RunFrame();
+            Assert.True(System.Numerics.Vector2.Distance(host.Input.MousePosition, target) <= 1.5f, $"the pointer at {target} was read at {host.Input.MousePosition}");
+        }
+        finally
+        {
+            SetNativeEnvironment("DISPLAY", outer ?? "");
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "setenv")]
+    private static extern int SetNativeEnvironment(string name, string value, int overwrite);
+
+    private static void SetNativeEnvironment(string name, string value)
+    {
+        if (SetNativeEnvironment(name, value, 1) != 0)
+            throw new InvalidOperationException("setenv " + name + " failed.");
+    }
+
+    private static void Xdotool(string display, string arguments)
+    {
+        var start = new ProcessStartInfo("xdotool", arguments) { RedirectStandardOutput = true, RedirectStandardError = true };
+        start.Environment["DISPLAY"] = display;
+        using var tool = Process.Start(start)!;
+        if (!tool.WaitForExit(TimeSpan.FromSeconds(20)) || tool.ExitCode != 0)
+            throw new InvalidOperationException("xdotool " + arguments + " failed: " + tool.StandardError.ReadToEnd());
     }
 
     private static double Brightness(Image image, int x0, int y0, int width, int height)
