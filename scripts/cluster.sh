@@ -334,8 +334,8 @@ start_node() { # index
       "--Island:Cluster:AdvertisedAddress=$host" "--Island:ProxyProtocolFrom=$lb_host" \
       "${extra[@]}" "${node_settings[@]}" </dev/null >"$node/node.log" 2>&1 &
   echo $! >"$node/node.pid"
-  node_ports+=("$port")
-  node_hosts+=("$host")
+  node_ports[i - 1]=$port
+  node_hosts[i - 1]=$host
 }
 
 start_haproxy() {
@@ -400,7 +400,18 @@ wait_healthy() { # seconds
     for i in "${!node_ports[@]}"; do
       local n=$((i + 1))
       # Just started, so the pid is ours (live_pid's command-line check could race the exec).
-      alive "$(cat "$dir/node$n/node.pid")" || give_up "node $n exited during start-up" "$dir/node$n/node.log"
+      if ! alive "$(cat "$dir/node$n/node.pid")"; then
+        # A loopback port found free can be taken before the node binds it (another program, a parallel run): until
+        # the balancer knows the nodes' ports, such a node starts again on other ones.
+        if ! $netns && [ -z "${balancer_port:-}" ] && [ "${port_retries:-0}" -lt 5 ] \
+           && grep -qi "address already in use" "$dir/node$n/node.log"; then
+          port_retries=$((${port_retries:-0} + 1))
+          log "node $n: a port was taken before it could bind it; starting it again on other ports"
+          start_node "$n"
+          continue
+        fi
+        give_up "node $n exited during start-up" "$dir/node$n/node.log"
+      fi
       healthy "https://${node_hosts[$i]}:${node_ports[$i]}" || pending+=" node$n"
     done
     if [ -z "$pending" ] && [ -n "${balancer_port:-}" ]; then
