@@ -66,7 +66,8 @@ internal sealed class MoveCheck
             : -rise - (fallSpeed + FallAcceleration * elapsed) * elapsed;
         var horizontalLeft = Math.Min(Margin, horizontalSlack + refill) - Math.Max(0, horizontalExcess);
         var verticalLeft = Math.Min(Margin, verticalSlack + refill) - Math.Max(0, verticalExcess);
-        var floor = move.Grounded ? float.NaN : MathF.Min(float.IsNaN(airborneFloor) ? lastY : airborneFloor, MathF.Min(lastY, move.Y));
+        // The last move is already in the floor once the player is off the ground.
+        var floor = move.Grounded ? float.NaN : MathF.Min(float.IsNaN(airborneFloor) ? lastY : airborneFloor, move.Y);
         var inAir = move.Grounded ? 0 : move.Y - floor;
         if (!(horizontalLeft >= 0) || !(verticalLeft >= 0) || inAir > AirborneRise)
             return MoveVerdict.Impossible;
