@@ -115,6 +115,21 @@ public static class AuthScreenTemplate
         return login;
     }
 
+    /// <summary>The new password and its repeat side by side, each with its marker, and the rules below them: the same
+    /// row on the registration and the reset page.</summary>
+    private static (UIInputField Password, UIValidity PasswordValidity, UIInputField Confirm, UIValidity ConfirmValidity) NewPassword(
+        Transform card, string label, string placeholder, string confirmLabel, Texture tick, Texture cross)
+    {
+        const float left = 40, right = 310, column = 250, top = 256;
+        var password = Field(card, "PasswordInput", label, placeholder, new Vector2(left, top), column, password: true, characterLimit: 128);
+        var passwordValidity = Marker(card, "PasswordValidity", new Vector2(left + column - 36, top + 36), tick, cross, password);
+        var confirm = Field(card, "ConfirmPasswordInput", confirmLabel, "再输入一次", new Vector2(right, top), column, password: true, characterLimit: 128);
+        var confirmValidity = Marker(card, "ConfirmPasswordValidity", new Vector2(right + column - 36, top + 36), tick, cross, confirm);
+        var hint = Label(card, "PasswordHint", AuthFormValidator.PasswordRequirements, 16, Palette.MutedInk, TextAlignment.MiddleLeft, new Vector2(left, 336), new Vector2(520, 26));
+        hint.Wrap = true;
+        return (password, passwordValidity, confirm, confirmValidity);
+    }
+
     private static UIValidity Marker(Transform parent, string name, Vector2 topLeft, Texture valid, Texture invalid, UIInputField field)
     {
         ClearRightEnd(field, 44f);
@@ -141,12 +156,8 @@ public static class AuthScreenTemplate
         register.emailInput = Field(card.Transform, "EmailInput", "邮箱", "name@example.com", new Vector2(left, 170), column, characterLimit: 254);
         register.codeInput = Field(card.Transform, "CodeInput", "验证码", "6 位数字", new Vector2(right, 170), 130, characterLimit: 6);
         register.sendCodeButton = Button(card.Transform, "SendCodeButton", "发送验证码", new Vector2(right + 140, 196), new Vector2(110, 46), primary: false, fontSize: 18);
-        register.passwordInput = Field(card.Transform, "PasswordInput", "密码", "设置密码", new Vector2(left, 256), column, password: true, characterLimit: 128);
-        register.passwordValidity = Marker(card.Transform, "PasswordValidity", new Vector2(left + column - 36, 256 + 36), tick, cross, register.passwordInput);
-        register.confirmPasswordInput = Field(card.Transform, "ConfirmPasswordInput", "确认密码", "再输入一次", new Vector2(right, 256), column, password: true, characterLimit: 128);
-        register.confirmPasswordValidity = Marker(card.Transform, "ConfirmPasswordValidity", new Vector2(right + column - 36, 256 + 36), tick, cross, register.confirmPasswordInput);
-        var hint = Label(card.Transform, "PasswordHint", AuthFormValidator.PasswordRequirements, 16, Palette.MutedInk, TextAlignment.MiddleLeft, new Vector2(left, 336), new Vector2(520, 26));
-        hint.Wrap = true;
+        (register.passwordInput, register.passwordValidity, register.confirmPasswordInput, register.confirmPasswordValidity) =
+            NewPassword(card.Transform, "密码", "设置密码", "确认密码", tick, cross);
 
         register.registerButton = Button(card.Transform, "RegisterButton", "注册并登录", new Vector2(left, 378), new Vector2(520, 52), primary: true);
         register.backButton = Link(card.Transform, "BackButton", "已有账号？返回登录", new Vector2(left, 440), new Vector2(520, 40));
@@ -164,16 +175,12 @@ public static class AuthScreenTemplate
         var card = AdaptiveCard(page.Transform, "Card", new Vector2(600, 530), Vector2.Zero);
         Label(card.Transform, "Heading", "找回密码", 30, Palette.Ink, TextAlignment.MiddleLeft, new Vector2(40, 26), new Vector2(520, 44));
 
-        const float left = 40, right = 310, column = 250;
+        const float left = 40, column = 250;
         reset.emailInput = Field(card.Transform, "EmailInput", "注册邮箱", "name@example.com", new Vector2(left, 84), 380, characterLimit: 254);
         reset.sendCodeButton = Button(card.Transform, "SendCodeButton", "发送验证码", new Vector2(left + 392, 110), new Vector2(128, 46), primary: false, fontSize: 18);
         reset.codeInput = Field(card.Transform, "CodeInput", "验证码", "6 位数字", new Vector2(left, 170), column, characterLimit: 6);
-        reset.passwordInput = Field(card.Transform, "PasswordInput", "新密码", "设置新密码", new Vector2(left, 256), column, password: true, characterLimit: 128);
-        reset.passwordValidity = Marker(card.Transform, "PasswordValidity", new Vector2(left + column - 36, 256 + 36), tick, cross, reset.passwordInput);
-        reset.confirmPasswordInput = Field(card.Transform, "ConfirmPasswordInput", "确认新密码", "再输入一次", new Vector2(right, 256), column, password: true, characterLimit: 128);
-        reset.confirmPasswordValidity = Marker(card.Transform, "ConfirmPasswordValidity", new Vector2(right + column - 36, 256 + 36), tick, cross, reset.confirmPasswordInput);
-        var hint = Label(card.Transform, "PasswordHint", AuthFormValidator.PasswordRequirements, 16, Palette.MutedInk, TextAlignment.MiddleLeft, new Vector2(left, 336), new Vector2(520, 26));
-        hint.Wrap = true;
+        (reset.passwordInput, reset.passwordValidity, reset.confirmPasswordInput, reset.confirmPasswordValidity) =
+            NewPassword(card.Transform, "新密码", "设置新密码", "确认新密码", tick, cross);
         reset.resetButton = Button(card.Transform, "ResetButton", "重置密码", new Vector2(left, 378), new Vector2(520, 52), primary: true);
         reset.backButton = Link(card.Transform, "BackButton", "想起来了？返回登录", new Vector2(left, 440), new Vector2(520, 40));
         reset.statusText = Status(card.Transform, "StatusText", new Vector2(left, 480), new Vector2(520, 44));
