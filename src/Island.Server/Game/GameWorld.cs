@@ -84,6 +84,9 @@ internal sealed class GameWorld : INodeObserver
 
     public void ResetStatistics() => metrics.Reset();
 
+    /// <summary>Open game connections now, without the tick figures <see cref="ReadStatistics"/> sorts.</summary>
+    public int ConnectionCount => players.Count().Connections;
+
     public bool TryAddSession(GameSession session) => players.TryAdd(session);
 
     /// <inheritdoc cref="PlayerJoins.LeaveAsync"/>

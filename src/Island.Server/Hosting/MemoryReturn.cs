@@ -36,7 +36,7 @@ internal sealed class MemoryReturn(GameWorld world, ServerSettings settings, ILo
             {
                 bool fell;
                 lock (watch)
-                    fell = watch.Observe(world.ReadStatistics().Connections, clock.Elapsed);
+                    fell = watch.Observe(world.ConnectionCount, clock.Elapsed);
                 if (fell)
                     Return();
             }
